@@ -1,0 +1,149 @@
+namespace Engine;
+
+/// <summary>A sound loaded from content; the backend holds whatever it needs to play it.</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, byte[] data, float lengthSeconds)
+    {
+        Name = name;
+        Data = data;
+        Length = lengthSeconds;
+    }
+
+    public string Name { get; }
+
+    /// <summary>The encoded file (WAV or OGG).</summary>
+    public byte[] Data { get; }
+
+    public float Length { get; }
+
+    /// <summary>Backend's handle, set on first play.</summary>
+    internal object? Handle { get; set; }
+
+    /// <summary>Loads a clip from content/ ("sounds/click.wav"); null when missing.</summary>
+    public static AudioClip? Load(Resources resources, string path)
+    {
+        var bytes = resources.LoadBytes(path);
+        if (bytes is null) return null;
+        return new AudioClip(path, bytes, WavLength(bytes));
+    }
+
+    /// <summary>The duration of a PCM WAV file, or 0 when the header is not one.</summary>
+    public static float WavLength(byte[] wav)
+    {
+        if (wav.Length < 44 || wav[0] != 'R' || wav[8] != 'W') return 0;
+        var byteRate = BitConverter.ToInt32(wav, 28);
+        var pos = 12;
+        while (pos + 8 <= wav.Length)
+        {
+            var id = System.Text.Encoding.ASCII.GetString(wav, pos, 4);
+            var size = BitConverter.ToInt32(wav, pos + 4);
+            if (id == "data") return byteRate > 0 ? size / (float)byteRate : 0;
+            pos += 8 + size;
+        }
+        return 0;
+    }
+}
+
+/// <summary>Plays clips on the audio device; the window host's backend or a silent one.</summary>
+public interface IAudioBackend
+{
+    /// <summary>True when sound is really coming out (false without a sound card).</summary>
+    bool IsAvailable { get; }
+
+    /// <summary>Starts a clip; answers a voice id for <see cref="Stop"/>.</summary>
+    int Play(AudioClip clip, float volume, bool loop);
+
+    void Stop(int voice);
+
+    void SetVolume(int voice, float volume);
+
+    bool IsPlaying(int voice);
+
+    /// <summary>Called once per frame for streaming and looping.</summary>
+    void Update();
+}
+
+/// <summary>Plays nothing and remembers what it was asked to play; for tests and headless runs.</summary>
+public sealed class SilentAudioBackend : IAudioBackend
+{
+    private int _next;
+
+    public List<(string Clip, float Volume, bool Loop)> Played { get; } = new();
+
+    public bool IsAvailable => false;
+
+    public int Play(AudioClip clip, float volume, bool loop)
+    {
+        Played.Add((clip.Name, volume, loop));
+        return ++_next;
+    }
+
+    public void Stop(int voice)
+    {
+    }
+
+    public void SetVolume(int voice, float volume)
+    {
+    }
+
+    public bool IsPlaying(int voice) => false;
+
+    public void Update()
+    {
+    }
+}
+
+/// <summary>A component that plays a clip, looping or not, and one-shots over it.</summary>
+public sealed class AudioSource : Component
+{
+    private int _voice;
+    private float _volume = 1f;
+
+    public AudioClip? Clip { get; set; }
+
+    public bool Loop { get; set; }
+
+    public bool PlayOnAwake { get; set; }
+
+    public bool Mute { get; set; }
+
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = Math.Clamp(value, 0f, 1f);
+            if (_voice != 0) Runtime.Audio.SetVolume(_voice, Mute ? 0 : _volume);
+        }
+    }
+
+    public bool IsPlaying => _voice != 0 && Runtime.Audio.IsPlaying(_voice);
+
+    protected override void OnEnable()
+    {
+        if (PlayOnAwake) Play();
+    }
+
+    protected override void OnDisable() => Stop();
+
+    public void Play()
+    {
+        Stop();
+        if (Clip is null || Mute) return;
+        _voice = Runtime.Audio.Play(Clip, _volume, Loop);
+    }
+
+    public void Stop()
+    {
+        if (_voice == 0) return;
+        Runtime.Audio.Stop(_voice);
+        _voice = 0;
+    }
+
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    {
+        if (clip is null || Mute) return;
+        Runtime.Audio.Play(clip, Math.Clamp(_volume * volumeScale, 0f, 1f), false);
+    }
+}

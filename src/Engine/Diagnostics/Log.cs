@@ -1,0 +1,129 @@
+using System.Diagnostics;
+
+namespace Engine;
+
+public enum LogType
+{
+    Error = 0,
+    Assert = 1,
+    Warning = 2,
+    Log = 3,
+    Exception = 4,
+}
+
+/// <summary>Where log lines go. Replace <see cref="Log.Handler"/> to redirect them.</summary>
+public interface ILogHandler
+{
+    void Write(LogType type, string message, string stackTrace);
+}
+
+/// <summary>Writes to standard error; the default handler.</summary>
+public sealed class ConsoleLogHandler : ILogHandler
+{
+    public LogType MinimumType { get; set; } = LogType.Log;
+
+    public void Write(LogType type, string message, string stackTrace)
+    {
+        var label = type switch
+        {
+            LogType.Error => "error",
+            LogType.Assert => "assert",
+            LogType.Warning => "warn",
+            LogType.Exception => "exception",
+            _ => "info",
+        };
+        var stream = Console.Error;
+        stream.WriteLine($"{label}: {message}");
+        if (type is LogType.Exception or LogType.Error && stackTrace.Length > 0) stream.WriteLine(stackTrace);
+    }
+}
+
+/// <summary>Keeps every line in memory; tests read <see cref="Entries"/>.</summary>
+public sealed class RecordingLogHandler : ILogHandler
+{
+    public List<(LogType Type, string Message, string StackTrace)> Entries { get; } = new();
+
+    public void Write(LogType type, string message, string stackTrace) => Entries.Add((type, message, stackTrace));
+
+    public bool Contains(LogType type, string fragment) =>
+        Entries.Exists(e => e.Type == type && e.Message.Contains(fragment, StringComparison.Ordinal));
+}
+
+/// <summary>
+/// The engine's log. Every line goes to the replaceable <see cref="Handler"/> and is raised on
+/// <see cref="MessageReceived"/> (message, stack, type), which is how reporters see errors.
+/// Lines are conventionally tagged "[Tag] message" by the callers.
+/// </summary>
+public static class Log
+{
+    private static readonly ThreadLocal<bool> s_inNotification = new();
+
+    public static ILogHandler Handler { get; set; } = new ConsoleLogHandler();
+
+    /// <summary>Raised for every line, after the handler wrote it (message, stack trace, type).</summary>
+    public static event Action<string, string, LogType>? MessageReceived;
+
+    public static void Info(string message) => Write(LogType.Log, message, string.Empty);
+
+    public static void Warning(string message) => Write(LogType.Warning, message, string.Empty);
+
+    public static void Error(string message) => Write(LogType.Error, message, new StackTrace(1, true).ToString());
+
+    public static void Exception(Exception exception) =>
+        Write(LogType.Exception, $"{exception.GetType().FullName}: {exception.Message}", exception.ToString());
+
+    public static void Tagged(LogType type, string tag, string message) =>
+        Write(type, $"[{tag}] {message}", type is LogType.Error ? new StackTrace(1, true).ToString() : string.Empty);
+
+    public static void Write(LogType type, string message, string stackTrace)
+    {
+        try
+        {
+            Handler.Write(type, message, stackTrace);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"log handler failed: {e.Message}; line was: {message}");
+        }
+
+        // A subscriber that logs must not recurse into itself without end.
+        if (s_inNotification.Value) return;
+        var listeners = MessageReceived;
+        if (listeners is null) return;
+        s_inNotification.Value = true;
+        try
+        {
+            foreach (var d in listeners.GetInvocationList())
+            {
+                try
+                {
+                    ((Action<string, string, LogType>)d)(message, stackTrace, type);
+                }
+                catch (Exception e)
+                {
+                    Handler.Write(LogType.Exception, $"log listener failed: {e.Message}", e.ToString());
+                }
+            }
+        }
+        finally
+        {
+            s_inNotification.Value = false;
+        }
+    }
+
+    /// <summary>Runs <paramref name="action"/>, logging any exception with its stack instead of throwing.</summary>
+    public static void Guard(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Exception(e);
+        }
+    }
+
+    /// <summary>Removes every listener; for tests that share the process.</summary>
+    public static void ResetListeners() => MessageReceived = null;
+}

@@ -1,0 +1,140 @@
+using System.Collections.Concurrent;
+
+namespace Engine;
+
+/// <summary>What a host hands the runtime; anything left null gets the headless default.</summary>
+public sealed class RuntimeOptions
+{
+    public IFrameClock? Clock { get; set; }
+    public ISettingsStore? Settings { get; set; }
+    public Resources? Resources { get; set; }
+    public IAudioBackend? Audio { get; set; }
+    public ITextMetrics? TextMetrics { get; set; }
+    public PlatformServices? Platform { get; set; }
+
+    /// <summary>Where files of the game live (settings database, analytics queue).</summary>
+    public string? DataDirectory { get; set; }
+}
+
+/// <summary>
+/// The engine's services and the frame loop. One runtime is current at a time (the host sets it);
+/// scene objects created anywhere join its scene. A frame (<see cref="Step"/>) runs:
+/// input, main-thread callbacks, pointer events, pending Starts, Update, routines, tweens,
+/// LateUpdate, end-of-frame routines, clean-up. Drawing happens after Step, in the host.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    private readonly IFrameClock _clock;
+    private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
+    private bool _quitting;
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        options ??= new RuntimeOptions();
+        _clock = options.Clock ?? new ManualClock();
+        Settings = options.Settings ?? new InMemorySettings();
+        Resources = options.Resources ?? new Resources(null);
+        Audio = options.Audio ?? new SilentAudioBackend();
+        TextMetrics = options.TextMetrics ?? new ApproximateTextMetrics();
+        Platform = options.Platform ?? new PlatformServices();
+        DataDirectory = options.DataDirectory ?? Path.Combine(Path.GetTempPath(), "glint-headless");
+        Scene = new Scene(this);
+        Routines = new RoutineScheduler(Time);
+        EventSystem = new EventSystem(this);
+        Scene.Loaded += _ =>
+        {
+            if (Tweens.StopAllOnSceneLoad) Tweens.StopAll();
+        };
+        Current = this;
+    }
+
+    /// <summary>The runtime whose scene new objects join.</summary>
+    public static Runtime? Current { get; private set; }
+
+    public FrameTime Time { get; } = new();
+    public Scene Scene { get; }
+    public Input Input { get; } = new();
+    public EventSystem EventSystem { get; }
+    public RoutineScheduler Routines { get; }
+    public TweenService Tweens { get; } = new();
+    public EngineRandom Random { get; } = new(5);
+    public Camera Camera { get; } = new();
+    public ISettingsStore Settings { get; }
+    public Resources Resources { get; }
+    public IAudioBackend Audio { get; }
+    public ITextMetrics TextMetrics { get; }
+    public PlatformServices Platform { get; }
+    public string DataDirectory { get; }
+
+    /// <summary>True while the game runs (not in tools that only build scenes).</summary>
+    public bool IsPlaying { get; set; } = true;
+
+    public bool IsQuitting => _quitting;
+
+    /// <summary>Set by the game to ask the host to close.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Runs an action on the main thread at the start of the next frame (safe from any thread).</summary>
+    public void Post(Action action) => _mainThreadQueue.Enqueue(action);
+
+    /// <summary>Runs one frame.</summary>
+    public void Step()
+    {
+        Current = this;
+        Time.Advance(_clock.NextFrameSeconds());
+        Input.BeginFrame();
+        while (_mainThreadQueue.TryDequeue(out var action)) Log.Guard(action);
+        EventSystem.Process();
+        Scene.RunStarts();
+        Scene.RunUpdates();
+        Routines.RunFrame();
+        Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+        Scene.RunLateUpdates();
+        Routines.RunEndOfFrame();
+        Audio.Update();
+        Scene.Compact();
+        Time.EndFrame();
+    }
+
+    /// <summary>Runs frames; with a manual clock each lasts its step.</summary>
+    public void Step(int frames)
+    {
+        for (var i = 0; i < frames; i++) Step();
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of real time have passed.</summary>
+    public void RunFor(double seconds)
+    {
+        var end = Time.RealtimeSinceStartupAsDouble + seconds - 1e-9;
+        while (Time.RealtimeSinceStartupAsDouble < end) Step();
+    }
+
+    public void SendPause(bool paused)
+    {
+        foreach (var c in Scene.ActiveComponents()) c.Invoke(() => c.OnApplicationPause(paused));
+    }
+
+    public void SendFocus(bool focused)
+    {
+        foreach (var c in Scene.ActiveComponents()) c.Invoke(() => c.OnApplicationFocus(focused));
+    }
+
+    /// <summary>Tells every active component the app is quitting; once.</summary>
+    public void SendQuit()
+    {
+        if (_quitting) return;
+        _quitting = true;
+        foreach (var c in Scene.ActiveComponents()) c.Invoke(c.OnApplicationQuit);
+    }
+
+    public void Dispose()
+    {
+        Tweens.StopAll();
+        Routines.StopAll();
+        Scene.DestroyAll();
+        (Settings as IDisposable)?.Dispose();
+        if (Current == this) Current = null;
+    }
+}

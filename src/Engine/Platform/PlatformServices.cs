@@ -1,0 +1,22 @@
+namespace Engine;
+
+/// <summary>
+/// The stand-ins for the phone's native plug-ins and SDKs (ad network, analytics and
+/// attribution SDKs, haptics, device bridges, notifications, error tracker). Each is an
+/// interface registered here by type; the desktop host registers its implementations and tests
+/// register recording fakes. A missing one answers null, and callers take their
+/// "not on this platform" branch.
+/// </summary>
+public sealed class PlatformServices
+{
+    private readonly Dictionary<Type, object> _services = new();
+
+    /// <summary>The platform name a component branches on: "Android" on the desktop host, "Headless" in tests.</summary>
+    public string Name { get; set; } = "Headless";
+
+    public void Register<T>(T service) where T : class => _services[typeof(T)] = service;
+
+    public T? Get<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public bool Has<T>() where T : class => _services.ContainsKey(typeof(T));
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Turns the primary pointer's state into handler calls, once per frame before Start and Update.
+/// The target is the topmost hit graphic (the last drawn whose rectangle holds the pointer,
+/// inside every mask above it, not under a canvas group that blocks nothing); each kind of call
+/// goes to the nearest object, from the hit up, that handles it. Order within a frame: exit and
+/// enter, down, drag, up, click. A drag starts once the pointer moved
+/// <see cref="DragThreshold"/> units from the press; a drag cancels the click.
+/// </summary>
+public sealed class EventSystem
+{
+    private readonly Runtime _runtime;
+    private readonly PointerEventData _data = new();
+    private SceneObject? _hovered;
+    private SceneObject? _downTarget;
+    private SceneObject? _clickTarget;
+    private SceneObject? _dragTarget;
+    private bool _dragging;
+
+    internal EventSystem(Runtime runtime) => _runtime = runtime;
+
+    public float DragThreshold { get; set; } = 12f;
+
+    /// <summary>The object the pointer is over, or null.</summary>
+    public SceneObject? Hovered => _hovered;
+
+    internal void Process()
+    {
+        var input = _runtime.Input;
+        var pos = input.PointerPosition;
+        _data.Position = pos;
+        _data.Delta = input.PointerDelta;
+        _data.WorldPosition = _runtime.Camera.CanvasToWorld(pos);
+        _data.IsHeld = input.PointerHeld;
+
+        var hit = Raycast(pos);
+        var enterTarget = FindHandler<IPointerEnterHandler>(hit);
+        if (enterTarget != _hovered)
+        {
+            if (_hovered is not null && !_hovered.IsDestroyed) Call<IPointerExitHandler>(_hovered, h => h.OnPointerExit(_data));
+            _hovered = enterTarget;
+            if (_hovered is not null) Call<IPointerEnterHandler>(_hovered, h => h.OnPointerEnter(_data));
+        }
+
+        if (input.PointerPressed)
+        {
+            _data.PressPosition = pos;
+            _downTarget = FindHandler<IPointerDownHandler>(hit);
+            _clickTarget = FindHandler<IPointerClickHandler>(hit);
+            _dragTarget = FindHandler<IDragHandler>(hit);
+            _dragging = false;
+            _data.PressTarget = _downTarget ?? _clickTarget;
+            if (_downTarget is not null) Call<IPointerDownHandler>(_downTarget, h => h.OnPointerDown(_data));
+        }
+
+        if (input.PointerHeld && _dragTarget is not null && !_dragTarget.IsDestroyed)
+        {
+            if (!_dragging && Vector2.Distance(pos, _data.PressPosition) >= DragThreshold)
+            {
+                _dragging = true;
+                _data.Dragging = true;
+                Call<IDragHandler>(_dragTarget, h => h.OnBeginDrag(_data));
+            }
+            if (_dragging && _data.Delta != Vector2.Zero) Call<IDragHandler>(_dragTarget, h => h.OnDrag(_data));
+        }
+
+        if (input.PointerReleased)
+        {
+            if (_downTarget is not null && !_downTarget.IsDestroyed) Call<IPointerUpHandler>(_downTarget, h => h.OnPointerUp(_data));
+            if (_dragging && _dragTarget is not null && !_dragTarget.IsDestroyed) Call<IDragHandler>(_dragTarget, h => h.OnEndDrag(_data));
+            var releasedOver = FindHandler<IPointerClickHandler>(hit);
+            if (!_dragging && _clickTarget is not null && releasedOver == _clickTarget && !_clickTarget.IsDestroyed)
+                Call<IPointerClickHandler>(_clickTarget, h => h.OnPointerClick(_data));
+            _downTarget = _clickTarget = _dragTarget = null;
+            _dragging = false;
+            _data.Dragging = false;
+            _data.PressTarget = null;
+        }
+    }
+
+    private static SceneObject? FindHandler<T>(SceneObject? from) where T : class
+    {
+        for (var t = from?.Transform; t is not null; t = t.Parent)
+        {
+            foreach (var c in t.SceneObject.Components)
+            {
+                if (c is T && c.IsLive) return t.SceneObject;
+            }
+        }
+        return null;
+    }
+
+    private static void Call<T>(SceneObject target, Action<T> call) where T : class
+    {
+        foreach (var c in target.Components.ToArray())
+        {
+            if (c is T h && c.IsLive) c.Invoke(() => call(h));
+        }
+    }
+
+    /// <summary>The topmost pointer-hit graphic at a canvas position, or null.</summary>
+    public SceneObject? Raycast(Vector2 canvasPosition)
+    {
+        SceneObject? hit = null;
+        foreach (var root in _runtime.Scene.Roots)
+        {
+            Visit(root, canvasPosition, inCanvas: false, ref hit);
+        }
+        return hit;
+    }
+
+    private static void Visit(SceneObject o, Vector2 p, bool inCanvas, ref SceneObject? hit)
+    {
+        if (!o.ActiveInHierarchy) return;
+        inCanvas |= o.GetComponent<Canvas>() is not null;
+        if (!inCanvas)
+        {
+            foreach (var child in o.Transform.Children) Visit(child.SceneObject, p, false, ref hit);
+            return;
+        }
+        var group = o.GetComponent<CanvasGroup>();
+        if (group is not null && (!group.BlocksRaycasts || group.Alpha <= 0f)) return;
+        var rt = o.Transform as RectTransform;
+        if (rt is not null && o.GetComponent<Mask>() is not null && !rt.WorldRect.Contains(p)) return;
+        var g = o.GetComponent<Graphic>();
+        if (g is not null && g.Enabled && g.RaycastTarget && rt is not null && rt.WorldRect.Contains(p)) hit = o;
+        foreach (var child in o.Transform.Children) Visit(child.SceneObject, p, true, ref hit);
+    }
+}
