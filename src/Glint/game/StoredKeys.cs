@@ -1,0 +1,57 @@
+namespace Games.Glint;
+
+/// <summary>
+/// Saved-data keys: each value's name is the storage key, exactly as written, so renaming a
+/// value loses players' data.
+/// </summary>
+public enum StoredKeys
+{
+    SettingsSFX = 0,
+    SettingsHaptics = 1,
+    SettingsMusic = 2,
+    StatsCoins = 3,
+    StatsStars = 4,
+    StatsConfetti = 5,
+    StatsRocketHints = 6,
+    StatsLightbulbHints = 7,
+    StatsExperience = 8,
+    StatsLevelIndex = 9,
+    StatsCategoryIndex = 10,
+    PlayerHasBeenOnboarded = 11,
+    MaxCategoryIndex = 12,
+    ClaimedPartyPointGifts = 13,
+    PacksScrollPosition = 14,
+    AssignedVariant = 15,
+    AssignedAdVariant = 16,
+}
+
+/// <summary>The literal keys and key prefixes the game session writes besides <see cref="StoredKeys"/>.</summary>
+public static class StoredKeyNames
+{
+    public const string IsFirstSession = "IsFirstSession";
+    public const string HasShownAdOnLevel = "HasShownAdOnLevel";
+    public const string TimeUntilContentRelease = "TimeUntilContentRelease";
+    public const string FirstTimeNewContentNotification = "FirstTimeNewContentNotification";
+    public const string TimerActive = "TimerActive";
+    public const string TimerGateStartTime = "TimerGateStartTime";
+    public const string TimerGateCategory = "TimerGateCategory";
+    public const string LetterHintTutorial = "LetterHintTutorial";
+    public const string ImageHintTutorial = "ImageHintTutorial";
+    public const string StarRewardTutorial = "StarRewardTutorial";
+    public const string DailyRewardTutorial = "DailyRewardTutorial";
+    public const string AchievementTutorial = "AchievementTutorial";
+    public const string AdUITutorial = "AdUITutorial";
+
+    public const string PuzzleProgressPrefix = "currentPuzzlePlayerPrefsKey";
+    public const string PuzzleHint1Prefix = "currentPuzzleHint1PlayerPrefsKey";
+    public const string PuzzleHint2Prefix = "currentPuzzleHint2PlayerPrefsKey";
+    public const string CategoryPackProgressPrefix = "currentCategoryPackProgressPlayerPrefsKey";
+
+    public static string Key(this StoredKeys key) => key.ToString();
+
+    public static string PuzzleProgress(int puzzleId, GameplayMode mode) => PuzzleProgressPrefix + puzzleId + "_" + mode;
+
+    public static string PuzzleHint1(int puzzleId, GameplayMode mode) => PuzzleHint1Prefix + puzzleId + "_" + mode;
+
+    public static string PuzzleHint2(int puzzleId, GameplayMode mode) => PuzzleHint2Prefix + puzzleId + "_" + mode;
+}
