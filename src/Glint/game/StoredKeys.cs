@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Games.Glint;
 
 /// <summary>
@@ -49,9 +51,9 @@ public static class StoredKeyNames
 
     public static string Key(this StoredKeys key) => key.ToString();
 
-    public static string PuzzleProgress(int puzzleId, GameplayMode mode) => PuzzleProgressPrefix + puzzleId + "_" + mode;
+    public static string PuzzleProgress(int puzzleId, GameplayMode mode) => PuzzleProgressPrefix + puzzleId.ToString(CultureInfo.InvariantCulture) + "_" + mode;
 
-    public static string PuzzleHint1(int puzzleId, GameplayMode mode) => PuzzleHint1Prefix + puzzleId + "_" + mode;
+    public static string PuzzleHint1(int puzzleId, GameplayMode mode) => PuzzleHint1Prefix + puzzleId.ToString(CultureInfo.InvariantCulture) + "_" + mode;
 
-    public static string PuzzleHint2(int puzzleId, GameplayMode mode) => PuzzleHint2Prefix + puzzleId + "_" + mode;
+    public static string PuzzleHint2(int puzzleId, GameplayMode mode) => PuzzleHint2Prefix + puzzleId.ToString(CultureInfo.InvariantCulture) + "_" + mode;
 }
