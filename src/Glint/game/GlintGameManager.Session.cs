@@ -1,0 +1,363 @@
+using System.Numerics;
+using Engine;
+using KorvoUtilities;
+
+namespace Games.Glint;
+
+public sealed partial class GlintGameManager
+{
+    /// <summary>The manager's first frame: handlers, stored indices, variant, wallet, content check.</summary>
+    protected override void Start()
+    {
+        Time.TargetFrameRate = 60;
+
+        OnPartyPointsChange += amount => Settings.SetInt(StoredKeys.StatsExperience.ToString(), amount);
+        OnGameStateChange += (_, _) => { };
+        OnShowOneLetterHint += () =>
+        {
+            AudioManager.Instance?.PlayHintAddLetter();
+            SelectionHaptic.Tick();
+            if (RocketHints > 0) RocketHints -= 1;
+            else Coins -= costForRevealLetterHint;
+            CurrentGameState = GameState.InPuzzle;
+        };
+        OnLetterPressed += (_, _) =>
+        {
+            AudioManager.Instance?.PlayLetterIn();
+            SelectionHaptic.Tick();
+        };
+        OnClearLettersHint += _ => { };
+        OnGameStart += () => CurrentGameState = GameState.InPuzzle;
+        OnGameWon += _ =>
+        {
+            Reveal();
+            CurrentGameState = _cachedGameState == GameState.OnboardingPuzzle
+                ? GameState.OnboardingPuzzleComplete
+                : GameState.PuzzleComplete;
+        };
+        OnCoinsChange += amount => Settings.SetInt(StoredKeys.StatsCoins.ToString(), amount);
+        OnStarsChange += amount => Settings.SetInt(StoredKeys.StatsStars.ToString(), amount);
+        OnRocketHintChange += amount => Settings.SetInt(StoredKeys.StatsRocketHints.ToString(), amount);
+        OnLightbulbHintChange += amount => Settings.SetInt(StoredKeys.StatsLightbulbHints.ToString(), amount);
+        OnConfettiChange += amount => Settings.SetInt(StoredKeys.StatsConfetti.ToString(), amount);
+        OnTransitionToNextCategory += () =>
+        {
+            CurrentGameState = GameState.CategoryIntro;
+            AudioManager.Instance?.PlayCategoryIntro();
+        };
+        OnCategoryOnDeck += (_, _) => { };
+        OnTargetAnswerSet += (answer, _) => targetAnswer = answer;
+        OnShowPopUp += _ => { };
+        OnClosePopUp += _ => { };
+
+        // Pop-ups start inactive; waking each once lets it subscribe to the pop-up events.
+        foreach (var popUp in Runtime.Scene.FindObjectsOfType<PopUp>(includeInactive: true))
+        {
+            var o = popUp.SceneObject;
+            o.SetActive(true);
+            o.SetActive(false);
+        }
+        OnClaimPartyPointCoins += () => { };
+
+        CurrentCategoryIndex = Settings.GetInt(StoredKeys.StatsCategoryIndex.ToString(), 0);
+        var storedAdVariant = Settings.GetInt(StoredKeys.AssignedAdVariant.ToString(), 0);
+        adVariant = storedAdVariant == 1 ? AdVariant.WithAds : AdVariant.None;
+
+        if (bypassVariantSelector)
+        {
+            variant = Variant.Control;
+            StartGame();
+        }
+        else
+        {
+            CurrentGameState = GameState.VariantPicker;
+        }
+
+        Coins = Settings.GetInt(StoredKeys.StatsCoins.ToString(), startingCoinAmount);
+        RocketHints = Settings.GetInt(StoredKeys.StatsRocketHints.ToString(), 1);
+        LightbulbHints = Settings.GetInt(StoredKeys.StatsLightbulbHints.ToString(), 1);
+        Stars = Settings.GetInt(StoredKeys.StatsStars.ToString(), 0);
+        Confetti = Settings.GetInt(StoredKeys.StatsConfetti.ToString(), startingConfettiAmount);
+        PartyPoints = Settings.GetInt(StoredKeys.StatsExperience.ToString(), 0);
+
+        foreach (var category in sagaProgressionForLinker.puzzleCategories)
+        {
+            foreach (var puzzle in category.puzzles)
+            {
+                if (puzzle.name.Replace(" ", string.Empty, StringComparison.Ordinal).Length > 8)
+                    Log.Info(category.categoryName + " - " + puzzle.name);
+            }
+        }
+    }
+
+    public void OpenVariant(Variant variantIn)
+    {
+        AudioManager.Instance?.PlayClick();
+        HapticManager.TriggerLight();
+        variant = variantIn;
+        StartGame();
+        PartyPoints = PartyPoints;
+    }
+
+    public void OpenVariantPacks() => OpenVariant(Variant.Packs);
+
+    public void OpenVariantTimed() => OpenVariant(Variant.Timed);
+
+    public void OpenVariantPVP() => OpenVariant(Variant.PVP);
+
+    public void OpenVariantKeyboard() => OpenVariant(Variant.Keyboard);
+
+    public void OpenVariantControl() => OpenVariant(Variant.Control);
+
+    public void OpenVariantWordSearch() => OpenVariant(Variant.WordSearch);
+
+    public void OpenVariantLinker() => OpenVariant(Variant.Linker);
+
+    public void OpenVariantLinker2() => OpenVariant(Variant.Linker2);
+
+    public void OpenVariantTrivia() => OpenVariant(Variant.Trivia);
+
+    /// <summary>Camera mode is a scene of its own.</summary>
+    public void OpenVariantCamera() => Runtime.Scene.Load("Camera");
+
+    public void StartGame()
+    {
+        var levelIndex = variant == Variant.Packs ? 0 : Settings.GetInt(StoredKeys.StatsLevelIndex.ToString(), 0);
+        CurrentLevelIndex = levelIndex;
+        if (levelIndex > 0 && variant != Variant.Packs && _cachedCategoryIndex != 0)
+        {
+            var categories = sagaProgression.puzzleCategories;
+            if (_cachedCategoryIndex < categories.Count) CurrentCategory = categories[_cachedCategoryIndex];
+        }
+        CurrentGameState = Settings.GetInt(StoredKeys.PlayerHasBeenOnboarded.ToString(), 0) != 0
+            ? GameState.HomeScreen
+            : GameState.OnboardingPhase1;
+        if (_cachedGameState == GameState.OnboardingPhase1)
+        {
+            if (numberOfColorReveals is not null) numberOfColorReveals.Text = "3";
+            if (onboardingPuzzleImageData is not null) LoadPuzzle(onboardingPuzzleImageData);
+        }
+    }
+
+    public void LoadPuzzle(PuzzleImageData puzzleData)
+    {
+        var entryState = _cachedGameState;
+
+        if (CurrentLevel >= AdsRevealedAtLevel
+            && Settings.GetInt(StoredKeyNames.IsFirstSession, -1) > 1
+            && LevelsBetweenAds > 0 && CurrentLevel % LevelsBetweenAds == 0
+            && Settings.GetInt(StoredKeyNames.HasShownAdOnLevel, 0) < CurrentLevel
+            && _currentLevelIndex != 0)
+        {
+            adsManager?.ShowAd();
+        }
+
+        OnGameStart?.Invoke();
+
+        var holder = new SceneObject("Onboarding");
+        holder.Transform.SetParent(Transform, worldPositionStays: false);
+        holder.Transform.LocalPosition = Vector3.Zero;
+        holder.Transform.LocalScale = Vector3.One;
+        currentLevelSceneObject = holder;
+
+        var display = holder.AddComponent<GlintImageManager>();
+        display.container = canvasImageContainer;
+        display.dotTemplate = dotTemplate;
+        display.dotPool = dotPool;
+        currentImageManger = display;
+        display.LoadFromPuzzleImageData(puzzleData);
+        display.HideAllDotsImmediately();
+
+        var withBlanks = PuzzleAnswer.WithBlanks(puzzleData.name);
+        OnTargetAnswerSet?.Invoke(withBlanks.Replace(" ", string.Empty, StringComparison.Ordinal), withBlanks);
+
+        _usedClearLetterHintThisRound = false;
+        LevelAnalyticsTracker = new GlintLevelAnalyticsTracker(puzzleData);
+
+        if (entryState == GameState.OnboardingPhase1)
+        {
+            if (variant == Variant.Timed)
+            {
+                CurrentGameState = GameState.OnboardingPuzzle;
+            }
+            else
+            {
+                CurrentGameState = GameState.OnboardingPhase1;
+                display.RevealPercentageOfDots(0.03f);
+            }
+        }
+        else
+        {
+            var stored = Settings.GetFloat(CurrentLevelProgressKey, 0f);
+            if (variant == Variant.Timed)
+            {
+                display.RevealPercentageOfDots(stored);
+                display.RevealPercentageOfDotsOverTime(1f, (1f - stored) * 25f);
+            }
+            else
+            {
+                display.RevealPercentageOfDots(stored != 0f ? stored : PercentageToStartImagesAt / 100f);
+            }
+        }
+
+        SetUpBoard();
+        ReapplyHints();
+    }
+
+    private void SetUpBoard()
+    {
+        var words = new[] { targetAnswer };
+        switch (variant)
+        {
+            case Variant.Packs:
+            case Variant.Linker2:
+                if (LetterLinker2.inScene) LetterLinker2.Instance!.GenerateGridWithWords(words);
+                break;
+            case Variant.WordSearch:
+                if (WordSearch.inScene) WordSearch.Instance!.GenerateGridWithWords(words);
+                break;
+            case Variant.Linker:
+                if (LetterLinker.inScene) LetterLinker.Instance!.GenerateGridWithWords(words);
+                break;
+            case Variant.Trivia:
+                if (CurrentCategory is null || !TriviaPicker.inScene) break;
+                var names = new List<string>();
+                var first = GlintAnswerHandler.inScene ? GlintAnswerHandler.Instance!.targetAnswerWithSpaces : string.Empty;
+                names.Add(first.ToLowerInvariant());
+                foreach (var p in CurrentCategory.puzzles)
+                {
+                    if (names.Count >= 8) break;
+                    var n = p.name.ToLowerInvariant();
+                    if (!names.Contains(n)) names.Add(n);
+                }
+                TriviaPicker.Instance!.GenerateGridWithWords(names.ToArray());
+                break;
+        }
+    }
+
+    private void ReapplyHints()
+    {
+        foreach (var c in Settings.GetString(CurrentLevelHint1Key, string.Empty))
+        {
+            if (char.IsDigit(c)) UsedRevealLetterHint(c - '0', false);
+        }
+        if (Settings.GetInt(CurrentLevelHint2Key, 0) == 1) UseClearLetterHint(false);
+    }
+
+    /// <summary>One phase of the picture for an accepted word, a confetti tap or a tap on the picture.</summary>
+    public void RevealNextPhaseOfImage(Vector3 touchPosition, bool playEndOfImageAudio)
+    {
+        var display = currentImageManger;
+        if (display is not null && display.DotsLeft > 0)
+        {
+            AudioManager.Instance?.ConfettiReveal();
+            SelectionHaptic.Tick();
+            SpawnConfetti(display);
+
+            var divisor = GameStates.IsOnboardingReveal(_cachedGameState) ? 2 : CurrentLevel < 5 ? 3 : 5;
+            display.RevealPercentageOfDotsOverTime((100f - PercentageToStartImagesAt) / divisor / 100f, 0.75f);
+            SaveCurrentPuzzleState();
+
+            CurrentGameState = _cachedGameState switch
+            {
+                GameState.OnboardingPhase1 => GameState.OnboardingPhase2,
+                GameState.OnboardingPhase2 => GameState.OnboardingPhase3,
+                GameState.OnboardingPhase3 => GameState.OnboardingPuzzle,
+                _ => _cachedGameState,
+            };
+        }
+        else if (playEndOfImageAudio)
+        {
+            AudioManager.Instance?.PlayEndOfImage();
+            SelectionHaptic.Tick();
+        }
+    }
+
+    private void SpawnConfetti(GlintImageManager display)
+    {
+        var pool = PoolForConfettiParticleSystem;
+        if (pool is null) return;
+        var random = Runtime.Random;
+        var position = new Vector3(random.Range(-5, 5), random.Range(3, 13), 90);
+        var spawned = pool.Spawn(Transform, position, Quaternion.Identity).SceneObject;
+        var colours = display.ColorsLeft;
+        var burst = spawned.GetComponent<ParticleBurst>() ?? spawned.GetComponentInChildren<ParticleBurst>(includeInactive: true);
+        if (burst is not null && colours.Count > 0)
+        {
+            burst.Colors.Clear();
+            burst.Colors.Add(colours[random.Range(0, colours.Count)]);
+        }
+        spawned.SetActive(true);
+        burst?.Play();
+    }
+
+    /// <summary>Stores the revealed share of the loaded puzzle under its progress key.</summary>
+    public void SaveCurrentPuzzleState()
+    {
+        var display = currentImageManger;
+        if (display is null || display.imageData is null) return;
+        Settings.SetFloat(CurrentLevelProgressKey, display.RevealedFraction);
+    }
+
+    /// <summary>Called by the answer entry when the answer is complete and right.</summary>
+    public void DoGameWin()
+    {
+        AudioManager.Instance?.PlayLetterIn();
+        SelectionHaptic.Tick();
+
+        var display = currentImageManger;
+        var fraction = display?.RevealedFraction ?? 1f;
+        LevelAnalyticsTracker?.SetRevealedAmount(fraction);
+        LevelAnalyticsTracker?.EndLevel(true);
+        LevelAnalyticsTracker = null;
+
+        var boardDecides = variant is Variant.Packs or Variant.WordSearch or Variant.Linker or Variant.Trivia or Variant.Linker2;
+        var typed = GlintAnswerHandler.inScene ? GlintAnswerHandler.Instance!.CurrentAnswer : string.Empty;
+        if (!boardDecides && !string.Equals(typed.ToLowerInvariant(), targetAnswer, StringComparison.Ordinal)) return;
+
+        var score = WinScore(display);
+        ShowBonusPoints(score);
+        OnGameWon?.Invoke(score);
+    }
+
+    /// <summary>5 for a fully shown picture, up to 30 for one barely shown; an empty picture counts as fully shown.</summary>
+    public static int WinScore(GlintImageManager? display)
+    {
+        if (display is null || display.TotalDots == 0) return 5;
+        var total = (float)display.TotalDots;
+        return (int)((total - display.RevealedDots) / total * 25f + 5f);
+    }
+
+    /// <summary>The win: resolve sound, progress reset, level advance, the whole picture.</summary>
+    public void Reveal()
+    {
+        AudioManager.Instance?.PlayResolve();
+        if (currentImageManger?.imageData is not null) Settings.SetFloat(CurrentLevelProgressKey, 0f);
+        if (_cachedGameState != GameState.OnboardingPuzzle && gameplayMode != GameplayMode.Endless) CurrentLevelIndex += 1;
+        UpdateProgressBubbles(false, true);
+        currentImageManger?.RevealAllDotsImmediately();
+    }
+
+    public void UnloadCurrentLevel()
+    {
+        if (!SceneObject.Exists(currentLevelSceneObject)) return;
+        currentImageManger?.CancelAllAnimations();
+        dotPool?.DespawnAll();
+        PoolForConfettiParticleSystem?.DespawnAll();
+        currentLevelSceneObject!.SetActive(false);
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (_cachedGameState == GameState.InPuzzle) SaveCurrentPuzzleState();
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        base.OnApplicationQuit();
+        if (_cachedGameState != GameState.InPuzzle) return;
+        // Closing the window mid-puzzle keeps the progress, as a pause does.
+        SaveCurrentPuzzleState();
+        LevelAnalyticsTracker?.EndLevel(false);
+    }
+}

@@ -1,0 +1,92 @@
+using KorvoDesignPatterns.Command;
+
+namespace Games.Glint;
+
+public sealed partial class GlintGameManager
+{
+    /// <summary>
+    /// Assigning a state records the previous one, raises <see cref="OnGameStateChange"/> (all
+    /// handlers run first; one that assigns a state runs a nested assignment to completion), then
+    /// runs the entry actions of the state current after the handlers (a nested assignment's
+    /// state then gets its entry actions from both assignments). Assigning the current
+    /// state again runs it in full.
+    /// </summary>
+    public GameState CurrentGameState
+    {
+        get => _cachedGameState;
+        set
+        {
+            _previousGameState = _cachedGameState;
+            _cachedGameState = value;
+            OnGameStateChange?.Invoke(value, _previousGameState);
+            RunEntryActions();
+        }
+    }
+
+    /// <summary>The entry actions of the state current now, which a handler may have changed.</summary>
+    private void RunEntryActions()
+    {
+        switch (_cachedGameState)
+        {
+            case GameState.HomeScreen:
+                gameplayMode = GameplayMode.None;
+                if (_previousGameState == GameState.InPuzzle) SaveCurrentPuzzleState();
+                UnloadCurrentLevel();
+                UpdateLevelButton();
+                if (variant == Variant.Packs) RestorePacksScrollPosition();
+                break;
+            case GameState.CategoryIntro:
+                UpdateLevelButton();
+                if (levelButtonText is not null) levelButtonText.Text = "START";
+                UnloadCurrentLevel();
+                DailyCheck();
+                break;
+            case GameState.InPuzzle:
+            case GameState.PuzzleComplete:
+            case GameState.SelectLetterForHint:
+            case GameState.OnboardingPhase1:
+            case GameState.OnboardingPhase2:
+            case GameState.OnboardingPhase3:
+                break;
+            case GameState.CategoryOutro:
+                new SerialCommand(new WaitCommand(1.5f), new SimpleCommand(() => Coins += coinBonusForEndOfCategory)).Execute();
+                UnloadCurrentLevel();
+                DailyCheck();
+                UpdateLevelButton();
+                UpdateProgressBubbles(true, false);
+                break;
+            case GameState.CategoryComplete:
+                UnloadCurrentLevel();
+                DailyCheck();
+                UpdateLevelButton();
+                UpdateProgressBubbles(true, false);
+                break;
+            case GameState.OnboardingPuzzle:
+                if (variant is Variant.Timed or Variant.PVP) currentImageManger?.RevealAllDotsOverDuration(25f);
+                break;
+            case GameState.OnboardingPuzzleComplete:
+                Settings.SetInt(StoredKeys.PlayerHasBeenOnboarded.ToString(), 1);
+                break;
+            default:
+                // Paused, PuzzleSuccess, Onboarding, OnboardingPhase4-6, VariantPicker and any unknown value.
+                UnloadCurrentLevel();
+                DailyCheck();
+                break;
+        }
+    }
+
+    private void DailyCheck()
+    {
+        if (gameplayMode != GameplayMode.Daily) return;
+        gameplayMode = GameplayMode.None;
+        ShowPopUp(PopUpType.DailyPuzzle);
+    }
+
+    /// <summary>The category list's scroll position is restored once the list exists (Packs).</summary>
+    private void RestorePacksScrollPosition()
+    {
+        var list = categoriesSceneObject?.GetComponentInChildren<Engine.ScrollView>(includeInactive: true);
+        if (list is not null)
+            list.NormalizedPosition = 1f - Settings.GetFloat(StoredKeys.PacksScrollPosition.ToString(), 1f);
+    }
+}

@@ -1,0 +1,264 @@
+using System.Numerics;
+using Engine;
+using KorvoDesignPatterns.Command;
+
+namespace Games.Glint;
+
+public enum PopUpType
+{
+    None = 0,
+    HintLetterReveal = 2,
+    NoMorePuzzlesRightNow = 3,
+    AppUpdateAvailable = 4,
+    DailyPuzzle = 5,
+    Settings = 6,
+    PartyPoints = 7,
+    OutOfPuzzles = 8,
+    PartyPointsBonus = 9,
+    BonusWords = 10,
+    DailyReward = 11,
+    AdsStore = 12,
+    GenericTutorial = 13,
+    InGamePopup = 14,
+}
+
+/// <summary>
+/// A full-screen pop-up: the object's own image dims the screen, its first child is the panel.
+/// It opens and closes from its buttons, from a tap outside the panel, or when anyone raises the
+/// manager's pop-up events with its type. The object starts inactive; the manager wakes it once
+/// at its first frame so that it subscribes.
+/// </summary>
+public class PopUp : Component
+{
+    private static readonly Color TransparentBlack = new(0, 0, 0, 0);
+
+    public PopUpType PopUpType;
+    public Transform? popUpArea;
+    public Image? backgroundImage;
+    public Color backgroundColor;
+    public ParallelCommand? currentAnimation;
+    private bool _subscribed;
+
+    protected override void Awake()
+    {
+        backgroundImage = GetComponent<Image>();
+        backgroundColor = backgroundImage?.Color ?? new Color(0, 0, 0, 0.45f);
+        popUpArea = Transform.ChildCount > 0 ? Transform.GetChild(0) : null;
+        var trigger = SceneObject.GetOrAddComponent<PointerTrigger>();
+        trigger.Clicked += OnBackgroundClicked;
+
+        var manager = GlintGameManager.Instance;
+        if (manager is not null && !_subscribed)
+        {
+            _subscribed = true;
+            manager.OnShowPopUp += type =>
+            {
+                if (type == PopUpType) ShowPopUp();
+            };
+            manager.OnClosePopUp += type =>
+            {
+                if (type == PopUpType) ClosePopUp();
+            };
+        }
+    }
+
+    private void OnBackgroundClicked(PointerEventData data)
+    {
+        // Only a tap outside the panel closes; taps on the panel bubble up here too.
+        if (popUpArea is RectTransform panel && panel.WorldRect.Contains(data.Position)) return;
+        ClosePopUp();
+    }
+
+    public virtual void ShowPopUp()
+    {
+        AudioManager.Instance?.PopupAppear();
+        currentAnimation?.Cancel();
+        SceneObject.SetActive(true);
+        if (backgroundImage is not null)
+        {
+            backgroundImage.RaycastTarget = true;
+            backgroundImage.Color = TransparentBlack;
+        }
+        var animation = new ParallelCommand();
+        if (popUpArea is not null)
+        {
+            popUpArea.LocalScale = new Vector3(1, 0, 1);
+            animation.AddCommand(new SceneObjectTweenScaleTo(popUpArea.SceneObject, Vector3.One, 0.15f, EaseType.BackOut, 0f, true, null));
+        }
+        if (backgroundImage is not null)
+            animation.AddCommand(new SceneObjectColorTint<Image>(backgroundImage, 0.2f, backgroundColor, EaseType.QuadOut));
+        currentAnimation = animation;
+        animation.Execute();
+    }
+
+    public virtual void ClosePopUp()
+    {
+        currentAnimation?.Cancel();
+        if (!SceneObject.ActiveInHierarchy)
+        {
+            SceneObject.SetActive(false);
+            return;
+        }
+        if (backgroundImage is not null) backgroundImage.RaycastTarget = false;
+        if (PopUpType is PopUpType.OutOfPuzzles or PopUpType.NoMorePuzzlesRightNow)
+            GlintGameManager.Instance?.playButtonVisibility?.MakeVisible();
+        var animation = new ParallelCommand();
+        if (popUpArea is not null)
+            animation.AddCommand(new SceneObjectTweenScaleTo(popUpArea.SceneObject, new Vector3(1, 0, 1), 0.1f, EaseType.QuadOut, 0f, true, null));
+        if (backgroundImage is not null)
+            animation.AddCommand(new SceneObjectColorTint<Image>(backgroundImage, 0.2f, TransparentBlack, EaseType.Linear));
+        animation.CompleteEvent += _ => SceneObject.SetActive(false);
+        currentAnimation = animation;
+        animation.Execute();
+    }
+
+    /// <summary>Sends the player back to the variant picker.</summary>
+    public void ChangeVariant()
+    {
+        var manager = GlintGameManager.Instance;
+        if (manager is not null) manager.CurrentGameState = GameState.VariantPicker;
+        ClosePopUp();
+    }
+
+    public override IReadOnlyDictionary<string, object?> DescribeState() => new Dictionary<string, object?>
+    {
+        ["popUpType"] = PopUpType.ToString(),
+    };
+}
+
+/// <summary>Opens its pop-up when clicked.</summary>
+public sealed class OpenPopUpButton : Component
+{
+    public PopUp? MyPopUp;
+
+    protected override void Awake() => SceneObject.GetOrAddComponent<Button>().Clicked += OnClick;
+
+    public void OnClick()
+    {
+        AudioManager.Instance?.PlayClick();
+        SelectionHaptic.Tick();
+        MyPopUp?.ShowPopUp();
+    }
+}
+
+/// <summary>
+/// Closes the pop-up it sits in. The back key (Escape on the desktop) clicks it once per press;
+/// while one closes a pop-up, back buttons ignore that press.
+/// </summary>
+public sealed class ClosePopUpButton : Component
+{
+    public bool revealStartButton;
+    public VisibleOnGameState? startButton;
+    private PopUp? _popUp;
+    private Button? _button;
+
+    internal static int BackKeyConsumedFrame = -1;
+
+    protected override void Awake()
+    {
+        _button = SceneObject.GetOrAddComponent<Button>();
+        _button.Clicked += OnClick;
+    }
+
+    private PopUp? PopUp => _popUp ??= GetComponentInParent<PopUp>();
+
+    public void OnClick()
+    {
+        AudioManager.Instance?.PlayClick();
+        SelectionHaptic.Tick();
+        PopUp?.ClosePopUp();
+        if (revealStartButton) startButton?.MakeVisible();
+    }
+
+    protected override void Update()
+    {
+        if (!BackKey.PressedThisFrame(Runtime.Input) || BackKeyConsumedFrame == Time.FrameCount) return;
+        BackKeyConsumedFrame = Time.FrameCount;
+        OnClick();
+    }
+}
+
+/// <summary>Back to the home screen, from the button or once per press of the back key.</summary>
+public sealed class BackButton : Component
+{
+    protected override void Awake() => SceneObject.GetOrAddComponent<Button>().Clicked += OnClick;
+
+    public void OnClick()
+    {
+        var manager = GlintGameManager.Instance;
+        manager?.PoolForProgressImages?.DespawnAll();
+        if (manager is not null) manager.CurrentGameState = GameState.HomeScreen;
+        AudioManager.Instance?.PlayClick();
+        SelectionHaptic.Tick();
+    }
+
+    // Late, so that an open pop-up's close button takes the press first.
+    protected override void LateUpdate()
+    {
+        if (!BackKey.PressedThisFrame(Runtime.Input) || ClosePopUpButton.BackKeyConsumedFrame == Time.FrameCount) return;
+        ClosePopUpButton.BackKeyConsumedFrame = Time.FrameCount;
+        OnClick();
+    }
+}
+
+/// <summary>The device's back key: Escape or the back key, reported on the frame it goes down.</summary>
+public static class BackKey
+{
+    public static bool PressedThisFrame(Input input) => input.IsKeyPressed(Key.Back) || input.IsKeyPressed(Key.Escape);
+}
+
+/// <summary>
+/// An on/off switch stored as 1 or 0 under one of the settings keys; the dot shows the state.
+/// </summary>
+public sealed class ToggleButton : Component
+{
+    public StoredKeys storedKey;
+    public bool defaultValue = true;
+    public Transform? statusImage;
+    public Command? animationCommandForEnabledDot;
+
+    public bool StatusAsBool => Runtime.Settings.GetInt(storedKey.ToString(), defaultValue ? 1 : 0) == 1;
+
+    public int StatusAsInt => StatusAsBool ? 1 : 0;
+
+    protected override void Awake() => SceneObject.GetOrAddComponent<Button>().Clicked += OnClick;
+
+    protected override void Start() => CheckStatusText(0.01f);
+
+    public void OnClick()
+    {
+        Runtime.Settings.SetInt(storedKey.ToString(), StatusAsBool ? 0 : 1);
+        Runtime.Settings.Save();
+        CheckStatusText(StatusAsBool ? 0.25f : 0.1f);
+    }
+
+    public void CheckStatusText(float duration)
+    {
+        animationCommandForEnabledDot?.Cancel();
+        var on = StatusAsBool;
+        if (duration > 0.015f)
+        {
+            if (storedKey == StoredKeys.SettingsMusic)
+            {
+                if (on) AudioManager.Instance?.StartAmbient();
+                else AudioManager.Instance?.StopAmbient();
+            }
+            if (on)
+            {
+                AudioManager.Instance?.PlayClick();
+                SelectionHaptic.Tick();
+            }
+        }
+        if (statusImage is null) return;
+        var target = on ? Vector3.One : Vector3.Zero;
+        animationCommandForEnabledDot = new SceneObjectTweenScaleTo(statusImage.SceneObject, target, duration,
+            on ? EaseType.BackOut : EaseType.QuadOut, 0f, true, null);
+        animationCommandForEnabledDot.Execute();
+    }
+
+    public override IReadOnlyDictionary<string, object?> DescribeState() => new Dictionary<string, object?>
+    {
+        ["key"] = storedKey.ToString(),
+        ["on"] = StatusAsBool,
+    };
+}

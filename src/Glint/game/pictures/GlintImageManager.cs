@@ -1,0 +1,266 @@
+using System.Numerics;
+using Engine;
+using KorvoDesignPatterns.Command;
+using KorvoUtilities;
+
+namespace Games.Glint;
+
+/// <summary>
+/// Shows a dot picture: lays its dots out to fit the picture area, hides them, and reveals them a
+/// portion at a time, each dot growing from nothing to full size over 0.35 s. A hidden dot has
+/// local scale zero. The start reveal and each phase draw their dots after seeding the engine's
+/// generator with 5, so a puzzle opens with the same dots every time.
+/// </summary>
+public sealed class GlintImageManager : Component
+{
+    private const float DotGrowSeconds = 0.35f;
+
+    public PuzzleImageData? imageData;
+    public SceneObjectTemplate? dotTemplate;
+    public SceneObject? container;
+
+    /// <summary>The pool dots come from; the game manager's dot pool unless set.</summary>
+    public SceneObjectPool? dotPool;
+
+    public readonly List<Transform> transforms = new();
+    public readonly List<Vector3> startScale = new();
+    public readonly List<int> randomInts = new();
+    public readonly List<Command> commands = new();
+
+    public int RevealedDots { get; set; }
+
+    public int TotalDots => transforms.Count;
+
+    public int DotsLeft => randomInts.Count;
+
+    /// <summary>Share of the picture counted as revealed, 0 to 1; an empty picture counts as whole.</summary>
+    public float RevealedFraction => TotalDots == 0 ? 1f : Math.Clamp(RevealedDots / (float)TotalDots, 0f, 1f);
+
+    /// <summary>Colours of the dots not yet chosen, or of all dots once every dot was chosen.</summary>
+    public List<Color> ColorsLeft
+    {
+        get
+        {
+            var list = new List<Color>();
+            if (randomInts.Count > 0)
+            {
+                foreach (var i in randomInts) list.Add(ColorOf(i));
+            }
+            else
+            {
+                for (var i = 0; i < transforms.Count; i++) list.Add(ColorOf(i));
+            }
+            return list;
+        }
+    }
+
+    private Color ColorOf(int index) =>
+        transforms[index].SceneObject.GetComponent<SpriteRenderer>()?.Color ?? Color.White;
+
+    protected override void Awake()
+    {
+        RevealedDots = 0;
+        ClearLists();
+        if (imageData is not null && dotTemplate is not null) LoadFromPuzzleImageData(imageData);
+        else IndexChildren();
+    }
+
+    private void ClearLists()
+    {
+        transforms.Clear();
+        startScale.Clear();
+        commands.Clear();
+        randomInts.Clear();
+    }
+
+    private void IndexChildren()
+    {
+        ClearLists();
+        for (var k = 0; k < Transform.ChildCount; k++)
+        {
+            var child = Transform.GetChild(k);
+            transforms.Add(child);
+            startScale.Add(child.LocalScale);
+            randomInts.Add(k);
+        }
+    }
+
+    private SceneObjectPool? Pool
+    {
+        get
+        {
+            if (dotPool is not null) return dotPool;
+            if (dotTemplate is null) return null;
+            dotPool = PoolController.GetOrCreatePoolForObject(dotTemplate.Name, dotTemplate, 10, 1);
+            return dotPool;
+        }
+    }
+
+    /// <summary>Lays the picture out; every dot ends up at full size.</summary>
+    public void LoadFromPuzzleImageData(PuzzleImageData data)
+    {
+        imageData = data;
+        foreach (var child in Transform.Children.ToArray()) SceneObject.Destroy(child.SceneObject);
+
+        var (w, h, containerY) = PictureArea();
+        var m = MathF.Min(w, h);
+        var elements = data.elements;
+        if (elements.Count > 0)
+        {
+            var mean = Vector3.Zero;
+            foreach (var e in elements) mean += e.position;
+            mean /= elements.Count;
+            var offset = new Vector3(-mean.X, -mean.Y, mean.Z);
+
+            // Bounds: an empty box at the origin grown to hold each dot's square.
+            float minX = 0, minY = 0, maxX = 0, maxY = 0;
+            foreach (var e in elements)
+            {
+                var p = e.position + offset;
+                var s = e.scale * 10f;
+                minX = MathF.Min(minX, p.X - s.X / 2f);
+                maxX = MathF.Max(maxX, p.X + s.X / 2f);
+                minY = MathF.Min(minY, p.Y - s.Y / 2f);
+                maxY = MathF.Max(maxY, p.Y + s.Y / 2f);
+            }
+            float bx = maxX - minX, by = maxY - minY;
+            float cx = (minX + maxX) / 2f, cy = (minY + maxY) / 2f;
+            var b = MathF.Max(bx, by);
+            var t = PuzzleImageData.FitSize(bx, by, w, h);
+            var f = b > 0 ? t / b : 0f;
+            var u = b > 0 ? m / b : 0f;
+            var pool = Pool;
+            foreach (var e in elements)
+            {
+                var p = e.position + offset;
+                var dot = pool is not null ? pool.Spawn(Transform, Vector3.Zero, Quaternion.Identity).SceneObject : NewDot();
+                dot.SetActive(true);
+                dot.Transform.SetParent(Transform, worldPositionStays: true);
+                var renderer = dot.GetComponent<SpriteRenderer>() ?? dot.AddComponent<SpriteRenderer>();
+                renderer.Color = e.color;
+                dot.Transform.LocalPosition = new Vector3(f * p.X - cx * u, f * p.Y - cy * u, 0);
+                var scale = f * e.scale.X * 10f;
+                dot.Transform.LocalScale = new Vector3(scale, scale, scale);
+            }
+        }
+        Transform.Position = new Vector3(0, containerY / 10f, 0);
+        IndexChildren();
+    }
+
+    private SceneObject NewDot()
+    {
+        var dot = dotTemplate is not null ? dotTemplate.Instantiate(Transform) : new SceneObject("Dot");
+        return dot;
+    }
+
+    /// <summary>Width, height (world units) and the canvas y of the container's centre.</summary>
+    private (float w, float h, float y) PictureArea()
+    {
+        if (container?.Transform is RectTransform rt)
+        {
+            var parentScale = rt.Parent?.LossyScale ?? Vector3.One;
+            var size = rt.Size;
+            var centre = rt.TransformPoint(new Vector3(rt.Rect.Center, 0));
+            return (size.X * parentScale.X / 10f, size.Y * parentScale.Y / 10f, centre.Y);
+        }
+        return (100f, 100f, Transform.Parent?.Position.Y * 10f ?? 0f);
+    }
+
+    public void HideAllDotsImmediately()
+    {
+        foreach (var t in transforms) t.LocalScale = Vector3.Zero;
+    }
+
+    /// <summary>The starting reveal: ⌈TotalDots × fraction⌉ dots, counted at once.</summary>
+    public void RevealPercentageOfDots(float fraction)
+    {
+        var random = Runtime.Random;
+        random.InitState(5);
+        for (var k = 0; TotalDots * fraction > k; k++)
+        {
+            RevealRandomDot(false);
+            RevealedDots++;
+        }
+        random.ReseedFromTickCount();
+    }
+
+    /// <summary>One staggered phase: ⌈TotalDots × fraction⌉ dots spaced targetLength ÷ (dots hidden before).</summary>
+    public void RevealPercentageOfDotsOverTime(float fraction, float targetLength)
+    {
+        var random = Runtime.Random;
+        random.InitState(5);
+        var hidden = randomInts.Count;
+        var delay = 0f;
+        for (var k = 0; TotalDots * fraction > k && randomInts.Count > 0; k++)
+        {
+            RevealDot(ChooseRandomDot(), delay, true);
+            delay += targetLength / hidden;
+        }
+        random.ReseedFromTickCount();
+    }
+
+    public void RevealAllDotsOverDuration(float targetLength)
+    {
+        var random = Runtime.Random;
+        random.InitState(5);
+        var hidden = randomInts.Count;
+        var delay = 0f;
+        while (randomInts.Count > 0)
+        {
+            RevealDot(ChooseRandomDot(), delay, true);
+            delay += targetLength / hidden;
+        }
+        random.ReseedFromTickCount();
+    }
+
+    /// <summary>The win reveal: every dot grows together; each adds to <see cref="RevealedDots"/> when done.</summary>
+    public void RevealAllDotsImmediately()
+    {
+        CancelAllAnimations();
+        for (var i = 0; i < TotalDots; i++) RevealDot(i, 0f, true);
+    }
+
+    public void RevealRandomDot(bool countTowardsRevealDot)
+    {
+        if (randomInts.Count == 0) return;
+        RevealDot(ChooseRandomDot(), 0f, countTowardsRevealDot);
+    }
+
+    private int ChooseRandomDot()
+    {
+        var pick = Runtime.Random.Range(0, randomInts.Count);
+        var index = randomInts[pick];
+        randomInts.RemoveAt(pick);
+        return index;
+    }
+
+    public void RevealDot(int i, float delay, bool countTowardsRevealDot)
+    {
+        if (i < 0 || i >= transforms.Count) return;
+        var reveal = new SerialCommand(
+            new WaitCommand(delay),
+            new SceneObjectTweenScaleTo(transforms[i].SceneObject, startScale[i], DotGrowSeconds, EaseType.QuadOut, 0f, true, null),
+            new SimpleCommand(() =>
+            {
+                if (countTowardsRevealDot) RevealedDots++;
+            }));
+        commands.Add(reveal);
+        reveal.Execute();
+    }
+
+    public void CancelAllAnimations()
+    {
+        foreach (var c in commands.ToArray()) c.Cancel();
+        commands.Clear();
+    }
+
+    /// <summary>A new picture from JSON text in the stored shape; not displayed.</summary>
+    public static PuzzleImageData LoadFromJSON(string json) => PuzzleImageData.FromJson(json);
+
+    public override IReadOnlyDictionary<string, object?> DescribeState() => new Dictionary<string, object?>
+    {
+        ["totalDots"] = TotalDots,
+        ["dotsLeft"] = DotsLeft,
+        ["revealedDots"] = RevealedDots,
+    };
+}

@@ -1,0 +1,39 @@
+using Engine;
+
+namespace Games.Glint;
+
+/// <summary>
+/// Stand-ins for the start-up component's calls into libraries that are not built yet: the
+/// crash reporter, attribution, the analytics library and controller, app links, the
+/// notification schedule and the app-lifecycle analytics events. Each records that it was
+/// called, so the start-up order can be tested now and the bodies replaced later.
+/// </summary>
+public static class StartupStandIns
+{
+    public static List<string> Calls { get; } = new();
+
+    /// <summary>Registers the crash reporter with the error-reporter facade.</summary>
+    public static void RegisterCrashReporter() => Calls.Add("crash-reporter");
+
+    /// <summary>Adds the attribution component to the object made for it.</summary>
+    public static void StartAttribution(SceneObject holder) => Calls.Add("attribution");
+
+    /// <summary>Starts the analytics library with its key and session options.</summary>
+    public static void InitAnalytics(string apiKey, bool autoOpenCloseSessions, bool enableSandbox, bool enableLogs) =>
+        Calls.Add(apiKey.Length == 44 ? "analytics" : "analytics:bad-key");
+
+    /// <summary>Starts the analytics controller with its providers and the ad-variant dimension.</summary>
+    public static void InitAnalyticsController(string gameplayVariantType) => Calls.Add("analytics-controller:" + gameplayVariantType);
+
+    /// <summary>Subscribes to links that opened the app and starts the link handler.</summary>
+    public static void StartAppLinks(Action<string> onOpenedFromLink) => Calls.Add("app-links");
+
+    public static void TrackAppOpened() => Calls.Add("track:AppOpened");
+
+    public static void TrackAppBackground() => Calls.Add("track:AppBackground");
+
+    /// <summary>Hands a focus change to the notification schedule.</summary>
+    public static void NotifyFocusChanged(bool isFocused) => Calls.Add("notifications:" + isFocused);
+
+    public static void Reset() => Calls.Clear();
+}
