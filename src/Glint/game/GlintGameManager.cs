@@ -241,5 +241,22 @@ public sealed partial class GlintGameManager : Singleton<GlintGameManager>
         SelectionHaptic.Tick();
     }
 
-    private static Vector3 NoTouch => Vector3.Zero;
+    /// <summary>What the automation dump reports of the session.</summary>
+    public override IReadOnlyDictionary<string, object?> DescribeState() => new Dictionary<string, object?>
+    {
+        ["gameState"] = _cachedGameState.ToString(),
+        ["variant"] = variant.ToString(),
+        ["gameplayMode"] = gameplayMode.ToString(),
+        ["currentLevel"] = CurrentLevel,
+        ["coins"] = Coins,
+        ["stars"] = Stars,
+        ["confetti"] = Confetti,
+        ["rocketHints"] = RocketHints,
+        ["lightbulbHints"] = LightbulbHints,
+        ["partyPoints"] = PartyPoints,
+        ["targetAnswer"] = targetAnswer,
+        ["totalDots"] = currentImageManger?.TotalDots ?? 0,
+        ["dotsLeft"] = currentImageManger?.DotsLeft ?? 0,
+        ["revealedDots"] = currentImageManger?.RevealedDots ?? 0,
+    };
 }
