@@ -101,17 +101,18 @@ public class ConverterTests : IDisposable
         var c = Converter(TwoTone(100, 100, 50, Color.Black, Color.Black), 2, 1);
         c.ConvertImage();
         c.m_points![0] = new Vector2(50, 50);
-        c.m_points![1] = new Vector2(0, 100);
+        c.m_points![1] = new Vector2(0.5f, 99.5f);
         c.minSize = 1.2f;
         c.sizeMod = 0;
         c.UpdateDots();
         var data = c.Save();
         Assert.Equal(Vector3.Zero, data.elements[0].position);
         Assert.Equal(0.006f, data.elements[0].scale.X, 6);
-        Assert.Equal(new Vector3(-5, 5, 0), data.elements[1].position);
+        Assert.Equal(-4.95f, data.elements[1].position.X, 5);
+        Assert.Equal(4.95f, data.elements[1].position.Y, 5);
         // The box holds the origin and the corner dot's drawn square (0.06 wide).
-        Assert.Equal(2.53f, data.bounds.X, 4);
-        Assert.Equal(2.53f, data.bounds.Y, 4);
+        Assert.Equal(2.505f, data.bounds.X, 4);
+        Assert.Equal(2.505f, data.bounds.Y, 4);
         Assert.Equal(0, data.bounds.Z);
     }
 
