@@ -87,6 +87,7 @@ public sealed class PuzzleContent
     public static PuzzleContent Load(Resources resources)
     {
         var loader = new Loader(resources);
+        loader.PreloadPuzzles();
         var content = new PuzzleContent
         {
             sagaProgressionDefault = loader.Saga(DefaultSaga),
@@ -147,6 +148,45 @@ public sealed class PuzzleContent
         private readonly Dictionary<string, PuzzleImageCategory> _categories = new(StringComparer.Ordinal);
 
         public Loader(Resources resources) => _resources = resources;
+
+        /// <summary>
+        /// Parses every puzzle that the sagas' categories name, in parallel: the pictures are most of
+        /// the content's bytes, and each file parses on its own. Order and results do not depend on it.
+        /// </summary>
+        public void PreloadPuzzles()
+        {
+            var names = new SortedSet<string>(StringComparer.Ordinal) { OnboardingPuzzleName };
+            foreach (var saga in SagaNames)
+            {
+                var text = _resources.LoadText($"{SagasFolder}/{saga}.json");
+                if (text is null || !Json.TryDeserialize<PuzzleSagaFile>(text, out var sagaFile) || sagaFile?.puzzleCategories is null) continue;
+                foreach (var c in sagaFile.puzzleCategories)
+                {
+                    var categoryText = _resources.LoadText($"{CategoriesFolder}/{c}.json");
+                    if (categoryText is not null && Json.TryDeserialize<PuzzleCategoryFile>(categoryText, out var category) && category?.puzzles is not null)
+                        names.UnionWith(category.puzzles);
+                }
+            }
+            var parsed = new System.Collections.Concurrent.ConcurrentDictionary<string, PuzzleImageData>(StringComparer.Ordinal);
+            Parallel.ForEach(names, name =>
+            {
+                var path = $"{PuzzlesFolder}/{name}";
+                var text = _resources.LoadText(path + ".json");
+                if (text is null) return; // reported with its name when the category asks for it
+                try
+                {
+                    parsed[name] = ParsePuzzle(text, path + ".json");
+                }
+                catch (PuzzleContentException)
+                {
+                    // Parsed again, and reported, when the category asks for it.
+                }
+            });
+            foreach (var (name, data) in parsed)
+            {
+                if (data.id > 0 && PuzzleAnswer.Derive(data.name).Length > 0) _puzzles[name] = data;
+            }
+        }
 
         private string Text(string path) =>
             _resources.LoadText(path + ".json") ?? throw new PuzzleContentException($"Missing content file '{path}.json'.");
