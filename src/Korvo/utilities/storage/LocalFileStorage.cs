@@ -1,0 +1,223 @@
+using System.Globalization;
+using System.Text.Json.Serialization;
+using Engine;
+using KorvoUtilities;
+
+namespace Tallyx;
+
+/// <summary>
+/// A text key-value store held in memory and kept in one JSON file in the app's data folder,
+/// {"data":[{"k":key,"v":value},...]}. The file is written only by <see cref="Save"/> — called
+/// explicitly, when the app loses focus and when it quits — and always as plain JSON: the
+/// encryption settings of the configuration are not consulted, and the "Encrypted" operations
+/// store plain text. Never store a secret here.
+/// <para>
+/// A save writes a temporary file beside the store and renames it over the old one, so a kill
+/// during a save leaves either the previous file or the new one, never a torn one. A file that
+/// cannot be read when the store is made is reported as a handled exception, moved aside (its
+/// name plus ".unreadable"), and the store starts empty.
+/// </para>
+/// </summary>
+public sealed class LocalFileStorage : ILocalStorageService
+{
+    private readonly Configuration _config;
+    private Dictionary<string, string> _data = new(StringComparer.Ordinal);
+
+    public LocalFileStorage(Configuration config)
+    {
+        _config = config ?? throw new ArgumentNullException(nameof(config));
+        FilePath = config.FilePath;
+        if (File.Exists(FilePath))
+        {
+            try
+            {
+                ReloadData();
+            }
+            catch (Exception e)
+            {
+                _data = new Dictionary<string, string>(StringComparer.Ordinal);
+                SetAsideUnreadableFile(e);
+            }
+        }
+        if (config.saveOnApplicationBackgroundAndQuit)
+        {
+            var lifeCycle = ApplicationLifeCycleHelper.Instance;
+            if (lifeCycle is not null)
+            {
+                lifeCycle.OnApplicationFocusAction += hasFocus =>
+                {
+                    if (!hasFocus) Save();
+                };
+                lifeCycle.OnApplicationQuitAfterAction += Save;
+            }
+        }
+    }
+
+    /// <summary>The file in use (fixed when the store was made).</summary>
+    public string FilePath { get; }
+
+    /// <summary>Where an unreadable file was moved at construction, or null.</summary>
+    public string? SetAsidePath { get; private set; }
+
+    public int Count => _data.Count;
+
+    public string GetString(string key) => GetString(key, string.Empty);
+
+    public string GetString(string key, string defaultValue) => _data.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public int GetInt(string key) => GetInt(key, 0);
+
+    public int GetInt(string key, int defaultValue) =>
+        _data.TryGetValue(key, out var v) && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : defaultValue;
+
+    public long GetLong(string key) => GetLong(key, 0L);
+
+    public long GetLong(string key, long defaultValue) =>
+        _data.TryGetValue(key, out var v) && long.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var l) ? l : defaultValue;
+
+    public void SetString(string key, string toValue) => _data[key] = toValue ?? string.Empty;
+
+    public void SetInt(string key, int toValue) => _data[key] = toValue.ToString(CultureInfo.InvariantCulture);
+
+    public void SetLong(string key, long toValue) => _data[key] = toValue.ToString(CultureInfo.InvariantCulture);
+
+    public bool HasKey(string key) => _data.ContainsKey(key);
+
+    public void DeleteKey(string key) => _data.Remove(key);
+
+    public string ReadString(string key) => GetString(key);
+
+    /// <summary>Plain text: not encrypted.</summary>
+    public string ReadStringEncrypted(string key) => GetString(key);
+
+    public void SaveString(string key, string value) => SetString(key, value);
+
+    /// <summary>Plain text: not encrypted.</summary>
+    public void SaveStringEncrypted(string key, string value) => SetString(key, value);
+
+    public int ReadInt(string key) => throw new NotImplementedException();
+
+    public void SaveInt(string key, int value) => throw new NotImplementedException();
+
+    public float ReadFloat(string key) => throw new NotImplementedException();
+
+    public void SaveFloat(string key, float value) => throw new NotImplementedException();
+
+    public void DeleteAll() => throw new NotImplementedException();
+
+    /// <summary>Writes the whole map; throws when the file cannot be written (the old file is then untouched).</summary>
+    public void Save()
+    {
+        var stored = new StoredData();
+        foreach (var pair in _data) stored.data.Add(new StringKeyValuePair { k = pair.Key, v = pair.Value });
+        var bytes = System.Text.Encoding.UTF8.GetBytes(Json.Serialize(stored));
+
+        var directory = Path.GetDirectoryName(Path.GetFullPath(FilePath));
+        if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
+        var temporary = FilePath + ".saving";
+        try
+        {
+            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temporary, FilePath, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temporary);
+            throw;
+        }
+    }
+
+    /// <summary>Empties the map and deletes the file (no file is written).</summary>
+    public void ClearAndSave()
+    {
+        _data = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (File.Exists(FilePath)) File.Delete(FilePath);
+    }
+
+    /// <summary>Replaces the map with the file's pairs; throws when the file is not in the store's format or holds a key twice.</summary>
+    public void ReloadData()
+    {
+        if (!File.Exists(FilePath)) return;
+        var text = File.ReadAllText(FilePath, System.Text.Encoding.UTF8);
+        var stored = Json.Deserialize<StoredData>(text)
+            ?? throw new FormatException("The storage file holds no data object.");
+        if (stored.data is null) throw new FormatException("The storage file has no data array.");
+        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var pair in stored.data)
+        {
+            if (pair?.k is null) throw new FormatException("The storage file holds an entry without a key.");
+            map.Add(pair.k, pair.v ?? string.Empty);
+        }
+        _data = map;
+    }
+
+    private void SetAsideUnreadableFile(Exception e)
+    {
+        ErrorReporter.LeaveBreadcrumb("Storage file \"" + Path.GetFileName(FilePath) + "\" could not be read; starting empty.");
+        ErrorReporter.LogHandledException(e);
+        try
+        {
+            var target = FilePath + ".unreadable";
+            for (var n = 1; File.Exists(target); n++) target = FilePath + ".unreadable." + n.ToString(CultureInfo.InvariantCulture);
+            File.Move(FilePath, target);
+            SetAsidePath = target;
+            Log.Error("[Tallyx] Unreadable storage file moved aside to " + target + ": " + e.Message);
+        }
+        catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("[Tallyx] Unreadable storage file " + FilePath + " could not be moved aside: " + moveError.Message);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The next save overwrites it.
+        }
+    }
+
+    /// <summary>How the store is set up; only the file name and the save triggers are used.</summary>
+    public sealed class Configuration
+    {
+        public string filename = string.Empty;
+        public TimeSpan autosaveInterval = TimeSpan.FromMinutes(5);
+        public bool saveOnApplicationBackgroundAndQuit = true;
+        public bool enableEncryption;
+        public string encryptionPrivateKey = string.Empty;
+
+        /// <summary>The app's data folder joined with <see cref="filename"/> (no extension added).</summary>
+        [JsonIgnore]
+        public string FilePath =>
+            Path.Combine(Runtime.Current?.DataDirectory ?? throw new InvalidOperationException("No runtime: the data folder is unknown."), filename);
+
+        /// <summary>Whether encryption is configured; the store never encrypts all the same.</summary>
+        [JsonIgnore]
+        public bool CanEncrypt => enableEncryption && !string.IsNullOrEmpty(encryptionPrivateKey);
+    }
+
+    /// <summary>The file's top-level object.</summary>
+    public sealed class StoredData
+    {
+        public List<StringKeyValuePair> data = new();
+    }
+
+    public sealed class StringKeyValuePair
+    {
+        public string k = string.Empty;
+        public string v = string.Empty;
+    }
+}
+
+/// <summary>An empty placeholder of the analytics library; it has no state and no operations.</summary>
+public sealed class SimpleKeyChain
+{
+}
