@@ -18,11 +18,11 @@ public sealed partial class GlintGameManager
         Click();
         gameplayMode = GameplayMode.Saga;
         var categories = sagaProgression.puzzleCategories;
-        if (categories.Count == 0) return;
-        var index = Math.Clamp(CurrentCategoryIndex, 0, categories.Count - 1);
+        if (categories.Length == 0) return;
+        var index = Math.Clamp(CurrentCategoryIndex, 0, categories.Length - 1);
         if (CurrentCategory is null) CurrentCategory = categories[index];
         var category = CurrentCategory;
-        if (_currentLevelIndex < 0 || _currentLevelIndex >= category.puzzles.Count) return;
+        if (_currentLevelIndex < 0 || _currentLevelIndex >= category.puzzles.Length) return;
         UnloadCurrentLevel();
         OnCategoryOnDeck?.Invoke(category.categoryName, string.Empty);
         LoadPuzzle(category.puzzles[_currentLevelIndex]);
@@ -57,7 +57,7 @@ public sealed partial class GlintGameManager
             levelButtonText.Text = text;
         }
 
-        if (CurrentCategory is not null && _cachedGameState != GameState.HomeScreen && _currentLevelIndex >= CurrentCategory.puzzles.Count)
+        if (CurrentCategory is not null && _cachedGameState != GameState.HomeScreen && _currentLevelIndex >= CurrentCategory.puzzles.Length)
             levelButtonText.Text = "Next";
 
         newBadge?.SetActive(variant is not Variant.Packs and not Variant.PVP

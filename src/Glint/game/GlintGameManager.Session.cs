@@ -127,7 +127,7 @@ public sealed partial class GlintGameManager
         if (levelIndex > 0 && variant != Variant.Packs && _cachedCategoryIndex != 0)
         {
             var categories = sagaProgression.puzzleCategories;
-            if (_cachedCategoryIndex < categories.Count) CurrentCategory = categories[_cachedCategoryIndex];
+            if (_cachedCategoryIndex < categories.Length) CurrentCategory = categories[_cachedCategoryIndex];
         }
         CurrentGameState = Settings.GetInt(StoredKeys.PlayerHasBeenOnboarded.ToString(), 0) != 0
             ? GameState.HomeScreen

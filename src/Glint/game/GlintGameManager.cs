@@ -147,7 +147,7 @@ public sealed partial class GlintGameManager : Singleton<GlintGameManager>
             if (_cachedGameState == GameState.OnboardingPuzzle) return 0;
             var categories = sagaProgression.puzzleCategories;
             var sum = 0;
-            for (var i = 0; i < CurrentCategoryIndex && i < categories.Count; i++) sum += categories[i].puzzles.Count;
+            for (var i = 0; i < CurrentCategoryIndex && i < categories.Length; i++) sum += categories[i].puzzles.Length;
             return sum + _currentLevelIndex + 1;
         }
     }
