@@ -1,0 +1,151 @@
+using System.Numerics;
+using Engine;
+using Games.Glint;
+using KorvoUtilities;
+
+namespace Glint.App.Scenes;
+
+/// <summary>
+/// The game's one scene, built in code: the start-up component, the audio manager, the game
+/// manager with its content and templates, the screens (variant picker, home, puzzle, top bar)
+/// and the pop-ups. Each screen part has its own small builder; the components never know how
+/// they were placed. Drawing order: screens, then the picture's dots (world objects under the
+/// manager), then pop-ups.
+/// </summary>
+internal static class GameScene
+{
+    public const string Name = "Game";
+
+    /// <summary>The picture area on the canvas: a square under the top bar.</summary>
+    public static readonly Rect PictureArea = new(62.5f, 820f, 1000f, 1000f);
+
+    public static void Build(Scene scene)
+    {
+        var runtime = scene.Runtime;
+        runtime.Camera.BackgroundColor = Ui.Background;
+        var content = PuzzleContent.Load(runtime.Resources);
+
+        // The start-up component runs first, as the first object of the scene.
+        new SceneObject("ApplicationDelegate").AddComponent<ApplicationDelegate>();
+        AudioBuilder.Build(runtime.Resources);
+        var managerObject = new SceneObject("GlintGameManager");
+        var manager = managerObject.AddComponent<GlintGameManager>();
+
+        var screens = Ui.Canvas("Screens");
+        var picture = PuzzleScreen.Build(screens, manager);
+        VariantPickerScreen.Build(screens, manager);
+        HomeScreen.Build(screens, manager);
+        var popUps = Ui.Canvas("PopUps");
+        var settings = SettingsPopUp.Build(popUps);
+        TopBar.Build(screens, manager, settings);
+
+        ConfigureManager(manager, content, picture);
+        // Dots draw above the screens and below the pop-ups.
+        managerObject.Transform.SetSiblingIndex(screens.Transform.GetSiblingIndex() + 1);
+    }
+
+    private static void ConfigureManager(GlintGameManager manager, PuzzleContent content, SceneObject pictureArea)
+    {
+        manager.onboardingPuzzleImageData = content.onboardingPuzzleImageData;
+        manager.sagaProgressionDefault = content.sagaProgressionDefault;
+        manager.sagaProgressionForWordSearch = content.sagaProgressionForWordSearch;
+        manager.sagaProgressionForLinker = content.sagaProgressionForLinker;
+        manager.sagaProgressionForTrivia = content.sagaProgressionForTrivia;
+        manager.puzzlePacks = content.puzzlePacks;
+        manager.canvasImageContainer = pictureArea;
+        manager.dotTemplate = Templates.Dot("Dot");
+        manager.dotTemplateForProgressImages = Templates.Dot("ProgressDot");
+        manager.dotTemplateForPackImages = Templates.Dot("PackDot");
+        manager.confettiTemplate = Templates.Confetti();
+        manager.adsManager = manager.SceneObject.AddComponent<AdsScript>();
+
+        // The still picture is drawn from a cache and redrawn only while dots change.
+        manager.SceneObject.AddComponent<RenderCache>().Area = PictureArea;
+
+        // Confetti bursts from around the picture's centre (its spawn points are local to the manager).
+        var centre = manager.Runtime.Camera.CanvasToWorld(PictureArea.Center);
+        manager.Transform.Position = new Vector3(0, centre.Y - 7.5f, 0);
+    }
+}
+
+/// <summary>The object templates the pools copy.</summary>
+internal static class Templates
+{
+    /// <summary>A dot: a disc one world unit across at scale 1, tinted by the picture.</summary>
+    public static SceneObjectTemplate Dot(string name) =>
+        new(name, o => o.AddComponent<SpriteRenderer>().Sprite = Sprite.Disc);
+
+    /// <summary>A burst of confetti in the picture's colours that returns to its pool after 2 s.</summary>
+    public static SceneObjectTemplate Confetti() => new("Confetti", o =>
+    {
+        var burst = o.AddComponent<ParticleBurst>();
+        burst.Count = 36;
+        burst.Speed = 55f;
+        burst.SpeedJitter = 0.6f;
+        burst.Gravity = -90f;
+        burst.Lifetime = 1.3f;
+        burst.Size = 1.8f;
+        o.AddComponent<DespawnToPoolAfterTime>().lifeTime = 2f;
+    });
+}
+
+/// <summary>The audio manager with its four sources and the clips under content/sounds.</summary>
+internal static class AudioBuilder
+{
+    public static AudioManager Build(Resources resources)
+    {
+        var o = new SceneObject("AudioManager");
+        var audio = o.AddComponent<AudioManager>();
+        AudioSource Source(string name)
+        {
+            var child = new SceneObject(name);
+            child.Transform.SetParent(o.Transform, worldPositionStays: false);
+            return child.AddComponent<AudioSource>();
+        }
+        audio.audioSource = Source("Effects");
+        audio.audioSourceForImageReveal = Source("Reveal");
+        audio.audioSourceForImageReveal2 = Source("Reveal2");
+        audio.audioSourceForAmbient = Source("Ambient");
+        audio.audioSourceForAmbient.Loop = true;
+        audio.audioSourceForAmbient.Volume = 0.35f;
+        audio.audioSourceForAmbient.Clip = Clip(resources, "ambient.ogg");
+
+        audio.letterIn = Clips(resources, "letter-in", 3);
+        audio.letterOut = Clip(resources, "letter-out.wav");
+        audio.click = Clip(resources, "click.wav");
+        audio.incorrectAnswer = Clip(resources, "incorrect-answer.wav");
+        audio.categoryIntro = Clip(resources, "category-intro.wav");
+        audio.categoryComplete = Clip(resources, "category-complete.wav");
+        audio.hintAddLetter = Clip(resources, "hint-add-letter.wav");
+        audio.hintRemoveLetter = Clip(resources, "hint-remove-letters.wav");
+        audio.purchase = Clip(resources, "purchase.wav");
+        audio.endOfImage = Clip(resources, "end-of-image.wav");
+        audio.resolve = Clips(resources, "resolve", 2);
+        audio.coinCollect = Clips(resources, "coin-collect", 3);
+        audio.starReward = Clips(resources, "star-reward", 3);
+        audio.imageReveal = Clips(resources, "image-reveal", 3);
+        audio.revealCollectible = Clips(resources, "reveal-collectible", 2);
+        audio.popup = Clip(resources, "popup.wav");
+        audio.progressBarContainerPopup = Clip(resources, "progress-bar-container-popup.wav");
+        audio.progressBar = Clip(resources, "progress-bar.wav");
+        return audio;
+    }
+
+    private static AudioClip? Clip(Resources resources, string file)
+    {
+        var clip = AudioClip.Load(resources, "sounds/" + file);
+        if (clip is null) Log.Warning("[Audio] Missing sound " + file);
+        return clip;
+    }
+
+    private static List<AudioClip> Clips(Resources resources, string stem, int count)
+    {
+        var list = new List<AudioClip>();
+        for (var i = 1; i <= count; i++)
+        {
+            var clip = Clip(resources, $"{stem}-{i}.wav");
+            if (clip is not null) list.Add(clip);
+        }
+        return list;
+    }
+}

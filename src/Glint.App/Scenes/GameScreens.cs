@@ -1,0 +1,239 @@
+using System.Numerics;
+using Engine;
+using Games.Glint;
+
+namespace Glint.App.Scenes;
+
+/// <summary>Shared pieces of the game's screens.</summary>
+internal static class GameUi
+{
+    public static readonly GameState[] PuzzleStates =
+    [
+        GameState.InPuzzle, GameState.PuzzleComplete, GameState.SelectLetterForHint,
+        GameState.OnboardingPhase1, GameState.OnboardingPhase2, GameState.OnboardingPhase3,
+        GameState.OnboardingPuzzle, GameState.OnboardingPuzzleComplete,
+    ];
+
+    /// <summary>Shows the object only in these states (it starts hidden).</summary>
+    public static T Visible<T>(SceneObject o, AnimateOnType animation, params GameState[] states) where T : VisibleOnGameState, new()
+    {
+        var v = o.AddComponent<T>();
+        v.visibleForGameStates = states;
+        v.animationType = animation;
+        return v;
+    }
+
+    /// <summary>A full-screen layer for one screen.</summary>
+    public static SceneObject Screen(SceneObject canvas, string name) => Ui.Fill(canvas, name);
+
+    /// <summary>A white card that is a button, with a bold title and a caption.</summary>
+    public static Button Card(SceneObject parent, string name, string title, string caption, Vector2 center, Vector2 size, Color color, Color textColor)
+    {
+        var panel = Ui.Panel(parent, name, center, size, color);
+        var button = panel.SceneObject.AddComponent<Button>();
+        Ui.Label(panel.SceneObject, "Title", title, new Vector2(size.X / 2f, size.Y * 0.62f), new Vector2(size.X - 48f, 80f),
+            Ui.ButtonTextSize, textColor, bold: true);
+        Ui.Label(panel.SceneObject, "Caption", caption, new Vector2(size.X / 2f, size.Y * 0.3f), new Vector2(size.X - 48f, 90f),
+            Ui.CaptionSize, textColor == Color.White ? Color.White : Ui.TextSecondary);
+        return button;
+    }
+}
+
+/// <summary>The choice of how to play, shown at every start (unless the selector is bypassed).</summary>
+internal static class VariantPickerScreen
+{
+    public static SceneObject Build(SceneObject canvas, GlintGameManager manager)
+    {
+        var screen = GameUi.Screen(canvas, "VariantPicker");
+        var top = Canvas.DefaultReferenceResolution.Y - Ui.Margin;
+        Ui.Label(screen, "Title", "Glint", new Vector2(562.5f, top - 110f), new Vector2(1029f, 160f), Ui.TitleSize, Ui.Text, bold: true);
+        Ui.Label(screen, "Subtitle", "How would you like to play?", new Vector2(562.5f, top - 230f), new Vector2(1029f, 70f), Ui.BodySize, Ui.TextSecondary);
+
+        (string title, string caption, Action open)[] choices =
+        [
+            ("Classic", "Spell it from its letters", manager.OpenVariantControl),
+            ("Keyboard", "Type it on a keyboard", manager.OpenVariantKeyboard),
+            ("Timed", "The picture shows itself", manager.OpenVariantTimed),
+            ("Link words", "Link letters into words", manager.OpenVariantLinker2),
+            ("Letter ring", "Words from a ring", manager.OpenVariantLinker),
+            ("Packs", "Pick a category", manager.OpenVariantPacks),
+            ("Word search", "Find the hidden name", manager.OpenVariantWordSearch),
+            ("Trivia", "Pick the right name", manager.OpenVariantTrivia),
+        ];
+        var size = new Vector2(490f, 250f);
+        for (var i = 0; i < choices.Length; i++)
+        {
+            var (title, caption, open) = choices[i];
+            var center = new Vector2(i % 2 == 0 ? 300f : 825f, 1430f - i / 2 * 290f);
+            var primary = i == 0;
+            var card = GameUi.Card(screen, "Variant" + title.Replace(" ", string.Empty, StringComparison.Ordinal), title, caption, center, size,
+                primary ? Ui.Primary : Ui.PanelColor, primary ? Color.White : Ui.Text);
+            card.Clicked += open;
+        }
+        GameUi.Visible<VisibleOnGameState>(screen, AnimateOnType.ScaleUpChildrenElastic, GameState.VariantPicker);
+        return screen;
+    }
+}
+
+/// <summary>The home screen: the title, the play button with the puzzle number.</summary>
+internal static class HomeScreen
+{
+    public static SceneObject Build(SceneObject canvas, GlintGameManager manager)
+    {
+        var screen = GameUi.Screen(canvas, "Home");
+        Ui.Label(screen, "Title", "Glint", new Vector2(562.5f, 1560f), new Vector2(1029f, 200f), 150f, Ui.Text, bold: true);
+        Ui.Label(screen, "Subtitle", "Guess the picture, dot by dot", new Vector2(562.5f, 1400f), new Vector2(1029f, 70f), Ui.BodySize, Ui.TextSecondary);
+
+        var play = Ui.Button(screen, "Play", "Play", new Vector2(562.5f, 900f), new Vector2(640f, 220f), Ui.Primary);
+        var caption = play.SceneObject.Transform.Find("Caption")!.SceneObject.GetComponent<Label>()!;
+        caption.FontSize = 72f;
+        manager.levelButtonText = caption;
+        play.Clicked += manager.StartSaga;
+        manager.playButtonVisibility = GameUi.Visible<VisibleOnGameState>(play.SceneObject, AnimateOnType.ScaleUpElastic, GameState.HomeScreen);
+
+        var badge = Ui.Panel(play.SceneObject, "New", new Vector2(600f, 210f), new Vector2(150f, 80f), Ui.Wrong, radius: 40f);
+        Ui.Label(badge.SceneObject, "Text", "New", new Vector2(75f, 40f), new Vector2(130f, 60f), Ui.CaptionSize, Color.White, bold: true);
+        badge.RaycastTarget = false;
+        manager.newBadge = badge.SceneObject;
+        badge.SceneObject.SetActive(false);
+
+        GameUi.Visible<VisibleOnGameState>(screen, AnimateOnType.None, GameState.HomeScreen);
+        return screen;
+    }
+}
+
+/// <summary>The puzzle screen: the picture area with its tap target, and the reveal counter.</summary>
+internal static class PuzzleScreen
+{
+    /// <summary>Builds the screen and answers the picture area (the dots' container).</summary>
+    public static SceneObject Build(SceneObject canvas, GlintGameManager manager)
+    {
+        var screen = GameUi.Screen(canvas, "Puzzle");
+        var area = GameScene.PictureArea;
+        var picture = Ui.Node(screen, "PictureArea", area.Center, area.Size);
+        var tap = picture.AddComponent<Image>();
+        tap.Color = Color.Clear;
+        picture.AddComponent<RevealNextPortionOfImageTapEvents>();
+
+        var row = Ui.Node(screen, "RevealRow", new Vector2(562.5f, 680f), new Vector2(1029f, 150f));
+        var ring = Ui.Node(row, "Meter", new Vector2(110f, 75f), new Vector2(130f, 130f));
+        var track = ring.AddComponent<Image>();
+        track.Sprite = Sprite.Ring;
+        track.Color = Color.FromHex("#E6E1D6");
+        track.RaycastTarget = false;
+        var fill = Ui.Fill(ring, "Fill").AddComponent<Image>();
+        fill.Sprite = Sprite.Ring;
+        fill.Color = Ui.Secondary;
+        fill.Filled = true;
+        fill.FillMethod = FillMethod.Radial360;
+        fill.RaycastTarget = false;
+        ring.AddComponent<VisualizeDotsLeft>().radialImage = fill;
+        var count = Ui.Label(ring, "Count", string.Empty, new Vector2(65f, 65f), new Vector2(110f, 80f), Ui.ButtonTextSize, Ui.Text, bold: true);
+        ring.AddComponent<RevealsLeftCounter>().label = count;
+        manager.numberOfColorReveals = count;
+        Ui.Label(row, "Hint", "Tap the picture to see more of it", new Vector2(610f, 75f), new Vector2(760f, 90f), Ui.BodySize,
+            Ui.TextSecondary, alignment: TextAnchor.MiddleLeft);
+
+        GameUi.Visible<VisibleOnGameState>(screen, AnimateOnType.None, GameUi.PuzzleStates);
+        return picture;
+    }
+}
+
+/// <summary>The top bar: back, puzzle number, coins, stars, settings.</summary>
+internal static class TopBar
+{
+    public const float Height = 160f;
+
+    public static SceneObject Build(SceneObject canvas, GlintGameManager manager, PopUp settings)
+    {
+        var y = Canvas.DefaultReferenceResolution.Y - Ui.Margin - Height / 2f;
+        var bar = Ui.Node(canvas, "TopBar", new Vector2(562.5f, y), new Vector2(1125f, Height));
+
+        var back = Ui.Panel(bar, "Back", new Vector2(108f, Height / 2f), new Vector2(120f, 120f), Ui.PanelColor);
+        back.SceneObject.AddComponent<Button>();
+        back.SceneObject.AddComponent<BackButton>();
+        Ui.Label(back.SceneObject, "Glyph", "\u2039", new Vector2(56f, 66f), new Vector2(110f, 110f), 110f, Ui.Text, bold: true);
+        GameUi.Visible<VisibleOnGameState>(back.SceneObject, AnimateOnType.ScaleUp, GameUi.PuzzleStates);
+
+        var level = Ui.Label(bar, "Level", string.Empty, new Vector2(345f, Height / 2f), new Vector2(300f, 90f), Ui.ButtonTextSize, Ui.Text,
+            bold: true, alignment: TextAnchor.MiddleLeft);
+        manager.topHudLevelNumberText = level;
+        GameUi.Visible<VisibleOnGameState>(level.SceneObject, AnimateOnType.None, GameUi.PuzzleStates);
+
+        var coins = Counter(bar, "Coins", new Vector2(640f, Height / 2f), Sprite.Disc, Ui.Coins, WalletValue.Coins);
+        manager.coinCounterButton = coins;
+        Counter(bar, "Stars", new Vector2(860f, Height / 2f), Sprite.Star, Ui.Stars, WalletValue.Stars);
+
+        var gear = Ui.Panel(bar, "Settings", new Vector2(1017f, Height / 2f), new Vector2(120f, 120f), Ui.PanelColor);
+        gear.SceneObject.AddComponent<OpenPopUpButton>().MyPopUp = settings;
+        for (var i = 0; i < 3; i++)
+        {
+            var line = Ui.Panel(gear.SceneObject, "Bar" + i, new Vector2(60f, 36f + i * 24f), new Vector2(64f, 10f), Ui.Text, radius: 5f, shadow: false);
+            line.RaycastTarget = false;
+        }
+
+        var all = new List<GameState>(GameUi.PuzzleStates) { GameState.HomeScreen };
+        GameUi.Visible<VisibleOnGameState>(bar, AnimateOnType.None, all.ToArray());
+        return bar;
+    }
+
+    private static SceneObject Counter(SceneObject bar, string name, Vector2 center, Sprite icon, Color color, WalletValue value)
+    {
+        var pill = Ui.Panel(bar, name, center, new Vector2(200f, 100f), Ui.PanelColor, radius: 50f);
+        pill.RaycastTarget = false;
+        var iconImage = Ui.Node(pill.SceneObject, "Icon", new Vector2(50f, 50f), new Vector2(64f, 64f)).AddComponent<Image>();
+        iconImage.Sprite = icon;
+        iconImage.Color = color;
+        iconImage.RaycastTarget = false;
+        var label = Ui.Label(pill.SceneObject, "Value", "0", new Vector2(128f, 50f), new Vector2(120f, 80f), Ui.BodySize, Ui.Text, bold: true);
+        var counter = pill.SceneObject.AddComponent<WalletCounter>();
+        counter.value = value;
+        counter.label = label;
+        return pill.SceneObject;
+    }
+}
+
+/// <summary>The settings pop-up: the three switches, a way back to the variant picker, and Done.</summary>
+internal static class SettingsPopUp
+{
+    public static PopUp Build(SceneObject canvas)
+    {
+        var root = Ui.Fill(canvas, "SettingsPopUp");
+        var scrim = root.AddComponent<Image>();
+        scrim.Color = new Color(0, 0, 0, 0.45f);
+        var panel = Ui.Panel(root, "Panel", new Vector2(562.5f, 1000f), new Vector2(900f, 1000f), Ui.PanelColor).SceneObject;
+        Ui.Label(panel, "Title", "Settings", new Vector2(450f, 890f), new Vector2(800f, 110f), 72f, Ui.Text, bold: true);
+
+        (string label, StoredKeys key)[] switches =
+        [
+            ("Sound effects", StoredKeys.SettingsSFX),
+            ("Music", StoredKeys.SettingsMusic),
+            ("Vibration", StoredKeys.SettingsHaptics),
+        ];
+        for (var i = 0; i < switches.Length; i++)
+        {
+            var rowY = 720f - i * 150f;
+            Ui.Label(panel, switches[i].label.Replace(" ", string.Empty, StringComparison.Ordinal) + "Label", switches[i].label,
+                new Vector2(330f, rowY), new Vector2(520f, 90f), Ui.BodySize, Ui.Text, alignment: TextAnchor.MiddleLeft);
+            var track = Ui.Panel(panel, switches[i].key.ToString(), new Vector2(730f, rowY), new Vector2(180f, 100f), Color.FromHex("#EFEBE3"), radius: 50f, shadow: false);
+            var dot = Ui.Node(track.SceneObject, "Dot", new Vector2(120f, 50f), new Vector2(76f, 76f)).AddComponent<Image>();
+            dot.Sprite = Sprite.Disc;
+            dot.Color = Ui.Primary;
+            dot.RaycastTarget = false;
+            var toggle = track.SceneObject.AddComponent<ToggleButton>();
+            toggle.storedKey = switches[i].key;
+            toggle.defaultValue = true;
+            toggle.statusImage = dot.Transform;
+        }
+
+        var change = Ui.Button(panel, "ChangeGame", "Change game", new Vector2(450f, 250f), new Vector2(600f, 130f), Ui.Secondary);
+        var done = Ui.Button(panel, "Done", "Done", new Vector2(450f, 100f), new Vector2(600f, 130f), Ui.Primary);
+        done.SceneObject.AddComponent<ClosePopUpButton>();
+
+        var popUp = root.AddComponent<PopUp>();
+        popUp.PopUpType = PopUpType.Settings;
+        change.Clicked += popUp.ChangeVariant;
+        root.SetActive(false);
+        return popUp;
+    }
+}
