@@ -37,6 +37,11 @@ public static class KeyMap
     };
 
     /// <summary>Engine keys by name, case-insensitive ("Enter", "backspace"); for automation.</summary>
-    public static bool TryParse(string name, out Key key) =>
-        Enum.TryParse(name, ignoreCase: true, out key) && key != Key.None && Enum.IsDefined(key);
+    public static bool TryParse(string name, out Key key)
+    {
+        key = Key.None;
+        // Names only: Enum.TryParse would also take numbers.
+        if (name.Length == 0 || !char.IsLetter(name[0])) return false;
+        return Enum.TryParse(name, ignoreCase: true, out key) && key != Key.None;
+    }
 }

@@ -77,12 +77,13 @@ internal static class AppRunner
             SceneCatalog.RegisterAll(host.Runtime.Scene);
             host.Runtime.Scene.Load(sceneName);
 
+            // The first frame runs before any command, so a dump always sees started components.
+            var frames = host.RunFrame() ? 1 : int.MaxValue;
             using var automation = protocol is null ? null : new AutomationServer(host, stdin, protocol);
-            var frames = 0;
             while (options.Frames is null || frames < options.Frames)
             {
                 // Without a window nothing needs drawing while the automation waits for commands.
-                if (automation is not null && !host.HasWindow && frames > 0) automation.WaitForWork();
+                if (automation is not null && !host.HasWindow) automation.WaitForWork();
                 if (automation?.QuitRequested == true) break;
                 if (!host.RunFrame()) break;
                 frames++;
