@@ -9,7 +9,7 @@ namespace Engine.Desktop;
 /// mipmaps and trilinear filtering, which stays smooth from caption to title sizes. Falls back
 /// to raylib's built-in font (with a warning) when the files are missing.
 /// </summary>
-internal sealed class RaylibFonts : IStyledTextMetrics, IDisposable
+internal sealed unsafe class RaylibFonts : IStyledTextMetrics, IDisposable
 {
     public const int AtlasSize = 96;
 
@@ -20,7 +20,7 @@ internal sealed class RaylibFonts : IStyledTextMetrics, IDisposable
         "ĀāĂăĄąĆćČčĎďĐđĒēĘęĚěĞğĪīİıĹĺĽľŁłŃńŇňŌōŐőŒœŔŕŘřŚśŞşŠšŢţŤťŪūŮůŰűŸŹźŻżŽž" +
         "‘’‚“”„•…–—€™←→↑↓✓✔";
 
-    private readonly bool _ownsFonts;
+    private bool _moved;
 
     public RaylibFonts(string? regularPath, string? boldPath)
     {
@@ -29,7 +29,7 @@ internal sealed class RaylibFonts : IStyledTextMetrics, IDisposable
         {
             Regular = Load(regularPath, codepoints);
             Bold = boldPath is not null && File.Exists(boldPath) ? Load(boldPath, codepoints) : Regular;
-            _ownsFonts = true;
+            OwnsFonts = true;
         }
         else
         {
@@ -38,9 +38,28 @@ internal sealed class RaylibFonts : IStyledTextMetrics, IDisposable
         }
     }
 
-    public Font Regular { get; }
+    public Font Regular { get; private set; }
 
-    public Font Bold { get; }
+    public Font Bold { get; private set; }
+
+    /// <summary>False when the files were missing and raylib's own font stands in.</summary>
+    public bool OwnsFonts { get; }
+
+    /// <summary>Points a font at a copy of its glyphs placed in <paramref name="atlas"/> at <paramref name="region"/>.</summary>
+    public void MoveInto(Font font, Raylib_cs.Texture2D atlas, AtlasRegion region)
+    {
+        var old = font.Texture;
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            font.Recs[i].X += region.X;
+            font.Recs[i].Y += region.Y;
+        }
+        font.Texture = atlas;
+        if (Regular.Texture.Id == old.Id) Regular = font;
+        if (Bold.Texture.Id == old.Id) Bold = font;
+        Raylib.UnloadTexture(old);
+        _moved = true;
+    }
 
     public Font Get(bool bold) => bold ? Bold : Regular;
 
@@ -67,8 +86,20 @@ internal sealed class RaylibFonts : IStyledTextMetrics, IDisposable
 
     public void Dispose()
     {
-        if (!_ownsFonts) return;
-        Raylib.UnloadFont(Regular);
-        if (Bold.Texture.Id != Regular.Texture.Id) Raylib.UnloadFont(Bold);
+        if (!OwnsFonts) return;
+        Free(Regular);
+        if (Bold.Recs != Regular.Recs) Free(Bold);
+    }
+
+    private void Free(Font font)
+    {
+        if (!_moved)
+        {
+            Raylib.UnloadFont(font);
+            return;
+        }
+        // The texture belongs to the atlas now; only the glyph data is the font's.
+        Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
+        Raylib.MemFree(font.Recs);
     }
 }

@@ -25,13 +25,14 @@ internal sealed unsafe class RaylibRenderer : IRenderCacheValidator, IDisposable
 
     private readonly Resources _resources;
     private readonly RaylibFonts _fonts;
-    private readonly RlTexture _disc;
-    private readonly RlTexture _corner;
-    private readonly RlTexture _softCorner;
-    private readonly RlTexture _star;
-    private readonly RlTexture _ring;
-    private readonly RlTexture _white;
-    private readonly Dictionary<string, RlTexture?> _files = new(StringComparer.Ordinal);
+    private readonly Atlas _atlas;
+    private readonly TexturePart _disc;
+    private readonly TexturePart _corner;
+    private readonly TexturePart _softCorner;
+    private readonly TexturePart _star;
+    private readonly TexturePart _ring;
+    private readonly TexturePart _white;
+    private readonly Dictionary<string, TexturePart?> _files = new(StringComparer.Ordinal);
     private readonly ConditionalWeakTable<Engine.Texture2D, UploadedTexture> _uploads = new();
     private readonly List<UploadedTexture> _uploadList = new();
     private readonly Dictionary<RenderCache, CacheEntry> _caches = new();
@@ -49,12 +50,13 @@ internal sealed unsafe class RaylibRenderer : IRenderCacheValidator, IDisposable
     {
         _resources = resources;
         _fonts = fonts;
-        _disc = Upload(ShapePixels.Disc(64), 64, 64, mipmaps: true);
-        _corner = Upload(ShapePixels.Disc(128), 128, 128, mipmaps: true);
-        _softCorner = Upload(ShapePixels.SoftDisc(128), 128, 128, mipmaps: true);
-        _star = Upload(ShapePixels.Star(128), 128, 128, mipmaps: true);
-        _ring = Upload(ShapePixels.Ring(128), 128, 128, mipmaps: true);
-        _white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        _atlas = new Atlas(fonts);
+        _disc = TexturePart.In(_atlas.Texture, _atlas.Disc);
+        _corner = TexturePart.In(_atlas.Texture, _atlas.Corner);
+        _softCorner = TexturePart.In(_atlas.Texture, _atlas.SoftCorner);
+        _star = TexturePart.In(_atlas.Texture, _atlas.Star);
+        _ring = TexturePart.In(_atlas.Texture, _atlas.Ring);
+        _white = TexturePart.In(_atlas.Texture, _atlas.White);
     }
 
     /// <summary>The viewport of the frame being built; caches made at another scale are stale.</summary>
@@ -125,14 +127,14 @@ internal sealed unsafe class RaylibRenderer : IRenderCacheValidator, IDisposable
         return texture;
     }
 
-    private RlTexture? TextureFor(Sprite sprite)
+    private TexturePart? TextureFor(Sprite sprite)
     {
         if (ReferenceEquals(sprite, Sprite.Disc)) return _disc;
         if (sprite.Texture is { } pixels) return Uploaded(pixels);
         if (ReferenceEquals(sprite, Sprite.Star)) return _star;
         if (ReferenceEquals(sprite, Sprite.Ring)) return _ring;
         if (_files.TryGetValue(sprite.Key, out var cached)) return cached;
-        RlTexture? loaded = null;
+        TexturePart? loaded = null;
         var path = _resources.Resolve(sprite.Key);
         if (path is null)
         {
@@ -149,7 +151,7 @@ internal sealed unsafe class RaylibRenderer : IRenderCacheValidator, IDisposable
             {
                 Raylib.GenTextureMipmaps(ref t);
                 Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
-                loaded = t;
+                loaded = TexturePart.Whole(t);
             }
         }
         _files[sprite.Key] = loaded;
@@ -157,7 +159,7 @@ internal sealed unsafe class RaylibRenderer : IRenderCacheValidator, IDisposable
     }
 
     /// <summary>Pixels made in code, uploaded once and again whenever they were applied anew.</summary>
-    private RlTexture Uploaded(Engine.Texture2D pixels)
+    private TexturePart Uploaded(Engine.Texture2D pixels)
     {
         var up = _uploads.GetValue(pixels, p =>
         {
@@ -165,7 +167,7 @@ internal sealed unsafe class RaylibRenderer : IRenderCacheValidator, IDisposable
             _uploadList.Add(u);
             return u;
         });
-        if (up.Version == pixels.Version) return up.Texture;
+        if (up.Version == pixels.Version) return TexturePart.Whole(up.Texture);
         // Engine textures keep row 0 at the bottom; raylib's first row is the top.
         var w = pixels.Width;
         var h = pixels.Height;
@@ -180,7 +182,7 @@ internal sealed unsafe class RaylibRenderer : IRenderCacheValidator, IDisposable
             fixed (byte* p = flipped) Raylib.UpdateTexture(up.Texture, p);
         }
         up.Version = pixels.Version;
-        return up.Texture;
+        return TexturePart.Whole(up.Texture);
     }
 
     // ---- quads ------------------------------------------------------------------------------
@@ -194,9 +196,14 @@ internal sealed unsafe class RaylibRenderer : IRenderCacheValidator, IDisposable
             Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, size.X, size.Y), size / 2f, -item.Rotation, ToRl(item.Color));
             return;
         }
-        if (TextureFor(item.Sprite) is not { } tex) return;
-        var src = new Rectangle(0, 0, item.FlipX ? -tex.Width : tex.Width, tex.Height);
-        Raylib.DrawTexturePro(tex, src, new Rectangle(c.X, c.Y, size.X, size.Y), size / 2f, -item.Rotation, ToRl(item.Color));
+        if (TextureFor(item.Sprite) is not { } sprite) return;
+        var src = sprite.Source;
+        if (item.FlipX)
+        {
+            src.X += src.Width;
+            src.Width = -src.Width;
+        }
+        Raylib.DrawTexturePro(sprite.Texture, src, new Rectangle(c.X, c.Y, size.X, size.Y), size / 2f, -item.Rotation, ToRl(item.Color));
     }
 
     /// <summary>An interface image, drawn in its own pixel frame (centred, rotated) so every shape is axis-aligned.</summary>
@@ -255,7 +262,7 @@ internal sealed unsafe class RaylibRenderer : IRenderCacheValidator, IDisposable
 
     private void DrawImageBody(in RenderItem item, float x, float y, float w, float h, float radius, RlColor color)
     {
-        RlTexture tex;
+        TexturePart tex;
         var uv = new Rect(0, 0, 1, 1);
         if (item.Sprite is null)
         {
@@ -278,9 +285,9 @@ internal sealed unsafe class RaylibRenderer : IRenderCacheValidator, IDisposable
         {
             if (TextureFor(item.Sprite) is not { } t) return;
             tex = t;
-            if (item.PreserveAspect && tex.Height > 0 && h > 0)
+            if (item.PreserveAspect && tex.Source.Height > 0 && h > 0)
             {
-                var aspect = tex.Width / (float)tex.Height;
+                var aspect = tex.Source.Width / tex.Source.Height;
                 if (w / h > aspect)
                 {
                     var nw = h * aspect;
@@ -311,20 +318,20 @@ internal sealed unsafe class RaylibRenderer : IRenderCacheValidator, IDisposable
         RadialFan(tex, x, y, w, h, item.FillAmount, item.FillClockwise, color);
     }
 
-    private void RadialFan(RlTexture tex, float x, float y, float w, float h, float amount, bool clockwise, RlColor color)
+    private void RadialFan(TexturePart tex, float x, float y, float w, float h, float amount, bool clockwise, RlColor color)
     {
         var fan = FillGeometry.RadialFan(amount, clockwise);
         if (fan.Count < 3) return;
         Rlgl.CheckRenderBatchLimit(3 * fan.Count);
-        Rlgl.SetTexture(tex.Id);
+        Rlgl.SetTexture(tex.Texture.Id);
         Rlgl.Begin(RlTriangles);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        for (var i = 1; i < fan.Count - 1; i++) Triangle(fan[0], fan[i], fan[i + 1], x, y, w, h);
+        for (var i = 1; i < fan.Count - 1; i++) Triangle(fan[0], fan[i], fan[i + 1], x, y, w, h, tex.Uv);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
-    private static void Triangle(Vector2 a, Vector2 b, Vector2 c, float x, float y, float w, float h)
+    private static void Triangle(Vector2 a, Vector2 b, Vector2 c, float x, float y, float w, float h, Rect uv)
     {
         // Unit coordinates are y up; pixels are y down. Front faces wind counter-clockwise on screen.
         static Vector2 P(Vector2 u, float x, float y, float w, float h) => new(x + u.X * w, y + (1f - u.Y) * h);
@@ -336,24 +343,28 @@ internal sealed unsafe class RaylibRenderer : IRenderCacheValidator, IDisposable
             (b, c) = (c, b);
             (pb, pc) = (pc, pb);
         }
-        Rlgl.TexCoord2f(a.X, 1f - a.Y);
+        Rlgl.TexCoord2f(uv.X + a.X * uv.Width, uv.Y + (1f - a.Y) * uv.Height);
         Rlgl.Vertex2f(pa.X, pa.Y);
-        Rlgl.TexCoord2f(b.X, 1f - b.Y);
+        Rlgl.TexCoord2f(uv.X + b.X * uv.Width, uv.Y + (1f - b.Y) * uv.Height);
         Rlgl.Vertex2f(pb.X, pb.Y);
-        Rlgl.TexCoord2f(c.X, 1f - c.Y);
+        Rlgl.TexCoord2f(uv.X + c.X * uv.Width, uv.Y + (1f - c.Y) * uv.Height);
         Rlgl.Vertex2f(pc.X, pc.Y);
     }
 
-    private static void TexturedQuad(RlTexture tex, float x, float y, float w, float h, Rect uv, RlColor color, bool flipX)
+    /// <summary>A quad showing the part <paramref name="part"/> (unit coordinates, v down) of a sprite.</summary>
+    private static void TexturedQuad(TexturePart tex, float x, float y, float w, float h, Rect part, RlColor color, bool flipX)
     {
-        var u0 = uv.X;
-        var u1 = uv.XMax;
+        var uv = tex.Uv;
+        var u0 = uv.X + part.X * uv.Width;
+        var u1 = uv.X + part.XMax * uv.Width;
+        var v0 = uv.Y + part.Y * uv.Height;
+        var v1 = uv.Y + part.YMax * uv.Height;
         if (flipX) (u0, u1) = (u1, u0);
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(tex.Id);
+        Rlgl.SetTexture(tex.Texture.Id);
         Rlgl.Begin(RlQuads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Quad(x, y, x + w, y + h, u0, uv.Y, u1, uv.YMax);
+        Quad(x, y, x + w, y + h, u0, v0, u1, v1);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -383,14 +394,16 @@ internal sealed unsafe class RaylibRenderer : IRenderCacheValidator, IDisposable
         NineSlice(_corner, x, y, w, h, radius, color);
     }
 
-    private static void NineSlice(RlTexture tex, float x, float y, float w, float h, float corner, RlColor color)
+    private static void NineSlice(TexturePart tex, float x, float y, float w, float h, float corner, RlColor color)
     {
         corner = MathF.Min(corner, MathF.Min(w, h) / 2f);
         Span<float> xs = [x, x + corner, x + w - corner, x + w];
         Span<float> ys = [y, y + corner, y + h - corner, y + h];
-        ReadOnlySpan<float> uvs = [0f, 0.5f, 0.5f, 1f];
+        var uv = tex.Uv;
+        Span<float> us = [uv.X, uv.Center.X, uv.Center.X, uv.XMax];
+        Span<float> vs = [uv.Y, uv.Center.Y, uv.Center.Y, uv.YMax];
         Rlgl.CheckRenderBatchLimit(36);
-        Rlgl.SetTexture(tex.Id);
+        Rlgl.SetTexture(tex.Texture.Id);
         Rlgl.Begin(RlQuads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         for (var row = 0; row < 3; row++)
@@ -399,7 +412,7 @@ internal sealed unsafe class RaylibRenderer : IRenderCacheValidator, IDisposable
             for (var col = 0; col < 3; col++)
             {
                 if (xs[col + 1] - xs[col] <= 0) continue;
-                Quad(xs[col], ys[row], xs[col + 1], ys[row + 1], uvs[col], uvs[row], uvs[col + 1], uvs[row + 1]);
+                Quad(xs[col], ys[row], xs[col + 1], ys[row + 1], us[col], vs[row], us[col + 1], vs[row + 1]);
             }
         }
         Rlgl.End();
@@ -443,7 +456,8 @@ internal sealed unsafe class RaylibRenderer : IRenderCacheValidator, IDisposable
         if (half <= 0) return;
         var color = ToRl(item.Color);
         Rlgl.CheckRenderBatchLimit(8 * points.Length);
-        Rlgl.SetTexture(_disc.Id);
+        Rlgl.SetTexture(_disc.Texture.Id);
+        var uv = _disc.Uv;
         Rlgl.Begin(RlQuads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         for (var i = 0; i < points.Length - 1; i++)
@@ -454,32 +468,32 @@ internal sealed unsafe class RaylibRenderer : IRenderCacheValidator, IDisposable
             var len = d.Length();
             if (len < 1e-4f) continue;
             var n = new Vector2(-d.Y, d.X) / len * half;
-            OrientedQuad(a + n, a - n, b - n, b + n, 0f, 1f);
+            OrientedQuad(a + n, a - n, b - n, b + n, uv.X, uv.XMax, uv.Center.Y);
         }
         for (var i = 0; i < points.Length; i++)
         {
             var p = ToTarget(points[i]);
-            Quad(p.X - half, p.Y - half, p.X + half, p.Y + half, 0, 0, 1, 1);
+            Quad(p.X - half, p.Y - half, p.X + half, p.Y + half, uv.X, uv.Y, uv.XMax, uv.YMax);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
     /// <summary>A quad p0..p3 whose edge p0-p3 samples u0 and p1-p2 samples u1, along the middle row.</summary>
-    private static void OrientedQuad(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, float u0, float u1)
+    private static void OrientedQuad(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, float u0, float u1, float v)
     {
         if ((p1.X - p0.X) * (p2.Y - p0.Y) - (p1.Y - p0.Y) * (p2.X - p0.X) > 0)
         {
             (p0, p1, p2, p3) = (p1, p0, p3, p2);
             (u0, u1) = (u1, u0);
         }
-        Rlgl.TexCoord2f(u0, 0.5f);
+        Rlgl.TexCoord2f(u0, v);
         Rlgl.Vertex2f(p0.X, p0.Y);
-        Rlgl.TexCoord2f(u1, 0.5f);
+        Rlgl.TexCoord2f(u1, v);
         Rlgl.Vertex2f(p1.X, p1.Y);
-        Rlgl.TexCoord2f(u1, 0.5f);
+        Rlgl.TexCoord2f(u1, v);
         Rlgl.Vertex2f(p2.X, p2.Y);
-        Rlgl.TexCoord2f(u0, 0.5f);
+        Rlgl.TexCoord2f(u0, v);
         Rlgl.Vertex2f(p3.X, p3.Y);
     }
 
@@ -602,10 +616,10 @@ internal sealed unsafe class RaylibRenderer : IRenderCacheValidator, IDisposable
 
     public void Dispose()
     {
-        foreach (var t in new[] { _disc, _corner, _softCorner, _star, _ring }) Raylib.UnloadTexture(t);
+        _atlas.Dispose();
         foreach (var t in _files.Values)
         {
-            if (t is { } tex) Raylib.UnloadTexture(tex);
+            if (t is { } tex) Raylib.UnloadTexture(tex.Texture);
         }
         foreach (var u in _uploadList)
         {
@@ -616,6 +630,15 @@ internal sealed unsafe class RaylibRenderer : IRenderCacheValidator, IDisposable
             if (e.Target.Id != 0) Raylib.UnloadRenderTexture(e.Target);
         }
         _caches.Clear();
+    }
+
+    /// <summary>A texture and the part of it a sprite uses, in pixels and in texture coordinates.</summary>
+    private readonly record struct TexturePart(RlTexture Texture, Rectangle Source, Rect Uv)
+    {
+        public static TexturePart Whole(RlTexture t) => new(t, new Rectangle(0, 0, t.Width, t.Height), new Rect(0, 0, 1, 1));
+
+        public static TexturePart In(RlTexture atlas, AtlasRegion r) => new(atlas, r.Source,
+            new Rect(r.X / (float)atlas.Width, r.Y / (float)atlas.Height, r.Width / (float)atlas.Width, r.Height / (float)atlas.Height));
     }
 
     private sealed class CacheEntry
