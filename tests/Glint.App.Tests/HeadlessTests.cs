@@ -127,6 +127,15 @@ public sealed class HeadlessTests : IDisposable
     }
 
     [Fact]
+    public void Settings_live_in_the_data_folder()
+    {
+        using var app = Start("--frames", "3");
+
+        Assert.Equal(0, app.WaitForExit());
+        Assert.True(File.Exists(Path.Combine(_data, "settings.db")), "the settings database is in --data-dir");
+    }
+
+    [Fact]
     public void Bad_options_are_refused_with_the_usage()
     {
         using var app = AppProcess.Start(null, "--frames", "many");
