@@ -16,7 +16,6 @@ namespace Engine.Desktop;
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IRenderCacheValidator, IDisposable
 {
-    private const int RlTriangles = 0x0004;
     private const int RlQuads = 0x0007;
     private const int GlSrcAlpha = 0x0302;
     private const int GlOneMinusSrcAlpha = 0x0303;
@@ -322,9 +321,11 @@ internal sealed unsafe class RaylibRenderer : IRenderCacheValidator, IDisposable
     {
         var fan = FillGeometry.RadialFan(amount, clockwise);
         if (fan.Count < 3) return;
-        Rlgl.CheckRenderBatchLimit(3 * fan.Count);
+        // Triangles go in as quads with a doubled corner, as raylib's own fans do: changing the
+        // batch's mode would start a new draw call (and forget the texture).
+        Rlgl.CheckRenderBatchLimit(4 * fan.Count);
         Rlgl.SetTexture(tex.Texture.Id);
-        Rlgl.Begin(RlTriangles);
+        Rlgl.Begin(RlQuads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         for (var i = 1; i < fan.Count - 1; i++) Triangle(fan[0], fan[i], fan[i + 1], x, y, w, h, tex.Uv);
         Rlgl.End();
@@ -347,6 +348,8 @@ internal sealed unsafe class RaylibRenderer : IRenderCacheValidator, IDisposable
         Rlgl.Vertex2f(pa.X, pa.Y);
         Rlgl.TexCoord2f(uv.X + b.X * uv.Width, uv.Y + (1f - b.Y) * uv.Height);
         Rlgl.Vertex2f(pb.X, pb.Y);
+        Rlgl.TexCoord2f(uv.X + c.X * uv.Width, uv.Y + (1f - c.Y) * uv.Height);
+        Rlgl.Vertex2f(pc.X, pc.Y);
         Rlgl.TexCoord2f(uv.X + c.X * uv.Width, uv.Y + (1f - c.Y) * uv.Height);
         Rlgl.Vertex2f(pc.X, pc.Y);
     }

@@ -147,6 +147,40 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void A_cached_picture_looks_the_same_as_the_picture_drawn_directly()
+    {
+        using var screen = Screen();
+        // At one pixel per canvas unit both copies sit on the pixel grid alike.
+        using var app = StartApp(screen, "--scene", "Gallery", "--size", "1125x2001");
+        var dump = app.Dump();
+        Assert.Equal(1.0, dump.GetProperty("window").GetProperty("scale").GetDouble(), 4);
+        var file = Path.Combine(_data, "gallery.png");
+        Assert.Equal("ok", app.Send($"screenshot {file}"));
+
+        var png = Png.Load(file);
+        var direct = Scenes.GalleryScene.DirectArea;
+        var cached = Scenes.GalleryScene.CachedArea;
+        var dx = (int)(cached.X - direct.X);
+        var top = (int)(2001 - direct.YMax);
+        int worst = 0, differing = 0, dotted = 0;
+        for (var y = top; y < top + (int)direct.Height; y++)
+        {
+            for (var x = (int)direct.X + 1; x < (int)direct.XMax; x++)
+            {
+                var a = png[x, y];
+                var b = png[x + dx, y];
+                var d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+                worst = Math.Max(worst, d);
+                if (d > 3) differing++;
+                if (!png.IsNear(x, y, "#FAF7F0", 3)) dotted++;
+            }
+        }
+        Assert.True(dotted > 20000, $"the direct copy shows too little ({dotted} pixels)");
+        // Soft, half see-through edges would come out lighter or darker through a wrongly blended cache.
+        Assert.True(differing < 50 && worst <= 8, $"{differing} pixels differ by more than 3 (worst {worst})");
+    }
+
+    [SkippableFact]
     public void The_screenshot_option_saves_the_last_frame_at_quit()
     {
         using var screen = Screen();

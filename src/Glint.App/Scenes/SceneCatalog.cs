@@ -12,10 +12,11 @@ internal static class SceneCatalog
 
     public static string StartScene => First;
 
-    public static IReadOnlyList<string> Names => [First];
+    public static IReadOnlyList<string> Names => [First, GalleryScene.Name];
 
     public static void RegisterAll(Scene scene)
     {
         scene.RegisterScene(First, FirstScene.Build);
+        scene.RegisterScene(GalleryScene.Name, GalleryScene.Build);
     }
 }
