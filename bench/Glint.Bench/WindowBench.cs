@@ -15,6 +15,8 @@ namespace Glint.Bench;
 /// bare raylib loop drawing 5,000 tinted disc quads; the engine frame is the same number of
 /// dots as scene objects plus a screen of interface, through the whole host (input, update,
 /// scene walk, drawing), first drawn directly and then kept in a render texture.
+/// To see what the interface costs: GLINT_BENCH_NO_UI=1 leaves it out, GLINT_BENCH_UI=noshadow
+/// or notext leaves out its shadows or texts.
 /// </summary>
 internal static class WindowBench
 {

@@ -24,6 +24,16 @@ internal static class GalleryScene
         var top = Canvas.DefaultReferenceResolution.Y - Ui.Margin;
         Ui.Label(canvas, "Title", "Gallery", new Vector2(562.5f, top - 70f), new Vector2(1029f, 120f), Ui.TitleSize, Ui.Text, bold: true);
 
+        // Pixels made in code (rows from the bottom): warm at the bottom, cool at the top.
+        var pixels = new Engine.Texture2D(8, 8);
+        for (var y = 0; y < 8; y++)
+        {
+            for (var x = 0; x < 8; x++) pixels.SetPixel(x, y, Color.Lerp(Ui.Wrong, Ui.Secondary, y / 7f) * ((x + y) % 2 == 0 ? 1f : 0.85f) + new Color(0, 0, 0, 0.15f * ((x + y) % 2)));
+        }
+        pixels.Apply();
+        var swatch = Ui.Node(canvas, "Swatch", new Vector2(1000, top - 70f), new Vector2(96, 96)).AddComponent<Image>();
+        swatch.Sprite = Sprite.FromTexture("gallery-swatch", pixels);
+
         // Fills: a countdown ring, a pie, a progress bar, a level gauge.
         var row1 = top - 260f;
         Fill(canvas, "Radial", new Vector2(150, row1), Sprite.Disc, Ui.Secondary, FillMethod.Radial360, 0.7f, clockwise: true);
