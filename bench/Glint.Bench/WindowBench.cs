@@ -135,11 +135,16 @@ internal static class WindowBench
     private static List<double> Measure(DesktopHost host)
     {
         var times = new List<double>();
+        var phases = new List<FramePhases>();
         for (var i = 0; i < Warmup + Measured; i++)
         {
             if (!host.RunFrame()) break;
-            if (i >= Warmup) times.Add(host.FrameTimes[^1]);
+            if (i < Warmup) continue;
+            times.Add(host.FrameTimes[^1]);
+            phases.Add(host.LastFrame);
         }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  medians: update {Median(phases.Select(p => p.UpdateMs).ToList()):0.00} ms, draw calls {Median(phases.Select(p => p.DrawMs).ToList()):0.00} ms, present {Median(phases.Select(p => p.PresentMs).ToList()):0.00} ms"));
         return times;
     }
 

@@ -5,6 +5,12 @@ using RlColor = Raylib_cs.Color;
 
 namespace Engine.Desktop;
 
+/// <summary>
+/// Milliseconds of one frame: input and the runtime's step; the scene walk and the drawing
+/// calls; and presenting (raylib's EndDrawing, where software GL finishes the pixels).
+/// </summary>
+public readonly record struct FramePhases(double UpdateMs, double DrawMs, double PresentMs);
+
 /// <summary>How the window host starts.</summary>
 public sealed class DesktopHostOptions
 {
@@ -100,6 +106,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Milliseconds of work per frame (input, update, drawing; not the wait between frames).</summary>
     public IReadOnlyList<double> FrameTimes => _frameMs;
 
+    /// <summary>Where the last frame's time went.</summary>
+    public FramePhases LastFrame { get; private set; }
+
     /// <summary>Cached subtrees that had to be redrawn so far.</summary>
     public int CacheRebuilds => _renderer.CacheRebuilds;
 
@@ -133,17 +142,20 @@ public sealed class DesktopHost : IDisposable
         ReportWindowState();
 
         Runtime.Step();
+        var stepped = _pace.Elapsed.TotalMilliseconds;
 
         _renderer.Viewport = viewport;
         _builder.Build(Runtime, _list);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRl(Runtime.Camera.BackgroundColor));
         _renderer.Draw(_list, viewport);
+        var drawn = _pace.Elapsed.TotalMilliseconds;
         Raylib.EndDrawing();
         TakeScreenshots();
 
         var end = _pace.Elapsed.TotalMilliseconds;
         _frameMs.Add(end - start);
+        LastFrame = new FramePhases(stepped - start, drawn - stepped, end - drawn);
         FrameShown?.Invoke();
         if (Runtime.QuitRequested)
         {

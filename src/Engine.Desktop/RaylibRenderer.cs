@@ -230,7 +230,7 @@ internal sealed unsafe class RaylibRenderer : IRenderCacheValidator, IDisposable
         var w = size.X;
         var h = size.Y;
 
-        if (item.Shadow) DrawShadow(x, y, w, h, radius, item.Color.A);
+        if (item.Shadow) DrawShadow(x, y, w, h, radius, item.Color.A, hiddenBelow: item.Color.A >= 0.999f && item.Sprite is null && !item.Filled);
 
         var outline = item.OutlineWidth > 0 ? MathF.Min(item.OutlineWidth * _s, MathF.Min(w, h) / 2f) : 0f;
         var color = ToRl(item.Color);
@@ -397,7 +397,7 @@ internal sealed unsafe class RaylibRenderer : IRenderCacheValidator, IDisposable
         NineSlice(_corner, x, y, w, h, radius, color);
     }
 
-    private static void NineSlice(TexturePart tex, float x, float y, float w, float h, float corner, RlColor color)
+    private static void NineSlice(TexturePart tex, float x, float y, float w, float h, float corner, RlColor color, bool skipCentre = false)
     {
         corner = MathF.Min(corner, MathF.Min(w, h) / 2f);
         Span<float> xs = [x, x + corner, x + w - corner, x + w];
@@ -414,7 +414,7 @@ internal sealed unsafe class RaylibRenderer : IRenderCacheValidator, IDisposable
             if (ys[row + 1] - ys[row] <= 0) continue;
             for (var col = 0; col < 3; col++)
             {
-                if (xs[col + 1] - xs[col] <= 0) continue;
+                if (xs[col + 1] - xs[col] <= 0 || (skipCentre && row == 1 && col == 1)) continue;
                 Quad(xs[col], ys[row], xs[col + 1], ys[row + 1], us[col], vs[row], us[col + 1], vs[row + 1]);
             }
         }
@@ -422,13 +422,19 @@ internal sealed unsafe class RaylibRenderer : IRenderCacheValidator, IDisposable
         Rlgl.SetTexture(0);
     }
 
-    /// <summary>A soft shadow a little below the shape, its blur scaled with the canvas.</summary>
-    private void DrawShadow(float x, float y, float w, float h, float radius, float alpha)
+    /// <summary>
+    /// A soft shadow a little below the shape, its blur scaled with the canvas. Under an opaque
+    /// shape its middle can never show, so it is left out (software GL pays for every pixel).
+    /// </summary>
+    private void DrawShadow(float x, float y, float w, float h, float radius, float alpha, bool hiddenBelow)
     {
         var blur = 30f * _s;
         var drop = 10f * _s;
+        var corner = radius + 2 * blur;
         var a = (byte)Math.Clamp(MathF.Round(0.16f * alpha * 255f), 0, 255);
-        NineSlice(_softCorner, x - blur, y - blur + drop, w + 2 * blur, h + 2 * blur, radius + 2 * blur, new RlColor((byte)40, (byte)36, (byte)30, a));
+        // The middle slice lies inside the shape while the drop stays within the corner band.
+        NineSlice(_softCorner, x - blur, y - blur + drop, w + 2 * blur, h + 2 * blur, corner, new RlColor((byte)40, (byte)36, (byte)30, a),
+            skipCentre: hiddenBelow && drop < corner - blur);
     }
 
     // ---- text and lines ---------------------------------------------------------------------

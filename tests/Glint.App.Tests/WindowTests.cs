@@ -122,6 +122,35 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void Losing_and_regaining_focus_reaches_the_components()
+    {
+        using var screen = Screen();
+        using var first = StartApp(screen);
+        first.Dump();
+        var firstWindow = screen.FindWindow("Glint");
+        screen.Xdo("windowfocus", "--sync", firstWindow);
+        // A window starts focused, so nothing need be reported yet.
+        WaitFor(first, d => Focus(d) != false, "focus on the first window");
+
+        // A second window taking the focus takes it from the first.
+        using var second = StartApp(screen, "--data-dir", Path.Combine(_data, "second"));
+        second.Dump();
+        var windows = screen.Xdo("search", "--name", "^Glint$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var secondWindow = windows.Single(w => w != firstWindow);
+        screen.Xdo("windowfocus", "--sync", secondWindow);
+        WaitFor(first, d => Focus(d) == false, "the first window losing focus");
+
+        screen.Xdo("windowfocus", "--sync", firstWindow);
+        WaitFor(first, d => Focus(d) == true, "the first window regaining focus");
+    }
+
+    private static bool? Focus(JsonElement dump)
+    {
+        var f = Dump.State(dump, "Canvas", "FirstSceneController").GetProperty("focused");
+        return f.ValueKind == JsonValueKind.Null ? null : f.GetBoolean();
+    }
+
+    [SkippableFact]
     public void A_resized_window_keeps_the_canvas_centred_on_the_background_and_the_pointer_mapped()
     {
         using var screen = Screen();

@@ -59,6 +59,8 @@ internal sealed class FirstSceneController : Component
     private string _text = string.Empty;
     private int _regrows;
     private int _shuffles;
+    private bool? _focused;
+    private bool _paused;
 
     public void Setup(SceneObject picture, Label typed, Button regrow, Button shuffle)
     {
@@ -156,6 +158,10 @@ internal sealed class FirstSceneController : Component
         _typed.Color = _text.Length == 0 ? Ui.TextSecondary : Ui.Text;
     }
 
+    protected override void OnApplicationFocus(bool focused) => _focused = focused;
+
+    protected override void OnApplicationPause(bool paused) => _paused = paused;
+
     public override IReadOnlyDictionary<string, object?> DescribeState()
     {
         var grown = 0;
@@ -170,6 +176,8 @@ internal sealed class FirstSceneController : Component
             ["regrows"] = _regrows,
             ["shuffles"] = _shuffles,
             ["typed"] = _text,
+            ["focused"] = _focused,
+            ["paused"] = _paused,
         };
     }
 }
