@@ -172,6 +172,23 @@ public sealed class DesktopHost : IDisposable
         return new RlColor(r, g, b, a);
     }
 
+    /// <summary>
+    /// Draws the scene as it is, without running a frame, and takes the screenshots asked for;
+    /// works after <see cref="Close"/> too (until disposed), so a last picture can be saved at quit.
+    /// </summary>
+    public void Present()
+    {
+        if (_disposed) return;
+        var viewport = Viewport;
+        _renderer.Viewport = viewport;
+        _builder.Build(Runtime, _list);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToRl(Runtime.Camera.BackgroundColor));
+        _renderer.Draw(_list, viewport);
+        Raylib.EndDrawing();
+        TakeScreenshots();
+    }
+
     private InputFrame ReadDevices(CanvasViewport viewport)
     {
         var frame = new InputFrame();

@@ -97,9 +97,10 @@ internal static class AppRunner
                 }
                 else
                 {
+                    // The last frame as it stands, also when the window was closed or the game quit.
                     var ok = false;
                     host.RequestScreenshot(shot, r => ok = r);
-                    host.RunFrame();
+                    host.Present();
                     if (!ok) stderr.WriteLine($"glint: the screenshot '{shot}' could not be written.");
                 }
             }

@@ -210,6 +210,19 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void The_screenshot_option_also_saves_the_picture_when_the_app_is_told_to_quit()
+    {
+        using var screen = Screen();
+        var file = Path.Combine(_data, "at-quit.png");
+        using var app = StartApp(screen, "--screenshot", file);
+        app.Send("wait 0.5");
+
+        Assert.Equal("ok", app.Send("quit"));
+        Assert.Equal(0, app.WaitForExit());
+        Assert.Equal(540, Png.Load(file).Width);
+    }
+
+    [SkippableFact]
     public void The_screenshot_option_saves_the_last_frame_at_quit()
     {
         using var screen = Screen();

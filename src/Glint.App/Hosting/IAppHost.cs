@@ -27,6 +27,9 @@ internal interface IAppHost : IDisposable
 
     /// <summary>Sends quit to the components (once).</summary>
     void Quit();
+
+    /// <summary>Shows the scene as it is without running a frame (and takes asked-for screenshots).</summary>
+    void Present();
 }
 
 internal sealed class DesktopAppHost(DesktopHost host) : IAppHost
@@ -50,6 +53,8 @@ internal sealed class DesktopAppHost(DesktopHost host) : IAppHost
     public void RequestScreenshot(string path, Action<bool> done) => host.RequestScreenshot(path, done);
 
     public void Quit() => host.Close();
+
+    public void Present() => host.Present();
 
     public void Dispose() => host.Dispose();
 }
@@ -111,6 +116,10 @@ internal sealed class HeadlessAppHost : IAppHost
     {
         Log.Warning($"[App] No screenshot without a window: '{path}' was not written.");
         done(false);
+    }
+
+    public void Present()
+    {
     }
 
     public void Quit()
