@@ -1,1 +1,17 @@
-Console.WriteLine("bench");
+using BenchmarkDotNet.Running;
+using Glint.Bench;
+
+// "yardstick" and "frame" measure the window under the display in DISPLAY (run them under
+// xvfb-run -a); anything else goes to BenchmarkDotNet over this assembly.
+return args.FirstOrDefault() switch
+{
+    "yardstick" => WindowBench.Yardstick(args.Skip(1).ToArray()),
+    "frame" => WindowBench.Frame(args.Skip(1).ToArray()),
+    _ => RunBenchmarks(args),
+};
+
+static int RunBenchmarks(string[] args)
+{
+    BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    return 0;
+}

@@ -1,1 +1,3 @@
-Console.WriteLine("Glint");
+using Glint.App;
+
+return AppRunner.Run(args, Console.In, Console.Out, Console.Error);

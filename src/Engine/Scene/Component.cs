@@ -58,6 +58,8 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            // A cached drawing of the subtree must notice a graphic switched on or off.
+            MarkVisualChanged();
             if (value) HandleActivated();
             else GoDormant(stopRoutines: false);
         }

@@ -1,0 +1,57 @@
+using System.Runtime.InteropServices;
+
+namespace Engine.Desktop;
+
+/// <summary>Thrown when no window can be opened; the message says what to do instead.</summary>
+public sealed class DisplayUnavailableException : Exception
+{
+    public DisplayUnavailableException()
+    {
+    }
+
+    public DisplayUnavailableException(string message) : base(message)
+    {
+    }
+
+    public DisplayUnavailableException(string message, Exception inner) : base(message, inner)
+    {
+    }
+}
+
+/// <summary>
+/// Opening a window without a reachable X display kills the process inside the native library
+/// before anything can be caught, so the host asks the X library itself first.
+/// </summary>
+public static class DisplayCheck
+{
+    private const string Advice = "Run it on a desktop, under a virtual screen (xvfb-run -a dotnet run --project src/Glint.App), or with --headless.";
+
+    /// <summary>Null when a window can be opened, otherwise why not.</summary>
+    public static unsafe string? Problem()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return "No display: DISPLAY is not set. " + Advice;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
+            return "No display: the X11 client library (libX11.so.6) is missing; install libx11-6. " + Advice;
+        try
+        {
+            var open = (delegate* unmanaged<nint, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
+            var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+            var handle = open(0);
+            if (handle == 0) return $"No display: cannot connect to X display '{display}'. " + Advice;
+            close(handle);
+            return null;
+        }
+        finally
+        {
+            NativeLibrary.Free(x11);
+        }
+    }
+
+    public static void EnsureAvailable()
+    {
+        var problem = Problem();
+        if (problem is not null) throw new DisplayUnavailableException(problem);
+    }
+}

@@ -1,0 +1,19 @@
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>The window's frame time: the length of the previous frame, as raylib measured it.</summary>
+internal sealed class RaylibFrameClock : IFrameClock
+{
+    private bool _started;
+
+    public double NextFrameSeconds()
+    {
+        if (!_started)
+        {
+            _started = true;
+            return 0;
+        }
+        return Raylib.GetFrameTime();
+    }
+}

@@ -1,0 +1,278 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Engine;
+
+/// <summary>
+/// Walks the scene in hierarchy order (roots in order, each depth first, a parent before its
+/// children) and writes what to draw into a <see cref="RenderList"/>:
+/// <list type="bullet">
+/// <item>inactive objects and disabled components draw nothing; a canvas group multiplies the
+/// alpha of everything below it, and at alpha 0 its subtree is skipped;</item>
+/// <item>a <see cref="Mask"/> clips its descendants (not itself) to its rectangle, intersected
+/// with the clips above;</item>
+/// <item>a <see cref="RenderCache"/> subtree is written between CacheBegin and CacheEnd, with
+/// alpha and clip starting afresh inside (the host applies the outer ones to the kept picture);
+/// when the host still holds a current picture (<see cref="Caches"/>) only a CachedPicture is
+/// written and the subtree is not walked at all.</item>
+/// </list>
+/// The list is in canvas units, so it can be checked without a window.
+/// </summary>
+public sealed class RenderListBuilder
+{
+    private readonly ConditionalWeakTable<Label, LayoutEntry> _layouts = new();
+    private Camera _camera = new();
+    private Matrix4x4 _cameraMatrix;
+    private ITextMetrics _metrics = new ApproximateTextMetrics();
+    private RenderList _list = new();
+    private int _cacheDepth;
+
+    /// <summary>The host's cached pictures; null draws every cached subtree in full.</summary>
+    public IRenderCacheValidator? Caches { get; set; }
+
+    /// <summary>Fills <paramref name="list"/> with the runtime's scene.</summary>
+    public void Build(Runtime runtime, RenderList list) => Build(runtime.Scene, runtime.Camera, runtime.TextMetrics, list);
+
+    public void Build(Scene scene, Camera camera, ITextMetrics metrics, RenderList list)
+    {
+        _camera = camera;
+        _cameraMatrix = SceneSpace.CameraMatrix(camera);
+        _metrics = metrics;
+        _list = list;
+        _cacheDepth = 0;
+        list.Clear();
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++) Visit(roots[i], inCanvas: false, alpha: 1f, clip: null);
+    }
+
+    private void Visit(SceneObject o, bool inCanvas, float alpha, Rect? clip)
+    {
+        if (!o.ActiveInHierarchy) return;
+
+        Canvas? canvas = null;
+        CanvasGroup? group = null;
+        Mask? mask = null;
+        RenderCache? cache = null;
+        var drawables = 0;
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Canvas c when c.Enabled: canvas = c; break;
+                case CanvasGroup g when g.Enabled: group = g; break;
+                case Mask m when m.Enabled: mask = m; break;
+                case RenderCache r when r.Enabled: cache = r; break;
+                case Graphic or SpriteRenderer or LineRenderer or ParticleBurst: drawables++; break;
+            }
+        }
+        if (canvas is not null) inCanvas = true;
+        if (group is not null) alpha *= group.Alpha;
+        if (alpha <= 0f) return;
+
+        var transform = o.Transform;
+        var matrix = inCanvas ? transform.LocalToWorldMatrix : transform.LocalToWorldMatrix * _cameraMatrix;
+
+        // A cache inside a cached subtree is simply part of the outer picture.
+        if (cache is not null && _cacheDepth == 0)
+        {
+            var stamp = new RenderCacheStamp(transform.SubtreeVersion, matrix, cache.Area);
+            if (Caches is not null && Caches.IsCurrent(cache, stamp))
+            {
+                ref var kept = ref _list.Add(RenderItemKind.CachedPicture);
+                kept.Source = o;
+                kept.Cache = cache;
+                kept.Area = cache.Area;
+                kept.Stamp = stamp;
+                kept.Color = Color.White.WithAlpha(alpha);
+                return;
+            }
+            ref var begin = ref _list.Add(RenderItemKind.CacheBegin);
+            begin.Source = o;
+            begin.Cache = cache;
+            begin.Area = cache.Area;
+            begin.Stamp = stamp;
+            begin.Color = Color.White.WithAlpha(alpha);
+            _cacheDepth++;
+            VisitContents(o, components, drawables, mask, matrix, inCanvas, 1f, null);
+            _cacheDepth--;
+            ref var end = ref _list.Add(RenderItemKind.CacheEnd);
+            end.Source = o;
+            end.Cache = cache;
+            end.Area = cache.Area;
+            end.Stamp = stamp;
+            end.Color = Color.White.WithAlpha(alpha);
+            return;
+        }
+        VisitContents(o, components, drawables, mask, matrix, inCanvas, alpha, clip);
+    }
+
+    private void VisitContents(SceneObject o, IReadOnlyList<Component> components, int drawables, Mask? mask,
+        Matrix4x4 matrix, bool inCanvas, float alpha, Rect? clip)
+    {
+        if (drawables > 0)
+        {
+            for (var i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (!c.Enabled) continue;
+                switch (c)
+                {
+                    case Image image: AddImage(o, image, matrix, alpha); break;
+                    case Label label: AddLabel(o, label, matrix, alpha); break;
+                    case SpriteRenderer sprite: AddSprite(o, sprite, matrix, alpha); break;
+                    case LineRenderer line: AddLine(o, line, matrix, inCanvas, alpha); break;
+                    case ParticleBurst burst: AddParticles(o, burst, inCanvas, alpha); break;
+                }
+            }
+        }
+
+        var children = o.Transform.Children;
+        if (children.Count == 0) return;
+        var childClip = clip;
+        if (mask is not null && o.Transform is RectTransform rt)
+        {
+            var own = SceneSpace.Bounds(rt.Rect, matrix);
+            childClip = clip is { } outer ? SceneSpace.Intersect(outer, own) : own;
+            SetClip(childClip);
+        }
+        for (var i = 0; i < children.Count; i++) Visit(children[i].SceneObject, inCanvas, alpha, childClip);
+        if (childClip != clip) SetClip(clip);
+    }
+
+    private void SetClip(Rect? clip)
+    {
+        ref var item = ref _list.Add(RenderItemKind.Clip);
+        item.Clip = clip;
+    }
+
+    /// <summary>Centre, size, rotation and mirroring of a local rectangle under a matrix.</summary>
+    private static void Place(ref RenderItem item, Rect local, Matrix4x4 m)
+    {
+        var axisX = new Vector2(m.M11, m.M12);
+        var axisY = new Vector2(m.M21, m.M22);
+        var sx = axisX.Length();
+        var sy = axisY.Length();
+        item.Center = Vector2.Transform(local.Center, m);
+        item.Size = new Vector2(local.Width * sx, local.Height * sy);
+        item.Rotation = sx > 0 ? MathF.Atan2(axisX.Y, axisX.X) * 180f / MathF.PI : 0f;
+        item.FlipX = axisX.X * axisY.Y - axisX.Y * axisY.X < 0;
+    }
+
+    private void AddImage(SceneObject o, Image image, Matrix4x4 m, float alpha)
+    {
+        if (o.Transform is not RectTransform rt) return;
+        if (image.Filled && image.FillAmount <= 0f) return;
+        var color = image.Color;
+        var outline = image.OutlineWidth > 0 && image.OutlineColor.A > 0;
+        if (color.A * alpha <= 0f && !outline) return;
+        ref var item = ref _list.Add(RenderItemKind.Image);
+        item.Source = o;
+        Place(ref item, rt.Rect, m);
+        var scale = MathF.Min(new Vector2(m.M11, m.M12).Length(), new Vector2(m.M21, m.M22).Length());
+        item.Color = color.WithAlpha(color.A * alpha);
+        item.Sprite = image.Sprite;
+        item.CornerRadius = image.CornerRadius * scale;
+        item.Shadow = image.Shadow;
+        item.Filled = image.Filled && image.FillAmount < 1f;
+        item.FillMethod = image.FillMethod;
+        item.FillAmount = image.FillAmount;
+        item.FillClockwise = image.FillClockwise;
+        item.PreserveAspect = image.PreserveAspect;
+        item.OutlineWidth = outline ? image.OutlineWidth * scale : 0f;
+        item.OutlineColor = image.OutlineColor.WithAlpha(image.OutlineColor.A * alpha);
+    }
+
+    private void AddLabel(SceneObject o, Label label, Matrix4x4 m, float alpha)
+    {
+        if (label.Text.Length == 0 || label.Color.A * alpha <= 0f || o.Transform is not RectTransform rt) return;
+        var box = rt.Rect;
+        var key = new LayoutKey(label.Text, box, label.FontSize, label.Bold, label.Alignment, label.AutoShrink, label.MinFontSize, label.Wrap, _metrics);
+        var entry = _layouts.GetOrCreateValue(label);
+        if (entry.Layout is null || entry.Key != key)
+        {
+            entry.Key = key;
+            entry.Layout = TextLayout.Build(label.Text, box, label.FontSize, label.Bold, label.Alignment,
+                label.AutoShrink, label.MinFontSize, label.Wrap, _metrics);
+        }
+        ref var item = ref _list.Add(RenderItemKind.Text);
+        item.Source = o;
+        var axisX = new Vector2(m.M11, m.M12);
+        var axisY = new Vector2(m.M21, m.M22);
+        item.Center = Vector2.Transform(Vector2.Zero, m);
+        item.Size = box.Size * new Vector2(axisX.Length(), axisY.Length());
+        item.TextScale = new Vector2(axisX.Length(), axisY.Length());
+        item.Rotation = MathF.Atan2(axisX.Y, axisX.X) * 180f / MathF.PI;
+        item.Layout = entry.Layout;
+        item.Bold = label.Bold;
+        item.Color = label.Color.WithAlpha(label.Color.A * alpha);
+    }
+
+    private void AddSprite(SceneObject o, SpriteRenderer sprite, Matrix4x4 m, float alpha)
+    {
+        if (sprite.Sprite is null || sprite.Color.A * alpha <= 0f) return;
+        ref var item = ref _list.Add(RenderItemKind.Sprite);
+        item.Source = o;
+        Place(ref item, Rect.FromCenter(Vector2.Zero, sprite.Size), m);
+        item.Sprite = sprite.Sprite;
+        item.Color = sprite.Color.WithAlpha(sprite.Color.A * alpha);
+    }
+
+    private void AddLine(SceneObject o, LineRenderer line, Matrix4x4 m, bool inCanvas, float alpha)
+    {
+        var count = line.PositionCount;
+        if (count < 2 || line.Color.A * alpha <= 0f) return;
+        var space = inCanvas ? Matrix4x4.Identity : _cameraMatrix;
+        var toCanvas = line.UseWorldSpace ? space : m;
+        var points = new Vector2[count];
+        for (var i = 0; i < count; i++)
+        {
+            var p = line.GetPosition(i);
+            points[i] = Vector2.Transform(new Vector2(p.X, p.Y), toCanvas);
+        }
+        ref var item = ref _list.Add(RenderItemKind.Line);
+        item.Source = o;
+        item.Points = points;
+        item.Width = line.Width * new Vector2(toCanvas.M11, toCanvas.M12).Length();
+        item.Color = line.Color.WithAlpha(line.Color.A * alpha);
+    }
+
+    /// <summary>Particles fade out over the last part of their life.</summary>
+    public static float ParticleAlpha(float age, float life)
+    {
+        if (life <= 0) return 0;
+        var t = age / life;
+        const float fadeFrom = 0.6f;
+        return t <= fadeFrom ? 1f : Math.Clamp((1f - t) / (1f - fadeFrom), 0f, 1f);
+    }
+
+    private void AddParticles(SceneObject o, ParticleBurst burst, bool inCanvas, float alpha)
+    {
+        var particles = burst.Particles;
+        if (particles.Count == 0) return;
+        // Particles are kept in the space the object lives in (its world position at emission).
+        var scale = inCanvas ? 1f : _camera.PixelsPerUnit;
+        for (var i = 0; i < particles.Count; i++)
+        {
+            var p = particles[i];
+            var a = p.Color.A * alpha * ParticleAlpha(p.Age, p.Life);
+            if (a <= 0f) continue;
+            ref var item = ref _list.Add(RenderItemKind.Sprite);
+            item.Source = o;
+            item.Center = inCanvas ? p.Position : Vector2.Transform(p.Position, _cameraMatrix);
+            item.Size = new Vector2(p.Size * scale);
+            item.Rotation = burst.Discs ? 0f : p.Rotation;
+            item.Sprite = burst.Discs ? Sprite.Disc : null;
+            item.Color = p.Color.WithAlpha(a);
+        }
+    }
+
+    private readonly record struct LayoutKey(string Text, Rect Box, float FontSize, bool Bold, TextAnchor Alignment,
+        bool AutoShrink, float MinFontSize, bool Wrap, ITextMetrics Metrics);
+
+    private sealed class LayoutEntry
+    {
+        public LayoutKey Key;
+        public TextLayout? Layout;
+    }
+}

@@ -1,0 +1,104 @@
+using System.Globalization;
+
+namespace Glint.App;
+
+/// <summary>The command line of the app.</summary>
+internal sealed class AppOptions
+{
+    public const string Usage =
+        """
+        Usage: Glint.App [options]
+          --data-dir DIR      where settings and files live (default: the user's data folder)
+          --frames N          quit after N frames
+          --screenshot FILE   save the last frame as a PNG when quitting (needs the window)
+          --frame-report      print frames, mean and 95th-percentile frame time when quitting
+          --headless          run without a window
+          --automation        read commands on standard input, answer one line each (see README)
+          --scene NAME        the scene to start with
+          --no-audio          do not open the sound device
+          --size WxH          the window's first size in pixels (default 540x960)
+          --help              this text
+        """;
+
+    public string DataDirectory { get; private set; } = DefaultDataDirectory();
+    public int? Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    public bool FrameReport { get; private set; }
+    public bool Headless { get; private set; }
+    public bool Automation { get; private set; }
+    public string? Scene { get; private set; }
+    public bool Audio { get; private set; } = true;
+    public int Width { get; private set; } = 540;
+    public int Height { get; private set; } = 960;
+    public bool Help { get; private set; }
+
+    public static string DefaultDataDirectory()
+    {
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(root)) root = Path.Combine(Path.GetTempPath(), "glint-user");
+        return Path.Combine(root, "Glint");
+    }
+
+    /// <summary>Reads the arguments; <paramref name="error"/> says what was wrong when it answers null.</summary>
+    public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new AppOptions();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+            switch (arg)
+            {
+                case "--data-dir":
+                    var dir = Value();
+                    if (string.IsNullOrWhiteSpace(dir)) return Fail("--data-dir needs a folder", out error);
+                    o.DataDirectory = Path.GetFullPath(dir);
+                    break;
+                case "--frames":
+                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 1)
+                        return Fail("--frames needs a whole number of at least 1", out error);
+                    o.Frames = n;
+                    break;
+                case "--screenshot":
+                    var file = Value();
+                    if (string.IsNullOrWhiteSpace(file)) return Fail("--screenshot needs a file name", out error);
+                    o.Screenshot = Path.GetFullPath(file);
+                    break;
+                case "--frame-report": o.FrameReport = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--automation": o.Automation = true; break;
+                case "--no-audio": o.Audio = false; break;
+                case "--scene":
+                    var scene = Value();
+                    if (string.IsNullOrWhiteSpace(scene)) return Fail("--scene needs a name", out error);
+                    o.Scene = scene;
+                    break;
+                case "--size":
+                    var size = Value()?.Split('x', 'X');
+                    if (size is not { Length: 2 }
+                        || !int.TryParse(size[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(size[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var h)
+                        || w < 90 || h < 160 || w > 8192 || h > 8192)
+                        return Fail("--size needs WIDTHxHEIGHT in pixels, e.g. 540x960", out error);
+                    o.Width = w;
+                    o.Height = h;
+                    break;
+                case "--help" or "-h": o.Help = true; break;
+                default:
+                    return Fail($"unknown option '{arg}'", out error);
+            }
+        }
+        return o;
+    }
+
+    private static AppOptions? Fail(string message, out string? error)
+    {
+        error = message;
+        return null;
+    }
+}

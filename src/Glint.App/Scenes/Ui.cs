@@ -1,0 +1,91 @@
+using System.Numerics;
+using Engine;
+
+namespace Glint.App.Scenes;
+
+/// <summary>The look's colours and sizes, and small builders for interface objects placed in canvas units.</summary>
+internal static class Ui
+{
+    public static readonly Color Background = Color.FromHex("#FAF7F0");
+    public static readonly Color PanelColor = Color.FromHex("#FFFFFF");
+    public static readonly Color Text = Color.FromHex("#2B2B33");
+    public static readonly Color TextSecondary = Color.FromHex("#676767");
+    public static readonly Color Primary = Color.FromHex("#93C834");
+    public static readonly Color Secondary = Color.FromHex("#4FA3E0");
+    public static readonly Color Coins = Color.FromHex("#F2B705");
+    public static readonly Color Stars = Color.FromHex("#FFC83D");
+    public static readonly Color Wrong = Color.FromHex("#E4572E");
+
+    public const float Margin = 48f;
+    public const float CornerRadius = 36f;
+    public const float TitleSize = 96f;
+    public const float ButtonTextSize = 56f;
+    public const float BodySize = 44f;
+    public const float CaptionSize = 36f;
+
+    /// <summary>The root of interface space.</summary>
+    public static SceneObject Canvas(string name = "Canvas")
+    {
+        var o = new SceneObject(name, isInterface: true);
+        o.AddComponent<Engine.Canvas>();
+        return o;
+    }
+
+    /// <summary>An interface object whose centre is at <paramref name="center"/> (canvas units, from the parent's bottom-left).</summary>
+    public static SceneObject Node(SceneObject parent, string name, Vector2 center, Vector2 size)
+    {
+        var o = new SceneObject(name, isInterface: true);
+        o.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        var rt = o.RectTransform;
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.Zero;
+        rt.Pivot = new Vector2(0.5f);
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = center;
+        return o;
+    }
+
+    /// <summary>An interface object filling its parent.</summary>
+    public static SceneObject Fill(SceneObject parent, string name, float inset = 0)
+    {
+        var o = new SceneObject(name, isInterface: true);
+        o.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        o.RectTransform.Stretch(inset, inset, inset, inset);
+        return o;
+    }
+
+    public static Image Panel(SceneObject parent, string name, Vector2 center, Vector2 size, Color color, float radius = CornerRadius, bool shadow = true)
+    {
+        var image = Node(parent, name, center, size).AddComponent<Image>();
+        image.Color = color;
+        image.CornerRadius = radius;
+        image.Shadow = shadow;
+        return image;
+    }
+
+    public static Label Label(SceneObject parent, string name, string text, Vector2 center, Vector2 size, float fontSize,
+        Color color, bool bold = false, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var label = Node(parent, name, center, size).AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = fontSize;
+        label.Color = color;
+        label.Bold = bold;
+        label.Alignment = alignment;
+        return label;
+    }
+
+    /// <summary>A rounded button with a white caption; at least the look's minimum touch target.</summary>
+    public static Button Button(SceneObject parent, string name, string caption, Vector2 center, Vector2 size, Color color)
+    {
+        size = Vector2.Max(size, new Vector2(120f));
+        var background = Panel(parent, name, center, size, color, radius: MathF.Min(CornerRadius * 1.5f, size.Y / 2f));
+        var button = background.SceneObject.AddComponent<Button>();
+        var text = Fill(background.SceneObject, "Caption", 16f).AddComponent<Label>();
+        text.Text = caption;
+        text.FontSize = ButtonTextSize;
+        text.Bold = true;
+        text.Color = Color.White;
+        return button;
+    }
+}

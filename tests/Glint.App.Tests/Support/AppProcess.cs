@@ -1,0 +1,140 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+
+namespace Glint.App.Tests.Support;
+
+/// <summary>The real app in its own process, spoken to over the automation protocol.</summary>
+public sealed class AppProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly BlockingCollection<string> _lines = new();
+    private readonly StringBuilder _stderr = new();
+
+    private AppProcess(Process process)
+    {
+        _process = process;
+        _process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) _lines.CompleteAdding();
+            else _lines.Add(e.Data);
+        };
+        _process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (_stderr) _stderr.AppendLine(e.Data);
+        };
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public static string AppPath => Path.Combine(AppContext.BaseDirectory, "Glint.App.dll");
+
+    /// <summary>Starts the app with <paramref name="args"/>; DISPLAY is set, or removed when null.</summary>
+    public static AppProcess Start(string? display, params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        info.ArgumentList.Add(AppPath);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        if (display is null) info.Environment.Remove("DISPLAY");
+        else info.Environment["DISPLAY"] = display;
+        var process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
+        return new AppProcess(process);
+    }
+
+    public string Stderr
+    {
+        get
+        {
+            lock (_stderr) return _stderr.ToString();
+        }
+    }
+
+    /// <summary>Sends one command and waits for its one-line answer.</summary>
+    public string Send(string command, int timeoutMs = 20000)
+    {
+        _process.StandardInput.WriteLine(command);
+        _process.StandardInput.Flush();
+        return ReadLine(timeoutMs) ?? throw new TimeoutException($"no answer to '{command}' within {timeoutMs} ms; stderr:\n{Stderr}");
+    }
+
+    public string? ReadLine(int timeoutMs) => _lines.TryTake(out var line, timeoutMs) ? line : null;
+
+    public JsonElement Dump()
+    {
+        var line = Send("dump");
+        Assert.StartsWith("{", line);
+        return JsonDocument.Parse(line).RootElement;
+    }
+
+    /// <summary>Closes standard input and waits for the app to end; answers the exit code.</summary>
+    public int WaitForExit(int timeoutMs = 20000)
+    {
+        try
+        {
+            _process.StandardInput.Close();
+        }
+        catch (IOException)
+        {
+        }
+        if (!_process.WaitForExit(timeoutMs)) throw new TimeoutException($"the app did not exit within {timeoutMs} ms; stderr:\n{Stderr}");
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    /// <summary>All of standard output after the answers read so far (once the app has exited).</summary>
+    public string RemainingOutput()
+    {
+        var sb = new StringBuilder();
+        while (_lines.TryTake(out var line, 2000)) sb.AppendLine(line);
+        return sb.ToString();
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_process.HasExited)
+            {
+                _process.StandardInput.Close();
+                if (!_process.WaitForExit(5000)) _process.Kill(entireProcessTree: true);
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException)
+        {
+        }
+        _process.Dispose();
+    }
+}
+
+/// <summary>Reading the dump.</summary>
+public static class Dump
+{
+    public static JsonElement Object(JsonElement dump, string path)
+    {
+        foreach (var o in dump.GetProperty("objects").EnumerateArray())
+        {
+            if (o.GetProperty("path").GetString() == path) return o;
+        }
+        throw new KeyNotFoundException($"no active object '{path}' in the dump");
+    }
+
+    public static JsonElement State(JsonElement dump, string path, string component) =>
+        Object(dump, path).GetProperty("state").GetProperty(component);
+
+    /// <summary>The centre of an object's window rectangle, in pixels.</summary>
+    public static (int X, int Y) WindowCentre(JsonElement dump, string path)
+    {
+        var r = Object(dump, path).GetProperty("rect");
+        return ((int)Math.Round(r.GetProperty("x").GetDouble() + r.GetProperty("width").GetDouble() / 2),
+            (int)Math.Round(r.GetProperty("y").GetDouble() + r.GetProperty("height").GetDouble() / 2));
+    }
+}

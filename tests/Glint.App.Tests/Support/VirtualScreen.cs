@@ -1,0 +1,133 @@
+using System.Diagnostics;
+
+namespace Glint.App.Tests.Support;
+
+/// <summary>
+/// An Xvfb server on a display of its own choosing, for the tests that open the real window.
+/// <see cref="Start"/> answers null with the reason when no virtual screen can be had here.
+/// </summary>
+public sealed class VirtualScreen : IDisposable
+{
+    private readonly Process _server;
+
+    private VirtualScreen(Process server, string display)
+    {
+        _server = server;
+        Display = display;
+    }
+
+    public string Display { get; }
+
+    public static string? Which(string tool)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin").Split(':'))
+        {
+            var path = Path.Combine(dir, tool);
+            if (File.Exists(path)) return path;
+        }
+        return null;
+    }
+
+    public static VirtualScreen? Start(out string? reason)
+    {
+        reason = null;
+        var xvfb = Which("Xvfb");
+        if (xvfb is null)
+        {
+            reason = "Xvfb is not installed (apt-get install xvfb), so the window cannot be tested here";
+            return null;
+        }
+        if (Which("xdotool") is null)
+        {
+            reason = "xdotool is not installed (apt-get install xdotool), so no pointer can be driven here";
+            return null;
+        }
+        var info = new ProcessStartInfo(xvfb)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        // -displayfd: the server picks a free display and writes its number on standard output.
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x2100x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
+        Process server;
+        try
+        {
+            server = Process.Start(info)!;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            reason = $"Xvfb could not be started: {e.Message}";
+            return null;
+        }
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginErrorReadLine();
+        var read = server.StandardOutput.ReadLineAsync();
+        if (!read.Wait(TimeSpan.FromSeconds(15)) || string.IsNullOrWhiteSpace(read.Result))
+        {
+            try
+            {
+                server.Kill();
+            }
+            catch (InvalidOperationException)
+            {
+            }
+            reason = "Xvfb started but reported no display within 15 s";
+            return null;
+        }
+        return new VirtualScreen(server, ":" + read.Result.Trim());
+    }
+
+    /// <summary>Runs xdotool on this display; answers its standard output.</summary>
+    public string Xdo(params string[] args)
+    {
+        var info = new ProcessStartInfo("xdotool")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = Display;
+        using var p = Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(20000))
+        {
+            p.Kill();
+            throw new TimeoutException($"xdotool {string.Join(' ', args)} did not finish");
+        }
+        if (p.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {error.Result}");
+        return output.Result;
+    }
+
+    /// <summary>The window with exactly this title, waiting for it to appear.</summary>
+    public string FindWindow(string title) =>
+        Xdo("search", "--sync", "--name", $"^{title}$").Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
+
+    /// <summary>A click as a person makes it: press, a short hold, release (one-frame clicks get lost).</summary>
+    public void Click(string window, int x, int y)
+    {
+        Xdo("mousemove", "--window", window, x.ToString(), y.ToString());
+        Thread.Sleep(60);
+        Xdo("mousedown", "1");
+        Thread.Sleep(50);
+        Xdo("mouseup", "1");
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_server.HasExited)
+            {
+                _server.Kill();
+                _server.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        _server.Dispose();
+    }
+}
