@@ -29,8 +29,10 @@ public sealed partial class GlintGameManager
         switch (_cachedGameState)
         {
             case GameState.HomeScreen:
-                gameplayMode = GameplayMode.None;
+                // Saved before the mode is cleared: the progress key holds the mode, and under None
+                // nobody would read it back.
                 if (_previousGameState == GameState.InPuzzle) SaveCurrentPuzzleState();
+                gameplayMode = GameplayMode.None;
                 UnloadCurrentLevel();
                 UpdateLevelButton();
                 if (variant == Variant.Packs) RestorePacksScrollPosition();

@@ -152,8 +152,6 @@ public sealed class ClosePopUpButton : Component
     private PopUp? _popUp;
     private Button? _button;
 
-    internal static int BackKeyConsumedFrame = -1;
-
     protected override void Awake()
     {
         _button = SceneObject.GetOrAddComponent<Button>();
@@ -172,9 +170,7 @@ public sealed class ClosePopUpButton : Component
 
     protected override void Update()
     {
-        if (!BackKey.PressedThisFrame(Runtime.Input) || BackKeyConsumedFrame == Time.FrameCount) return;
-        BackKeyConsumedFrame = Time.FrameCount;
-        OnClick();
+        if (BackKey.TakePress(Runtime)) OnClick();
     }
 }
 
@@ -195,16 +191,28 @@ public sealed class BackButton : Component
     // Late, so that an open pop-up's close button takes the press first.
     protected override void LateUpdate()
     {
-        if (!BackKey.PressedThisFrame(Runtime.Input) || ClosePopUpButton.BackKeyConsumedFrame == Time.FrameCount) return;
-        ClosePopUpButton.BackKeyConsumedFrame = Time.FrameCount;
-        OnClick();
+        if (BackKey.TakePress(Runtime)) OnClick();
     }
 }
 
 /// <summary>The device's back key: Escape or the back key, reported on the frame it goes down.</summary>
 public static class BackKey
 {
+    // The press taken this frame, by runtime: frame numbers start again in every runtime.
+    private static Runtime? _takenIn;
+    private static int _takenFrame = -1;
+
     public static bool PressedThisFrame(Input input) => input.IsKeyPressed(Key.Back) || input.IsKeyPressed(Key.Escape);
+
+    /// <summary>True for the first button that asks in the frame the key went down; one press acts once.</summary>
+    public static bool TakePress(Runtime runtime)
+    {
+        if (!PressedThisFrame(runtime.Input)) return false;
+        if (_takenIn == runtime && _takenFrame == runtime.Time.FrameCount) return false;
+        _takenIn = runtime;
+        _takenFrame = runtime.Time.FrameCount;
+        return true;
+    }
 }
 
 /// <summary>

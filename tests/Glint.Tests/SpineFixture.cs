@@ -1,0 +1,265 @@
+using System.Numerics;
+using Engine;
+using Games.Glint;
+using KorvoUtilities;
+
+namespace Glint.Tests;
+
+/// <summary>
+/// A small game on the headless host: the start-up component, the game manager with synthetic
+/// content (an onboarding puzzle of 200 dots; a saga of two categories with 10 and 12 puzzles of
+/// 100 dots each), a canvas whose picture area also takes taps, and a dot and a confetti
+/// template. Tests add what else they need (pop-ups, visibility objects, audio) before
+/// <see cref="Start"/>, which runs the first frame. Static state of the game and its libraries is
+/// reset on creation so that tests do not see each other.
+/// </summary>
+internal sealed class SpineWorld : IDisposable
+{
+    public const int OnboardingDots = 200;
+    public const int PuzzleDots = 100;
+
+    /// <summary>The centre of the picture area in canvas units.</summary>
+    public static readonly Vector2 PictureCentre = new(562.5f, 1200.5f);
+
+    public SpineWorld(InMemorySettings? settings = null, PlatformServices? platform = null, bool withDelegate = true)
+    {
+        ResetStatics();
+        Settings = settings ?? new InMemorySettings();
+        Host = new HeadlessHost(options: new RuntimeOptions { Settings = Settings, Platform = platform });
+
+        if (withDelegate) Delegate = new SceneObject("App").AddComponent<ApplicationDelegate>();
+
+        Onboarding = Puzzle(1, "Dog", OnboardingDots);
+        Categories =
+        [
+            Category(10, "Animals", 10),
+            Category(20, "Food", 12),
+        ];
+        var saga = new PuzzleSagaProgression { name = "default", puzzleCategories = Categories };
+
+        DotTemplate = new SceneObjectTemplate("Dot", o => o.AddComponent<SpriteRenderer>());
+        ConfettiTemplate = new SceneObjectTemplate("Confetti", o => o.AddComponent<ParticleBurst>());
+
+        var canvasObject = new SceneObject("Canvas", isInterface: true);
+        canvasObject.AddComponent<Canvas>();
+        Canvas = canvasObject;
+
+        var area = new SceneObject("PictureArea", isInterface: true);
+        area.Transform.SetParent(canvasObject.Transform, worldPositionStays: false);
+        area.RectTransform.SizeDelta = new Vector2(1000, 1000);
+        area.RectTransform.AnchoredPosition = new Vector2(0, 200);
+        area.AddComponent<Image>().Color = Color.Clear;
+        area.AddComponent<RevealNextPortionOfImageTapEvents>();
+        PictureArea = area;
+
+        var managerObject = new SceneObject("GameManager");
+        Manager = managerObject.AddComponent<GlintGameManager>();
+        Manager.onboardingPuzzleImageData = Onboarding;
+        Manager.sagaProgressionDefault = saga;
+        Manager.sagaProgressionForLinker = saga;
+        Manager.sagaProgressionForWordSearch = saga;
+        Manager.sagaProgressionForTrivia = saga;
+        Manager.dotTemplate = DotTemplate;
+        Manager.confettiTemplate = ConfettiTemplate;
+        Manager.canvasImageContainer = area;
+        Manager.adsManager = managerObject.AddComponent<AdsScript>();
+    }
+
+    public HeadlessHost Host { get; }
+
+    public Runtime Runtime => Host.Runtime;
+
+    public InMemorySettings Settings { get; }
+
+    public ApplicationDelegate? Delegate { get; }
+
+    public GlintGameManager Manager { get; }
+
+    public PuzzleImageData Onboarding { get; }
+
+    public PuzzleImageCategory[] Categories { get; }
+
+    public SceneObjectTemplate DotTemplate { get; }
+
+    public SceneObjectTemplate ConfettiTemplate { get; }
+
+    public SceneObject Canvas { get; }
+
+    public SceneObject PictureArea { get; }
+
+    public AudioManager? Audio { get; private set; }
+
+    public GlintImageManager Display => Manager.currentImageManger ?? throw new InvalidOperationException("No puzzle loaded.");
+
+    /// <summary>Every state assigned since creation, in order (subscribed before the first frame).</summary>
+    public List<GameState> States { get; } = new();
+
+    /// <summary>Every pop-up type raised through the manager's show event.</summary>
+    public List<PopUpType> ShownPopUps { get; } = new();
+
+    /// <summary>Runs the first frame: the start-up's first frame and the manager's.</summary>
+    public SpineWorld Start()
+    {
+        Manager.OnGameStateChange += (s, _) => States.Add(s);
+        Manager.OnShowPopUp += t => ShownPopUps.Add(t);
+        Host.Step();
+        return this;
+    }
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    public void RunFor(double seconds) => Host.RunFor(seconds);
+
+    /// <summary>The state a returning player is in: onboarded, at the given place in the saga.</summary>
+    public static InMemorySettings OnboardedStore(int categoryIndex = 0, int levelIndex = 0)
+    {
+        var s = new InMemorySettings();
+        s.SetInt("PlayerHasBeenOnboarded", 1);
+        s.SetInt("IsFirstSession", 3);
+        s.SetInt("AssignedVariant", 2);
+        s.SetInt("AssignedAdVariant", 0);
+        s.SetInt("StatsCategoryIndex", categoryIndex);
+        s.SetInt("StatsLevelIndex", levelIndex);
+        return s;
+    }
+
+    /// <summary>A square-ish grid of <paramref name="dots"/> dots one unit apart, each one unit across.</summary>
+    public static PuzzleImageData Puzzle(int id, string name, int dots, int columns = 0)
+    {
+        if (columns <= 0) columns = Math.Max(1, (int)Math.Ceiling(Math.Sqrt(dots)));
+        var data = new PuzzleImageData { id = id, name = name };
+        for (var i = 0; i < dots; i++)
+        {
+            data.elements.Add(new PuzzleImageDataElement
+            {
+                position = new Vector3(i % columns, i / columns, 0),
+                scale = new Vector3(0.1f, 0.1f, 0.1f),
+                color = new Color(i % 7 / 7f, i % 5 / 5f, i % 3 / 3f),
+            });
+        }
+        return data;
+    }
+
+    private static PuzzleImageCategory Category(int id, string name, int count)
+    {
+        var puzzles = new PuzzleImageData[count];
+        for (var i = 0; i < count; i++) puzzles[i] = Puzzle(id * 100 + i, name + " " + (char)('a' + i), PuzzleDots);
+        return new PuzzleImageCategory { id = id, categoryName = name, puzzles = puzzles };
+    }
+
+    /// <summary>An inactive full-screen pop-up with a dimming background and a centred 600 × 400 panel.</summary>
+    public PopUp AddPopUp(PopUpType type, bool withCloseButton = false)
+    {
+        var o = SceneObject.CreateInactive(type + "PopUp", isInterface: true);
+        o.Transform.SetParent(Canvas.Transform, worldPositionStays: false);
+        o.RectTransform.Stretch();
+        o.AddComponent<Image>().Color = new Color(0, 0, 0, 0.5f);
+        var panel = new SceneObject("Panel", isInterface: true);
+        panel.Transform.SetParent(o.Transform, worldPositionStays: false);
+        panel.RectTransform.SizeDelta = new Vector2(600, 400);
+        panel.AddComponent<Image>();
+        if (withCloseButton)
+        {
+            var close = new SceneObject("Close", isInterface: true);
+            close.Transform.SetParent(panel.Transform, worldPositionStays: false);
+            close.AddComponent<ClosePopUpButton>();
+        }
+        var popUp = o.AddComponent<PopUp>();
+        popUp.PopUpType = type;
+        return popUp;
+    }
+
+    /// <summary>An interface object that shows itself in the given states.</summary>
+    public T AddVisible<T>(params GameState[] states) where T : VisibleOnGameState, new()
+    {
+        var o = SceneObject.CreateInactive("Visible", isInterface: true);
+        o.Transform.SetParent(Canvas.Transform, worldPositionStays: false);
+        var v = o.AddComponent<T>();
+        v.visibleForGameStates = states;
+        o.SetActive(true);
+        return v;
+    }
+
+    /// <summary>The audio manager with one named clip per slot and an ambient source authored at volume 0.8.</summary>
+    public AudioManager AddAudio()
+    {
+        var o = new SceneObject("Audio");
+        var a = o.AddComponent<AudioManager>();
+        a.audioSource = o.AddComponent<AudioSource>();
+        a.audioSourceForImageReveal = o.AddComponent<AudioSource>();
+        a.audioSourceForImageReveal2 = o.AddComponent<AudioSource>();
+        var ambient = new SceneObject("Ambient").AddComponent<AudioSource>();
+        ambient.Clip = Clip("ambient");
+        ambient.Loop = true;
+        ambient.Volume = 0.8f;
+        a.audioSourceForAmbient = ambient;
+        a.click = Clip("click");
+        a.letterOut = Clip("letterOut");
+        a.incorrectAnswer = Clip("incorrectAnswer");
+        a.categoryIntro = Clip("categoryIntro");
+        a.categoryComplete = Clip("categoryComplete");
+        a.hintAddLetter = Clip("hintAddLetter");
+        a.hintRemoveLetter = Clip("hintRemoveLetter");
+        a.purchase = Clip("purchase");
+        a.endOfImage = Clip("endOfImage");
+        a.popup = Clip("popup");
+        a.progressBarContainerPopup = Clip("progressBarContainerPopup");
+        a.progressBar = Clip("progressBar");
+        a.letterIn.Add(Clip("letterIn"));
+        a.resolve.Add(Clip("resolve"));
+        a.coinCollect.Add(Clip("coinCollect"));
+        a.starReward.AddRange([Clip("star0"), Clip("star1"), Clip("star2")]);
+        a.imageReveal.Add(Clip("imageReveal"));
+        a.revealCollectible.Add(Clip("revealCollectible"));
+        Audio = a;
+        return a;
+    }
+
+    private static AudioClip Clip(string name) => new(name, [], 0.2f);
+
+    /// <summary>Clips played once (not the ambient loop), in order.</summary>
+    public List<string> OneShots =>
+        ((SilentAudioBackend)Runtime.Audio).Played.Where(p => !p.Loop).Select(p => p.Clip).ToList();
+
+    /// <summary>Types the right answer into the answer row and finishes the puzzle.</summary>
+    public void WinWithRightAnswer()
+    {
+        var handler = GlintAnswerHandler.Instance!;
+        handler.CurrentAnswer = Manager.targetAnswer;
+        Manager.DoGameWin();
+    }
+
+    /// <summary>Taps the screen at a canvas point: press in one frame, release in the next.</summary>
+    public void Tap(Vector2 at)
+    {
+        Runtime.Input.PressPointer(at);
+        Step();
+        Runtime.Input.ReleasePointer(at);
+        Step();
+    }
+
+    /// <summary>The child indices of the dots chosen for reveal so far.</summary>
+    public static SortedSet<int> ChosenDots(GlintImageManager display)
+    {
+        var set = new SortedSet<int>(Enumerable.Range(0, display.TotalDots));
+        set.ExceptWith(display.randomInts);
+        return set;
+    }
+
+    /// <summary>Dots drawn at more than zero size.</summary>
+    public static int ShownDots(GlintImageManager display) => display.transforms.Count(t => t.LocalScale.X > 0f);
+
+    public static void ResetStatics()
+    {
+        PoolController.ResetForTests();
+        HapticManager.Reset();
+        StartupStandIns.Reset();
+        GlintAnalyticsSettings.ResetCachedInstance();
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        ResetStatics();
+    }
+}
