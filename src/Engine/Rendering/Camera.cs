@@ -4,11 +4,12 @@ namespace Engine;
 
 /// <summary>
 /// Maps world units (objects outside any canvas, such as the picture's dots) onto the canvas:
-/// canvas = <see cref="Origin"/> + world × <see cref="PixelsPerUnit"/>, y up in both.
+/// canvas = <see cref="Origin"/> + world × <see cref="PixelsPerUnit"/>, y up in both. The camera
+/// looks at the middle of the canvas, so the world's origin is the canvas centre.
 /// </summary>
 public sealed class Camera
 {
-    public Vector2 Origin { get; set; } = new(1125f / 2f, 0f);
+    public Vector2 Origin { get; set; } = new(1125f / 2f, 2001f / 2f);
 
     public float PixelsPerUnit { get; set; } = 10f;
 

@@ -17,7 +17,7 @@ internal static class GameScene
     public const string Name = "Game";
 
     /// <summary>The picture area on the canvas: a square under the top bar.</summary>
-    public static readonly Rect PictureArea = new(62.5f, 820f, 1000f, 1000f);
+    public static readonly Rect PictureArea = new(62.5f, 750f, 1000f, 1000f);
 
     public static void Build(Scene scene)
     {
@@ -40,8 +40,10 @@ internal static class GameScene
         TopBar.Build(screens, manager, settings);
 
         ConfigureManager(manager, content, picture);
-        // Dots draw above the screens and below the pop-ups.
-        managerObject.Transform.SetSiblingIndex(screens.Transform.GetSiblingIndex() + 1);
+        // The manager came first so that the screens' components find it; its dots draw above
+        // the screens and below the pop-ups.
+        managerObject.Transform.SetAsLastSibling();
+        popUps.Transform.SetAsLastSibling();
     }
 
     private static void ConfigureManager(GlintGameManager manager, PuzzleContent content, SceneObject pictureArea)
@@ -80,11 +82,11 @@ internal static class Templates
     {
         var burst = o.AddComponent<ParticleBurst>();
         burst.Count = 36;
-        burst.Speed = 55f;
+        burst.Speed = 70f;
         burst.SpeedJitter = 0.6f;
         burst.Gravity = -90f;
         burst.Lifetime = 1.3f;
-        burst.Size = 1.8f;
+        burst.Size = 2.4f;
         o.AddComponent<DespawnToPoolAfterTime>().lifeTime = 2f;
     });
 }

@@ -64,7 +64,7 @@ internal static class VariantPickerScreen
         for (var i = 0; i < choices.Length; i++)
         {
             var (title, caption, open) = choices[i];
-            var center = new Vector2(i % 2 == 0 ? 300f : 825f, 1430f - i / 2 * 290f);
+            var center = new Vector2(i % 2 == 0 ? 300f : 825f, 1380f - i / 2 * 290f);
             var primary = i == 0;
             var card = GameUi.Card(screen, "Variant" + title.Replace(" ", string.Empty, StringComparison.Ordinal), title, caption, center, size,
                 primary ? Ui.Primary : Ui.PanelColor, primary ? Color.White : Ui.Text);
@@ -115,7 +115,7 @@ internal static class PuzzleScreen
         tap.Color = Color.Clear;
         picture.AddComponent<RevealNextPortionOfImageTapEvents>();
 
-        var row = Ui.Node(screen, "RevealRow", new Vector2(562.5f, 680f), new Vector2(1029f, 150f));
+        var row = Ui.Node(screen, "RevealRow", new Vector2(562.5f, 640f), new Vector2(1029f, 150f));
         var ring = Ui.Node(row, "Meter", new Vector2(110f, 75f), new Vector2(130f, 130f));
         var track = ring.AddComponent<Image>();
         track.Sprite = Sprite.Ring;
@@ -152,7 +152,13 @@ internal static class TopBar
         var back = Ui.Panel(bar, "Back", new Vector2(108f, Height / 2f), new Vector2(120f, 120f), Ui.PanelColor);
         back.SceneObject.AddComponent<Button>();
         back.SceneObject.AddComponent<BackButton>();
-        Ui.Label(back.SceneObject, "Glyph", "\u2039", new Vector2(56f, 66f), new Vector2(110f, 110f), 110f, Ui.Text, bold: true);
+        // A chevron of two rounded bars, pointing left.
+        foreach (var (dy, angle) in new[] { (13f, 45f), (-13f, -45f) })
+        {
+            var stroke = Ui.Panel(back.SceneObject, "Chevron", new Vector2(56f, 60f + dy), new Vector2(46f, 12f), Ui.Text, radius: 6f, shadow: false);
+            stroke.RaycastTarget = false;
+            stroke.Transform.LocalEulerAngles = new Vector3(0, 0, angle);
+        }
         GameUi.Visible<VisibleOnGameState>(back.SceneObject, AnimateOnType.ScaleUp, GameUi.PuzzleStates);
 
         var level = Ui.Label(bar, "Level", string.Empty, new Vector2(345f, Height / 2f), new Vector2(300f, 90f), Ui.ButtonTextSize, Ui.Text,

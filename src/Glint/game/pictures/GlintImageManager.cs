@@ -153,7 +153,11 @@ public sealed class GlintImageManager : Component
         return dot;
     }
 
-    /// <summary>Width, height (world units) and the canvas y of the container's centre.</summary>
+    /// <summary>
+    /// Width and height of the picture area in world units, and its centre's height in canvas
+    /// units above the camera's origin (÷ 10 gives world units: the camera shows ten canvas units
+    /// per world unit).
+    /// </summary>
     private (float w, float h, float y) PictureArea()
     {
         if (container?.Transform is RectTransform rt)
@@ -161,9 +165,9 @@ public sealed class GlintImageManager : Component
             var parentScale = rt.Parent?.LossyScale ?? Vector3.One;
             var size = rt.Size;
             var centre = rt.TransformPoint(new Vector3(rt.Rect.Center, 0));
-            return (size.X * parentScale.X / 10f, size.Y * parentScale.Y / 10f, centre.Y);
+            return (size.X * parentScale.X / 10f, size.Y * parentScale.Y / 10f, centre.Y - Runtime.Camera.Origin.Y);
         }
-        return (100f, 100f, Transform.Parent?.Position.Y * 10f ?? 0f);
+        return (100f, 100f, 0f);
     }
 
     public void HideAllDotsImmediately()
