@@ -82,6 +82,46 @@ public class SessionPuzzleTests
         Assert.Equal(100, display.RevealedDots);
     }
 
+    [Theory]
+    [InlineData(0, 4, 5, 3, 0, true)]
+    [InlineData(0, 4, 5, 1, 0, false)]
+    [InlineData(0, 4, 5, 3, 5, false)]
+    [InlineData(0, 4, 5, 3, 4, true)]
+    [InlineData(0, 4, 6, 3, 0, false)]
+    [InlineData(0, 3, 1, 3, 0, false)]
+    [InlineData(1, 4, 5, 3, 0, true)]
+    public void An_interstitial_is_asked_for_on_every_fifth_level_from_the_first_ad_level_after_the_first_session(
+        int categoryIndex, int levelIndex, int firstAdLevel, int sessions, int shownOnLevel, bool asked)
+    {
+        var store = SpineWorld.OnboardedStore(categoryIndex, levelIndex);
+        store.SetInt("IsFirstSession", sessions - 1);
+        store.SetInt("HasShownAdOnLevel", shownOnLevel);
+        using var world = new SpineWorld(store);
+        world.Manager.AdsRevealedAtLevel = firstAdLevel;
+        world.Start();
+        var m = world.Manager;
+        m.OpenVariantControl();
+
+        m.StartSaga();
+
+        Assert.Equal(asked ? 1 : 0, m.adsManager!.ShowAdCalls);
+    }
+
+    [Fact]
+    public void No_interstitial_is_asked_for_on_the_first_puzzle_of_a_category()
+    {
+        using var world = new SpineWorld(SpineWorld.OnboardedStore(1, 0));
+        world.Manager.AdsRevealedAtLevel = 5;
+        world.Manager.LevelsBetweenAds = 11;
+        world.Start();
+        world.Manager.OpenVariantControl();
+        Assert.Equal(11, world.Manager.CurrentLevel);
+
+        world.Manager.StartSaga();
+
+        Assert.Equal(0, world.Manager.adsManager!.ShowAdCalls);
+    }
+
     [Fact]
     public void A_reveal_step_saves_the_fraction_and_plays_the_reveal_with_confetti_from_the_remaining_colours()
     {

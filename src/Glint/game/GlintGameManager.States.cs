@@ -88,6 +88,7 @@ public sealed partial class GlintGameManager
     private void RestorePacksScrollPosition()
     {
         var list = categoriesSceneObject?.GetComponentInChildren<Engine.ScrollView>(includeInactive: true);
+        // Stored as the phone's list reports it (1 = top); ours counts 0 from the top.
         if (list is not null)
             list.NormalizedPosition = 1f - Settings.GetFloat(StoredKeys.PacksScrollPosition.ToString(), 1f);
     }
