@@ -184,8 +184,9 @@ public class ImageManagerTests
         Assert.Equal(height, maxY - minY, 3);
         Assert.Equal(0f, (minX + maxX) / 2f, 3);
         Assert.Equal(0f, (minY + maxY) / 2f, 3);
-        // The display sits at the height of the area's centre (canvas units ÷ 10).
-        Assert.Equal(SpineWorld.PictureCentre.Y / 10f, d.Transform.Position.Y, 3);
+        // The display sits at the height of the area's centre, seen through the camera.
+        Assert.Equal(SpineWorld.PictureCentre.Y, world.Runtime.Camera.WorldToCanvas(d.Transform.Position).Y, 2);
+        Assert.Equal(0f, d.Transform.Position.X, 3);
         Assert.Equal(columns * rows, d.Transform.ChildCount);
     }
 
