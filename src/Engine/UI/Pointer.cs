@@ -143,6 +143,9 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
 
     protected override void OnDisable() => Release();
 
+    /// <summary>The text the player reads on the button: its first label, if any.</summary>
+    public string Caption => SceneObject.GetComponentInChildren<Label>()?.Text ?? string.Empty;
+
     public override IReadOnlyDictionary<string, object?> DescribeState() =>
-        new Dictionary<string, object?> { ["interactable"] = IsInteractable() };
+        new Dictionary<string, object?> { ["interactable"] = IsInteractable(), ["text"] = Caption };
 }
