@@ -1,5 +1,7 @@
+using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Engine;
 
@@ -18,7 +20,44 @@ public static class Json
         DefaultIgnoreCondition = JsonIgnoreCondition.Never,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { InDeclarationOrder } },
     };
+
+    /// <summary>
+    /// System.Text.Json lists properties before fields and a base class's members after the
+    /// derived ones. Stored formats want declaration order: base class first, then each class's
+    /// members as written. An auto-property takes the place of its backing field; other
+    /// properties follow the fields of their class. An explicit [JsonPropertyOrder] still wins.
+    /// </summary>
+    private static void InDeclarationOrder(JsonTypeInfo info)
+    {
+        if (info.Kind != JsonTypeInfoKind.Object || info.Properties.Count < 2) return;
+        var ranked = new List<(long Rank, int Index, JsonPropertyInfo Property)>();
+        for (var i = 0; i < info.Properties.Count; i++)
+        {
+            var p = info.Properties[i];
+            ranked.Add((p.Order != 0 || p.AttributeProvider is not MemberInfo m ? long.MaxValue : Rank(m), i, p));
+        }
+        if (ranked.All(r => r.Rank == long.MaxValue)) return;
+        ranked.Sort((a, b) => a.Rank != b.Rank ? a.Rank.CompareTo(b.Rank) : a.Index.CompareTo(b.Index));
+        info.Properties.Clear();
+        foreach (var r in ranked) info.Properties.Add(r.Property);
+    }
+
+    private static long Rank(MemberInfo member)
+    {
+        var declaring = member.DeclaringType!;
+        var depth = 0;
+        for (var t = declaring.BaseType; t is not null; t = t.BaseType) depth++;
+        // Metadata rows of one kind are emitted in declaration order.
+        var row = member.MetadataToken & 0xFFFFFF;
+        if (member is PropertyInfo property)
+        {
+            var backing = declaring.GetField($"<{property.Name}>k__BackingField", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+            row = backing is not null ? backing.MetadataToken & 0xFFFFFF : 0x1000000 + row;
+        }
+        return ((long)depth << 32) | (uint)row;
+    }
 
     public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, Options);
 

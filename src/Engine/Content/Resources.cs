@@ -117,7 +117,9 @@ public sealed class ResourceRequest<T> : CustomYieldInstruction where T : class
     {
         _resources = resources;
         _path = path;
-        _frame = Runtime.Current?.Time.FrameCount ?? 0;
+        // Asked between frames, the coming frame is already "the frame after".
+        var time = Runtime.Current?.Time;
+        _frame = time is null ? 0 : time.InFrame ? time.FrameCount : time.FrameCount - 1;
     }
 
     public bool IsDone

@@ -77,14 +77,7 @@ public static class Log
 
     public static void Write(LogType type, string message, string stackTrace)
     {
-        try
-        {
-            Handler.Write(type, message, stackTrace);
-        }
-        catch (Exception e)
-        {
-            Console.Error.WriteLine($"log handler failed: {e.Message}; line was: {message}");
-        }
+        WriteToHandler(type, message, stackTrace);
 
         // A subscriber that logs must not recurse into itself without end.
         if (s_inNotification.Value) return;
@@ -101,13 +94,26 @@ public static class Log
                 }
                 catch (Exception e)
                 {
-                    Handler.Write(LogType.Exception, $"log listener failed: {e.Message}", e.ToString());
+                    WriteToHandler(LogType.Exception, $"log listener failed: {e.Message}", e.ToString());
                 }
             }
         }
         finally
         {
             s_inNotification.Value = false;
+        }
+    }
+
+    /// <summary>Logging never throws: a failing handler falls back to standard error.</summary>
+    private static void WriteToHandler(LogType type, string message, string stackTrace)
+    {
+        try
+        {
+            Handler.Write(type, message, stackTrace);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"log handler failed: {e.Message}; line was: {message}");
         }
     }
 

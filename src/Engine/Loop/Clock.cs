@@ -42,8 +42,13 @@ public sealed class StopwatchClock : IFrameClock
 /// </summary>
 public sealed class FrameTime
 {
+    // Kept in double: a float sum stops growing by whole frames after a day or so of play.
+    private double _gameTime;
+
     /// <summary>Scaled seconds since start (Unity's "time").</summary>
-    public float GameTime { get; private set; }
+    public float GameTime => (float)_gameTime;
+
+    public double GameTimeAsDouble => _gameTime;
 
     /// <summary>Scaled seconds of the current frame.</summary>
     public float DeltaTime { get; private set; }
@@ -74,8 +79,16 @@ public sealed class FrameTime
         RealtimeSinceStartup = (float)RealtimeSinceStartupAsDouble;
         UnscaledDeltaTime = (float)realSeconds;
         DeltaTime = MathF.Min((float)realSeconds, MaximumDeltaTime) * TimeScale;
-        GameTime += DeltaTime;
+        _gameTime += DeltaTime;
+        InFrame = true;
     }
 
-    internal void EndFrame() => FrameCount++;
+    /// <summary>True from the start of a frame's step to its end; false between frames.</summary>
+    internal bool InFrame { get; private set; }
+
+    internal void EndFrame()
+    {
+        FrameCount++;
+        InFrame = false;
+    }
 }

@@ -79,8 +79,10 @@ public sealed class Routine
     {
         if (IsDone) return;
         WasStopped = true;
-        _ownedChild?.Stop();
+        // Done first, so the child's end does not resume this routine past its wait.
+        var child = _ownedChild;
         Finish();
+        child?.Stop();
     }
 
     private void Finish()
@@ -105,7 +107,7 @@ public sealed class Routine
             case null:
                 return true;
             case WaitForSeconds:
-                return time.GameTime >= _until;
+                return time.GameTimeAsDouble >= _until;
             case WaitForSecondsRealtime:
                 return time.RealtimeSinceStartupAsDouble >= _until;
             case WaitUntil u:
@@ -144,7 +146,8 @@ public sealed class Routine
         var time = _scheduler.Time;
         while (!IsDone)
         {
-            LastStepFrame = time.FrameCount;
+            // Between frames the counter already names the coming frame, which must still resume it.
+            LastStepFrame = time.InFrame ? time.FrameCount : time.FrameCount - 1;
             bool more;
             try
             {
@@ -166,7 +169,7 @@ public sealed class Routine
             switch (current)
             {
                 case WaitForSeconds s:
-                    _until = time.GameTime + s.Seconds;
+                    _until = time.GameTimeAsDouble + s.Seconds;
                     return;
                 case WaitForSecondsRealtime s:
                     _until = time.RealtimeSinceStartupAsDouble + s.Seconds;

@@ -157,8 +157,9 @@ public class Transform
 
     public Quaternion Rotation
     {
-        get => _parent is null ? _localRotation : Quaternion.Normalize(_localRotation * _parent.Rotation);
-        set => LocalRotation = _parent is null ? value : value * Quaternion.Inverse(_parent.Rotation);
+        // q1 * q2 turns by q2 first: the local turn comes first, then the parent's (as in the matrix).
+        get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
     public Vector3 EulerAngles
@@ -199,7 +200,7 @@ public class Transform
         if (worldPositionStays)
         {
             var parentScale = parent?.LossyScale ?? Vector3.One;
-            _localRotation = parent is null ? worldRot : Quaternion.Normalize(worldRot * Quaternion.Inverse(parent.Rotation));
+            _localRotation = parent is null ? worldRot : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * worldRot);
             _localEuler = ToEuler(_localRotation);
             _localScale = new Vector3(
                 parentScale.X == 0 ? 0 : worldScale.X / parentScale.X,
@@ -282,7 +283,12 @@ public class Transform
             y = MathF.Atan2(2f * (q.X * q.Z + q.W * q.Y), 1f - 2f * (q.X * q.X + q.Y * q.Y));
             z = MathF.Atan2(2f * (q.X * q.Y + q.W * q.Z), 1f - 2f * (q.X * q.X + q.Z * q.Z));
         }
-        static float Wrap(float deg) => deg < 0 ? deg + 360f : deg;
+        // Into [0, 360): a tiny negative angle plus 360 rounds to 360 in float.
+        static float Wrap(float deg)
+        {
+            if (deg < 0) deg += 360f;
+            return deg >= 360f ? deg - 360f : deg;
+        }
         return new Vector3(Wrap(x * r2d), Wrap(y * r2d), Wrap(z * r2d));
     }
 }

@@ -1,0 +1,207 @@
+using System.Text;
+
+namespace Engine;
+
+/// <summary>
+/// One HTTP request (GET, POST or another method) over a shared <see cref="HttpClient"/>.
+/// Configure it, <see cref="Send"/> it, then yield it from a routine or pass a completion
+/// handler. The network work runs on the thread pool; the result is applied, <see cref="IsDone"/>
+/// turns true and the handlers run on the main thread, at the start of a frame (through
+/// <see cref="Runtime.Post"/>). So a routine waiting on it resumes in that frame's routine phase.
+/// <para>
+/// Outcome: <see cref="Error"/> is set only when no response arrived (refused connection, name
+/// not found, time-out, abort); any status code that did arrive, 4xx and 5xx included, leaves
+/// it null, with the code in <see cref="StatusCode"/> and the body in <see cref="Text"/>.
+/// </para>
+/// </summary>
+public sealed class HttpRequest : CustomYieldInstruction
+{
+    // One client for the process: it pools connections. Time-outs are per request.
+    private static readonly HttpClient s_client = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    private readonly List<KeyValuePair<string, string>> _headers = new();
+    private readonly CancellationTokenSource _abort = new();
+    private Action<HttpRequest>? _onComplete;
+    private bool _sent;
+
+    public HttpRequest(string method, string url)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(method);
+        ArgumentNullException.ThrowIfNull(url);
+        Method = method.ToUpperInvariant();
+        Url = url;
+    }
+
+    public static HttpRequest Get(string url) => new("GET", url);
+
+    /// <summary>A POST of <paramref name="body"/> (sent as UTF-8) with the given Content-Type.</summary>
+    public static HttpRequest Post(string url, string body, string contentType = "application/json") =>
+        new HttpRequest("POST", url) { Body = body }.SetHeader("Content-Type", contentType);
+
+    public string Method { get; }
+
+    public string Url { get; }
+
+    /// <summary>Request body, sent as UTF-8; null sends none.</summary>
+    public string? Body { get; set; }
+
+    /// <summary>Seconds from <see cref="Send"/> until the whole response has been read; 0 or less waits without limit.</summary>
+    public float TimeoutSeconds { get; set; } = 30f;
+
+    public IReadOnlyList<KeyValuePair<string, string>> Headers => _headers;
+
+    /// <summary>True once the request ended, with a response or an error; set on the main thread.</summary>
+    public bool IsDone { get; private set; }
+
+    /// <summary>The response's status code; 0 when no response arrived.</summary>
+    public int StatusCode { get; private set; }
+
+    /// <summary>The response body as text; empty when there was none.</summary>
+    public string Text { get; private set; } = string.Empty;
+
+    /// <summary>The transport error when no response arrived; null otherwise.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>True when a response arrived with a status code from 200 to 299.</summary>
+    public bool Succeeded => IsDone && Error is null && StatusCode is >= 200 and <= 299;
+
+    public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = new Dictionary<string, string>();
+
+    public override bool KeepWaiting => !IsDone;
+
+    /// <summary>Adds a request header ("Content-Type" is sent as the body's header, exactly as given).</summary>
+    public HttpRequest SetHeader(string name, string value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(value);
+        if (_sent) throw new InvalidOperationException("The request was already sent.");
+        _headers.RemoveAll(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
+        _headers.Add(new(name, value));
+        return this;
+    }
+
+    /// <summary>
+    /// Starts the request; <paramref name="onComplete"/> runs on the main thread when it ends.
+    /// Completion is posted to <paramref name="runtime"/> (the current one by default).
+    /// </summary>
+    public HttpRequest Send(Action<HttpRequest>? onComplete = null, Runtime? runtime = null)
+    {
+        runtime ??= Runtime.Current ?? throw new InvalidOperationException("No runtime to complete the request on.");
+        if (_sent) throw new InvalidOperationException("The request was already sent.");
+        _sent = true;
+        _onComplete = onComplete;
+        var message = Build(out var buildError);
+        if (message is null)
+        {
+            runtime.Post(() => Complete(new Outcome(0, string.Empty, buildError, null)));
+            return this;
+        }
+        var timeout = TimeoutSeconds > 0 ? TimeSpan.FromSeconds(TimeoutSeconds) : Timeout.InfiniteTimeSpan;
+        _ = Task.Run(async () =>
+        {
+            Outcome outcome;
+            try
+            {
+                outcome = await Run(message, timeout).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                // Whatever went wrong, the request must still end on the main thread.
+                outcome = new Outcome(0, string.Empty, e.Message, null);
+            }
+            runtime.Post(() => Complete(outcome));
+        });
+        return this;
+    }
+
+    /// <summary>Cancels a request in flight; it then completes with the error "Request aborted".</summary>
+    public void Abort()
+    {
+        if (!IsDone) _abort.Cancel();
+    }
+
+    private sealed record Outcome(int Status, string Text, string? Error, Dictionary<string, string>? Headers);
+
+    private HttpRequestMessage? Build(out string error)
+    {
+        error = string.Empty;
+        if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+        {
+            error = $"Invalid URL: {Url}";
+            return null;
+        }
+        var message = new HttpRequestMessage(new HttpMethod(Method), uri);
+        string? contentType = null;
+        foreach (var (name, value) in _headers)
+        {
+            if (string.Equals(name, "Content-Type", StringComparison.OrdinalIgnoreCase)) contentType = value;
+            else if (!message.Headers.TryAddWithoutValidation(name, value))
+            {
+                error = $"Invalid request header: {name}";
+                message.Dispose();
+                return null;
+            }
+        }
+        if (Body is not null)
+        {
+            message.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(Body));
+            if (contentType is not null) message.Content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        }
+        return message;
+    }
+
+    private async Task<Outcome> Run(HttpRequestMessage message, TimeSpan timeout)
+    {
+        using var timer = new CancellationTokenSource(timeout);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(timer.Token, _abort.Token);
+        try
+        {
+            using (message)
+            using (var response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false))
+            {
+                var text = await response.Content.ReadAsStringAsync(linked.Token).ConfigureAwait(false);
+                var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+                foreach (var h in response.Headers.Concat(response.Content.Headers)) headers[h.Key] = string.Join(", ", h.Value);
+                return new Outcome((int)response.StatusCode, text, null, headers);
+            }
+        }
+        catch (OperationCanceledException) when (_abort.IsCancellationRequested)
+        {
+            return new Outcome(0, string.Empty, "Request aborted", null);
+        }
+        catch (OperationCanceledException) when (timer.IsCancellationRequested)
+        {
+            return new Outcome(0, string.Empty, $"Request timed out after {TimeoutSeconds:0.###} s", null);
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or FormatException)
+        {
+            return new Outcome(0, string.Empty, e.Message, null);
+        }
+    }
+
+    private void Complete(Outcome outcome)
+    {
+        StatusCode = outcome.Status;
+        Text = outcome.Text;
+        Error = outcome.Error;
+        if (outcome.Headers is not null) ResponseHeaders = outcome.Headers;
+        IsDone = true;
+        var handlers = _onComplete;
+        _onComplete = null;
+        if (handlers is null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<HttpRequest>)d)(this);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+    }
+}

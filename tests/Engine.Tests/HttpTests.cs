@@ -1,0 +1,283 @@
+using System.Collections;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Engine;
+
+namespace Engine.Tests;
+
+/// <summary>An HTTP server on 127.0.0.1 and a free port, answering with a handler; stops when disposed.</summary>
+public sealed class LoopbackServer : IDisposable
+{
+    private readonly HttpListener _listener = new();
+    private readonly Func<HttpListenerContext, CancellationToken, Task> _handler;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Task _loop;
+
+    public LoopbackServer(Func<HttpListenerContext, Task> handler)
+        : this((c, _) => handler(c))
+    {
+    }
+
+    /// <summary>The token passed to the handler is cancelled when the server stops.</summary>
+    public LoopbackServer(Func<HttpListenerContext, CancellationToken, Task> handler)
+    {
+        _handler = handler;
+        Port = FreePort();
+        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+        _listener.Start();
+        _loop = Task.Run(Serve);
+    }
+
+    public int Port { get; }
+
+    public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
+
+    public static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    private async Task Serve()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            HttpListenerContext context;
+            try
+            {
+                context = await _listener.GetContextAsync();
+            }
+            catch (Exception) when (_stop.IsCancellationRequested || !_listener.IsListening)
+            {
+                return;
+            }
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    await _handler(context, _stop.Token);
+                    context.Response.Close();
+                }
+                catch (Exception)
+                {
+                    context.Response.Abort();
+                }
+            });
+        }
+    }
+
+    public static async Task Reply(HttpListenerContext c, int status, string body)
+    {
+        c.Response.StatusCode = status;
+        var bytes = Encoding.UTF8.GetBytes(body);
+        c.Response.ContentType = "text/plain; charset=utf-8";
+        c.Response.ContentLength64 = bytes.Length;
+        await c.Response.OutputStream.WriteAsync(bytes);
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+        _listener.Close();
+        _loop.Wait(TimeSpan.FromSeconds(5));
+    }
+}
+
+public sealed class HttpTests : EngineTest
+{
+    /// <summary>Steps frames (with short real pauses) until the request is done; at most about 10 s.</summary>
+    private void StepUntilDone(HttpRequest request)
+    {
+        for (var i = 0; i < 2000 && !request.IsDone; i++)
+        {
+            Host.Step();
+            if (!request.IsDone) Thread.Sleep(5);
+        }
+        Assert.True(request.IsDone, "the request did not complete within about 10 s");
+    }
+
+    [Fact]
+    public async Task A_get_completes_on_the_main_thread_only_when_a_frame_runs()
+    {
+        var answered = new TaskCompletionSource();
+        using var server = new LoopbackServer(async c =>
+        {
+            await LoopbackServer.Reply(c, 200, "hello ★ " + c.Request.Headers["X-Probe"]);
+            answered.TrySetResult();
+        });
+        int? callbackThread = null;
+        var callbacks = 0;
+        var doneInCallback = false;
+
+        var request = HttpRequest.Get(server.Url("/greeting")).SetHeader("X-Probe", "p1");
+        request.Send(r =>
+        {
+            callbacks++;
+            callbackThread = Environment.CurrentManagedThreadId;
+            doneInCallback = r.IsDone;
+        });
+
+        await answered.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        await Task.Delay(200);
+        Assert.False(request.IsDone);
+        Assert.Equal(0, callbacks);
+
+        // The thread that steps the frames is the main thread.
+        var mainThread = Environment.CurrentManagedThreadId;
+        StepUntilDone(request);
+        Assert.Equal(1, callbacks);
+        Assert.Equal(mainThread, callbackThread);
+        Assert.True(doneInCallback);
+        Assert.Null(request.Error);
+        Assert.Equal(200, request.StatusCode);
+        Assert.True(request.Succeeded);
+        Assert.Equal("hello ★ p1", request.Text);
+        Assert.StartsWith("text/plain", request.ResponseHeaders["Content-Type"]);
+
+        Host.Step(3);
+        Assert.Equal(1, callbacks);
+    }
+
+    [Fact]
+    public async Task A_post_sends_its_body_and_headers_exactly()
+    {
+        var seen = new TaskCompletionSource<(string Method, string Path, string Body, string? Type, string? Auth)>();
+        using var server = new LoopbackServer(async c =>
+        {
+            using var reader = new StreamReader(c.Request.InputStream, Encoding.UTF8);
+            var body = await reader.ReadToEndAsync();
+            seen.TrySetResult((c.Request.HttpMethod, c.Request.Url!.AbsolutePath, body, c.Request.Headers["Content-Type"], c.Request.Headers["Authorization"]));
+            await LoopbackServer.Reply(c, 201, "created");
+        });
+
+        var payload = "{\"b\":2,\"a\":\"é\"}";
+        var request = HttpRequest.Post(server.Url("/records"), payload).SetHeader("Authorization", "Token token=abc123");
+        request.TimeoutSeconds = 10;
+        request.Send();
+        StepUntilDone(request);
+
+        var got = await seen.Task.WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.Equal(("POST", "/records", payload, "application/json", "Token token=abc123"), got);
+        Assert.Equal(201, request.StatusCode);
+        Assert.Equal("created", request.Text);
+    }
+
+    [Theory]
+    [InlineData(404)]
+    [InlineData(500)]
+    public void An_error_status_is_a_response_not_a_transport_error(int status)
+    {
+        using var server = new LoopbackServer(c => LoopbackServer.Reply(c, status, "nope"));
+        var request = HttpRequest.Get(server.Url("/x")).Send();
+        StepUntilDone(request);
+        Assert.Null(request.Error);
+        Assert.Equal(status, request.StatusCode);
+        Assert.Equal("nope", request.Text);
+        Assert.False(request.Succeeded);
+    }
+
+    [Fact]
+    public void A_refused_connection_reports_a_transport_error()
+    {
+        var request = HttpRequest.Get($"http://127.0.0.1:{LoopbackServer.FreePort()}/").Send();
+        StepUntilDone(request);
+        Assert.False(string.IsNullOrEmpty(request.Error));
+        Assert.Equal(0, request.StatusCode);
+        Assert.Equal("", request.Text);
+        Assert.False(request.Succeeded);
+    }
+
+    [Fact]
+    public void A_server_that_does_not_answer_in_time_gives_a_time_out()
+    {
+        using var server = new LoopbackServer(async (c, stopping) =>
+        {
+            await Task.Delay(TimeSpan.FromSeconds(20), stopping);
+            await LoopbackServer.Reply(c, 200, "late");
+        });
+        var request = HttpRequest.Get(server.Url("/slow"));
+        request.TimeoutSeconds = 0.3f;
+        request.Send();
+        StepUntilDone(request);
+        Assert.Contains("timed out", request.Error);
+        Assert.Equal(0, request.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("not a url")]
+    [InlineData("ftp://127.0.0.1/file")]
+    public void A_bad_url_completes_with_an_error_in_the_next_frame(string url)
+    {
+        var request = HttpRequest.Get(url).Send();
+        Assert.False(request.IsDone);
+        Host.Step();
+        Assert.True(request.IsDone);
+        Assert.Contains("Invalid URL", request.Error);
+    }
+
+    [Fact]
+    public void An_aborted_request_completes_with_an_error()
+    {
+        using var server = new LoopbackServer(async (c, stopping) =>
+        {
+            await Task.Delay(TimeSpan.FromSeconds(20), stopping);
+            await LoopbackServer.Reply(c, 200, "late");
+        });
+        var request = HttpRequest.Get(server.Url("/slow")).Send();
+        Host.Step();
+        request.Abort();
+        StepUntilDone(request);
+        Assert.Equal("Request aborted", request.Error);
+    }
+
+    private sealed class Host_ : Component
+    {
+    }
+
+    [Fact]
+    public void A_routine_waits_for_the_request_and_resumes_with_its_result()
+    {
+        using var server = new LoopbackServer(c => LoopbackServer.Reply(c, 200, "42"));
+        var host = new SceneObject("fetcher").AddComponent<Host_>();
+        string? result = null;
+        HttpRequest? request = null;
+
+        IEnumerator Fetch()
+        {
+            request = HttpRequest.Get(server.Url("/answer")).Send();
+            yield return request;
+            result = request.Text;
+        }
+
+        host.StartRoutine(Fetch());
+        Assert.Null(result);
+        StepUntilDone(request!);
+        Assert.Equal("42", result);
+    }
+
+    [Fact]
+    public void A_throwing_completion_handler_is_logged_and_the_loop_goes_on()
+    {
+        using var server = new LoopbackServer(c => LoopbackServer.Reply(c, 200, "ok"));
+        var later = 0;
+        Runtime.Post(() => later++);
+        var request = HttpRequest.Get(server.Url("/")).Send(_ => throw new InvalidOperationException("handler broke"));
+        StepUntilDone(request);
+        Host.Step();
+        Assert.Contains(Logged.Entries, e => e.Type == LogType.Exception && e.Message.Contains("handler broke") && e.StackTrace.Contains(nameof(A_throwing_completion_handler_is_logged_and_the_loop_goes_on)));
+        Assert.Equal(1, later);
+    }
+
+    [Fact]
+    public void A_request_is_sent_once()
+    {
+        var request = HttpRequest.Get("http://127.0.0.1:1/").Send();
+        Assert.Throws<InvalidOperationException>(() => request.Send());
+        Assert.Throws<InvalidOperationException>(() => request.SetHeader("A", "b"));
+    }
+}

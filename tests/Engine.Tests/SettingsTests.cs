@@ -1,0 +1,214 @@
+using Engine;
+using Microsoft.Data.Sqlite;
+
+namespace Engine.Tests;
+
+public sealed class SettingsTests : IDisposable
+{
+    private readonly TempFolder _dir = new();
+    private readonly ILogHandler _previousHandler = Log.Handler;
+    private readonly RecordingLogHandler _log = new();
+    private readonly List<IDisposable> _stores = new();
+
+    public SettingsTests() => Log.Handler = _log;
+
+    public void Dispose()
+    {
+        foreach (var s in _stores) s.Dispose();
+        Log.Handler = _previousHandler;
+        _dir.Dispose();
+    }
+
+    private SqliteSettings OpenSqlite()
+    {
+        var s = new SqliteSettings(_dir.Path);
+        _stores.Add(s);
+        return s;
+    }
+
+    private ISettingsStore Make(string kind) => kind == "sqlite" ? OpenSqlite() : new InMemorySettings();
+
+    [Theory]
+    [InlineData("memory")]
+    [InlineData("sqlite")]
+    public void Slots_of_a_key_are_separate(string kind)
+    {
+        var s = Make(kind);
+        Assert.False(s.HasKey("a"));
+        Assert.Equal(7, s.GetInt("a", 7));
+
+        s.SetString("a", "text");
+        Assert.True(s.HasKey("a"));
+        Assert.Equal(0, s.GetInt("a"));
+        Assert.Equal(-1f, s.GetFloat("a", -1f));
+
+        s.SetInt("a", 42);
+        s.SetFloat("a", 1.5f);
+        s.SetInt("a", 43);
+        Assert.Equal(43, s.GetInt("a"));
+        Assert.Equal(1.5f, s.GetFloat("a"));
+        Assert.Equal("text", s.GetString("a"));
+
+        s.SetInt("b", 1);
+        s.DeleteKey("a");
+        Assert.False(s.HasKey("a"));
+        Assert.Equal(5, s.GetInt("a", 5));
+        Assert.Equal(2f, s.GetFloat("a", 2f));
+        Assert.Equal("d", s.GetString("a", "d"));
+        Assert.Equal(1, s.GetInt("b"));
+
+        s.DeleteAll();
+        Assert.False(s.HasKey("b"));
+    }
+
+    [Theory]
+    [InlineData("memory")]
+    [InlineData("sqlite")]
+    public void A_single_float_or_int_slot_makes_the_key_exist(string kind)
+    {
+        var s = Make(kind);
+        s.SetFloat("f", 0f);
+        s.SetInt("i", 0);
+        Assert.True(s.HasKey("f"));
+        Assert.True(s.HasKey("i"));
+        Assert.False(s.HasKey("F"));
+    }
+
+    [Fact]
+    public void Values_survive_reopening_exactly()
+    {
+        var odd = "x'); DROP TABLE settings; --";
+        using (var s = new SqliteSettings(_dir.Path))
+        {
+            s.SetInt("min", int.MinValue);
+            s.SetInt("max", int.MaxValue);
+            s.SetFloat("third", 1f / 3f);
+            s.SetFloat("tiny", float.Epsilon);
+            s.SetFloat("inf", float.NegativeInfinity);
+            s.SetFloat("nan", float.NaN);
+            s.SetString("empty", "");
+            s.SetString("unicode", "Zoë ★ 日本");
+            s.SetString(odd, odd);
+            s.SetInt("gone", 1);
+            s.DeleteKey("gone");
+        }
+
+        var r = OpenSqlite();
+        Assert.True(r.IsPersistent);
+        Assert.Equal(int.MinValue, r.GetInt("min"));
+        Assert.Equal(int.MaxValue, r.GetInt("max"));
+        Assert.Equal(1f / 3f, r.GetFloat("third"));
+        Assert.Equal(float.Epsilon, r.GetFloat("tiny"));
+        Assert.Equal(float.NegativeInfinity, r.GetFloat("inf"));
+        Assert.True(float.IsNaN(r.GetFloat("nan")));
+        Assert.True(r.HasKey("empty"));
+        Assert.Equal("", r.GetString("empty", "default"));
+        Assert.Equal("Zoë ★ 日本", r.GetString("unicode"));
+        Assert.Equal(odd, r.GetString(odd));
+        Assert.False(r.HasKey("gone"));
+        Assert.DoesNotContain(_log.Entries, e => e.Type is LogType.Error or LogType.Warning);
+    }
+
+    [Fact]
+    public void The_database_uses_a_write_ahead_log()
+    {
+        var s = OpenSqlite();
+        s.SetInt("a", 1);
+        using var c = new SqliteConnection($"Data Source={s.DatabasePath};Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA journal_mode;";
+        Assert.Equal("wal", cmd.ExecuteScalar());
+    }
+
+    public static TheoryData<string> Damages => new() { "text", "header-only", "torn-page" };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_database_is_moved_aside_and_the_store_starts_on_defaults(string damage)
+    {
+        var path = _dir.File(SqliteSettings.DefaultFileName);
+        Damage(path, damage);
+        var before = File.ReadAllBytes(path);
+
+        var s = OpenSqlite();
+
+        Assert.Equal(-1, s.GetInt("coins", -1));
+        Assert.False(s.HasKey("coins"));
+        Assert.NotNull(s.SetAsidePath);
+        Assert.StartsWith(path + ".corrupt-", s.SetAsidePath);
+        Assert.Equal(before, File.ReadAllBytes(s.SetAsidePath!));
+        var error = Assert.Single(_log.Entries, e => e.Type == LogType.Error);
+        Assert.Contains("[Settings]", error.Message);
+        Assert.Contains(s.SetAsidePath!, error.Message);
+
+        // The fresh file works and keeps what is written next.
+        s.SetInt("coins", 5);
+        s.Dispose();
+        var again = OpenSqlite();
+        Assert.Equal(5, again.GetInt("coins"));
+        Assert.Null(again.SetAsidePath);
+    }
+
+    private void Damage(string path, string damage)
+    {
+        switch (damage)
+        {
+            case "text":
+                File.WriteAllText(path, "{\"coins\": 100} this was never a database");
+                return;
+            case "header-only":
+                File.WriteAllBytes(path, "SQLite format 3\0"u8.ToArray().Concat(Enumerable.Repeat((byte)0xEE, 4000)).ToArray());
+                return;
+            case "torn-page":
+                using (var s = new SqliteSettings(_dir.Path))
+                {
+                    for (var i = 0; i < 400; i++) s.SetString("key" + i, new string('v', 50));
+                }
+                // Fold the log into the file, then overwrite the middle of it.
+                using (var c = new SqliteConnection($"Data Source={path};Pooling=False"))
+                {
+                    c.Open();
+                    using var cmd = c.CreateCommand();
+                    cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE); PRAGMA journal_mode=DELETE;";
+                    cmd.ExecuteNonQuery();
+                }
+                var bytes = File.ReadAllBytes(path);
+                Assert.True(bytes.Length > 3 * 4096);
+                for (var i = 4096 + 100; i < 3 * 4096; i++) bytes[i] = 0x5A;
+                File.WriteAllBytes(path, bytes);
+                _log.Entries.Clear();
+                return;
+        }
+    }
+
+    [Fact]
+    public void Two_set_aside_files_in_the_same_second_do_not_collide()
+    {
+        var path = _dir.File(SqliteSettings.DefaultFileName);
+        var now = new DateTime(2024, 5, 6, 7, 8, 9, DateTimeKind.Utc);
+        File.WriteAllText(path, "first");
+        new SqliteSettings(_dir.Path, utcNow: () => now).Dispose();
+        File.Delete(path);
+        File.WriteAllText(path, "second");
+        using var s = new SqliteSettings(_dir.Path, utcNow: () => now);
+        Assert.Equal(path + ".corrupt-20240506T070809Z-2", s.SetAsidePath);
+        Assert.Equal("first", File.ReadAllText(path + ".corrupt-20240506T070809Z"));
+    }
+
+    [Fact]
+    public void A_database_that_cannot_be_opened_is_left_alone_and_settings_stay_in_memory()
+    {
+        // A folder where the file should be: SQLite cannot open it, and nothing is damaged.
+        Directory.CreateDirectory(_dir.File(SqliteSettings.DefaultFileName));
+
+        var s = OpenSqlite();
+
+        Assert.False(s.IsPersistent);
+        Assert.Null(s.SetAsidePath);
+        Assert.True(Directory.Exists(_dir.File(SqliteSettings.DefaultFileName)));
+        Assert.Contains(_log.Entries, e => e.Type == LogType.Error && e.Message.Contains("kept in memory"));
+        s.SetInt("a", 3);
+        Assert.Equal(3, s.GetInt("a"));
+    }
+}
