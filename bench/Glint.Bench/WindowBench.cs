@@ -34,7 +34,7 @@ internal static class WindowBench
             return 3;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(540, 960, "Glint yardstick");
+        using (DisplayCheck.Hold()) Raylib.InitWindow(540, 960, "Glint yardstick");
         var disc = MakeDisc();
         // The very dots of the engine frame, placed as the engine's camera and viewport place them.
         var camera = new Camera();
