@@ -34,7 +34,7 @@ internal static class WindowBench
             return 3;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(540, 960, "Glint yardstick");
+        using (DisplayCheck.Hold()) Raylib.InitWindow(540, 960, "Glint yardstick");
         var disc = MakeDisc();
         // The very dots of the engine frame, placed as the engine's camera and viewport place them.
         var camera = new Camera();
@@ -113,6 +113,13 @@ internal static class WindowBench
             Report("engine frame: the same picture kept in a render texture", cached);
             Console.WriteLine($"  cache redrawn {host.CacheRebuilds - rebuildsBefore} times (once is expected)");
 
+            // A still screen throughout: the interface kept in a render texture as well.
+            var canvas = host.Runtime.Scene.Find("Canvas")!;
+            canvas.AddComponent<RenderCache>().Area = new Rect(0, 0, 1125, 2001);
+            var allCached = Measure(host);
+            Report("engine frame: picture and interface both kept in render textures", allCached);
+            Component.Destroy(canvas.GetComponent<RenderCache>());
+
             var changing = new List<double>();
             var dots = picture.GetComponentsInChildren<SpriteRenderer>();
             var k = 0;
@@ -127,7 +134,7 @@ internal static class WindowBench
 
             var summaryDirect = Median(direct);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"targets: direct < 16.7 ms and <= 1.3 x yardstick median; cached still < 4 ms (direct {summaryDirect:0.00} ms, cached {Median(cached):0.00} ms)"));
+                $"targets: direct < 16.7 ms and <= 1.3 x yardstick median; cached still < 4 ms (direct {summaryDirect:0.00} ms, picture cached {Median(cached):0.00} ms, all cached {Median(allCached):0.00} ms)"));
         }
         return 0;
     }

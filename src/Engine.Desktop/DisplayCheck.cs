@@ -27,31 +27,55 @@ public static class DisplayCheck
     private const string Advice = "Run it on a desktop, under a virtual screen (xvfb-run -a dotnet run --project src/Glint.App), or with --headless.";
 
     /// <summary>Null when a window can be opened, otherwise why not.</summary>
-    public static unsafe string? Problem()
+    public static string? Problem()
     {
+        var problem = Open(out var probe);
+        probe?.Dispose();
+        return problem;
+    }
+
+    /// <summary>
+    /// Checks the display and keeps the test connection open until disposed. An X server resets
+    /// when its last client leaves, and a window opened during that reset fails; holding the
+    /// connection until the window is open avoids the race.
+    /// </summary>
+    public static IDisposable Hold()
+    {
+        var problem = Open(out var probe);
+        if (problem is not null) throw new DisplayUnavailableException(problem);
+        return probe ?? new Probe(0, 0);
+    }
+
+    private static unsafe string? Open(out Probe? probe)
+    {
+        probe = null;
         if (!OperatingSystem.IsLinux()) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display)) return "No display: DISPLAY is not set. " + Advice;
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
             return "No display: the X11 client library (libX11.so.6) is missing; install libx11-6. " + Advice;
-        try
-        {
-            var open = (delegate* unmanaged<nint, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
-            var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
-            var handle = open(0);
-            if (handle == 0) return $"No display: cannot connect to X display '{display}'. " + Advice;
-            close(handle);
-            return null;
-        }
-        finally
+        var open = (delegate* unmanaged<nint, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
+        var handle = open(0);
+        if (handle == 0)
         {
             NativeLibrary.Free(x11);
+            return $"No display: cannot connect to X display '{display}'. " + Advice;
         }
+        probe = new Probe(x11, handle);
+        return null;
     }
 
-    public static void EnsureAvailable()
+    private sealed unsafe class Probe(nint library, nint connection) : IDisposable
     {
-        var problem = Problem();
-        if (problem is not null) throw new DisplayUnavailableException(problem);
+        private bool _closed;
+
+        public void Dispose()
+        {
+            if (_closed || library == 0) return;
+            _closed = true;
+            var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(library, "XCloseDisplay");
+            close(connection);
+            NativeLibrary.Free(library);
+        }
     }
 }

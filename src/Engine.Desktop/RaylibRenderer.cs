@@ -58,14 +58,14 @@ internal sealed unsafe class RaylibRenderer : IRenderCacheValidator, IDisposable
         _white = TexturePart.In(_atlas.Texture, _atlas.White);
     }
 
-    /// <summary>The viewport of the frame being built; caches made at another scale are stale.</summary>
+    /// <summary>The viewport of the frame being built; pictures kept for another size or place are stale.</summary>
     public CanvasViewport Viewport { get; set; }
 
     /// <summary>Cached subtrees redrawn so far (for measurements).</summary>
     public int CacheRebuilds { get; private set; }
 
     public bool IsCurrent(RenderCache cache, in RenderCacheStamp stamp) =>
-        _caches.TryGetValue(cache, out var e) && e.Valid && e.Stamp == stamp && e.Scale == Viewport.Scale;
+        _caches.TryGetValue(cache, out var e) && e.Valid && e.Stamp == stamp && e.Viewport == Viewport;
 
     /// <summary>Draws the list into the current frame (between BeginDrawing and EndDrawing).</summary>
     public void Draw(RenderList list, CanvasViewport viewport)
@@ -582,7 +582,7 @@ internal sealed unsafe class RaylibRenderer : IRenderCacheValidator, IDisposable
         (_ox, _oy, var clip) = _screenState;
         SetClip(clip);
         entry.Stamp = item.Stamp;
-        entry.Scale = Viewport.Scale;
+        entry.Viewport = Viewport;
         entry.Valid = item.Cache is not null;
         entry.UsedThisFrame = true;
         CacheRebuilds++;
@@ -654,7 +654,7 @@ internal sealed unsafe class RaylibRenderer : IRenderCacheValidator, IDisposable
     {
         public RenderTexture2D Target;
         public RenderCacheStamp Stamp;
-        public float Scale;
+        public CanvasViewport Viewport;
         public Vector2 Pixel;
         public bool Valid;
         public bool UsedThisFrame;

@@ -80,6 +80,18 @@ internal static class AppRunner
             // The first frame runs before any command, so a dump always sees started components.
             var frames = host.RunFrame() ? 1 : int.MaxValue;
             using var automation = protocol is null ? null : new AutomationServer(host, stdin, protocol);
+
+            // Ctrl+C quits the way closing the window does: the components hear of it; a second one kills.
+            var runtime = host.Runtime;
+            var interrupted = 0;
+            ConsoleCancelEventHandler onCancel = (_, e) =>
+            {
+                if (Interlocked.Increment(ref interrupted) > 1) return;
+                e.Cancel = true;
+                runtime.Post(runtime.RequestQuit);
+                automation?.Interrupt();
+            };
+            Console.CancelKeyPress += onCancel;
             while (options.Frames is null || frames < options.Frames)
             {
                 // Without a window nothing needs drawing while the automation waits for commands.
@@ -104,6 +116,7 @@ internal static class AppRunner
                     if (!ok) stderr.WriteLine($"glint: the screenshot '{shot}' could not be written.");
                 }
             }
+            Console.CancelKeyPress -= onCancel;
             host.Quit();
             if (options.FrameReport) report.WriteLine(FrameReport.From(host.FrameTimes));
         }

@@ -165,6 +165,7 @@ public sealed class WindowTests : IDisposable
         var (x, y) = Dump.WindowCentre(dump, "Canvas/Shuffle");
         screen.Click(window, x, y);
         WaitFor(app, d => Count(d, "shuffles") == 1, "the click on the moved Colours button");
+        WaitFor(app, d => Count(d, "grown") == Count(d, "dots"), "every dot growing in");
 
         var file = Path.Combine(_data, "wide.png");
         Assert.Equal("ok", app.Send($"screenshot {file}"));
@@ -173,6 +174,27 @@ public sealed class WindowTests : IDisposable
         // 700 / 2001 of the canvas is 394 pixels wide; the side margins are background, never black.
         foreach (var (px, py) in new[] { (10, 10), (10, 690), (889, 350), (200, 350), (700, 350) })
             Assert.True(png.IsNear(px, py, "#FAF7F0"), $"pixel {px},{py} outside the canvas is {png[px, py]}");
+        // The cached picture was drawn again for the new size: its dots are where the dump says.
+        AssertDotsWhereTheDumpSays(app.Dump(), png);
+
+        // Wider still at the same height: the same scale, the canvas further right.
+        screen.Xdo("windowsize", "--sync", window, "1000", "700");
+        dump = WaitFor(app, d => d.GetProperty("window").GetProperty("width").GetInt32() == 1000, "the second resize");
+        file = Path.Combine(_data, "wider.png");
+        Assert.Equal("ok", app.Send($"screenshot {file}"));
+        AssertDotsWhereTheDumpSays(dump, Png.Load(file));
+    }
+
+    private static void AssertDotsWhereTheDumpSays(JsonElement dump, Png png)
+    {
+        var dots = dump.GetProperty("objects").EnumerateArray().Where(o => o.GetProperty("path").GetString() == "Picture/Dot").ToList();
+        var hit = dots.Count(d =>
+        {
+            var r = d.GetProperty("rect");
+            return IsColourful(png[(int)(r.GetProperty("x").GetDouble() + r.GetProperty("width").GetDouble() / 2),
+                (int)(r.GetProperty("y").GetDouble() + r.GetProperty("height").GetDouble() / 2)]);
+        });
+        Assert.True(hit >= dots.Count * 0.95, $"only {hit} of {dots.Count} dots are where they should be after the resize");
     }
 
     [SkippableFact]

@@ -67,6 +67,9 @@ internal sealed class AutomationServer : IDisposable
         _lines.Add(null);
     }
 
+    /// <summary>Ends the session as the end of input would (safe from any thread).</summary>
+    public void Interrupt() => _lines.Add(null);
+
     /// <summary>
     /// Without a window: handles lines that need no frames at once, blocking for input while
     /// nothing is running, and returns when a command needs frames or quit was asked for.

@@ -49,7 +49,8 @@ public sealed class VirtualScreen : IDisposable
             UseShellExecute = false,
         };
         // -displayfd: the server picks a free display and writes its number on standard output.
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x2100x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
+        // -noreset: no reset between the tests' short-lived clients (a window opened during one fails).
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x2100x24", "-nolisten", "tcp", "-noreset" }) info.ArgumentList.Add(a);
         Process server;
         try
         {
