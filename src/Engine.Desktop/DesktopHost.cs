@@ -88,9 +88,16 @@ public sealed class DesktopHost : IDisposable
         runtimeOptions.Platform ??= new PlatformServices();
         runtimeOptions.Platform.Name = "Android";
         Runtime = new Runtime(runtimeOptions);
+        // The phone's native plug-ins, as the desktop offers them.
+        DeviceBridge = new DesktopDeviceBridge(Runtime.Settings, windowReady: () => Raylib.IsWindowReady());
+        Runtime.Platform.Register<IDeviceBridge>(DeviceBridge);
+        if (!Runtime.Platform.Has<IHaptics>()) Runtime.Platform.Register<IHaptics>(new NullHaptics());
     }
 
     public Runtime Runtime { get; }
+
+    /// <summary>Device services; its pop-up requests are drawn by the scene.</summary>
+    public DesktopDeviceBridge DeviceBridge { get; }
 
     /// <summary>Where the canvas sits in the window this frame.</summary>
     public CanvasViewport Viewport => CanvasViewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Canvas.DefaultReferenceResolution);

@@ -19,7 +19,7 @@ public sealed class HeadlessTests : IDisposable
         }
     }
 
-    private AppProcess Start(params string[] extra) => AppProcess.Start(null, ["--headless", "--data-dir", _data, .. extra]);
+    private AppProcess Start(params string[] extra) => AppProcess.Start(null, ["--scene", "First", "--headless", "--data-dir", _data, .. extra]);
 
     private static JsonElement Controller(JsonElement dump) => Dump.State(dump, "Canvas", "FirstSceneController");
 

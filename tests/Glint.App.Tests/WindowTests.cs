@@ -30,7 +30,7 @@ public sealed class WindowTests : IDisposable
     }
 
     private AppProcess StartApp(VirtualScreen screen, params string[] extra) =>
-        AppProcess.Start(screen.Display, ["--automation", "--no-audio", "--data-dir", _data, .. extra]);
+        AppProcess.Start(screen.Display, ["--scene", "First", "--automation", "--no-audio", "--data-dir", _data, .. extra]);
 
     private static JsonElement WaitFor(AppProcess app, Func<JsonElement, bool> condition, string what, int timeoutMs = 15000)
     {
@@ -249,7 +249,7 @@ public sealed class WindowTests : IDisposable
     {
         using var screen = Screen();
         var file = Path.Combine(_data, "last.png");
-        using var app = AppProcess.Start(screen.Display, "--frames", "120", "--screenshot", file, "--frame-report", "--no-audio", "--data-dir", _data);
+        using var app = AppProcess.Start(screen.Display, "--scene", "First", "--frames", "120", "--screenshot", file, "--frame-report", "--no-audio", "--data-dir", _data);
 
         Assert.Equal(0, app.WaitForExit(60000));
         Assert.Matches(@"frames 12\d, mean [\d.]+ ms, 95th percentile [\d.]+ ms", app.RemainingOutput());

@@ -46,10 +46,26 @@ public sealed class Image : Graphic
     }
 
     /// <summary>Corner radius in canvas units, for plain (sprite-less) panels and buttons.</summary>
-    public float CornerRadius { get; set; }
+    public float CornerRadius
+    {
+        get;
+        set
+        {
+            field = value;
+            MarkVisualChanged();
+        }
+    }
 
     /// <summary>A soft drop shadow below the rectangle.</summary>
-    public bool Shadow { get; set; }
+    public bool Shadow
+    {
+        get;
+        set
+        {
+            field = value;
+            MarkVisualChanged();
+        }
+    }
 
     /// <summary>Draw only <see cref="FillAmount"/> of the image, as <see cref="FillMethod"/> says.</summary>
     public bool Filled
@@ -62,7 +78,15 @@ public sealed class Image : Graphic
         }
     }
 
-    public FillMethod FillMethod { get; set; } = FillMethod.Radial360;
+    public FillMethod FillMethod
+    {
+        get;
+        set
+        {
+            field = value;
+            MarkVisualChanged();
+        }
+    } = FillMethod.Radial360;
 
     /// <summary>0..1; values outside are clamped.</summary>
     public float FillAmount
@@ -76,15 +100,47 @@ public sealed class Image : Graphic
     }
 
     /// <summary>Radial fills run clockwise from the top when true.</summary>
-    public bool FillClockwise { get; set; } = true;
+    public bool FillClockwise
+    {
+        get;
+        set
+        {
+            field = value;
+            MarkVisualChanged();
+        }
+    } = true;
 
     /// <summary>Keep the sprite's aspect inside the rectangle.</summary>
-    public bool PreserveAspect { get; set; }
+    public bool PreserveAspect
+    {
+        get;
+        set
+        {
+            field = value;
+            MarkVisualChanged();
+        }
+    }
 
     /// <summary>An outline of this width (0 for none), drawn in <see cref="OutlineColor"/>.</summary>
-    public float OutlineWidth { get; set; }
+    public float OutlineWidth
+    {
+        get;
+        set
+        {
+            field = value;
+            MarkVisualChanged();
+        }
+    }
 
-    public Color OutlineColor { get; set; } = Color.Black;
+    public Color OutlineColor
+    {
+        get;
+        set
+        {
+            field = value;
+            MarkVisualChanged();
+        }
+    } = Color.Black;
 }
 
 public enum TextAnchor
@@ -124,16 +180,56 @@ public sealed class Label : Graphic
         }
     }
 
-    public bool Bold { get; set; }
+    public bool Bold
+    {
+        get;
+        set
+        {
+            field = value;
+            MarkVisualChanged();
+        }
+    }
 
-    public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
+    public TextAnchor Alignment
+    {
+        get;
+        set
+        {
+            field = value;
+            MarkVisualChanged();
+        }
+    } = TextAnchor.MiddleCenter;
 
-    public bool AutoShrink { get; set; } = true;
+    public bool AutoShrink
+    {
+        get;
+        set
+        {
+            field = value;
+            MarkVisualChanged();
+        }
+    } = true;
 
-    public float MinFontSize { get; set; } = 16f;
+    public float MinFontSize
+    {
+        get;
+        set
+        {
+            field = value;
+            MarkVisualChanged();
+        }
+    } = 16f;
 
     /// <summary>Break lines at spaces to fit the box width.</summary>
-    public bool Wrap { get; set; }
+    public bool Wrap
+    {
+        get;
+        set
+        {
+            field = value;
+            MarkVisualChanged();
+        }
+    }
 }
 
 /// <summary>A sprite in world space (outside canvases) with a size in world units at scale 1.</summary>

@@ -44,6 +44,7 @@ internal static class GameScene
         // the screens and below the pop-ups.
         managerObject.Transform.SetAsLastSibling();
         popUps.Transform.SetAsLastSibling();
+        DevicePopUpLayer.Build(scene);
     }
 
     private static void ConfigureManager(GlintGameManager manager, PuzzleContent content, SceneObject pictureArea)

@@ -1,0 +1,88 @@
+using System.Numerics;
+using Engine;
+using Engine.Desktop;
+
+namespace Glint.App.Scenes;
+
+/// <summary>
+/// Draws the device bridge's native pop-ups (alerts with one or two buttons) in the window, above
+/// everything else, and answers them with the player's choice.
+/// </summary>
+internal static class DevicePopUpLayer
+{
+    public static void Build(Scene scene)
+    {
+        if (scene.Runtime.Platform.Get<IDeviceBridge>() is not DesktopDeviceBridge bridge) return;
+        var canvas = Ui.Canvas("DevicePopUps");
+        var root = Ui.Fill(canvas, "Alert");
+        var scrim = root.AddComponent<Image>();
+        scrim.Color = new Color(0, 0, 0, 0.45f);
+        var panel = Ui.Panel(root, "Panel", new Vector2(562.5f, 1000f), new Vector2(900f, 640f), Ui.PanelColor).SceneObject;
+        var title = Ui.Label(panel, "Title", string.Empty, new Vector2(450f, 540f), new Vector2(800f, 100f), 64f, Ui.Text, bold: true);
+        var message = Ui.Label(panel, "Message", string.Empty, new Vector2(450f, 360f), new Vector2(800f, 220f), Ui.BodySize, Ui.TextSecondary);
+        message.Wrap = true;
+        var positive = Ui.Button(panel, "Positive", string.Empty, new Vector2(450f, 110f), new Vector2(380f, 130f), Ui.Primary);
+        var negative = Ui.Button(panel, "Negative", string.Empty, new Vector2(450f, 110f), new Vector2(380f, 130f), Ui.Secondary);
+
+        var presenter = root.AddComponent<DevicePopUpPresenter>();
+        presenter.Setup(bridge, title, message, positive, negative);
+        root.SetActive(false);
+    }
+}
+
+internal sealed class DevicePopUpPresenter : Component
+{
+    private DevicePopupRequest? _shown;
+    // Set by the builder before the layer can show anything.
+    private Label _title = null!;
+    private Label _message = null!;
+    private Button _positive = null!;
+    private Button _negative = null!;
+
+    public void Setup(DesktopDeviceBridge bridge, Label title, Label message, Button positive, Button negative)
+    {
+        _title = title;
+        _message = message;
+        _positive = positive;
+        _negative = negative;
+        bridge.PopupRequested += Show;
+        positive.Clicked += () => _shown?.Choose(DevicePopupChoice.Positive);
+        negative.Clicked += () => _shown?.Choose(DevicePopupChoice.Negative);
+        SceneObject.GetOrAddComponent<PointerTrigger>().Clicked += data =>
+        {
+            // A tap outside the panel dismisses the pop-ups that allow it.
+            var panel = (RectTransform)Transform.GetChild(0);
+            if (_shown is { IsDismissible: true } && !panel.WorldRect.Contains(data.Position)) _shown.Choose(DevicePopupChoice.Dismissed);
+        };
+    }
+
+    private void Show(DevicePopupRequest request)
+    {
+        _shown = request;
+        request.Answered += answered =>
+        {
+            if (answered == _shown) SceneObject.SetActive(false);
+        };
+        _title.Text = request.Title;
+        _message.Text = request.Message;
+        SetCaption(_positive, request.PositiveText);
+        var two = request.NegativeText is not null;
+        _negative.SceneObject.SetActive(two);
+        if (two) SetCaption(_negative, request.NegativeText!);
+        _positive.RectTransform.AnchoredPosition = new Vector2(two ? 660f : 450f, 110f);
+        _negative.RectTransform.AnchoredPosition = new Vector2(240f, 110f);
+        SceneObject.SetActive(true);
+        Transform.SetAsLastSibling();
+    }
+
+    private static void SetCaption(Button button, string text)
+    {
+        var label = button.SceneObject.GetComponentInChildren<Label>(includeInactive: true);
+        if (label is not null) label.Text = text;
+    }
+
+    protected override void Update()
+    {
+        if (_shown is { IsDismissible: true, IsAnswered: false } && Runtime.Input.IsKeyPressed(Key.Escape)) _shown.Choose(DevicePopupChoice.Dismissed);
+    }
+}

@@ -1,0 +1,142 @@
+using System.Text.Json;
+using Engine;
+using Glint.App.Tests.Support;
+
+namespace Glint.App.Tests;
+
+/// <summary>The game as a player meets it: the variant picker, the onboarding puzzle, the home screen.</summary>
+public sealed class GameTests : IDisposable
+{
+    private const string Manager = "GlintGameManager";
+    private const string ClassicCard = "Screens/VariantPicker/VariantClassic";
+    private const string PictureArea = "Screens/Puzzle/PictureArea";
+
+    private readonly string _data = Directory.CreateTempSubdirectory("glint-game-").FullName;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_data, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static JsonElement Session(JsonElement dump) => Dump.State(dump, Manager, "GlintGameManager");
+
+    private static string State(JsonElement dump) => Session(dump).GetProperty("gameState").GetString()!;
+
+    private static int Counter(JsonElement dump, string name) => Session(dump).GetProperty(name).GetInt32();
+
+    private static JsonElement WaitFor(AppProcess app, Func<JsonElement, bool> condition, string what, int timeoutMs = 20000)
+    {
+        var end = Environment.TickCount64 + timeoutMs;
+        while (true)
+        {
+            var dump = app.Dump();
+            if (condition(dump)) return dump;
+            if (Environment.TickCount64 > end) throw new TimeoutException($"{what} did not happen; the session was {Session(dump)}");
+            Thread.Sleep(100);
+        }
+    }
+
+    private static IEnumerable<string> ButtonTexts(JsonElement dump) =>
+        dump.GetProperty("objects").EnumerateArray()
+            .Where(o => o.TryGetProperty("state", out var s) && s.TryGetProperty("Button", out _))
+            .Select(o => o.GetProperty("state").GetProperty("Button").GetProperty("text").GetString() ?? string.Empty);
+
+    [SkippableFact]
+    public void A_new_player_picks_a_variant_in_the_window_and_sees_the_first_dots_of_the_onboarding_puzzle()
+    {
+        var screen = VirtualScreen.Start(out var reason);
+        Skip.If(screen is null, reason);
+        using var _ = screen;
+        using var app = AppProcess.Start(screen!.Display, "--automation", "--no-audio", "--data-dir", _data);
+        var window = screen.FindWindow("Glint");
+
+        var dump = WaitFor(app, d => State(d) == "VariantPicker", "the variant picker");
+        Assert.Subset(ButtonTexts(dump).ToHashSet(), new HashSet<string> { "Classic", "Keyboard", "Timed", "Trivia" });
+        Assert.Equal(100, Counter(dump, "coins"));
+        Assert.Equal(25, Counter(dump, "confetti"));
+
+        var (x, y) = Dump.WindowCentre(dump, ClassicCard);
+        screen.Click(window, x, y);
+        dump = WaitFor(app, d => State(d) == "OnboardingPhase1", "the onboarding puzzle");
+        Assert.Equal("Control", Session(dump).GetProperty("variant").GetString());
+        Assert.Equal("dog", Session(dump).GetProperty("targetAnswer").GetString());
+        var total = Counter(dump, "totalDots");
+        Assert.True(total > 100, "the onboarding picture has its dots");
+        var start = (int)Math.Ceiling(total * 0.03);
+        Assert.Equal(start, Counter(dump, "revealedDots"));
+        Assert.Equal(total - start, Counter(dump, "dotsLeft"));
+
+        // Once grown, the few dots show on the picture area and nowhere else has them.
+        Thread.Sleep(600);
+        var file = Path.Combine(_data, "onboarding.png");
+        Assert.Equal("ok", app.Send($"screenshot {file}"));
+        var png = Png.Load(file);
+        var area = Dump.Object(app.Dump(), PictureArea).GetProperty("rect");
+        var (ax, ay, aw, ah) = ((int)area.GetProperty("x").GetDouble(), (int)area.GetProperty("y").GetDouble(),
+            (int)area.GetProperty("width").GetDouble(), (int)area.GetProperty("height").GetDouble());
+        var marked = 0;
+        for (var py = ay; py < ay + ah; py += 2)
+        {
+            for (var px = ax; px < ax + aw; px += 2)
+            {
+                if (!png.IsNear(px, py, "#FAF7F0", 24)) marked++;
+            }
+        }
+        var share = marked / (aw / 2.0 * (ah / 2.0));
+        Assert.True(share is > 0.002 and < 0.08, $"a few dots cover the picture area ({share:P1})");
+
+        // A tap on the picture reveals the next phase.
+        var (px2, py2) = Dump.WindowCentre(app.Dump(), PictureArea);
+        screen.Click(window, px2, py2);
+        dump = WaitFor(app, d => State(d) == "OnboardingPhase2" && Counter(d, "revealedDots") > total / 3, "the next phase");
+        Assert.True(Counter(dump, "dotsLeft") < total - start);
+    }
+
+    [Fact]
+    public void A_returning_player_goes_home_plays_and_finds_the_picture_as_left_after_quitting()
+    {
+        using (var seed = new SqliteSettings(_data))
+        {
+            seed.SetInt("PlayerHasBeenOnboarded", 1);
+            seed.SetInt("IsFirstSession", 3);
+        }
+
+        int revealed;
+        int total;
+        using (var app = AppProcess.Start(null, "--headless", "--automation", "--data-dir", _data))
+        {
+            Assert.Equal("ok", app.Send("click canvas 300 1380"));
+            var dump = WaitFor(app, d => State(d) == "HomeScreen", "the home screen");
+            Assert.Contains("Puzzle 1", ButtonTexts(dump));
+
+            Assert.Equal("ok", app.Send("click canvas 562 900"));
+            dump = WaitFor(app, d => State(d) == "InPuzzle", "the first puzzle");
+            Assert.Equal("apple", Session(dump).GetProperty("targetAnswer").GetString());
+            total = Counter(dump, "totalDots");
+            Assert.Equal((int)Math.Ceiling(total * 0.35), Counter(dump, "revealedDots"));
+
+            Assert.Equal("ok", app.Send("click canvas 562 1250"));
+            Assert.Equal("ok", app.Send("wait 1.5"));
+            dump = app.Dump();
+            revealed = Counter(dump, "revealedDots");
+            Assert.True(revealed > total * 0.5, "a tap revealed a third of the rest");
+            Assert.Equal("ok", app.Send("quit"));
+        }
+
+        using (var again = AppProcess.Start(null, "--headless", "--automation", "--data-dir", _data))
+        {
+            Assert.Equal("ok", again.Send("click canvas 300 1380"));
+            WaitFor(again, d => State(d) == "HomeScreen", "the home screen again");
+            Assert.Equal("ok", again.Send("click canvas 562 900"));
+            var dump = WaitFor(again, d => State(d) == "InPuzzle", "the puzzle again");
+            Assert.Equal(total, Counter(dump, "totalDots"));
+            Assert.Equal(revealed, Counter(dump, "revealedDots"));
+        }
+    }
+}
