@@ -71,20 +71,8 @@ public sealed class PuzzleImageData
     {
         var result = new List<PuzzleImageDataElement>(elements.Count);
         if (elements.Count == 0) return result;
-        var mean = Vector3.Zero;
-        foreach (var e in elements) mean += e.position;
-        mean /= elements.Count;
-        var offset = new Vector3(-mean.X, -mean.Y, mean.Z);
-
-        float minX = 0, minY = 0, maxX = 0, maxY = 0;
-        foreach (var e in elements)
-        {
-            var p = e.position + offset;
-            var s = e.scale * 10f;
-            minX = MathF.Min(minX, p.X - s.X / 2); maxX = MathF.Max(maxX, p.X + s.X / 2);
-            minY = MathF.Min(minY, p.Y - s.Y / 2); maxY = MathF.Max(maxY, p.Y + s.Y / 2);
-        }
-        float bx = maxX - minX, by = maxY - minY, cx = (minX + maxX) / 2, cy = (minY + maxY) / 2;
+        var (offset, box) = CentredBox(elements);
+        float bx = box.Width, by = box.Height, cx = box.Center.X, cy = box.Center.Y;
         var b = MathF.Max(bx, by);
         if (b <= 0) b = 1;
         var t = FitSize(bx, by, width, height);
@@ -102,6 +90,31 @@ public sealed class PuzzleImageData
             });
         }
         return result;
+    }
+
+    /// <summary>
+    /// The picture display's centring of a non-empty dot list: the offset that moves the mean of
+    /// the dots' positions to the origin (keeping z), and the box that starts empty at the origin
+    /// and grows to hold every moved dot's square (side = scale × 10).
+    /// </summary>
+    public static (Vector3 Offset, Rect Box) CentredBox(IReadOnlyList<PuzzleImageDataElement> elements)
+    {
+        var mean = Vector3.Zero;
+        foreach (var e in elements) mean += e.position;
+        mean /= elements.Count;
+        var offset = new Vector3(-mean.X, -mean.Y, mean.Z);
+
+        float minX = 0, minY = 0, maxX = 0, maxY = 0;
+        foreach (var e in elements)
+        {
+            var p = e.position + offset;
+            var s = e.scale * 10f;
+            minX = MathF.Min(minX, p.X - s.X / 2f);
+            maxX = MathF.Max(maxX, p.X + s.X / 2f);
+            minY = MathF.Min(minY, p.Y - s.Y / 2f);
+            maxY = MathF.Max(maxY, p.Y + s.Y / 2f);
+        }
+        return (offset, Rect.FromMinMax(new Vector2(minX, minY), new Vector2(maxX, maxY)));
     }
 
     /// <summary>The fit size T of the picture display's layout for a box bx × by in an area w × h.</summary>

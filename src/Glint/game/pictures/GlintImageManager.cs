@@ -107,24 +107,9 @@ public sealed class GlintImageManager : Component
         var elements = data.elements;
         if (elements.Count > 0)
         {
-            var mean = Vector3.Zero;
-            foreach (var e in elements) mean += e.position;
-            mean /= elements.Count;
-            var offset = new Vector3(-mean.X, -mean.Y, mean.Z);
-
-            // Bounds: an empty box at the origin grown to hold each dot's square.
-            float minX = 0, minY = 0, maxX = 0, maxY = 0;
-            foreach (var e in elements)
-            {
-                var p = e.position + offset;
-                var s = e.scale * 10f;
-                minX = MathF.Min(minX, p.X - s.X / 2f);
-                maxX = MathF.Max(maxX, p.X + s.X / 2f);
-                minY = MathF.Min(minY, p.Y - s.Y / 2f);
-                maxY = MathF.Max(maxY, p.Y + s.Y / 2f);
-            }
-            float bx = maxX - minX, by = maxY - minY;
-            float cx = (minX + maxX) / 2f, cy = (minY + maxY) / 2f;
+            var (offset, box) = PuzzleImageData.CentredBox(elements);
+            float bx = box.Width, by = box.Height;
+            float cx = box.Center.X, cy = box.Center.Y;
             var b = MathF.Max(bx, by);
             var t = PuzzleImageData.FitSize(bx, by, w, h);
             var f = b > 0 ? t / b : 0f;
