@@ -136,6 +136,27 @@ public sealed class EventSystemTests : EngineTest
     }
 
     [Fact]
+    public void A_still_pointer_notices_targets_that_appear_move_or_stop_catching_under_it()
+    {
+        var probe = Probe(B, "b");
+        probe.SceneObject.SetActive(false);
+        In.MovePointer(A);
+        Host.Step(2);
+        Assert.Empty(J);
+
+        // Shown under the pointer, then moved there: no pointer motion, yet enter and exit follow.
+        probe.SceneObject.SetActive(true);
+        Host.Step();
+        Assert.Empty(J);
+        probe.Transform.Position = new Vector3(A, 0);
+        Host.Step();
+        Assert.Equal(["b.Enter"], J);
+        probe.GetComponent<Image>()!.RaycastTarget = false;
+        Host.Step();
+        Assert.Equal(["b.Enter", "b.Exit"], J);
+    }
+
+    [Fact]
     public void A_drag_starts_past_the_threshold_and_cancels_the_click()
     {
         Probe(A, "a");

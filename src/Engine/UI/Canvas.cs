@@ -44,10 +44,26 @@ public sealed class CanvasGroup : Component
     }
 
     /// <summary>When false, buttons below do not react.</summary>
-    public bool Interactable { get; set; } = true;
+    public bool Interactable
+    {
+        get;
+        set
+        {
+            field = value;
+            MarkVisualChanged();
+        }
+    } = true;
 
     /// <summary>When false, the subtree is invisible to pointer hits.</summary>
-    public bool BlocksRaycasts { get; set; } = true;
+    public bool BlocksRaycasts
+    {
+        get;
+        set
+        {
+            field = value;
+            MarkVisualChanged();
+        }
+    } = true;
 }
 
 /// <summary>

@@ -36,7 +36,7 @@ public sealed class EventSystem
         _data.WorldPosition = _runtime.Camera.CanvasToWorld(pos);
         _data.IsHeld = input.PointerHeld;
 
-        var hit = Raycast(pos);
+        var hit = CachedRaycast(pos, input.PointerPressed || input.PointerReleased);
         var enterTarget = FindHandler<IPointerEnterHandler>(hit);
         if (enterTarget != _hovered)
         {
@@ -99,6 +99,28 @@ public sealed class EventSystem
         {
             if (c is T h && c.IsLive) c.Invoke(() => call(h));
         }
+    }
+
+    private SceneObject? _lastHit;
+    private Vector2 _lastHitPosition = new(float.NaN);
+    private long _lastSceneVersion = -1;
+
+    /// <summary>
+    /// The hit of the last frame while the pointer stood still over an unchanged scene: walking
+    /// every object (thousands of dots) each frame costs more than the rest of the dispatch.
+    /// </summary>
+    private SceneObject? CachedRaycast(Vector2 position, bool edge)
+    {
+        long version = 17;
+        foreach (var root in _runtime.Scene.Roots)
+            version = unchecked(version * 31 + root.Transform.SubtreeVersion * 2 + (root.ActiveSelf ? 1 : 0));
+        if (edge || position != _lastHitPosition || version != _lastSceneVersion || (_lastHit is not null && _lastHit.IsDestroyed))
+        {
+            _lastHit = Raycast(position);
+            _lastHitPosition = position;
+            _lastSceneVersion = version;
+        }
+        return _lastHit;
     }
 
     /// <summary>The topmost pointer-hit graphic at a canvas position, or null.</summary>

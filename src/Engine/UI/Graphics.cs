@@ -18,7 +18,15 @@ public abstract class Graphic : Component
         }
     }
 
-    public bool RaycastTarget { get; set; } = true;
+    public bool RaycastTarget
+    {
+        get;
+        set
+        {
+            field = value;
+            MarkVisualChanged();
+        }
+    } = true;
 }
 
 public enum FillMethod
