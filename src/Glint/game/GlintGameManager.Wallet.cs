@@ -24,61 +24,43 @@ public sealed partial class GlintGameManager
     public int Coins
     {
         get => _coins;
-        set
-        {
-            _coins = value;
-            OnCoinsChange?.Invoke(value);
-        }
+        set => Assign(ref _coins, value, OnCoinsChange);
     }
 
     public int Stars
     {
         get => _stars;
-        set
-        {
-            _stars = value;
-            OnStarsChange?.Invoke(value);
-        }
+        set => Assign(ref _stars, value, OnStarsChange);
     }
 
     public int Confetti
     {
         get => _confetti;
-        set
-        {
-            _confetti = value;
-            OnConfettiChange?.Invoke(value);
-        }
+        set => Assign(ref _confetti, value, OnConfettiChange);
     }
 
     public int RocketHints
     {
         get => _rocketHints;
-        set
-        {
-            _rocketHints = value;
-            OnRocketHintChange?.Invoke(value);
-        }
+        set => Assign(ref _rocketHints, value, OnRocketHintChange);
     }
 
     public int LightbulbHints
     {
         get => _lightbulbHints;
-        set
-        {
-            _lightbulbHints = value;
-            OnLightbulbHintChange?.Invoke(value);
-        }
+        set => Assign(ref _lightbulbHints, value, OnLightbulbHintChange);
     }
 
     public int PartyPoints
     {
         get => _cachedPartyPointsValue;
-        set
-        {
-            _cachedPartyPointsValue = value;
-            OnPartyPointsChange?.Invoke(value);
-        }
+        set => Assign(ref _cachedPartyPointsValue, value, OnPartyPointsChange);
+    }
+
+    private static void Assign(ref int field, int value, GenericIntHandler? changed)
+    {
+        field = value;
+        changed?.Invoke(value);
     }
 
     private int LoadedPuzzleId => currentImageManger?.imageData?.id ?? 0;
