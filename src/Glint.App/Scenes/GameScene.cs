@@ -28,6 +28,9 @@ internal static class GameScene
         // The start-up component runs first, as the first object of the scene.
         new SceneObject("ApplicationDelegate").AddComponent<ApplicationDelegate>();
         AudioBuilder.Build(runtime.Resources);
+        // Pooled objects wait here, out of the scene's roots, while no one uses them.
+        var parked = SceneObject.CreateInactive("Pooled");
+        PoolController.DespawnParent = parked.Transform;
         var managerObject = new SceneObject("GlintGameManager");
         var manager = managerObject.AddComponent<GlintGameManager>();
 
