@@ -146,17 +146,20 @@ public sealed class ExceptionTests : EngineTest
     }
 
     [Fact]
-    public void A_throwing_pointer_trigger_handler_is_logged()
+    public void A_throwing_pointer_trigger_handler_is_logged_and_later_handlers_still_run()
     {
         var trigger = UiFixture.Panel(Runtime, new Vector2(300, 300)).AddComponent<PointerTrigger>();
         trigger.PointerDown += _ => throw new InvalidOperationException("down broke");
+        var downs = 0;
+        trigger.PointerDown += _ => downs++;
         var clicks = 0;
         trigger.Clicked += _ => clicks++;
 
         UiFixture.Click(Host, new Vector2(300, 300));
 
+        Assert.Equal(1, downs);
         Assert.Equal(1, clicks);
-        AssertReported("down broke", nameof(A_throwing_pointer_trigger_handler_is_logged));
+        AssertReported("down broke", nameof(A_throwing_pointer_trigger_handler_is_logged_and_later_handlers_still_run));
     }
 
     [Fact]

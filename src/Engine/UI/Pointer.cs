@@ -64,15 +64,32 @@ public sealed class PointerTrigger : Component, IPointerDownHandler, IPointerUpH
     public event Action<PointerEventData>? PointerExit;
     public event Action<PointerEventData>? Clicked;
 
-    public void OnPointerDown(PointerEventData data) => PointerDown?.Invoke(data);
+    public void OnPointerDown(PointerEventData data) => Raise(PointerDown, data);
 
-    public void OnPointerUp(PointerEventData data) => PointerUp?.Invoke(data);
+    public void OnPointerUp(PointerEventData data) => Raise(PointerUp, data);
 
-    public void OnPointerEnter(PointerEventData data) => PointerEnter?.Invoke(data);
+    public void OnPointerEnter(PointerEventData data) => Raise(PointerEnter, data);
 
-    public void OnPointerExit(PointerEventData data) => PointerExit?.Invoke(data);
+    public void OnPointerExit(PointerEventData data) => Raise(PointerExit, data);
 
-    public void OnPointerClick(PointerEventData data) => Clicked?.Invoke(data);
+    public void OnPointerClick(PointerEventData data) => Raise(Clicked, data);
+
+    /// <summary>Each subscriber is guarded, so one that throws does not keep the others from hearing.</summary>
+    private static void Raise(Action<PointerEventData>? handlers, PointerEventData data)
+    {
+        if (handlers is null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<PointerEventData>)d)(data);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+    }
 }
 
 /// <summary>
