@@ -10,30 +10,39 @@ namespace Games.Glint;
 /// </summary>
 public static class StartupStandIns
 {
+    private const int KeptCalls = 200;
+
+    /// <summary>The latest calls (older ones drop off, so a long session does not grow it).</summary>
     public static List<string> Calls { get; } = new();
 
+    private static void Record(string call)
+    {
+        if (Calls.Count >= KeptCalls) Calls.RemoveAt(0);
+        Calls.Add(call);
+    }
+
     /// <summary>Registers the crash reporter with the error-reporter facade.</summary>
-    public static void RegisterCrashReporter() => Calls.Add("crash-reporter");
+    public static void RegisterCrashReporter() => Record("crash-reporter");
 
     /// <summary>Adds the attribution component to the object made for it.</summary>
-    public static void StartAttribution(SceneObject holder) => Calls.Add("attribution");
+    public static void StartAttribution(SceneObject holder) => Record("attribution");
 
     /// <summary>Starts the analytics library with its key and session options.</summary>
     public static void InitAnalytics(string apiKey, bool autoOpenCloseSessions, bool enableSandbox, bool enableLogs) =>
-        Calls.Add(apiKey.Length == 44 ? "analytics" : "analytics:bad-key");
+        Record(apiKey.Length == 44 ? "analytics" : "analytics:bad-key");
 
     /// <summary>Starts the analytics controller with its providers and the ad-variant dimension.</summary>
-    public static void InitAnalyticsController(string gameplayVariantType) => Calls.Add("analytics-controller:" + gameplayVariantType);
+    public static void InitAnalyticsController(string gameplayVariantType) => Record("analytics-controller:" + gameplayVariantType);
 
     /// <summary>Subscribes to links that opened the app and starts the link handler.</summary>
-    public static void StartAppLinks(Action<string> onOpenedFromLink) => Calls.Add("app-links");
+    public static void StartAppLinks(Action<string> onOpenedFromLink) => Record("app-links");
 
-    public static void TrackAppOpened() => Calls.Add("track:AppOpened");
+    public static void TrackAppOpened() => Record("track:AppOpened");
 
-    public static void TrackAppBackground() => Calls.Add("track:AppBackground");
+    public static void TrackAppBackground() => Record("track:AppBackground");
 
     /// <summary>Hands a focus change to the notification schedule.</summary>
-    public static void NotifyFocusChanged(bool isFocused) => Calls.Add("notifications:" + isFocused);
+    public static void NotifyFocusChanged(bool isFocused) => Record("notifications:" + isFocused);
 
     public static void Reset() => Calls.Clear();
 }
