@@ -5,24 +5,11 @@ using Glint.App.Tests.Support;
 namespace Glint.App.Tests;
 
 /// <summary>The game as a player meets it: the variant picker, the onboarding puzzle, the home screen.</summary>
-public sealed class GameTests : IDisposable
+public sealed class GameTests() : AppDataTest("glint-game-")
 {
     private const string Manager = "GlintGameManager";
     private const string ClassicCard = "Screens/VariantPicker/VariantClassic";
     private const string PictureArea = "Screens/Puzzle/PictureArea";
-
-    private readonly string _data = Directory.CreateTempSubdirectory("glint-game-").FullName;
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_data, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
 
     private static JsonElement Session(JsonElement dump) => Dump.State(dump, Manager, "GlintGameManager");
 

@@ -4,20 +4,8 @@ using Glint.App.Tests.Support;
 namespace Glint.App.Tests;
 
 /// <summary>The same app and protocol without a window, as CI machines without a screen run it.</summary>
-public sealed class HeadlessTests : IDisposable
+public sealed class HeadlessTests() : AppDataTest("glint-headless-")
 {
-    private readonly string _data = Directory.CreateTempSubdirectory("glint-headless-").FullName;
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_data, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
 
     private AppProcess Start(params string[] extra) => AppProcess.Start(null, ["--scene", "First", "--headless", "--data-dir", _data, .. extra]);
 

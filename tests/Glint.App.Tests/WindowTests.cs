@@ -7,20 +7,8 @@ namespace Glint.App.Tests;
 /// The real app in a real window on a virtual screen, driven with the X server's own pointer
 /// and keyboard events (xdotool), checked through the automation dump and screenshots.
 /// </summary>
-public sealed class WindowTests : IDisposable
+public sealed class WindowTests() : AppDataTest("glint-window-")
 {
-    private readonly string _data = Directory.CreateTempSubdirectory("glint-window-").FullName;
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_data, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
 
     private static VirtualScreen Screen()
     {

@@ -79,32 +79,27 @@ public sealed class RenderListBuilder
             var stamp = new RenderCacheStamp(transform.SubtreeVersion, matrix, cache.Area);
             if (Caches is not null && Caches.IsCurrent(cache, stamp))
             {
-                ref var kept = ref _list.Add(RenderItemKind.CachedPicture);
-                kept.Source = o;
-                kept.Cache = cache;
-                kept.Area = cache.Area;
-                kept.Stamp = stamp;
-                kept.Color = Color.White.WithAlpha(alpha);
+                AddCacheItem(RenderItemKind.CachedPicture, o, cache, stamp, alpha);
                 return;
             }
-            ref var begin = ref _list.Add(RenderItemKind.CacheBegin);
-            begin.Source = o;
-            begin.Cache = cache;
-            begin.Area = cache.Area;
-            begin.Stamp = stamp;
-            begin.Color = Color.White.WithAlpha(alpha);
+            AddCacheItem(RenderItemKind.CacheBegin, o, cache, stamp, alpha);
             _cacheDepth++;
             VisitContents(o, components, drawables, mask, matrix, inCanvas, 1f, null);
             _cacheDepth--;
-            ref var end = ref _list.Add(RenderItemKind.CacheEnd);
-            end.Source = o;
-            end.Cache = cache;
-            end.Area = cache.Area;
-            end.Stamp = stamp;
-            end.Color = Color.White.WithAlpha(alpha);
+            AddCacheItem(RenderItemKind.CacheEnd, o, cache, stamp, alpha);
             return;
         }
         VisitContents(o, components, drawables, mask, matrix, inCanvas, alpha, clip);
+    }
+
+    private void AddCacheItem(RenderItemKind kind, SceneObject o, RenderCache cache, RenderCacheStamp stamp, float alpha)
+    {
+        ref var item = ref _list.Add(kind);
+        item.Source = o;
+        item.Cache = cache;
+        item.Area = cache.Area;
+        item.Stamp = stamp;
+        item.Color = Color.White.WithAlpha(alpha);
     }
 
     private void VisitContents(SceneObject o, IReadOnlyList<Component> components, int drawables, Mask? mask,
