@@ -2,7 +2,7 @@ using Raylib_cs;
 
 namespace Engine.Desktop;
 
-/// <summary>The window's frame time: the length of the previous frame, as raylib measured it.</summary>
+/// <summary>The window's frame time (the length of the previous frame, as raylib measured it) and the system's date-time.</summary>
 internal sealed class RaylibFrameClock : IFrameClock
 {
     private bool _started;
@@ -16,4 +16,8 @@ internal sealed class RaylibFrameClock : IFrameClock
         }
         return Raylib.GetFrameTime();
     }
+
+    public DateTime UtcNow => DateTime.UtcNow;
+
+    public DateTime LocalNow => DateTime.Now;
 }

@@ -8,20 +8,50 @@ public interface IFrameClock
 {
     /// <summary>Real seconds elapsed since the previous call (the first call answers 0).</summary>
     double NextFrameSeconds();
+
+    /// <summary>The device's date-time in UTC (Kind Utc), read at the call.</summary>
+    DateTime UtcNow { get; }
+
+    /// <summary>The device's local date-time (Kind Local), read at the call.</summary>
+    DateTime LocalNow { get; }
 }
 
-/// <summary>A clock that advances only when told to; each frame takes <see cref="Step"/> seconds.</summary>
+/// <summary>
+/// A clock that advances only when told to; each frame takes <see cref="Step"/> seconds, and the
+/// date-time moves on with the frames, so a test can step past a four-hour gate or a midnight.
+/// </summary>
 public sealed class ManualClock : IFrameClock
 {
+    private DateTime _utcNow = new(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc);
+
     public ManualClock(double step = 1.0 / 60.0) => Step = step;
 
     /// <summary>Seconds the next frame lasts; change it between frames to model a slow frame.</summary>
     public double Step { get; set; }
 
-    public double NextFrameSeconds() => Step;
+    /// <summary>The date-time; starts at noon UTC on 1 January 2026 and advances with each frame.</summary>
+    public DateTime UtcNow
+    {
+        get => _utcNow;
+        set => _utcNow = DateTime.SpecifyKind(value.Kind == DateTimeKind.Local ? value.ToUniversalTime() : value, DateTimeKind.Utc);
+    }
+
+    /// <summary>The local time zone's offset from UTC (0 unless a test sets it).</summary>
+    public TimeSpan LocalOffset { get; set; }
+
+    public DateTime LocalNow => DateTime.SpecifyKind(_utcNow + LocalOffset, DateTimeKind.Local);
+
+    /// <summary>Moves the date-time on without running a frame (the device slept, or its clock was set).</summary>
+    public void AdvanceWallClock(TimeSpan by) => _utcNow += by;
+
+    public double NextFrameSeconds()
+    {
+        _utcNow += TimeSpan.FromSeconds(Step);
+        return Step;
+    }
 }
 
-/// <summary>A clock over a monotonic stopwatch, for hosts that run in real time.</summary>
+/// <summary>A clock over a monotonic stopwatch and the system's date-time, for hosts that run in real time.</summary>
 public sealed class StopwatchClock : IFrameClock
 {
     private readonly System.Diagnostics.Stopwatch _watch = System.Diagnostics.Stopwatch.StartNew();
@@ -34,6 +64,10 @@ public sealed class StopwatchClock : IFrameClock
         _last = now;
         return dt;
     }
+
+    public DateTime UtcNow => DateTime.UtcNow;
+
+    public DateTime LocalNow => DateTime.Now;
 }
 
 /// <summary>
@@ -42,6 +76,16 @@ public sealed class StopwatchClock : IFrameClock
 /// </summary>
 public sealed class FrameTime
 {
+    private readonly IFrameClock _clock;
+
+    public FrameTime(IFrameClock clock) => _clock = clock;
+
+    /// <summary>The device's date-time in UTC, read at the call (the game's only wall clock).</summary>
+    public DateTime UtcNow => _clock.UtcNow;
+
+    /// <summary>The device's local date-time, read at the call.</summary>
+    public DateTime LocalNow => _clock.LocalNow;
+
     // Kept in double: a float sum stops growing by whole frames after a day or so of play.
     private double _gameTime;
 

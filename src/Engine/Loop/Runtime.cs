@@ -32,6 +32,7 @@ public sealed class Runtime : IDisposable
     {
         options ??= new RuntimeOptions();
         _clock = options.Clock ?? new ManualClock();
+        Time = new FrameTime(_clock);
         Settings = options.Settings ?? new InMemorySettings();
         Resources = options.Resources ?? new Resources(null);
         Audio = options.Audio ?? new SilentAudioBackend();
@@ -51,7 +52,7 @@ public sealed class Runtime : IDisposable
     /// <summary>The runtime whose scene new objects join.</summary>
     public static Runtime? Current { get; private set; }
 
-    public FrameTime Time { get; } = new();
+    public FrameTime Time { get; }
     public Scene Scene { get; }
     public Input Input { get; } = new();
     public EventSystem EventSystem { get; }

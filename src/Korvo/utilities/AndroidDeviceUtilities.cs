@@ -96,7 +96,7 @@ public static class AndroidDeviceUtilities
     public static long GetDeviceSecondsSinceBoot()
     {
         var bridge = Bridge;
-        if (bridge is null) return DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        if (bridge is null) return new DateTimeOffset(Runtime.Current?.Time.UtcNow ?? DateTime.UnixEpoch).ToUnixTimeSeconds();
         return (long)(bridge.ElapsedRealtimeMilliseconds() * 0.001);
     }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Engine;
 
@@ -165,9 +164,9 @@ public sealed class ImageConverter : Component
     public void Step()
     {
         if (_stippler is null || m_points is null) return;
-        var watch = Stopwatch.StartNew();
+        var started = Runtime.Time.UtcNow;
         _stippler.Relax(m_points, loops, doWiggle, ref wiggle, ref wiggleMagicNumber, wiggleOffset, Rng);
-        Log.Info("Time for MyExpensiveFunction: " + watch.Elapsed.TotalSeconds.ToString("F6", System.Globalization.CultureInfo.InvariantCulture));
+        Log.Info("Time for MyExpensiveFunction: " + (Runtime.Time.UtcNow - started).TotalSeconds.ToString("F6", System.Globalization.CultureInfo.InvariantCulture));
         UpdateDots();
     }
 
