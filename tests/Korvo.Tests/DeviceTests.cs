@@ -21,8 +21,8 @@ public sealed class AndroidDeviceUtilitiesTests : KorvoTestBase
         var callbacks = 0;
         AndroidDeviceUtilities.ShowPopupWithCallback("t", "m", "OK", true, () => callbacks++);
         Assert.Equal(0, callbacks);
-        var unix = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
-        Assert.InRange(AndroidDeviceUtilities.GetDeviceSecondsSinceBoot(), unix - 5, unix + 5);
+        // Off the phone the seconds since boot are the Unix time of the engine's clock.
+        Assert.Equal(new DateTimeOffset(Runtime.Time.UtcNow).ToUnixTimeSeconds(), AndroidDeviceUtilities.GetDeviceSecondsSinceBoot());
         Assert.Empty(Reporter.Breadcrumbs);
     }
 
