@@ -49,6 +49,7 @@ internal static class AppRunner
         var runtimeOptions = new RuntimeOptions
         {
             DataDirectory = options.DataDirectory,
+            AppIdentifier = AppServices.AppIdentifier,
             Resources = new Resources(contentRoot),
             Settings = AppServices.CreateSettings(options.DataDirectory),
         };
