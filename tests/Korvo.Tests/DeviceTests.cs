@@ -21,8 +21,9 @@ public sealed class AndroidDeviceUtilitiesTests : KorvoTestBase
         var callbacks = 0;
         AndroidDeviceUtilities.ShowPopupWithCallback("t", "m", "OK", true, () => callbacks++);
         Assert.Equal(0, callbacks);
-        var unix = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
-        Assert.InRange(AndroidDeviceUtilities.GetDeviceSecondsSinceBoot(), unix - 5, unix + 5);
+        // Off the phone the seconds since boot are the Unix time of the engine's clock.
+        Host.Clock.UtcNow = new DateTime(2026, 3, 1, 8, 5, 9, 700, DateTimeKind.Utc);
+        Assert.Equal(1772352309, AndroidDeviceUtilities.GetDeviceSecondsSinceBoot());
         Assert.Empty(Reporter.Breadcrumbs);
     }
 
