@@ -354,4 +354,36 @@ public sealed class VantorClientTests : VantorTestBase
         var cost = 0;
         Assert.True(Vantor.TryGetData(VariantKey, ref cost));
     }
+
+    [Fact]
+    public void A_host_turns_the_libraries_on_as_the_readme_shows()
+    {
+        Reply(200, Json.Serialize(new VantorResponse { overrides = new[] { Override("hint_cost", "7") } }));
+
+        var storage = new DefaultLocalStorageService();
+        var lifecycle = new SceneObject("Lifecycle").AddComponent<ApplicationLifecycleListener>();
+        TimeManager.Init(new TimeManagerConfiguration(TimeManagerStorageConfiguration.For(storage), lifecycle));
+        Vantor.Init(new VantorConfiguration
+        {
+            serviceUrl = ServiceUrl,
+            appName = "glint",
+            appVersion = "1.0",
+            usePlayerIdAsBucket = true,
+            GetPlayerId = () => AndroidDeviceUtilities.AndroidID("Vantor"),
+            storageConfig = VantorStorageConfiguration.For(storage),
+        });
+        Vantor.RetrieveDataFromServiceIfCacheExpired();
+        StepUntilAnswered(1);
+
+        var hintCost = 10;
+        Assert.True(Vantor.TryGetData("hint_cost", ref hintCost));
+        Assert.Equal(7, hintCost);
+        Assert.Equal("/api/v2/player_experiments/glint?app_version=1.0&device_platform=unsupported&player_id=0123456789abcdef",
+            Assert.Single(_requests));
+        Assert.True(Runtime.Settings.HasKey(RetrievedAtKey));
+
+        var lives = new RechargingItem("lives", maxChargedItems: 5, secondsPerRecharge: 600, needVerifiedTime: false);
+        lives.UseItems(1);
+        Assert.Equal(4, lives.Quantity);
+    }
 }
