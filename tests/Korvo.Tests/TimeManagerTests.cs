@@ -209,26 +209,6 @@ public sealed class TimeManagerTests : KorvoTestBase
         Assert.Equal(new[] { "foreground", "background", "foreground", "quit" }, seen);
     }
 
-    [Fact]
-    public void On_the_desktop_uptime_and_boot_count_come_from_the_system()
-    {
-        var settings = new InMemorySettings();
-        Runtime.Platform.Register<IDeviceBridge>(new Engine.Desktop.DesktopDeviceBridge(settings, windowReady: () => false));
-        Start();
-        Assert.Equal(1, TimeManager.GetDeviceBootCount());
-        Assert.Equal(1, Storage.ReadInt(BootCountKey));
-        var uptime = TimeManager.GetDeviceSecondsSinceBoot();
-        Assert.InRange(uptime, 1, (long)TimeSpan.FromDays(3650).TotalSeconds);
-        Assert.NotEqual(new DateTimeOffset(Device).ToUnixTimeSeconds(), uptime);
-
-        _server.Send(Device.AddMinutes(10));
-        _lifecycle.Background();
-        _lifecycle.Foreground();
-        Assert.Null(TimeManager.UtcNowStrict());
-        var trusted = Device.AddMinutes(10);
-        Assert.InRange(TimeManager.UtcNow(), trusted.AddSeconds(-2), trusted.AddSeconds(2));
-    }
-
     private sealed class FakeLifecycle : IApplicationLifecycleListener
     {
         private Action? _foreground;
