@@ -15,6 +15,9 @@ public sealed class RuntimeOptions
     /// <summary>Where files of the game live (settings database, analytics queue).</summary>
     public string? DataDirectory { get; set; }
 
+    /// <summary>The app's name; without a data folder, files go to a temporary "NAME-headless" folder.</summary>
+    public string Name { get; set; } = "engine";
+
     /// <summary>The app's package identifier (analytics report it); the app sets its own.</summary>
     public string? AppIdentifier { get; set; }
 
@@ -44,7 +47,7 @@ public sealed class Runtime : IDisposable
         Audio = options.Audio ?? new SilentAudioBackend();
         TextMetrics = options.TextMetrics ?? new ApproximateTextMetrics();
         Platform = options.Platform ?? new PlatformServices();
-        DataDirectory = options.DataDirectory ?? Path.Combine(Path.GetTempPath(), "glint-headless");
+        DataDirectory = options.DataDirectory ?? Path.Combine(Path.GetTempPath(), options.Name + "-headless");
         AppIdentifier = options.AppIdentifier ?? string.Empty;
         AppVersion = options.AppVersion ?? EntryAssemblyVersion();
         Scene = new Scene(this);

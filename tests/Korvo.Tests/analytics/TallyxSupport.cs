@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Text;
 using Engine;
+using Engine.Tests;
 using Tallyx;
 
 namespace Korvo.Tests;

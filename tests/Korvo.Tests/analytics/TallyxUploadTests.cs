@@ -1,5 +1,5 @@
-using System.Text;
 using Engine;
+using Engine.Tests;
 using Tallyx;
 
 namespace Korvo.Tests;
@@ -173,21 +173,6 @@ public sealed class TallyxUploadTests : TallyxTestBase
         Assert.Empty(_server.Received);
         Assert.Equal(2, tallyx.Analytics.RecordsStorage.TotalRecords());
         Assert.Single(Lines(LogType.Log), l => l.Contains("No API key is set", StringComparison.Ordinal));
-    }
-
-    [Theory]
-    [InlineData("https://ingest.example.org", true)]
-    [InlineData("https://ingest.example.org/v2/", true)]
-    [InlineData("http://127.0.0.1:8123", true)]
-    [InlineData("http://localhost:8123", false)]
-    [InlineData("http://ingest.example.org", false)]
-    [InlineData("https://user:secret@ingest.example.org", false)]
-    [InlineData("ftp://ingest.example.org", false)]
-    [InlineData("ingest.example.org", false)]
-    [InlineData("", false)]
-    public void Only_https_or_http_to_127_0_0_1_may_carry_the_key(string baseUrl, bool safe)
-    {
-        Assert.Equal(safe, AnalyticsUploader.IsSafeBaseUrl(baseUrl));
     }
 
     [Fact]

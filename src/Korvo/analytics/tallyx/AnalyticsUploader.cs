@@ -225,21 +225,13 @@ public class AnalyticsUploader
             Utils.Log("No API key: nothing is uploaded.");
             return false;
         }
-        if (IsSafeBaseUrl(BaseUrl)) return true;
+        if (HttpRequest.IsSecureOrLoopback(BaseUrl)) return true;
         if (!_warnedAboutUrl)
         {
             _warnedAboutUrl = true;
             Log.Warning($"[{Constants.LOG_TAG}] The ingestion URL is not HTTPS (nor HTTP to 127.0.0.1): nothing is uploaded.");
         }
         return false;
-    }
-
-    /// <summary>An absolute HTTPS URL, or HTTP to 127.0.0.1 (a developer's local endpoint), without user information.</summary>
-    public static bool IsSafeBaseUrl(string? url)
-    {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.UserInfo.Length > 0 || uri.Host.Length == 0) return false;
-        if (uri.Scheme == Uri.UriSchemeHttps) return true;
-        return uri.Scheme == Uri.UriSchemeHttp && uri.Host == "127.0.0.1";
     }
 
     /// <summary>At quit: aborts the request in flight (its payload stays queued) and the pending retry.</summary>

@@ -38,19 +38,14 @@ public sealed class ApplicationLifeCycleHelper : Singleton<ApplicationLifeCycleH
     private void RaiseQuit()
     {
         _subscribedRuntime = null;
-        RaiseEach(OnApplicationQuitBeforeAction);
-        RaiseEach(OnApplicationQuitAfterAction);
-    }
-
-    /// <summary>Each handler on its own: one that throws is logged and the rest (the file's save) still run.</summary>
-    private static void RaiseEach(Action handlers)
-    {
-        foreach (var d in handlers.GetInvocationList()) Log.Guard((Action)d);
+        // Each handler on its own: one that throws is logged and the rest (the file's save) still run.
+        SafeEvents.Raise(OnApplicationQuitBeforeAction);
+        SafeEvents.Raise(OnApplicationQuitAfterAction);
     }
 
     private IEnumerator RaiseFocusAtEndOfFrame(bool hasFocus)
     {
         yield return WaitForEndOfFrame.Instance;
-        foreach (var d in OnApplicationFocusAction.GetInvocationList()) Log.Guard(() => ((Action<bool>)d)(hasFocus));
+        SafeEvents.Raise(OnApplicationFocusAction, hasFocus);
     }
 }

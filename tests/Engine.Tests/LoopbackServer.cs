@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Glint.TestSupport;
+namespace Engine.Tests;
 
 /// <summary>An HTTP server on 127.0.0.1 and a free port, answering with a handler; stops when disposed.</summary>
 public sealed class LoopbackServer : IDisposable
