@@ -46,11 +46,17 @@ internal static class AppRunner
 
         var contentRoot = Resources.FindContentRoot();
         if (contentRoot is null) Log.Warning("[App] No content folder found; running without fonts and content.");
+        var resources = new Resources(contentRoot);
+        // Closed last, after the host: what the quit logs still reaches it.
+        using var errorTracker = AppServices.CreateErrorTracker(resources, options.DataDirectory);
+        var platform = new PlatformServices();
+        platform.Register<IErrorTrackerBridge>(errorTracker);
         var runtimeOptions = new RuntimeOptions
         {
             DataDirectory = options.DataDirectory,
-            Resources = new Resources(contentRoot),
+            Resources = resources,
             Settings = AppServices.CreateSettings(options.DataDirectory),
+            Platform = platform,
         };
 
         IAppHost host;

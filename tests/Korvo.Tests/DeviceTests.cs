@@ -21,7 +21,7 @@ public sealed class AndroidDeviceUtilitiesTests : KorvoTestBase
         var callbacks = 0;
         AndroidDeviceUtilities.ShowPopupWithCallback("t", "m", "OK", true, () => callbacks++);
         Assert.Equal(0, callbacks);
-        var unix = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var unix = new DateTimeOffset(Runtime.Time.UtcNow).ToUnixTimeSeconds();
         Assert.InRange(AndroidDeviceUtilities.GetDeviceSecondsSinceBoot(), unix - 5, unix + 5);
         Assert.Empty(Reporter.Breadcrumbs);
     }

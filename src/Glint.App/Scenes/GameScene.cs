@@ -25,6 +25,9 @@ internal static class GameScene
         runtime.Camera.BackgroundColor = Ui.Background;
         var content = PuzzleContent.Load(runtime.Resources);
 
+        // The error reporter, registered by the start-up component, makes its breadcrumb recorder from this template.
+        runtime.Resources.RegisterTemplate(nameof(LifecycleBreadcrumbRecorder),
+            new SceneObjectTemplate(nameof(LifecycleBreadcrumbRecorder), o => o.AddComponent<LifecycleBreadcrumbRecorder>()));
         // The start-up component runs first, as the first object of the scene.
         new SceneObject("ApplicationDelegate").AddComponent<ApplicationDelegate>();
         AudioBuilder.Build(runtime.Resources);
