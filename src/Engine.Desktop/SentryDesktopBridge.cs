@@ -84,7 +84,7 @@ public sealed class SentryDesktopBridge : IErrorTrackerBridge, IDisposable
             _sdk = SentrySdk.Init(sentryOptions);
             _options = sentryOptions;
         }
-        catch (ArgumentException e)
+        catch (Exception e) when (e is ArgumentException or FormatException)
         {
             Log.Warning($"[{Tag}] The DSN is not usable ({e.Message}): errors are written here and not sent.");
         }
