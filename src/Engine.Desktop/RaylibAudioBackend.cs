@@ -63,7 +63,8 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         }
         else
         {
-            Log.Warning($"[Desktop] Sound '{clip.Name}' could not be decoded.");
+            // An error line (one line, no stack): the error reporter hears it and names the file.
+            Log.Write(LogType.Error, $"[Desktop] Sound '{clip.Name}' could not be decoded; it is skipped.", string.Empty);
         }
         Raylib.UnloadWave(wave);
         return box;

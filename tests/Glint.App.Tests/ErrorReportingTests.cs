@@ -62,6 +62,29 @@ public sealed class ErrorReportingTests : AppDataTest
     }
 
     [Fact]
+    public void A_content_file_that_fails_its_check_is_reported_by_name()
+    {
+        var content = Directory.CreateDirectory(Path.Combine(_data, "content")).FullName;
+        Directory.CreateDirectory(Path.Combine(content, "sagas"));
+        File.WriteAllText(Path.Combine(content, "sagas", "default.json"), "{ this is not json");
+        var bridge = new RecordingErrorTrackerBridge();
+        var platform = new PlatformServices();
+        platform.Register<IErrorTrackerBridge>(bridge);
+        try
+        {
+            using var host = new HeadlessHost(1.0 / 60.0, new RuntimeOptions { Resources = new Resources(content), Platform = platform, DataDirectory = _data });
+            SceneCatalog.RegisterAll(host.Runtime.Scene);
+            host.Runtime.Scene.Load(GameScene.Name);
+            host.Step();
+            Assert.Contains(bridge.Of("logHandledException"), c => c.Text(0).Contains("default.json", StringComparison.Ordinal));
+        }
+        finally
+        {
+            ResetReporting();
+        }
+    }
+
+    [Fact]
     public void A_damaged_settings_database_is_reported_by_name_and_an_offline_start_sends_it_on_the_next_one()
     {
         File.WriteAllBytes(Path.Combine(_data, "settings.db"), Enumerable.Range(0, 4096).Select(i => (byte)(i * 31)).ToArray());
