@@ -76,7 +76,7 @@ public sealed class ErrorReportingTests : AppDataTest
             SceneCatalog.RegisterAll(host.Runtime.Scene);
             host.Runtime.Scene.Load(GameScene.Name);
             host.Step();
-            Assert.Contains(bridge.Of("logHandledException"), c => c.Text(0).Contains("default.json", StringComparison.Ordinal));
+            Assert.Contains(bridge.Of("logHandledException"), c => c.Text(0).Contains("sagas/default.json", StringComparison.Ordinal));
         }
         finally
         {

@@ -248,6 +248,8 @@ public sealed class SentryReporterTests : SentryTestBase
     [InlineData("System.IO.IOException: disk full", "System.IO.IOException", "disk full")]
     [InlineData("[Settings] the database is unreadable", nameof(SentryReporter.UncaughtEngineException), "[Settings] the database is unreadable")]
     [InlineData("Bad: input: here", "Bad", "input: here")]
+    [InlineData("[Content] 'puzzles/dog.json' cannot be used: it has no id", nameof(SentryReporter.UncaughtEngineException),
+        "[Content] 'puzzles/dog.json' cannot be used: it has no id")]
     public void An_error_line_gives_its_type_and_message(string condition, string type, string message)
     {
         Register();

@@ -40,16 +40,9 @@ public sealed class AppProcess : IDisposable
     /// </summary>
     public static AppProcess Start(string? display, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
-        var info = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        info.ArgumentList.Add(AppPath);
-        foreach (var a in args) info.ArgumentList.Add(a);
+        var info = ChildProcess.Info(AppPath, args);
+        info.RedirectStandardInput = true;
+        info.WorkingDirectory = AppContext.BaseDirectory;
         if (display is null) info.Environment.Remove("DISPLAY");
         else info.Environment["DISPLAY"] = display;
         info.Environment.Remove("SENTRY_DSN");
@@ -81,6 +74,23 @@ public sealed class AppProcess : IDisposable
         var line = Send("dump");
         Assert.StartsWith("{", line);
         return JsonDocument.Parse(line).RootElement;
+    }
+
+    /// <summary>Dumps until <paramref name="condition"/> holds; the time-out names <paramref name="what"/> and shows the last dump.</summary>
+    public JsonElement WaitFor(Func<JsonElement, bool> condition, string what, int timeoutMs = 20000, Func<JsonElement, string>? describe = null)
+    {
+        var end = Environment.TickCount64 + timeoutMs;
+        while (true)
+        {
+            var dump = Dump();
+            if (condition(dump)) return dump;
+            if (Environment.TickCount64 > end)
+            {
+                var shown = describe?.Invoke(dump) ?? dump.ToString();
+                throw new TimeoutException($"{what} did not happen; last seen: {shown[..Math.Min(600, shown.Length)]}");
+            }
+            Thread.Sleep(100);
+        }
     }
 
     /// <summary>Closes standard input and waits for the app to end; answers the exit code.</summary>

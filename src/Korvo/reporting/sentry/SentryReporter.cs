@@ -161,8 +161,12 @@ public sealed class SentryReporter : IErrorReporter, IDisposable
     private static void ReportLogMessage(string condition, string? stackTrace)
     {
         var frames = ParseStackTraceString(stackTrace);
+        // "Type: message" names its type; a sentence before the colon ("[Content] 'x.json' cannot be
+        // used: ...") is no type name, and the whole line, file and all, stays the message.
         var parts = condition.Split(": ", 2, StringSplitOptions.RemoveEmptyEntries);
-        var (exceptionType, message) = parts.Length == 2 ? (parts[0], parts[1]) : (nameof(UncaughtEngineException), condition);
+        var (exceptionType, message) = parts.Length == 2 && !parts[0].Any(char.IsWhiteSpace)
+            ? (parts[0], parts[1])
+            : (nameof(UncaughtEngineException), condition);
 
         var exception = new UncaughtEngineException(message);
         var custom = _customUnhandledExceptionGroupings!.GetCustomFingerprintForExceptionWithMessage(exceptionType, message);
