@@ -131,25 +131,18 @@ public class GameAnalyticsTests
         }
 
         using var later = new SpineWorld(SpineWorld.OnboardedStore()).Start();
-        var logged = new RecordingLogHandler();
-        var previous = Log.Handler;
-        Log.Handler = logged;
-        try
-        {
-            later.Manager.OpenVariantControl();
-            later.Manager.StartSaga();
-            later.Runtime.SendFocus(false);
-            later.Step();
-            later.Runtime.SendQuit();
-        }
-        finally
-        {
-            Log.Handler = previous;
-        }
+        var tracker = new RecordingErrorTrackerBridge();
+        later.Runtime.Platform.Register<IErrorTrackerBridge>(tracker);
+        later.Manager.OpenVariantControl();
+        later.Manager.StartSaga();
+        later.Runtime.SendFocus(false);
+        later.Step();
+        later.Runtime.SendQuit();
+
         Assert.Empty(later.Recorded("PuzzleAttempted"));
         Assert.Null(Tallyx.Tallyx.Instance!.Analytics.CurrentSession);
-        Assert.DoesNotContain(logged.Entries, e => e.Type is LogType.Exception or LogType.Error);
-        Assert.Contains(logged.Entries, e => e.Message.Contains("Dropped the event \"PuzzleAttempted\"", StringComparison.Ordinal));
+        Assert.Empty(tracker.Of("logHandledException"));
+        Assert.Contains(tracker.Of("leaveBreadcrumb"), c => c.Args.OfType<string>().Any(a => a.Contains("Dropped the event \"PuzzleAttempted\"", StringComparison.Ordinal)));
     }
 }
 

@@ -1,7 +1,9 @@
 using Engine;
 using Games.Glint;
 using Korvo.Attribution;
+using Korvo.Reporting.Sentry;
 using KorvoAnalytics;
+using KorvoUtilities;
 
 namespace Glint.Tests;
 
@@ -40,8 +42,10 @@ public class SessionStartupTests
         // Before the first frame: the start-up has run at creation and asked for 45 frames a second.
         Assert.Equal(45, world.Runtime.Time.TargetFrameRate);
         Assert.True(world.Runtime.Tweens.StopAllOnSceneLoad);
-        Assert.Equal(["crash-reporter", "app-links"], StartupStandIns.Calls);
+        Assert.Equal(["app-links"], StartupStandIns.Calls);
         Assert.NotNull(world.Delegate!.Transform.Find("Adjust")!.SceneObject.GetComponent<KorvoAdjust>());
+        // The error tracker's reporter was registered first, before the stand-ins ran.
+        Assert.IsType<SentryReporter>(Assert.Single(ErrorReporter.Reporters));
 
         // The controller gave both providers the device id and the ad-variant dimension, then opened their sessions.
         Assert.Equal(["Localytics", "Tallyx"], AnalyticsController.Providers.Select(p => p.ProviderId));

@@ -277,6 +277,8 @@ internal sealed class SpineWorld : IDisposable
     public static void ResetStatics()
     {
         PoolController.ResetForTests();
+        ErrorReporter.ResetForTests();
+        Korvo.Reporting.Sentry.SentryReporter.ResetForTests();
         HapticManager.Reset();
         StartupStandIns.Reset();
         // The machine's own analytics key and endpoint stay out of the tests.

@@ -1,5 +1,6 @@
 using Engine;
 using Korvo.Attribution;
+using Korvo.Reporting.Sentry;
 using KorvoAnalytics;
 using KorvoUtilities;
 using Tallyx;
@@ -25,7 +26,7 @@ public sealed class ApplicationDelegate : Singleton<ApplicationDelegate>
     protected override void SingletonAwake()
     {
         var settings = Runtime.Settings;
-        StartupStandIns.RegisterCrashReporter();
+        ErrorReporter.AddCurrentReporter(new SentryReporter());
         ExceptionSurfacer.Init(2.0f);
 
         var attribution = new SceneObject("Adjust");

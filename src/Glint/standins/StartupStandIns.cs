@@ -3,9 +3,9 @@ using Engine;
 namespace Games.Glint;
 
 /// <summary>
-/// Stand-ins for the start-up component's calls into libraries that are not built yet: the
-/// crash reporter, app links and the notification schedule. Each records that it was called, so
-/// the start-up order can be tested now and the bodies replaced later.
+/// Stand-ins for the start-up component's calls into libraries that are not built yet: app links
+/// and the notification schedule. Each records that it was called, so the start-up order can be
+/// tested now and the bodies replaced later.
 /// </summary>
 public static class StartupStandIns
 {
@@ -19,9 +19,6 @@ public static class StartupStandIns
         if (Calls.Count >= KeptCalls) Calls.RemoveAt(0);
         Calls.Add(call);
     }
-
-    /// <summary>Registers the crash reporter with the error-reporter facade.</summary>
-    public static void RegisterCrashReporter() => Record("crash-reporter");
 
     /// <summary>The handler start-up gave for links that opened the app (tests raise it).</summary>
     public static Action<string>? OpenedFromLinkHandler { get; private set; }

@@ -86,15 +86,11 @@ public sealed class TallyxUploadTests : TallyxTestBase
         Assert.Equal(["two minutes later", "five minutes later"], EventNames());
     }
 
-    /// <summary>Steps one-second frames until the server has seen <paramref name="count"/> requests; answers the seconds that took.</summary>
-    private double SecondsUntilRequest(int count, double atMost = 1000)
+    /// <summary>Steps frames until the uploader starts a request; answers the seconds of real time that took.</summary>
+    private double SecondsUntilUploadStarts(TallyxInstance tallyx, double atMost = 1000)
     {
         var start = Runtime.Time.RealtimeSinceStartupAsDouble;
-        while (_server.Received.Count < count && Runtime.Time.RealtimeSinceStartupAsDouble - start < atMost)
-        {
-            Host.Step();
-            if (Runtime.Time.RealtimeSinceStartupAsDouble - start > 295) Thread.Sleep(2);
-        }
+        while (!tallyx.Analytics.Uploader.UploadInProgress && Runtime.Time.RealtimeSinceStartupAsDouble - start < atMost) Host.Step();
         return Runtime.Time.RealtimeSinceStartupAsDouble - start;
     }
 
@@ -119,12 +115,14 @@ public sealed class TallyxUploadTests : TallyxTestBase
         Clock.Step = 1;
         for (var retry = 1; retry <= 3; retry++)
         {
-            Assert.InRange(SecondsUntilRequest(retry + 1), 300, 302);
+            Assert.InRange(SecondsUntilUploadStarts(tallyx), 300, 301);
             StepUntilIdle(tallyx);
+            Assert.Equal(retry + 1, _server.Received.Count);
         }
         // The first retry sent the second payload first.
         Assert.Equal(["second", "first", "second"], _server.Received.Skip(1).Select(r => Json.Deserialize<AnalyticsPayload>(r.Text)!.events[0].name));
-        Assert.Equal(1000, SecondsUntilRequest(5));
+        Assert.True(SecondsUntilUploadStarts(tallyx) >= 1000);
+        Assert.Equal(4, _server.Received.Count);
         Assert.Contains("[Tallyx] Unable to schedule an analytics upload retry because we are at max retries.", Lines(LogType.Log));
         Assert.Equal(2, tallyx.Analytics.RecordsStorage.payloads.Count);
 
