@@ -21,7 +21,8 @@ public sealed class AndroidDeviceUtilitiesTests : KorvoTestBase
         var callbacks = 0;
         AndroidDeviceUtilities.ShowPopupWithCallback("t", "m", "OK", true, () => callbacks++);
         Assert.Equal(0, callbacks);
-        var unix = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        // Without a bridge the device's clock stands in: the engine's date-time, here the manual clock's.
+        var unix = new DateTimeOffset(Runtime.Time.UtcNow).ToUnixTimeSeconds();
         Assert.InRange(AndroidDeviceUtilities.GetDeviceSecondsSinceBoot(), unix - 5, unix + 5);
         Assert.Empty(Reporter.Breadcrumbs);
     }
