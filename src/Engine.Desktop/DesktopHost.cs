@@ -47,7 +47,7 @@ public sealed class DesktopHost : IDisposable
     private readonly RenderListBuilder _builder = new();
     private readonly RenderList _list = new();
     private readonly List<(string Path, Action<bool> Done)> _screenshots = new();
-    private readonly List<double> _frameMs = new();
+    private readonly FrameTimeStats _frameTimes = new();
     private readonly Stopwatch _pace = Stopwatch.StartNew();
     private readonly bool _unthrottled;
     private double _nextFrameAt;
@@ -112,7 +112,7 @@ public sealed class DesktopHost : IDisposable
     public event Action? FrameShown;
 
     /// <summary>Milliseconds of work per frame (input, update, drawing; not the wait between frames).</summary>
-    public IReadOnlyList<double> FrameTimes => _frameMs;
+    public FrameTimeStats FrameTimes => _frameTimes;
 
     /// <summary>Where the last frame's time went.</summary>
     public FramePhases LastFrame { get; private set; }
@@ -162,7 +162,7 @@ public sealed class DesktopHost : IDisposable
         TakeScreenshots();
 
         var end = _pace.Elapsed.TotalMilliseconds;
-        _frameMs.Add(end - start);
+        _frameTimes.Add(end - start);
         LastFrame = new FramePhases(stepped - start, drawn - stepped, end - drawn);
         FrameShown?.Invoke();
         if (Runtime.QuitRequested)

@@ -17,7 +17,7 @@ internal interface IAppHost : IDisposable
     /// <summary>Raised once a frame with the input about to reach the runtime; handlers may change it.</summary>
     event Action<InputFrame>? InputPolled;
 
-    IReadOnlyList<double> FrameTimes { get; }
+    FrameTimeStats FrameTimes { get; }
 
     /// <summary>Runs one frame; false once the app should stop.</summary>
     bool RunFrame();
@@ -46,7 +46,7 @@ internal sealed class DesktopAppHost(DesktopHost host) : IAppHost
         remove => host.InputPolled -= value;
     }
 
-    public IReadOnlyList<double> FrameTimes => host.FrameTimes;
+    public FrameTimeStats FrameTimes => host.FrameTimes;
 
     public bool RunFrame() => host.RunFrame();
 
@@ -66,7 +66,7 @@ internal sealed class DesktopAppHost(DesktopHost host) : IAppHost
 internal sealed class HeadlessAppHost : IAppHost
 {
     private readonly HeadlessHost _host;
-    private readonly List<double> _frameMs = new();
+    private readonly FrameTimeStats _frameTimes = new();
     private readonly Stopwatch _watch = Stopwatch.StartNew();
     private readonly bool _realTime;
     private double _next;
@@ -86,7 +86,7 @@ internal sealed class HeadlessAppHost : IAppHost
 
     public event Action<InputFrame>? InputPolled;
 
-    public IReadOnlyList<double> FrameTimes => _frameMs;
+    public FrameTimeStats FrameTimes => _frameTimes;
 
     public bool RunFrame()
     {
@@ -100,7 +100,7 @@ internal sealed class HeadlessAppHost : IAppHost
         InputPolled?.Invoke(frame);
         Runtime.Input.Submit(frame);
         _host.Step();
-        _frameMs.Add(_watch.Elapsed.TotalMilliseconds - start);
+        _frameTimes.Add(_watch.Elapsed.TotalMilliseconds - start);
         if (_realTime)
         {
             _next = Math.Max(_next + 1000.0 / 60.0, _watch.Elapsed.TotalMilliseconds - 100);
