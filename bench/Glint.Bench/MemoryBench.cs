@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Games.Glint;
-using Glint.App.Hosting;
 using Glint.App.Scenes;
 using static System.FormattableString;
 
@@ -42,7 +41,7 @@ internal static class MemoryBench
                 Settings = settings,
             };
             Log.Handler = new ProblemsOnly();
-            using var host = new HeadlessAppHost(options, realTime: false);
+            using var host = new HeadlessHost(1.0 / 60.0, options);
             var driver = new Driver(host);
             SceneCatalog.RegisterAll(host.Runtime.Scene);
             host.Runtime.Scene.Load(GameScene.Name);
@@ -103,10 +102,10 @@ internal static class MemoryBench
     /// <summary>Feeds input into the host's frames, as the mouse, the keyboard and the automation do.</summary>
     private sealed class Driver
     {
-        private readonly IAppHost _host;
+        private readonly GameHost _host;
         private Action<InputFrame>? _next;
 
-        public Driver(IAppHost host)
+        public Driver(GameHost host)
         {
             _host = host;
             host.InputPolled += frame =>

@@ -17,17 +17,8 @@ public sealed class GameTests() : AppDataTest("glint-game-")
 
     private static int Counter(JsonElement dump, string name) => Session(dump).GetProperty(name).GetInt32();
 
-    private static JsonElement WaitFor(AppProcess app, Func<JsonElement, bool> condition, string what, int timeoutMs = 20000)
-    {
-        var end = Environment.TickCount64 + timeoutMs;
-        while (true)
-        {
-            var dump = app.Dump();
-            if (condition(dump)) return dump;
-            if (Environment.TickCount64 > end) throw new TimeoutException($"{what} did not happen; the session was {Session(dump)}");
-            Thread.Sleep(100);
-        }
-    }
+    private static JsonElement WaitFor(AppProcess app, Func<JsonElement, bool> condition, string what) =>
+        app.WaitFor(condition, what, describe: d => Session(d).ToString());
 
     private static IEnumerable<string> ButtonTexts(JsonElement dump) =>
         dump.GetProperty("objects").EnumerateArray()

@@ -69,6 +69,9 @@ public static class Log
 
     public static void Error(string message) => Write(LogType.Error, message, new StackTrace(1, true).ToString());
 
+    /// <summary>An error the program expected and handled (a damaged file, a locked database): one line, no stack trace.</summary>
+    public static void HandledError(string message) => Write(LogType.Error, message, string.Empty);
+
     public static void Exception(Exception exception) =>
         Write(LogType.Exception, $"{exception.GetType().FullName}: {exception.Message}", exception.ToString());
 

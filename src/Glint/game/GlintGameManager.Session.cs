@@ -12,7 +12,7 @@ public sealed partial class GlintGameManager
     {
         Time.TargetFrameRate = 60;
 
-        OnPartyPointsChange += amount => Settings.SetInt(StoredKeys.StatsExperience.ToString(), amount);
+        OnPartyPointsChange += amount => Settings.SetInt(StoredKeys.StatsExperience, amount);
         OnGameStateChange += (_, _) => { };
         OnShowOneLetterHint += () =>
         {
@@ -36,11 +36,11 @@ public sealed partial class GlintGameManager
                 ? GameState.OnboardingPuzzleComplete
                 : GameState.PuzzleComplete;
         };
-        OnCoinsChange += amount => Settings.SetInt(StoredKeys.StatsCoins.ToString(), amount);
-        OnStarsChange += amount => Settings.SetInt(StoredKeys.StatsStars.ToString(), amount);
-        OnRocketHintChange += amount => Settings.SetInt(StoredKeys.StatsRocketHints.ToString(), amount);
-        OnLightbulbHintChange += amount => Settings.SetInt(StoredKeys.StatsLightbulbHints.ToString(), amount);
-        OnConfettiChange += amount => Settings.SetInt(StoredKeys.StatsConfetti.ToString(), amount);
+        OnCoinsChange += amount => Settings.SetInt(StoredKeys.StatsCoins, amount);
+        OnStarsChange += amount => Settings.SetInt(StoredKeys.StatsStars, amount);
+        OnRocketHintChange += amount => Settings.SetInt(StoredKeys.StatsRocketHints, amount);
+        OnLightbulbHintChange += amount => Settings.SetInt(StoredKeys.StatsLightbulbHints, amount);
+        OnConfettiChange += amount => Settings.SetInt(StoredKeys.StatsConfetti, amount);
         OnTransitionToNextCategory += () =>
         {
             CurrentGameState = GameState.CategoryIntro;
@@ -60,8 +60,8 @@ public sealed partial class GlintGameManager
         }
         OnClaimPartyPointCoins += () => { };
 
-        CurrentCategoryIndex = Settings.GetInt(StoredKeys.StatsCategoryIndex.ToString(), 0);
-        var storedAdVariant = Settings.GetInt(StoredKeys.AssignedAdVariant.ToString(), 0);
+        CurrentCategoryIndex = Settings.GetInt(StoredKeys.StatsCategoryIndex, 0);
+        var storedAdVariant = Settings.GetInt(StoredKeys.AssignedAdVariant, 0);
         adVariant = storedAdVariant == 1 ? AdVariant.WithAds : AdVariant.None;
 
         if (bypassVariantSelector)
@@ -74,12 +74,12 @@ public sealed partial class GlintGameManager
             CurrentGameState = GameState.VariantPicker;
         }
 
-        Coins = Settings.GetInt(StoredKeys.StatsCoins.ToString(), startingCoinAmount);
-        RocketHints = Settings.GetInt(StoredKeys.StatsRocketHints.ToString(), 1);
-        LightbulbHints = Settings.GetInt(StoredKeys.StatsLightbulbHints.ToString(), 1);
-        Stars = Settings.GetInt(StoredKeys.StatsStars.ToString(), 0);
-        Confetti = Settings.GetInt(StoredKeys.StatsConfetti.ToString(), startingConfettiAmount);
-        PartyPoints = Settings.GetInt(StoredKeys.StatsExperience.ToString(), 0);
+        Coins = Settings.GetInt(StoredKeys.StatsCoins, startingCoinAmount);
+        RocketHints = Settings.GetInt(StoredKeys.StatsRocketHints, 1);
+        LightbulbHints = Settings.GetInt(StoredKeys.StatsLightbulbHints, 1);
+        Stars = Settings.GetInt(StoredKeys.StatsStars, 0);
+        Confetti = Settings.GetInt(StoredKeys.StatsConfetti, startingConfettiAmount);
+        PartyPoints = Settings.GetInt(StoredKeys.StatsExperience, 0);
 
         foreach (var category in sagaProgressionForLinker.puzzleCategories)
         {
@@ -123,14 +123,14 @@ public sealed partial class GlintGameManager
 
     public void StartGame()
     {
-        var levelIndex = variant == Variant.Packs ? 0 : Settings.GetInt(StoredKeys.StatsLevelIndex.ToString(), 0);
+        var levelIndex = variant == Variant.Packs ? 0 : Settings.GetInt(StoredKeys.StatsLevelIndex, 0);
         CurrentLevelIndex = levelIndex;
         if (levelIndex > 0 && variant != Variant.Packs && _cachedCategoryIndex != 0)
         {
             var categories = sagaProgression.puzzleCategories;
             if (_cachedCategoryIndex < categories.Length) CurrentCategory = categories[_cachedCategoryIndex];
         }
-        CurrentGameState = Settings.GetInt(StoredKeys.PlayerHasBeenOnboarded.ToString(), 0) != 0
+        CurrentGameState = Settings.GetInt(StoredKeys.PlayerHasBeenOnboarded, 0) != 0
             ? GameState.HomeScreen
             : GameState.OnboardingPhase1;
         if (_cachedGameState == GameState.OnboardingPhase1)

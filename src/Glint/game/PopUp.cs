@@ -225,7 +225,7 @@ public sealed class ToggleButton : Component
     public Transform? statusImage;
     public Command? animationCommandForEnabledDot;
 
-    public bool StatusAsBool => Runtime.Settings.GetInt(storedKey.ToString(), defaultValue ? 1 : 0) == 1;
+    public bool StatusAsBool => Runtime.Settings.GetInt(storedKey, defaultValue ? 1 : 0) == 1;
 
     public int StatusAsInt => StatusAsBool ? 1 : 0;
 
@@ -235,7 +235,7 @@ public sealed class ToggleButton : Component
 
     public void OnClick()
     {
-        Runtime.Settings.SetInt(storedKey.ToString(), StatusAsBool ? 0 : 1);
+        Runtime.Settings.SetInt(storedKey, StatusAsBool ? 0 : 1);
         Runtime.Settings.Save();
         CheckStatusText(StatusAsBool ? 0.25f : 0.1f);
     }
@@ -266,7 +266,7 @@ public sealed class ToggleButton : Component
 
     public override IReadOnlyDictionary<string, object?> DescribeState() => new Dictionary<string, object?>
     {
-        ["key"] = storedKey.ToString(),
+        ["key"] = storedKey.Key(),
         ["on"] = StatusAsBool,
     };
 }

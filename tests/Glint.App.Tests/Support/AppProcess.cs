@@ -34,16 +34,9 @@ public sealed class AppProcess : IDisposable
     /// <summary>Starts the app with <paramref name="args"/>; DISPLAY is set, or removed when null.</summary>
     public static AppProcess Start(string? display, params string[] args)
     {
-        var info = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        info.ArgumentList.Add(AppPath);
-        foreach (var a in args) info.ArgumentList.Add(a);
+        var info = ChildProcess.Info(AppPath, args);
+        info.RedirectStandardInput = true;
+        info.WorkingDirectory = AppContext.BaseDirectory;
         if (display is null) info.Environment.Remove("DISPLAY");
         else info.Environment["DISPLAY"] = display;
         var process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
@@ -73,6 +66,23 @@ public sealed class AppProcess : IDisposable
         var line = Send("dump");
         Assert.StartsWith("{", line);
         return JsonDocument.Parse(line).RootElement;
+    }
+
+    /// <summary>Dumps until <paramref name="condition"/> holds; the time-out names <paramref name="what"/> and shows the last dump.</summary>
+    public JsonElement WaitFor(Func<JsonElement, bool> condition, string what, int timeoutMs = 20000, Func<JsonElement, string>? describe = null)
+    {
+        var end = Environment.TickCount64 + timeoutMs;
+        while (true)
+        {
+            var dump = Dump();
+            if (condition(dump)) return dump;
+            if (Environment.TickCount64 > end)
+            {
+                var shown = describe?.Invoke(dump) ?? dump.ToString();
+                throw new TimeoutException($"{what} did not happen; last seen: {shown[..Math.Min(600, shown.Length)]}");
+            }
+            Thread.Sleep(100);
+        }
     }
 
     /// <summary>Closes standard input and waits for the app to end; answers the exit code.</summary>

@@ -115,7 +115,8 @@ public sealed class GlintImageManager : Component
 
         var (w, h, containerY) = PictureArea();
         var m = MathF.Min(w, h);
-        var elements = data.elements;
+        // A picture whose dots cannot be drawn (non-finite or absurd numbers) shows nothing.
+        var elements = data.HasUsableDots ? data.elements : new List<PuzzleImageDataElement>();
         if (elements.Count > 0)
         {
             var (offset, box) = PuzzleImageData.CentredBox(elements);

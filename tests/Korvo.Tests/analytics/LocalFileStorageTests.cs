@@ -220,27 +220,6 @@ public sealed class LocalFileStorageKillTests
         Log.Handler = new ConsoleLogHandler();
     }
 
-    private static Process StartChild(string dataDirectory)
-    {
-        var start = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(typeof(LocalFileStorageKillTests).Assembly.Location);
-        start.ArgumentList.Add(ChildCommand);
-        start.ArgumentList.Add(dataDirectory);
-        return Process.Start(start)!;
-    }
-
-    /// <summary>The dotnet executable running these tests (the SDK names it for child processes).</summary>
-    private static string DotnetHost()
-    {
-        var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk)) return fromSdk;
-        var self = Environment.ProcessPath;
-        if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        return "dotnet";
-    }
+    private static Process StartChild(string dataDirectory) =>
+        ChildProcess.Start(typeof(LocalFileStorageKillTests).Assembly.Location, ChildCommand, dataDirectory);
 }
