@@ -14,7 +14,7 @@ namespace Glint.Bench;
 /// and idle frames on the still home screen. Each prints how much the managed heap (after a full
 /// collection) and the resident size grew over the loop, after a warm-up that fills the pools and
 /// the JIT.
-/// <para>Options: --rounds N (default 5000), --idle-frames N (default 1000000), --warmup N (default 50).</para>
+/// <para>Options: --rounds N (default 5000), --idle-frames N (default 1000000), --warmup N (default 500).</para>
 /// </summary>
 internal static class MemoryBench
 {
@@ -26,7 +26,7 @@ internal static class MemoryBench
     {
         var rounds = Option(args, "--rounds", 5000);
         var idleFrames = Option(args, "--idle-frames", 1_000_000);
-        var warmup = Option(args, "--warmup", 50);
+        var warmup = Option(args, "--warmup", 500);
 
         var data = Directory.CreateTempSubdirectory("glint-memory-bench-");
         try
