@@ -264,6 +264,7 @@ public sealed partial class GlintGameManager
     /// </summary>
     private void StartTimedReveal(GlintImageManager display, float seconds)
     {
+        if (display.DotsLeft == 0) return;
         var showing = true;
         display.RevealPercentageOfDotsOverTime(1f, seconds, () =>
         {

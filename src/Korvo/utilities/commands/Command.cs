@@ -72,7 +72,7 @@ public abstract class Command
         }
     }
 
-    /// <summary>Reports an exception thrown by this command's work or by one of its listeners; never throws.</summary>
+    /// <summary>Reports an exception thrown by this command's work or by one of its listeners.</summary>
     protected void ReportFailure(Exception e)
     {
         Log.Warning("[#Command] " + GetType().Name + " failed: " + e);
