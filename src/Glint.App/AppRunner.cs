@@ -43,10 +43,15 @@ internal static class AppRunner
         var protocol = options.Automation ? StdoutGuard.TakeProtocolStream(stdout) : null;
         var report = protocol is null ? stdout : stderr;
 
+        var runtimeOptions = RuntimeOptionsFor(options);
+        // Closed after the host: what the quit logs still reaches it.
+        using var errorTracker = AppServices.CreateErrorTracker(runtimeOptions.Resources!, options.DataDirectory);
+        runtimeOptions.Platform = new PlatformServices();
+        runtimeOptions.Platform.Register<IErrorTrackerBridge>(errorTracker);
         GameHost host;
         try
         {
-            host = CreateHost(options, RuntimeOptionsFor(options));
+            host = CreateHost(options, runtimeOptions);
         }
         catch (DisplayUnavailableException e)
         {

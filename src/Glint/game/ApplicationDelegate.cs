@@ -1,4 +1,5 @@
 using Engine;
+using Korvo.Reporting.Sentry;
 using KorvoUtilities;
 
 namespace Games.Glint;
@@ -27,7 +28,7 @@ public sealed class ApplicationDelegate : Singleton<ApplicationDelegate>
     protected override void SingletonAwake()
     {
         var settings = Runtime.Settings;
-        StartupStandIns.RegisterCrashReporter();
+        ErrorReporter.AddCurrentReporter(new SentryReporter());
         ExceptionSurfacer.Init(2.0f);
 
         var attribution = new SceneObject("Adjust");

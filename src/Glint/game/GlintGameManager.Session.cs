@@ -11,7 +11,18 @@ public sealed partial class GlintGameManager
     protected override void Start()
     {
         Time.TargetFrameRate = 60;
+        SubscribeOwnHandlers();
+        WakePopUps();
+        OnClaimPartyPointCoins += () => { };
+        ReadStoredIndexAndAdVariant();
+        ShowVariantPickerOrStart();
+        LoadWallet();
+        LogLongLinkerAnswers();
+    }
 
+    /// <summary>The manager's own handlers, in the order of the design; the empty ones keep every event non-empty.</summary>
+    private void SubscribeOwnHandlers()
+    {
         OnPartyPointsChange += amount => Settings.SetInt(StoredKeys.StatsExperience, amount);
         OnGameStateChange += (_, _) => { };
         OnShowOneLetterHint += () =>
@@ -50,20 +61,28 @@ public sealed partial class GlintGameManager
         OnTargetAnswerSet += (answer, _) => targetAnswer = answer;
         OnShowPopUp += _ => { };
         OnClosePopUp += _ => { };
+    }
 
-        // Pop-ups start inactive; waking each once lets it subscribe to the pop-up events.
+    /// <summary>Pop-ups start inactive; waking each once lets it subscribe to the pop-up events.</summary>
+    private void WakePopUps()
+    {
         foreach (var popUp in Runtime.Scene.FindObjectsOfType<PopUp>(includeInactive: true))
         {
             var o = popUp.SceneObject;
             o.SetActive(true);
             o.SetActive(false);
         }
-        OnClaimPartyPointCoins += () => { };
+    }
 
+    private void ReadStoredIndexAndAdVariant()
+    {
         CurrentCategoryIndex = Settings.GetInt(StoredKeys.StatsCategoryIndex, 0);
         var storedAdVariant = Settings.GetInt(StoredKeys.AssignedAdVariant, 0);
         adVariant = storedAdVariant == 1 ? AdVariant.WithAds : AdVariant.None;
+    }
 
+    private void ShowVariantPickerOrStart()
+    {
         if (bypassVariantSelector)
         {
             variant = Variant.Control;
@@ -73,14 +92,22 @@ public sealed partial class GlintGameManager
         {
             CurrentGameState = GameState.VariantPicker;
         }
+    }
 
+    /// <summary>Each assignment raises its change event (which stores the value).</summary>
+    private void LoadWallet()
+    {
         Coins = Settings.GetInt(StoredKeys.StatsCoins, startingCoinAmount);
         RocketHints = Settings.GetInt(StoredKeys.StatsRocketHints, 1);
         LightbulbHints = Settings.GetInt(StoredKeys.StatsLightbulbHints, 1);
         Stars = Settings.GetInt(StoredKeys.StatsStars, 0);
         Confetti = Settings.GetInt(StoredKeys.StatsConfetti, startingConfettiAmount);
         PartyPoints = Settings.GetInt(StoredKeys.StatsExperience, 0);
+    }
 
+    /// <summary>The content check at start: letter-linking answers too long for the board are logged, and played all the same.</summary>
+    private void LogLongLinkerAnswers()
+    {
         foreach (var category in sagaProgressionForLinker.puzzleCategories)
         {
             foreach (var puzzle in category.puzzles)

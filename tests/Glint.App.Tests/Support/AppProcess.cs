@@ -32,13 +32,21 @@ public sealed class AppProcess : IDisposable
     public static string AppPath => Path.Combine(AppContext.BaseDirectory, "Glint.App.dll");
 
     /// <summary>Starts the app with <paramref name="args"/>; DISPLAY is set, or removed when null.</summary>
-    public static AppProcess Start(string? display, params string[] args)
+    public static AppProcess Start(string? display, params string[] args) => Start(display, new Dictionary<string, string>(), args);
+
+    /// <summary>
+    /// Starts the app with <paramref name="environment"/> added to its environment. An error
+    /// tracker's DSN from the developer's own environment never reaches a test run.
+    /// </summary>
+    public static AppProcess Start(string? display, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var info = ChildProcess.Info(AppPath, args);
         info.RedirectStandardInput = true;
         info.WorkingDirectory = AppContext.BaseDirectory;
         if (display is null) info.Environment.Remove("DISPLAY");
         else info.Environment["DISPLAY"] = display;
+        info.Environment.Remove("SENTRY_DSN");
+        foreach (var (name, value) in environment) info.Environment[name] = value;
         var process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
         return new AppProcess(process);
     }
