@@ -148,7 +148,7 @@ internal static class WindowBench
                 // One dot changes every frame: the cache is redrawn each time (the worst case).
                 dots[k++ % dots.Count].Color = new Engine.Color(0.2f, 0.5f, (k % 10) / 10f);
                 host.RunFrame();
-                if (i >= Warmup) changing.Add(host.FrameTimes[^1]);
+                if (i >= Warmup) changing.Add(host.FrameTimes.LastMs);
             }
             Report("engine frame: cached picture redrawn every frame", changing);
 
@@ -169,7 +169,7 @@ internal static class WindowBench
         {
             if (!host.RunFrame()) break;
             if (i < Warmup) continue;
-            times.Add(host.FrameTimes[^1]);
+            times.Add(host.FrameTimes.LastMs);
             phases.Add(host.LastFrame);
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

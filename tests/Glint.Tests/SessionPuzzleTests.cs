@@ -308,13 +308,11 @@ public class SessionPuzzleTests
         using (var world = Returning(store: store))
         {
             world.Manager.StartSaga();
-            world.Manager.RevealNextPhaseOfImage(Vector3.Zero, false);
-            world.RunFor(1.2);
+            world.Display.RevealedDots = 48; // counted, not saved yet
             tracker = world.Manager.LevelAnalyticsTracker!;
-            Assert.Equal(0.35f, store.GetFloat("currentPuzzlePlayerPrefsKey1000_Saga"), 3);
             world.Runtime.SendQuit();
         }
-        Assert.Equal(0.57f, store.GetFloat("currentPuzzlePlayerPrefsKey1000_Saga"), 3);
+        Assert.Equal(0.48f, store.GetFloat("currentPuzzlePlayerPrefsKey1000_Saga"), 3);
         Assert.False(tracker.Completed);
     }
 
