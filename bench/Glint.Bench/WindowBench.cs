@@ -131,11 +131,14 @@ internal static class WindowBench
             Console.WriteLine($"  cache redrawn {host.CacheRebuilds - rebuildsBefore} times (once is expected)");
 
             // A still screen throughout: the interface kept in a render texture as well.
-            var canvas = host.Runtime.Scene.Find("Canvas")!;
-            canvas.AddComponent<RenderCache>().Area = new Rect(0, 0, 1125, 2001);
-            var allCached = Measure(host);
-            Report("engine frame: picture and interface both kept in render textures", allCached);
-            Component.Destroy(canvas.GetComponent<RenderCache>());
+            var allCached = cached;
+            if (host.Runtime.Scene.Find("Canvas") is { } canvas)
+            {
+                canvas.AddComponent<RenderCache>().Area = new Rect(0, 0, 1125, 2001);
+                allCached = Measure(host);
+                Report("engine frame: picture and interface both kept in render textures", allCached);
+                Component.Destroy(canvas.GetComponent<RenderCache>());
+            }
 
             var changing = new List<double>();
             var dots = picture.GetComponentsInChildren<SpriteRenderer>();
@@ -145,7 +148,7 @@ internal static class WindowBench
                 // One dot changes every frame: the cache is redrawn each time (the worst case).
                 dots[k++ % dots.Count].Color = new Engine.Color(0.2f, 0.5f, (k % 10) / 10f);
                 host.RunFrame();
-                if (i >= Warmup) changing.Add(host.FrameTimes[^1]);
+                if (i >= Warmup) changing.Add(host.FrameTimes.LastMs);
             }
             Report("engine frame: cached picture redrawn every frame", changing);
 
@@ -166,7 +169,7 @@ internal static class WindowBench
         {
             if (!host.RunFrame()) break;
             if (i < Warmup) continue;
-            times.Add(host.FrameTimes[^1]);
+            times.Add(host.FrameTimes.LastMs);
             phases.Add(host.LastFrame);
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -309,15 +309,13 @@ public class SessionPuzzleTests
         using (var world = Returning(store: store))
         {
             world.Manager.StartSaga();
-            world.Manager.RevealNextPhaseOfImage(Vector3.Zero, false);
-            world.RunFor(1.2);
-            Assert.Equal(0.35f, store.GetFloat("currentPuzzlePlayerPrefsKey1000_Saga"), 3);
+            world.Display.RevealedDots = 48; // counted, not saved yet
             world.Runtime.SendQuit();
             // The attempt is recorded while the session is still open; a quit reports no revealed share.
             var attempt = Assert.Single(world.Recorded("PuzzleAttempted"));
             Assert.Equal(("False", "0", "5"), (attempt["DidComplete"], attempt["PercentRevealed"], attempt["StarBonus"]));
         }
-        Assert.Equal(0.57f, store.GetFloat("currentPuzzlePlayerPrefsKey1000_Saga"), 3);
+        Assert.Equal(0.48f, store.GetFloat("currentPuzzlePlayerPrefsKey1000_Saga"), 3);
     }
 
     [Theory]

@@ -19,7 +19,7 @@ public readonly record struct FramePhases(double UpdateMs, double DrawMs, double
 public abstract class GameHost : IDisposable
 {
     private readonly Stopwatch _watch = Stopwatch.StartNew();
-    private readonly List<double> _frameMs = new();
+    private readonly FrameTimeStats _frameTimes = new();
     private readonly List<(string Path, Action<bool> Done)> _screenshots = new();
     private double _nextFrameAt;
     private bool _closed;
@@ -47,8 +47,8 @@ public abstract class GameHost : IDisposable
     /// <summary>Raised after each frame, drawn or not, once its screenshots were taken.</summary>
     public event Action? FrameShown;
 
-    /// <summary>Milliseconds of work per frame (input, update, drawing; not the wait between frames).</summary>
-    public IReadOnlyList<double> FrameTimes => _frameMs;
+    /// <summary>Milliseconds of work per frame (input, update, drawing; not the wait between frames), in constant memory.</summary>
+    public FrameTimeStats FrameTimes => _frameTimes;
 
     /// <summary>Where the last frame's time went.</summary>
     public FramePhases LastFrame { get; private set; }
@@ -110,7 +110,7 @@ public abstract class GameHost : IDisposable
         TakeScreenshots(draw);
 
         var end = Now;
-        _frameMs.Add(end - start);
+        _frameTimes.Add(end - start);
         LastFrame = new FramePhases(stepped - start, drawn - stepped, end - drawn);
         FrameShown?.Invoke();
         if (Runtime.QuitRequested)

@@ -171,6 +171,13 @@ public sealed class Runtime : IDisposable
         Tweens.StopAll();
         Routines.StopAll();
         Scene.DestroyAll();
+        // What was stopped tells its owners, whose sequences may start more work; stop that too, a
+        // bounded number of times (with the scene gone, sequences run out of targets).
+        for (var i = 0; i < 16 && (Tweens.RunningCount > 0 || Routines.Count > 0); i++)
+        {
+            Tweens.StopAll();
+            Routines.StopAll();
+        }
         (Settings as IDisposable)?.Dispose();
         if (Current == this) Current = null;
     }

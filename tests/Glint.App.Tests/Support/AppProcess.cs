@@ -97,6 +97,13 @@ public sealed class AppProcess : IDisposable
         }
     }
 
+    /// <summary>Kills the app at once, as a crash or a power cut would: no quit, nothing flushed.</summary>
+    public void Kill()
+    {
+        _process.Kill(entireProcessTree: true);
+        _process.WaitForExit();
+    }
+
     /// <summary>Closes standard input and waits for the app to end; answers the exit code.</summary>
     public int WaitForExit(int timeoutMs = 20000)
     {
