@@ -16,6 +16,9 @@ internal static class GameScene
 {
     public const string Name = "Game";
 
+    /// <summary>Where the app leaves the content it read at start; the scene reads it again when it is missing.</summary>
+    public const string ContentAsset = "game/content";
+
     /// <summary>The picture area on the canvas: a square under the top bar.</summary>
     public static readonly Rect PictureArea = new(62.5f, 750f, 1000f, 1000f);
 
@@ -29,7 +32,7 @@ internal static class GameScene
         // The start-up component runs first, as the first object of the scene: the content is read
         // after it, so that a damaged file is reported even when it stops the scene.
         new SceneObject("ApplicationDelegate").AddComponent<ApplicationDelegate>();
-        var content = PuzzleContent.Load(runtime.Resources);
+        var content = runtime.Resources.Load<PuzzleContent>(ContentAsset) ?? PuzzleContent.Load(runtime.Resources);
         AudioBuilder.Build(runtime.Resources);
         // Pooled objects wait here, out of the scene's roots, while no one uses them.
         var parked = SceneObject.CreateInactive("Pooled");
