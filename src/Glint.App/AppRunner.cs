@@ -23,11 +23,21 @@ internal static class AppRunner
             stdout.WriteLine(AppOptions.Usage);
             return 0;
         }
+        if (options.InstallDesktopEntry) return DesktopEntry.Install(options, stdout, stderr);
+        if (options.RemoveDesktopEntry) return DesktopEntry.Remove(stdout, stderr);
         var sceneName = options.Scene ?? SceneCatalog.StartScene;
         if (!SceneCatalog.Names.Contains(sceneName))
         {
             stderr.WriteLine($"glint: no scene '{sceneName}' (there are: {string.Join(", ", SceneCatalog.Names)})");
             return 2;
+        }
+
+        // A link for a game already running on this data folder goes to it, and this start ends.
+        // When none takes it, the game starts with the link (and the one-game-per-folder rule holds).
+        if (options.Link is { } link && AppLinkSocket.TryForward(options.DataDirectory, link, out _))
+        {
+            stdout.WriteLine("glint: the link went to the game already running on this data folder.");
+            return 0;
         }
 
         // The protocol owns standard output; anything else that prints (native libraries too) goes to standard error.
@@ -74,6 +84,9 @@ internal static class AppRunner
 
         using (host)
         {
+            using var links = new DesktopAppLinkBridge(host.Runtime, options.DataDirectory, options.Link,
+                host.HasWindow ? DesktopAppLinkBridge.RaiseWindow : null);
+            host.Runtime.Platform.Register<IAppLinkBridge>(links);
             SceneCatalog.RegisterAll(host.Runtime.Scene);
             host.Runtime.Scene.Load(sceneName);
 

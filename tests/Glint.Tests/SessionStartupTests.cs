@@ -39,8 +39,9 @@ public class SessionStartupTests
         Assert.Equal(45, world.Runtime.Time.TargetFrameRate);
         Assert.True(world.Runtime.Tweens.StopAllOnSceneLoad);
         Assert.Equal(
-            ["crash-reporter", "attribution", "analytics:bad-key", "analytics-controller:" + AdVariantName(world.Settings), "app-links"],
+            ["crash-reporter", "attribution", "analytics:bad-key", "analytics-controller:" + AdVariantName(world.Settings)],
             StartupStandIns.Calls);
+        Assert.Equal("AppLinkHandler", Korvo.AppLinks.AppLinkHandler.Instance!.Name);
         Assert.NotNull(world.Delegate!.Transform.Find("Adjust"));
 
         world.Start();

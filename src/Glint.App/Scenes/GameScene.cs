@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
 using Games.Glint;
+using Korvo.AppLinks;
+using Korvo.ClientNavigation;
 using KorvoUtilities;
 
 namespace Glint.App.Scenes;
@@ -19,14 +21,22 @@ internal static class GameScene
     /// <summary>The picture area on the canvas: a square under the top bar.</summary>
     public static readonly Rect PictureArea = new(62.5f, 750f, 1000f, 1000f);
 
+    /// <summary>The tree of screens that links navigate, in content/.</summary>
+    public const string NavigationTreePath = "Navigation/NavigationTree.xml";
+
     public static void Build(Scene scene)
     {
         var runtime = scene.Runtime;
         runtime.Camera.BackgroundColor = Ui.Background;
         var content = PuzzleContent.Load(runtime.Resources);
 
-        // The start-up component runs first, as the first object of the scene.
+        // The start-up component runs first, as the first object of the scene; it makes the
+        // link handler from this template.
+        runtime.Resources.RegisterTemplate(AppLinkHandler.TemplateResourcePath, AppLinkHandler.DefaultTemplate);
         new SceneObject("ApplicationDelegate").AddComponent<ApplicationDelegate>();
+        var navigation = SceneObject.CreateInactive("Navigation");
+        navigation.AddComponent<Navigation>()._navigationTreeRelativeResourcePath = NavigationTreePath;
+        navigation.SetActive(true);
         AudioBuilder.Build(runtime.Resources);
         // Pooled objects wait here, out of the scene's roots, while no one uses them.
         var parked = SceneObject.CreateInactive("Pooled");

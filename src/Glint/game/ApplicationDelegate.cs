@@ -1,4 +1,5 @@
 using Engine;
+using Korvo.AppLinks;
 using KorvoUtilities;
 
 namespace Games.Glint;
@@ -23,6 +24,8 @@ public sealed class ApplicationDelegate : Singleton<ApplicationDelegate>
     public static event Action<bool> ApplicationFocusEvent = delegate { };
     public static event Action ApplicationUpdateEvent = delegate { };
     public static event Action ApplicationQuitEvent = delegate { };
+
+    private bool _subscribedToAppLinks;
 
     protected override void SingletonAwake()
     {
@@ -57,7 +60,9 @@ public sealed class ApplicationDelegate : Singleton<ApplicationDelegate>
             ? CandidateAdVariants[adVariantIndex].ToString()
             : adVariantIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
         StartupStandIns.InitAnalyticsController(adVariantName);
-        StartupStandIns.StartAppLinks(_ => { });
+        AppLinkHandler.AppOpenedViaAppLinkEvent += OnAppOpenedViaAppLink;
+        _subscribedToAppLinks = true;
+        AppLinkHandler.Initialize();
 
         Time.TargetFrameRate = 45;
         Runtime.Tweens.StopTweensOfDestroyedTargets = true;
@@ -83,4 +88,15 @@ public sealed class ApplicationDelegate : Singleton<ApplicationDelegate>
         base.OnApplicationQuit();
         ApplicationQuitEvent();
     }
+
+    /// <summary>The link event is static: the subscription goes with this component, not with the process.</summary>
+    protected override void OnDestroy()
+    {
+        if (!_subscribedToAppLinks) return;
+        AppLinkHandler.AppOpenedViaAppLinkEvent -= OnAppOpenedViaAppLink;
+        _subscribedToAppLinks = false;
+    }
+
+    private void OnAppOpenedViaAppLink(string path, Dictionary<string, List<string>> queryParameters, string fragment) =>
+        StartupStandIns.TrackAppOpenedFromLink(path);
 }

@@ -4,8 +4,8 @@ namespace Games.Glint;
 
 /// <summary>
 /// Stand-ins for the start-up component's calls into libraries that are not built yet: the
-/// crash reporter, attribution, the analytics library and controller, app links, the
-/// notification schedule and the app-lifecycle analytics events. Each records that it was
+/// crash reporter, attribution, the analytics library and controller, the notification
+/// schedule and the app-lifecycle analytics events. Each records that it was
 /// called, so the start-up order can be tested now and the bodies replaced later.
 /// </summary>
 public static class StartupStandIns
@@ -34,8 +34,8 @@ public static class StartupStandIns
     /// <summary>Starts the analytics controller with its providers and the ad-variant dimension.</summary>
     public static void InitAnalyticsController(string gameplayVariantType) => Record("analytics-controller:" + gameplayVariantType);
 
-    /// <summary>Subscribes to links that opened the app and starts the link handler.</summary>
-    public static void StartAppLinks(Action<string> onOpenedFromLink) => Record("app-links");
+    /// <summary>Tracks that a link (a notification's, or any other) opened the app, with the link's path.</summary>
+    public static void TrackAppOpenedFromLink(string path) => Record("track:OpenFromLocalNotif:" + path);
 
     public static void TrackAppOpened() => Record("track:AppOpened");
 

@@ -32,9 +32,13 @@ public sealed class AppProcess : IDisposable
     public static string AppPath => Path.Combine(AppContext.BaseDirectory, "Glint.App.dll");
 
     /// <summary>Starts the app with <paramref name="args"/>; DISPLAY is set, or removed when null.</summary>
-    public static AppProcess Start(string? display, params string[] args)
+    public static AppProcess Start(string? display, params string[] args) => StartWith(null, display, args);
+
+    /// <summary>As <see cref="Start(string?, string[])"/>, with environment variables set for the app.</summary>
+    public static AppProcess StartWith(IReadOnlyDictionary<string, string>? environment, string? display, params string[] args)
     {
         var info = ChildProcess.Info(AppPath, args);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
         info.RedirectStandardInput = true;
         info.WorkingDirectory = AppContext.BaseDirectory;
         if (display is null) info.Environment.Remove("DISPLAY");
