@@ -62,7 +62,8 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         }
         else
         {
-            Log.Warning($"[Desktop] Sound '{clip.Name}' could not be decoded.");
+            // A handled error line: the error reporter hears it, naming the file.
+            Log.HandledError($"[Desktop] Sound '{clip.Name}' could not be decoded; it is skipped.");
         }
         Raylib.UnloadWave(wave);
         return box;

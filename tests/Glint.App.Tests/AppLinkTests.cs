@@ -12,7 +12,7 @@ public sealed class AppLinkTests() : AppDataTest("glint-links-")
     private Dictionary<string, string> Environment => new() { ["XDG_RUNTIME_DIR"] = Folder("run") };
 
     private AppProcess Game(string data, params string[] extra) =>
-        AppProcess.StartWith(Environment, null, ["--headless", "--automation", "--data-dir", data, .. extra]);
+        AppProcess.Start(null, Environment, ["--headless", "--automation", "--data-dir", data, .. extra]);
 
     private static JsonElement Links(JsonElement dump) => Dump.State(dump, "AppLinkHandler", "AppLinkHandler");
 
@@ -25,7 +25,7 @@ public sealed class AppLinkTests() : AppDataTest("glint-links-")
         using var game = Game(data);
         Assert.Equal(0, Links(game.Dump()).GetProperty("announced").GetInt32());
 
-        using (var second = AppProcess.StartWith(Environment, null, "--link", "glint://home?from=mail", "--data-dir", data))
+        using (var second = AppProcess.Start(null, Environment, "--link", "glint://home?from=mail", "--data-dir", data))
         {
             Assert.Equal(0, second.WaitForExit());
             Assert.Contains("the link went to the game already running on this data folder", second.RemainingOutput());
@@ -39,7 +39,7 @@ public sealed class AppLinkTests() : AppDataTest("glint-links-")
 
         // A link for another data folder is another game's: this start plays it itself.
         var other = Folder("other");
-        using (var third = AppProcess.StartWith(Environment, null, "--link", "glint://home", "--data-dir", other, "--headless", "--frames", "3"))
+        using (var third = AppProcess.Start(null, Environment, "--link", "glint://home", "--data-dir", other, "--headless", "--frames", "3"))
         {
             Assert.Equal(0, third.WaitForExit());
         }
@@ -77,7 +77,7 @@ public sealed class AppLinkTests() : AppDataTest("glint-links-")
         var environment = new Dictionary<string, string> { ["XDG_DATA_HOME"] = share, ["XDG_CONFIG_HOME"] = config };
         var data = Folder("my data");
 
-        using (var install = AppProcess.StartWith(environment, null, "--install-desktop-entry", "--data-dir", data))
+        using (var install = AppProcess.Start(null, environment, "--install-desktop-entry", "--data-dir", data))
             Assert.Equal(0, install.WaitForExit());
 
         var entry = File.ReadAllText(Path.Combine(share, "applications", "glint.desktop"));
@@ -88,7 +88,7 @@ public sealed class AppLinkTests() : AppDataTest("glint-links-")
         Assert.Equal("[Default Applications]\ntext/html=browser.desktop\nx-scheme-handler/glint=glint.desktop\n\n[Added Associations]\nimage/png=viewer.desktop;\n",
             File.ReadAllText(mimeApps));
 
-        using (var remove = AppProcess.StartWith(environment, null, "--remove-desktop-entry"))
+        using (var remove = AppProcess.Start(null, environment, "--remove-desktop-entry"))
             Assert.Equal(0, remove.WaitForExit());
 
         Assert.False(File.Exists(Path.Combine(share, "applications", "glint.desktop")));

@@ -42,7 +42,7 @@ public sealed class AppLinkTests : IDisposable
 
     private object? Reached => _navigation.DescribeState()["reached"];
 
-    private string[] Tracked => StartupStandIns.Calls.Where(c => c.StartsWith("track:OpenFromLocalNotif", StringComparison.Ordinal)).ToArray();
+    private string[] Tracked => _world.Recorded("OpenFromLocalNotif").Select(e => e["NotifLink"]).ToArray();
 
     [Fact]
     public void The_start_up_makes_the_link_handler()
@@ -62,7 +62,7 @@ public sealed class AppLinkTests : IDisposable
         _links.Open("glint://home");
         _world.Step();
 
-        Assert.Equal(["track:OpenFromLocalNotif:/home"], Tracked);
+        Assert.Equal(["/home"], Tracked);
         Assert.Equal(1, Reached);
         Assert.Equal(at, _world.Manager.CurrentGameState);
         Assert.False(Navigation.IsNavigationTraversalRunning);
@@ -81,6 +81,7 @@ public sealed class AppLinkTests : IDisposable
     {
         var wallet = Wallet();
         var state = _world.Manager.CurrentGameState;
+        _device.Calls.Clear();
 
         _links.Open(link);
         _world.Step(3);

@@ -4,9 +4,8 @@ namespace Games.Glint;
 
 /// <summary>
 /// Stand-ins for the start-up component's calls into libraries that are not built yet: the
-/// crash reporter, attribution, the analytics library and controller, the notification
-/// schedule and the app-lifecycle analytics events. Each records that it was
-/// called, so the start-up order can be tested now and the bodies replaced later.
+/// notification schedule. It records that it was called, so the start-up order can be tested
+/// now and the body replaced later.
 /// </summary>
 public static class StartupStandIns
 {
@@ -20,26 +19,6 @@ public static class StartupStandIns
         if (Calls.Count >= KeptCalls) Calls.RemoveAt(0);
         Calls.Add(call);
     }
-
-    /// <summary>Registers the crash reporter with the error-reporter facade.</summary>
-    public static void RegisterCrashReporter() => Record("crash-reporter");
-
-    /// <summary>Adds the attribution component to the object made for it.</summary>
-    public static void StartAttribution(SceneObject holder) => Record("attribution");
-
-    /// <summary>Starts the analytics library with its key and session options.</summary>
-    public static void InitAnalytics(string apiKey, bool autoOpenCloseSessions, bool enableSandbox, bool enableLogs) =>
-        Record(apiKey.Length == 44 ? "analytics" : "analytics:bad-key");
-
-    /// <summary>Starts the analytics controller with its providers and the ad-variant dimension.</summary>
-    public static void InitAnalyticsController(string gameplayVariantType) => Record("analytics-controller:" + gameplayVariantType);
-
-    /// <summary>Tracks that a link (a notification's, or any other) opened the app, with the link's path.</summary>
-    public static void TrackAppOpenedFromLink(string path) => Record("track:OpenFromLocalNotif:" + path);
-
-    public static void TrackAppOpened() => Record("track:AppOpened");
-
-    public static void TrackAppBackground() => Record("track:AppBackground");
 
     /// <summary>Hands a focus change to the notification schedule.</summary>
     public static void NotifyFocusChanged(bool isFocused) => Record("notifications:" + isFocused);

@@ -32,17 +32,25 @@ public sealed class AppProcess : IDisposable
     public static string AppPath => Path.Combine(AppContext.BaseDirectory, "Glint.App.dll");
 
     /// <summary>Starts the app with <paramref name="args"/>; DISPLAY is set, or removed when null.</summary>
-    public static AppProcess Start(string? display, params string[] args) => StartWith(null, display, args);
+    public static AppProcess Start(string? display, params string[] args) => Start(display, new Dictionary<string, string>(), args);
 
-    /// <summary>As <see cref="Start(string?, string[])"/>, with environment variables set for the app.</summary>
-    public static AppProcess StartWith(IReadOnlyDictionary<string, string>? environment, string? display, params string[] args)
+    /// <summary>
+    /// Starts the app with <paramref name="environment"/> added to its environment. An error
+    /// tracker's DSN from the developer's own environment never reaches a test run.
+    /// </summary>
+    public static AppProcess Start(string? display, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var info = ChildProcess.Info(AppPath, args);
-        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
         info.RedirectStandardInput = true;
         info.WorkingDirectory = AppContext.BaseDirectory;
+        // The machine's analytics key and endpoint stay out of the tests' runs.
+        info.Environment.Remove("GLINT_ANALYTICS_KEY");
+        info.Environment.Remove("GLINT_ANALYTICS_URL");
+        info.Environment["XDG_CONFIG_HOME"] = Path.Combine(AppContext.BaseDirectory, "no-user-config");
         if (display is null) info.Environment.Remove("DISPLAY");
         else info.Environment["DISPLAY"] = display;
+        info.Environment.Remove("SENTRY_DSN");
+        foreach (var (name, value) in environment) info.Environment[name] = value;
         var process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
         return new AppProcess(process);
     }
@@ -87,6 +95,13 @@ public sealed class AppProcess : IDisposable
             }
             Thread.Sleep(100);
         }
+    }
+
+    /// <summary>Kills the app at once, as a crash or a power cut would: no quit, nothing flushed.</summary>
+    public void Kill()
+    {
+        _process.Kill(entireProcessTree: true);
+        _process.WaitForExit();
     }
 
     /// <summary>Closes standard input and waits for the app to end; answers the exit code.</summary>
