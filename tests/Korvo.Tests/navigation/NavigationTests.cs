@@ -326,13 +326,14 @@ public sealed class NavigationTreeTests : KorvoTestBase
     }
 
     [Fact]
-    public void The_breadcrumb_names_the_path_the_parameters_and_the_fragment()
+    public void The_breadcrumb_names_the_path_and_the_parameters_but_keeps_their_values_and_the_fragment_to_itself()
     {
-        new NavigationRouteParser(NavigationTree.FromXml("<Home/>"))
-            .ParseAppLinkToNavigationRoute("/home", new Dictionary<string, List<string>> { ["a"] = ["1", "2"] }, "top");
+        var parser = new NavigationRouteParser(NavigationTree.FromXml("<Home/>"));
+        parser.ParseAppLinkToNavigationRoute("/home", new Dictionary<string, List<string>> { ["token"] = ["s3cret", "2"], ["b"] = [""] }, "access=s3cret");
+        parser.ParseAppLinkToNavigationRoute("/home", null, null);
 
-        Assert.Equal("Parsing app link to navigation route [ path: /home, queryParameters: { { a, [ 1, 2 ] } }, fragment: top ]",
-            Assert.Single(Reporter.Breadcrumbs));
+        Assert.Equal(["Parsing app link to navigation route [ path: /home, queryParameters: [ token, b ], fragment: (not logged) ]",
+            "Parsing app link to navigation route [ path: /home, queryParameters: [  ], fragment:  ]"], Reporter.Breadcrumbs);
     }
 
     [Theory]

@@ -40,9 +40,11 @@ public sealed class NavigationRouteParser
         path ??= string.Empty;
         queryParameters ??= new Dictionary<string, List<string>>();
         fragment ??= string.Empty;
+        // Parameter values and the fragment can carry tokens, and breadcrumbs leave the machine:
+        // the breadcrumb names the parameters only and says whether there was a fragment.
         ErrorReporter.LeaveBreadcrumb(string.Format(CultureInfo.InvariantCulture,
             "Parsing app link to navigation route [ path: {0}, queryParameters: {1}, fragment: {2} ]",
-            path, FormatUtil.FormatForLogging(queryParameters.ToDictionary(e => e.Key, e => FormatUtil.FormatForLogging(e.Value))), fragment));
+            path, FormatUtil.FormatForLogging(queryParameters.Keys.ToList()), fragment.Length == 0 ? string.Empty : "(not logged)"));
 
         var lowered = path.ToLowerInvariant();
         var last = lowered.Split('/')[^1];
