@@ -1,6 +1,5 @@
 using System.Net.Sockets;
 using System.Runtime.Versioning;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Engine.Desktop;
@@ -71,12 +70,21 @@ public static class AppLinkSocket
         }
     }
 
-    /// <summary>The socket of the game on <paramref name="dataDirectory"/>: a name from a hash of its full path.</summary>
+    /// <summary>
+    /// The socket of the game on <paramref name="dataDirectory"/>, named by a 64-bit FNV-1a hash of
+    /// its full path: a short, stable name is all it needs (a cryptographic hash would load the
+    /// system's crypto library into every start for nothing).
+    /// </summary>
     public static string SocketPath(string runtimeFolder, string dataDirectory)
     {
         var full = Path.GetFullPath(dataDirectory).TrimEnd(Path.DirectorySeparatorChar);
-        var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(full)))[..16];
-        return Path.Combine(runtimeFolder, hash + ".sock");
+        var hash = 14695981039346656037UL;
+        foreach (var b in Encoding.UTF8.GetBytes(full))
+        {
+            hash ^= b;
+            hash *= 1099511628211UL;
+        }
+        return Path.Combine(runtimeFolder, hash.ToString("x16", System.Globalization.CultureInfo.InvariantCulture) + ".sock");
     }
 
     /// <summary>The socket path for a data folder, or null with the reason when there can be none.</summary>
@@ -240,18 +248,19 @@ public sealed class AppLinkServer : IDisposable
             problem = "links are forwarded on Linux only";
             return null;
         }
-        if (File.Exists(socketPath) || new FileInfo(socketPath).LinkTarget is not null)
-        {
-            if (Answers(socketPath))
-            {
-                problem = "another game already takes the links of this data folder";
-                return null;
-            }
-            File.Delete(socketPath);
-        }
         var listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
         try
         {
+            if (File.Exists(socketPath) || new FileInfo(socketPath).LinkTarget is not null)
+            {
+                if (Answers(socketPath))
+                {
+                    listener.Dispose();
+                    problem = "another game already takes the links of this data folder";
+                    return null;
+                }
+                File.Delete(socketPath);
+            }
             listener.Bind(new UnixDomainSocketEndPoint(socketPath));
             File.SetUnixFileMode(socketPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
             listener.Listen(8);
@@ -265,6 +274,13 @@ public sealed class AppLinkServer : IDisposable
         return new AppLinkServer(listener, socketPath, acceptedUserId, onLink, onRefused);
     }
 
+    /// <summary>True once the accept loop has ended (after <see cref="Dispose"/>).</summary>
+    public bool HasStopped => _loop.IsCompleted;
+
+    /// <summary>
+    /// Stops listening and removes the socket file. The loop ends on its own soon after (a peer
+    /// being served finishes first); the game's exit does not wait for it.
+    /// </summary>
     public void Dispose()
     {
         if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
@@ -272,19 +288,11 @@ public sealed class AppLinkServer : IDisposable
         _listener.Dispose();
         try
         {
-            _loop.Wait(TimeSpan.FromSeconds(3));
-        }
-        catch (AggregateException)
-        {
-        }
-        try
-        {
             File.Delete(_path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
         }
-        _stop.Dispose();
     }
 
     private static bool Answers(string socketPath)

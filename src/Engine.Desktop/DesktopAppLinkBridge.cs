@@ -14,7 +14,7 @@ namespace Engine.Desktop;
 public sealed class DesktopAppLinkBridge : IAppLinkBridge, IDisposable
 {
     private readonly AppLinkMailbox _mailbox;
-    private readonly AppLinkServer? _server;
+    private readonly Task<AppLinkServer?> _server;
 
     /// <param name="acceptedUserId">The user whose links are taken; the process's own by default.</param>
     public DesktopAppLinkBridge(Runtime runtime, string dataDirectory, string? launchLink, Action? raiseWindow = null,
@@ -24,23 +24,38 @@ public sealed class DesktopAppLinkBridge : IAppLinkBridge, IDisposable
         _mailbox = new AppLinkMailbox(runtime);
         if (!string.IsNullOrEmpty(launchLink)) _mailbox.Post(launchLink);
 
-        var path = AppLinkSocket.SocketPathFor(dataDirectory, out var problem);
-        if (path is not null)
+        // Opening the socket takes a few milliseconds that the start need not wait for; a link
+        // that arrives before the game is up waits in the mailbox.
+        _server = Task.Run(() =>
         {
-            _server = AppLinkServer.TryStart(path, acceptedUserId ?? AppLinkSocket.CurrentUserId,
-                link =>
+            AppLinkServer? server = null;
+            string? problem;
+            try
+            {
+                var path = AppLinkSocket.SocketPathFor(dataDirectory, out problem);
+                if (path is not null)
                 {
-                    _mailbox.Post(link);
-                    if (raiseWindow is not null) runtime.Post(raiseWindow);
-                },
-                reason => runtime.Post(() => Log.Warning("[AppLinks] Refused " + reason + ".")),
-                out problem);
-        }
-        if (_server is null) Log.Warning("[AppLinks] Links opened while the game runs will not reach it: " + problem + ".");
+                    server = AppLinkServer.TryStart(path, acceptedUserId ?? AppLinkSocket.CurrentUserId,
+                        link =>
+                        {
+                            _mailbox.Post(link);
+                            if (raiseWindow is not null) runtime.Post(raiseWindow);
+                        },
+                        reason => runtime.Post(() => Log.Warning("[AppLinks] Refused " + reason + ".")),
+                        out problem);
+                }
+            }
+            catch (Exception e)
+            {
+                problem = e.Message;
+            }
+            if (server is null) runtime.Post(() => Log.Warning("[AppLinks] Links opened while the game runs will not reach it: " + problem + "."));
+            return server;
+        });
     }
 
-    /// <summary>The socket this game listens on, or null when it does not.</summary>
-    public string? SocketPath => _server?.SocketPath;
+    /// <summary>The socket this game listens on, or null when it does not (waits until it is open).</summary>
+    public string? SocketPath => _server.Result?.SocketPath;
 
     public void ReceiverReady() => _mailbox.ReceiverReady();
 
@@ -52,5 +67,5 @@ public sealed class DesktopAppLinkBridge : IAppLinkBridge, IDisposable
         Raylib.SetWindowFocused();
     }
 
-    public void Dispose() => _server?.Dispose();
+    public void Dispose() => _server.Result?.Dispose();
 }

@@ -55,16 +55,16 @@ public sealed class AppLinkSocketTests : IDisposable
     public void A_link_from_the_same_user_reaches_the_game_and_is_acknowledged()
     {
         Skip.IfNot(AppLinkSocket.IsSupported, "local-socket credentials are read on Linux only");
-        using (Listen())
-        {
-            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(SocketPath));
+        var server = Listen();
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(SocketPath));
 
-            Assert.True(AppLinkSocket.TryForwardTo(SocketPath, "glint://home?x=1", Me, Timeout, out var reason), reason);
-            Assert.True(AppLinkSocket.TryForwardTo(SocketPath, "glint://home/ü", Me, Timeout, out reason), reason);
+        Assert.True(AppLinkSocket.TryForwardTo(SocketPath, "glint://home?x=1", Me, Timeout, out var reason), reason);
+        Assert.True(AppLinkSocket.TryForwardTo(SocketPath, "glint://home/ü", Me, Timeout, out reason), reason);
 
-            Assert.Equal(["glint://home?x=1", "glint://home/ü"], _links.Take(2));
-        }
+        Assert.Equal(["glint://home?x=1", "glint://home/ü"], _links.Take(2));
+        server.Dispose();
         Assert.False(File.Exists(SocketPath));
+        WaitUntil(() => server.HasStopped);
         Assert.False(AppLinkSocket.TryForwardTo(SocketPath, "glint://home", Me, Timeout, out var after));
         Assert.Equal("no game is running on this data folder", after);
     }
@@ -224,7 +224,7 @@ public sealed class AppLinkSocketTests : IDisposable
         var end = Environment.TickCount64 + (long)Timeout.TotalMilliseconds;
         while (!condition())
         {
-            if (Environment.TickCount64 > end) throw new TimeoutException("the link did not arrive");
+            if (Environment.TickCount64 > end) throw new TimeoutException("waited in vain");
             Thread.Sleep(10);
         }
     }

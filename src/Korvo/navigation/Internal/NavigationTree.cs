@@ -1,5 +1,4 @@
 using System.Xml;
-using System.Xml.Linq;
 using Engine;
 using KorvoUtilities;
 
@@ -63,39 +62,52 @@ public static class NavigationTreeParser
 
     public static TreeNode<NavigationEndpoint> Parse(string xml)
     {
-        XDocument document;
+        var settings = new XmlReaderSettings
+        {
+            DtdProcessing = DtdProcessing.Prohibit,
+            XmlResolver = null,
+            IgnoreWhitespace = true,
+            MaxCharactersInDocument = _MAX_CHARACTERS,
+        };
         try
         {
-            var settings = new XmlReaderSettings
-            {
-                DtdProcessing = DtdProcessing.Prohibit,
-                XmlResolver = null,
-                IgnoreWhitespace = true,
-                MaxCharactersInDocument = _MAX_CHARACTERS,
-            };
             using var reader = XmlReader.Create(new StringReader(xml), settings);
-            document = XDocument.Load(reader);
+            reader.MoveToContent();
+            if (reader.NodeType != XmlNodeType.Element) throw new NavigationException("Navigation tree XML has no root endpoint.");
+            var root = ReadEndpoint(reader);
+            // Whatever follows the root element (comments, instructions) is read only to find errors.
+            while (reader.Read())
+            {
+            }
+            return root;
         }
         catch (XmlException e)
         {
             Log.Tagged(LogType.Error, _TAG, "The navigation tree is not readable XML: " + e.Message);
             throw new NavigationException("Navigation tree XML could not be read: " + e.Message, e);
         }
-        return Build(document.Root ?? throw new NavigationException("Navigation tree XML has no root endpoint."));
     }
 
-    private static TreeNode<NavigationEndpoint> Build(XElement element)
+    /// <summary>Reads the element the reader is on and its children; leaves the reader after its end.</summary>
+    private static TreeNode<NavigationEndpoint> ReadEndpoint(XmlReader reader)
     {
-        var name = element.Name.LocalName;
+        var name = reader.LocalName;
         if (!_endpointsByName.TryGetValue(name.ToLowerInvariant(), out var identifier))
             throw new NavigationException("Xml contains non-existent endpoint " + name + "!");
         var node = new TreeNode<NavigationEndpoint>(new NavigationEndpoint(identifier));
-        foreach (var child in element.Nodes())
+        if (reader.IsEmptyElement)
         {
-            if (child is not XElement childElement)
-                throw new NavigationException("Xml contains something other than endpoints inside " + name + "!");
-            node.AddChild(Build(childElement));
+            reader.Read();
+            return node;
         }
+        reader.Read();
+        while (reader.NodeType != XmlNodeType.EndElement)
+        {
+            if (reader.NodeType != XmlNodeType.Element)
+                throw new NavigationException("Xml contains something other than endpoints inside " + name + "!");
+            node.AddChild(ReadEndpoint(reader));
+        }
+        reader.Read();
         return node;
     }
 }
