@@ -125,15 +125,7 @@ public sealed class AppLinkHandler : Component, IAppLinkReceiver
             }
             catch (Exception e)
             {
-                Log.Exception(e);
-                try
-                {
-                    ErrorReporter.LogHandledException(e);
-                }
-                catch (Exception reporterFailure)
-                {
-                    Log.Exception(reporterFailure);
-                }
+                LibraryFailures.Report(e);
             }
         }
     }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Engine;
+using Korvo.AppLinks;
 using KorvoUtilities;
 
 namespace Korvo.ClientNavigation.Internal;
@@ -112,7 +113,7 @@ public sealed class NavigationDriver
         }
         catch (Exception e)
         {
-            Report(e);
+            LibraryFailures.Report(e);
             return false;
         }
     }
@@ -148,7 +149,7 @@ public sealed class NavigationDriver
                 }
                 catch (Exception e)
                 {
-                    Report(e);
+                    LibraryFailures.Report(e);
                 }
             }
         }
@@ -169,7 +170,7 @@ public sealed class NavigationDriver
         }
         catch (Exception e)
         {
-            Report(e);
+            LibraryFailures.Report(e);
             return null;
         }
         if (body is null) return null;
@@ -182,18 +183,5 @@ public sealed class NavigationDriver
         _currRoute = null;
         _traversal = null;
         _traversalRoutine = null;
-    }
-
-    private static void Report(Exception e)
-    {
-        Log.Exception(e);
-        try
-        {
-            ErrorReporter.LogHandledException(e);
-        }
-        catch (Exception reporterFailure)
-        {
-            Log.Exception(reporterFailure);
-        }
     }
 }
