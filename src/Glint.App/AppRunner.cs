@@ -32,11 +32,21 @@ internal static class AppRunner
             stdout.WriteLine(AppOptions.Usage);
             return 0;
         }
+        if (options.InstallDesktopEntry) return DesktopEntry.Install(options, stdout, stderr);
+        if (options.RemoveDesktopEntry) return DesktopEntry.Remove(stdout, stderr);
         var sceneName = options.Scene ?? SceneCatalog.StartScene;
         if (!SceneCatalog.Names.Contains(sceneName))
         {
             stderr.WriteLine($"glint: no scene '{sceneName}' (there are: {string.Join(", ", SceneCatalog.Names)})");
             return 2;
+        }
+
+        // A link for a game already running on this data folder goes to it, and this start ends
+        // having touched nothing. When none takes it, the game starts with the link.
+        if (options.Link is { } link && AppLinkSocket.TryForward(options.DataDirectory, link, out _))
+        {
+            stdout.WriteLine("glint: the link went to the game already running on this data folder.");
+            return 0;
         }
         if (!PrepareDataFolder(options.DataDirectory, stderr)) return 1;
 
@@ -80,6 +90,9 @@ internal static class AppRunner
         var messages = new PlayerMessages(host, stderr);
         using (host)
         {
+            using var links = new DesktopAppLinkBridge(host.Runtime, options.DataDirectory, options.Link,
+                host.HasWindow ? DesktopAppLinkBridge.RaiseWindow : null);
+            host.Runtime.Platform.Register<IAppLinkBridge>(links);
             LoadScene(host, sceneName);
             SavedProgressNotices.Watch(settings, host.Runtime, messages);
             RunFrames(host, options, stdin, protocol);
@@ -170,6 +183,7 @@ internal static class AppRunner
         return new RuntimeOptions
         {
             Name = "glint",
+            AppIdentifier = AppServices.AppIdentifier,
             DataDirectory = options.DataDirectory,
             Resources = resources,
             Settings = settings,
