@@ -14,7 +14,10 @@ namespace Engine;
 /// <item>a <see cref="RenderCache"/> subtree is written between CacheBegin and CacheEnd, with
 /// alpha and clip starting afresh inside (the host applies the outer ones to the kept picture);
 /// when the host still holds a current picture (<see cref="Caches"/>) only a CachedPicture is
-/// written and the subtree is not walked at all.</item>
+/// written and the subtree is not walked at all;</item>
+/// <item>a nested canvas that <see cref="Canvas.Lifts"/> is set aside and drawn after the whole
+/// walk, by ascending sorting order (equal orders in hierarchy order), with the alpha and clip it
+/// had where it sits; inside a cached or an already lifted subtree it stays in place.</item>
 /// </list>
 /// The list is in canvas units, so it can be checked without a window.
 /// </summary>
@@ -26,6 +29,8 @@ public sealed class RenderListBuilder
     private ITextMetrics _metrics = new ApproximateTextMetrics();
     private RenderList _list = new();
     private int _cacheDepth;
+    private readonly List<LiftedSubtree> _lifted = new();
+    private SceneObject? _drawingLifted;
 
     /// <summary>The host's cached pictures; null draws every cached subtree in full.</summary>
     public IRenderCacheValidator? Caches { get; set; }
@@ -41,8 +46,20 @@ public sealed class RenderListBuilder
         _list = list;
         _cacheDepth = 0;
         list.Clear();
+        _lifted.Clear();
         var roots = scene.Roots;
         for (var i = 0; i < roots.Count; i++) Visit(roots[i], inCanvas: false, alpha: 1f, clip: null);
+        if (_lifted.Count == 0) return;
+        LiftedSubtree.SortStable(_lifted);
+        foreach (var lifted in _lifted)
+        {
+            if (lifted.Clip is not null) SetClip(lifted.Clip);
+            _drawingLifted = lifted.Root;
+            Visit(lifted.Root, inCanvas: true, lifted.Alpha, lifted.Clip);
+            if (lifted.Clip is not null) SetClip(null);
+        }
+        _drawingLifted = null;
+        _lifted.Clear();
     }
 
     private void Visit(SceneObject o, bool inCanvas, float alpha, Rect? clip)
@@ -65,6 +82,11 @@ public sealed class RenderListBuilder
                 case RenderCache r when r.Enabled: cache = r; break;
                 case Graphic or SpriteRenderer or LineRenderer or ParticleBurst: drawables++; break;
             }
+        }
+        if (canvas is not null && inCanvas && _cacheDepth == 0 && canvas.Lifts && _drawingLifted is null)
+        {
+            _lifted.Add(new LiftedSubtree(o, canvas.SortingOrder, _lifted.Count, alpha, clip));
+            return;
         }
         if (canvas is not null) inCanvas = true;
         if (group is not null) alpha *= group.Alpha;
@@ -260,6 +282,12 @@ public sealed class RenderListBuilder
             item.Sprite = burst.Discs ? Sprite.Disc : null;
             item.Color = p.Color.WithAlpha(a);
         }
+    }
+
+    private readonly record struct LiftedSubtree(SceneObject Root, int Order, int Sequence, float Alpha, Rect? Clip)
+    {
+        public static void SortStable(List<LiftedSubtree> list) =>
+            list.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
     }
 
     private readonly record struct LayoutKey(string Text, Rect Box, float FontSize, bool Bold, TextAnchor Alignment,

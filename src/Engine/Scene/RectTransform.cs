@@ -146,5 +146,22 @@ public sealed class RectTransform : Transform
         }
     }
 
+    /// <summary>
+    /// Whether a world point lies on the rectangle itself, rotation included (a square turned by
+    /// 45° is a diamond, not its bounding box). A rectangle scaled to nothing holds no point.
+    /// </summary>
+    public bool ContainsWorldPoint(Vector2 world)
+    {
+        var m = LocalToWorldMatrix;
+        // Unrotated and unmirrored: the bounds are the rectangle, and cheaper to test.
+        if (m.M12 == 0f && m.M21 == 0f && m.M11 > 0f && m.M22 > 0f) return WorldRect.Contains(world);
+        // The plane's own 2 × 2 part: a z scale of 0 must not hide a flat rectangle.
+        var det = m.M11 * m.M22 - m.M12 * m.M21;
+        if (MathF.Abs(det) < 1e-12f) return false;
+        var d = world - new Vector2(m.M41, m.M42);
+        var local = new Vector2((d.X * m.M22 - d.Y * m.M21) / det, (d.Y * m.M11 - d.X * m.M12) / det);
+        return Rect.Contains(local);
+    }
+
     protected override void OnParentChanged() => MarkWorldDirty();
 }
