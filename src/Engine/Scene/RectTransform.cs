@@ -52,6 +52,32 @@ public sealed class RectTransform : Transform
         set { _anchoredPosition = value; MarkWorldDirty(); }
     }
 
+    /// <summary>The lower-left corner's offset from the lower-left anchor; setting it keeps the other corner.</summary>
+    public Vector2 OffsetMin
+    {
+        get => _anchoredPosition - _sizeDelta * _pivot;
+        set
+        {
+            var offset = value - OffsetMin;
+            _sizeDelta -= offset;
+            _anchoredPosition += offset * (Vector2.One - _pivot);
+            MarkWorldDirty();
+        }
+    }
+
+    /// <summary>The upper-right corner's offset from the upper-right anchor; setting it keeps the other corner.</summary>
+    public Vector2 OffsetMax
+    {
+        get => _anchoredPosition + _sizeDelta * (Vector2.One - _pivot);
+        set
+        {
+            var offset = value - OffsetMax;
+            _sizeDelta += offset;
+            _anchoredPosition += offset * _pivot;
+            MarkWorldDirty();
+        }
+    }
+
     private RectTransform? ParentRect => Parent as RectTransform;
 
     /// <summary>The rectangle's size in its own units.</summary>
