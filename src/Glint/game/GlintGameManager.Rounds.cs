@@ -69,18 +69,6 @@ public sealed partial class GlintGameManager
     {
     }
 
-    /// <summary>Shows the answer letter of a slot; the answer entry builds on it (not built yet).</summary>
-    public void UsedRevealLetterHint(int slot, bool playerAsked)
-    {
-        if (playerAsked) RaiseShowOneLetterHint();
-    }
-
-    /// <summary>Removes keyboard letters; the answer entry builds on it (not built yet).</summary>
-    public void UseClearLetterHint(bool playerAsked)
-    {
-        _usedClearLetterHintThisRound = true;
-    }
-
     /// <summary>The bonus pop-up of a win; the scoring screens build on it (not built yet).</summary>
     public void ShowBonusPoints(int score)
     {

@@ -30,10 +30,10 @@ public sealed partial class GlintGameManager
         OnGameStart += () => CurrentGameState = GameState.InPuzzle;
         OnGameWon += _ =>
         {
+            // A win in any onboarding step ends the onboarding: no saga level is counted.
+            var onboarding = GameStates.IsOnboarding(_cachedGameState);
             Reveal();
-            CurrentGameState = _cachedGameState == GameState.OnboardingPuzzle
-                ? GameState.OnboardingPuzzleComplete
-                : GameState.PuzzleComplete;
+            CurrentGameState = onboarding ? GameState.OnboardingPuzzleComplete : GameState.PuzzleComplete;
         };
         OnCoinsChange += amount => Settings.SetInt(StoredKeys.StatsCoins.ToString(), amount);
         OnStarsChange += amount => Settings.SetInt(StoredKeys.StatsStars.ToString(), amount);
@@ -152,6 +152,7 @@ public sealed partial class GlintGameManager
             adsManager?.ShowAd();
         }
 
+        CancelHintPause();
         OnGameStart?.Invoke();
 
         var holder = new SceneObject("Onboarding");
@@ -233,15 +234,6 @@ public sealed partial class GlintGameManager
                 TriviaPicker.Instance!.GenerateGridWithWords(names.ToArray());
                 break;
         }
-    }
-
-    private void ReapplyHints()
-    {
-        foreach (var c in Settings.GetString(CurrentLevelHint1Key, string.Empty))
-        {
-            if (char.IsDigit(c)) UsedRevealLetterHint(c - '0', false);
-        }
-        if (Settings.GetInt(CurrentLevelHint2Key, 0) == 1) UseClearLetterHint(false);
     }
 
     /// <summary>One phase of the picture for an accepted word, a confetti tap or a tap on the picture.</summary>
@@ -333,19 +325,22 @@ public sealed partial class GlintGameManager
     {
         AudioManager.Instance?.PlayResolve();
         if (currentImageManger?.imageData is not null) Settings.SetFloat(CurrentLevelProgressKey, 0f);
-        if (_cachedGameState != GameState.OnboardingPuzzle && gameplayMode != GameplayMode.Endless) CurrentLevelIndex += 1;
+        if (!GameStates.IsOnboarding(_cachedGameState) && gameplayMode != GameplayMode.Endless) CurrentLevelIndex += 1;
         UpdateProgressBubbles(false, true);
         currentImageManger?.RevealAllDotsImmediately();
     }
 
     public void UnloadCurrentLevel()
     {
+        CancelHintPause();
         if (!SceneObject.Exists(currentLevelSceneObject)) return;
         currentImageManger?.CancelAllAnimations();
         dotPool?.DespawnAll();
         PoolForConfettiParticleSystem?.DespawnAll();
         currentLevelSceneObject!.SetActive(false);
     }
+
+    protected override void OnDestroy() => CancelHintPause();
 
     protected override void OnApplicationPause(bool paused)
     {

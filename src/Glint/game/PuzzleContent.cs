@@ -72,6 +72,9 @@ public sealed class PuzzleContent
 
     public IReadOnlyList<string> Words { get; private set; } = Array.Empty<string>();
 
+    /// <summary>The word list for look-ups, built once as the content loads.</summary>
+    public WordList WordList { get; private set; } = WordList.Empty;
+
     public PuzzleSagaProgression Saga(string name) => name switch
     {
         DefaultSaga => sagaProgressionDefault,
@@ -102,6 +105,7 @@ public sealed class PuzzleContent
         };
         content.dictionaryText = resources.LoadText(WordListPath) ?? throw new PuzzleContentException($"Missing word list '{WordListPath}'.");
         content.Words = SplitWords(content.dictionaryText);
+        content.WordList = WordList.FromText(content.dictionaryText);
         return content;
     }
 
