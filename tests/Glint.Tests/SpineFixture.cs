@@ -97,7 +97,8 @@ internal sealed class SpineWorld : IDisposable
             slot.textInput = text.AddComponent<Label>();
         }, isInterface: true);
         handler.spaceTemplate = new SceneObjectTemplate("Space", _ => { }, isInterface: true);
-        var preview = Ui(row, "Feedback", new Vector2(400, 60), new Vector2(500, 150));
+        // Beside the row, not in it: the row's children are its slots.
+        var preview = Ui(Canvas, "Feedback", new Vector2(400, 60), new Vector2(562, 720));
         handler.wordPreview = preview.AddComponent<Label>();
         return handler;
     }
@@ -180,6 +181,11 @@ internal sealed class SpineWorld : IDisposable
         {
             var tile = o.AddComponent<LetterForLetterLinker2>();
             tile.canvas = o.AddComponent<Canvas>();
+            var indicator = new SceneObject("Used", isInterface: true);
+            indicator.Transform.SetParent(o.Transform, false);
+            indicator.RectTransform.Stretch();
+            tile.usedLetterIndicator = indicator.AddComponent<Image>();
+            tile.usedLetterIndicator.RaycastTarget = false;
             tile.background = o.AddComponent<Image>();
             tile.background.RaycastTarget = false;
             var hit = new SceneObject("Hit", isInterface: true);
