@@ -1,92 +1,9 @@
 using System.Collections;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Engine;
 
 namespace Engine.Tests;
-
-/// <summary>An HTTP server on 127.0.0.1 and a free port, answering with a handler; stops when disposed.</summary>
-public sealed class LoopbackServer : IDisposable
-{
-    private readonly HttpListener _listener = new();
-    private readonly Func<HttpListenerContext, CancellationToken, Task> _handler;
-    private readonly CancellationTokenSource _stop = new();
-    private readonly Task _loop;
-
-    public LoopbackServer(Func<HttpListenerContext, Task> handler)
-        : this((c, _) => handler(c))
-    {
-    }
-
-    /// <summary>The token passed to the handler is cancelled when the server stops.</summary>
-    public LoopbackServer(Func<HttpListenerContext, CancellationToken, Task> handler)
-    {
-        _handler = handler;
-        Port = FreePort();
-        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        _listener.Start();
-        _loop = Task.Run(Serve);
-    }
-
-    public int Port { get; }
-
-    public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
-
-    public static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
-    private async Task Serve()
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            HttpListenerContext context;
-            try
-            {
-                context = await _listener.GetContextAsync();
-            }
-            catch (Exception) when (_stop.IsCancellationRequested || !_listener.IsListening)
-            {
-                return;
-            }
-            _ = Task.Run(async () =>
-            {
-                try
-                {
-                    await _handler(context, _stop.Token);
-                    context.Response.Close();
-                }
-                catch (Exception)
-                {
-                    context.Response.Abort();
-                }
-            });
-        }
-    }
-
-    public static async Task Reply(HttpListenerContext c, int status, string body)
-    {
-        c.Response.StatusCode = status;
-        var bytes = Encoding.UTF8.GetBytes(body);
-        c.Response.ContentType = "text/plain; charset=utf-8";
-        c.Response.ContentLength64 = bytes.Length;
-        await c.Response.OutputStream.WriteAsync(bytes);
-    }
-
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _listener.Stop();
-        _listener.Close();
-        _loop.Wait(TimeSpan.FromSeconds(5));
-    }
-}
 
 public sealed class HttpTests : EngineTest
 {
@@ -280,4 +197,20 @@ public sealed class HttpTests : EngineTest
         Assert.Throws<InvalidOperationException>(() => request.Send());
         Assert.Throws<InvalidOperationException>(() => request.SetHeader("A", "b"));
     }
+
+    [Theory]
+    [InlineData("https://experiments.example.org", true)]
+    [InlineData("HTTPS://example.org/path?q=1", true)]
+    [InlineData("http://127.0.0.1:8080", true)]
+    [InlineData("http://example.org", false)]
+    [InlineData("http://localhost:8080", false)]
+    [InlineData("http://127.0.0.1.example.org", false)]
+    [InlineData("http://127.0.0.2", false)]
+    [InlineData("https://user:secret@example.org", false)]
+    [InlineData("ftp://127.0.0.1", false)]
+    [InlineData("example.org", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void Only_https_or_http_to_this_machine_counts_as_a_safe_service_url(string? url, bool safe) =>
+        Assert.Equal(safe, HttpRequest.IsSecureOrLoopback(url));
 }

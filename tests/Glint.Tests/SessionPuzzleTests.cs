@@ -52,6 +52,25 @@ public class SessionPuzzleTests
     }
 
     [Fact]
+    public void A_puzzle_whose_dots_cannot_be_used_is_passed_over_and_keeps_its_place()
+    {
+        using var world = new SpineWorld(SpineWorld.OnboardedStore(0, 2));
+        var broken = world.Categories[0].puzzles[2];
+        broken.elements[5].position = new Vector3(float.NaN, 0, 0);
+        world.Start();
+        var m = world.Manager;
+        m.OpenVariantControl();
+        Log.Handler = new RecordingLogHandler();
+        m.StartSaga();
+        Log.Handler = new ConsoleLogHandler();
+
+        Assert.Equal(3, m.CurrentLevelIndex);
+        Assert.Equal(3, world.Settings.GetInt("StatsLevelIndex"));
+        Assert.Same(world.Categories[0].puzzles[3], world.Display.imageData);
+        Assert.Equal(10, world.Categories[0].puzzles.Length);
+    }
+
+    [Fact]
     public void At_level_three_three_words_show_the_picture_and_a_fourth_from_a_board_plays_nothing()
     {
         using var world = new SpineWorld(SpineWorld.OnboardedStore(0, 2));
@@ -291,13 +310,11 @@ public class SessionPuzzleTests
         using (var world = Returning(store: store))
         {
             world.Manager.StartSaga();
-            world.Manager.RevealNextPhaseOfImage(Vector3.Zero, false);
-            world.RunFor(1.2);
+            world.Display.RevealedDots = 48; // counted, not saved yet
             tracker = world.Manager.LevelAnalyticsTracker!;
-            Assert.Equal(0.35f, store.GetFloat("currentPuzzlePlayerPrefsKey1000_Saga"), 3);
             world.Runtime.SendQuit();
         }
-        Assert.Equal(0.57f, store.GetFloat("currentPuzzlePlayerPrefsKey1000_Saga"), 3);
+        Assert.Equal(0.48f, store.GetFloat("currentPuzzlePlayerPrefsKey1000_Saga"), 3);
         Assert.False(tracker.Completed);
     }
 

@@ -1,5 +1,7 @@
 using Engine;
 using Games.Glint;
+using Korvo.Reporting.Sentry;
+using KorvoUtilities;
 
 namespace Glint.Tests;
 
@@ -39,9 +41,11 @@ public class SessionStartupTests
         Assert.Equal(45, world.Runtime.Time.TargetFrameRate);
         Assert.True(world.Runtime.Tweens.StopAllOnSceneLoad);
         Assert.Equal(
-            ["crash-reporter", "attribution", "analytics:bad-key", "analytics-controller:" + AdVariantName(world.Settings), "app-links"],
+            ["attribution", "analytics:bad-key", "analytics-controller:" + AdVariantName(world.Settings), "app-links"],
             StartupStandIns.Calls);
         Assert.NotNull(world.Delegate!.Transform.Find("Adjust"));
+        // The error tracker's reporter was registered first, before the stand-ins ran.
+        Assert.IsType<SentryReporter>(Assert.Single(ErrorReporter.Reporters));
 
         world.Start();
         Assert.Equal("track:AppOpened", StartupStandIns.Calls[^1]);

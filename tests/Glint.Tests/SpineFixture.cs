@@ -405,6 +405,8 @@ internal sealed class SpineWorld : IDisposable
     public static void ResetStatics()
     {
         PoolController.ResetForTests();
+        ErrorReporter.ResetForTests();
+        Korvo.Reporting.Sentry.SentryReporter.ResetForTests();
         HapticManager.Reset();
         StartupStandIns.Reset();
         GlintAnalyticsSettings.ResetCachedInstance();

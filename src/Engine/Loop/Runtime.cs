@@ -14,6 +14,9 @@ public sealed class RuntimeOptions
 
     /// <summary>Where files of the game live (settings database, analytics queue).</summary>
     public string? DataDirectory { get; set; }
+
+    /// <summary>The app's name; without a data folder, files go to a temporary "NAME-headless" folder.</summary>
+    public string Name { get; set; } = "engine";
 }
 
 /// <summary>
@@ -38,7 +41,7 @@ public sealed class Runtime : IDisposable
         Audio = options.Audio ?? new SilentAudioBackend();
         TextMetrics = options.TextMetrics ?? new ApproximateTextMetrics();
         Platform = options.Platform ?? new PlatformServices();
-        DataDirectory = options.DataDirectory ?? Path.Combine(Path.GetTempPath(), "glint-headless");
+        DataDirectory = options.DataDirectory ?? Path.Combine(Path.GetTempPath(), options.Name + "-headless");
         Scene = new Scene(this);
         Routines = new RoutineScheduler(Time);
         EventSystem = new EventSystem(this);
@@ -135,6 +138,13 @@ public sealed class Runtime : IDisposable
         Tweens.StopAll();
         Routines.StopAll();
         Scene.DestroyAll();
+        // What was stopped tells its owners, whose sequences may start more work; stop that too, a
+        // bounded number of times (with the scene gone, sequences run out of targets).
+        for (var i = 0; i < 16 && (Tweens.RunningCount > 0 || Routines.Count > 0); i++)
+        {
+            Tweens.StopAll();
+            Routines.StopAll();
+        }
         (Settings as IDisposable)?.Dispose();
         if (Current == this) Current = null;
     }

@@ -14,10 +14,15 @@ namespace Engine;
 /// <item>a <see cref="RenderCache"/> subtree is written between CacheBegin and CacheEnd, with
 /// alpha and clip starting afresh inside (the host applies the outer ones to the kept picture);
 /// when the host still holds a current picture (<see cref="Caches"/>) only a CachedPicture is
-/// written and the subtree is not walked at all;</item>
+/// written and the subtree is not walked at all.</item>
+/// <item>with <see cref="CacheStillInterface"/>, an interface root (a canvas) that did not change
+/// over the last frames is treated as cached over the whole window, so while dots move the
+/// interface around them is drawn from one texture; a root that changes is drawn directly.</item>
 /// <item>a nested canvas that <see cref="Canvas.Lifts"/> is set aside and drawn after the whole
-/// walk, by ascending sorting order (equal orders in hierarchy order), with the alpha and clip it
-/// had where it sits; inside a cached or an already lifted subtree it stays in place.</item>
+/// walk, by ascending sorting order (equal orders in hierarchy order), with the clip it had where
+/// it sits and its alpha (inside a cache, its alpha starts afresh as the cache's does). A root
+/// holding a lifted canvas is not kept as a still picture, so that the lifted part is always
+/// drawn over what it is lifted above.</item>
 /// </list>
 /// The list is in canvas units, so it can be checked without a window.
 /// </summary>
@@ -32,8 +37,19 @@ public sealed class RenderListBuilder
     private readonly List<LiftedSubtree> _lifted = new();
     private SceneObject? _drawingLifted;
 
+    private readonly ConditionalWeakTable<SceneObject, StillRoot> _stillRoots = new();
+
     /// <summary>The host's cached pictures; null draws every cached subtree in full.</summary>
     public IRenderCacheValidator? Caches { get; set; }
+
+    /// <summary>Keep interface roots that stand still in cached pictures (needs <see cref="Caches"/>).</summary>
+    public bool CacheStillInterface { get; set; }
+
+    /// <summary>The window in canvas units: the area of an interface root's cached picture.</summary>
+    public Rect WindowArea { get; set; } = new(0, 0, 1125, 2001);
+
+    /// <summary>Built frames a root must stay unchanged before it is cached.</summary>
+    private const int StillFramesBeforeCaching = 2;
 
     /// <summary>Fills <paramref name="list"/> with the runtime's scene.</summary>
     public void Build(Runtime runtime, RenderList list) => Build(runtime.Scene, runtime.Camera, runtime.TextMetrics, list);
@@ -48,9 +64,25 @@ public sealed class RenderListBuilder
         list.Clear();
         _lifted.Clear();
         var roots = scene.Roots;
-        for (var i = 0; i < roots.Count; i++) Visit(roots[i], inCanvas: false, alpha: 1f, clip: null);
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i];
+            var still = StillRootCache(root);
+            var before = list.Count;
+            var liftedBefore = _lifted.Count;
+            Visit(root, inCanvas: false, alpha: 1f, clip: null, still);
+            if (still is not null || !_stillRoots.TryGetValue(root, out var entry)) continue;
+            // A root that draws nothing (closed pop-ups) is never worth a texture of its own.
+            if (list.Count == before) entry.DrawsNothing = true;
+            entry.HasLifted = _lifted.Count > liftedBefore;
+        }
+        DrawLifted();
+    }
+
+    private void DrawLifted()
+    {
         if (_lifted.Count == 0) return;
-        LiftedSubtree.SortStable(_lifted);
+        _lifted.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
         foreach (var lifted in _lifted)
         {
             if (lifted.Clip is not null) SetClip(lifted.Clip);
@@ -62,7 +94,32 @@ public sealed class RenderListBuilder
         _lifted.Clear();
     }
 
-    private void Visit(SceneObject o, bool inCanvas, float alpha, Rect? clip)
+    /// <summary>The automatic cache of an interface root that stood still long enough, else null.</summary>
+    private RenderCache? StillRootCache(SceneObject root)
+    {
+        if (!CacheStillInterface || Caches is null || !root.ActiveInHierarchy) return null;
+        var isInterface = false;
+        foreach (var c in root.Components)
+        {
+            if (c is RenderCache { Enabled: true }) return null;
+            if (c is Canvas { Enabled: true }) isInterface = true;
+        }
+        if (!isInterface) return null;
+        var still = _stillRoots.GetValue(root, r => new StillRoot(RenderCache.For(r)));
+        var version = root.Transform.SubtreeVersion;
+        if (version != still.Version)
+        {
+            still.Version = version;
+            still.Frames = 0;
+            still.DrawsNothing = false;
+            return null;
+        }
+        if (still.DrawsNothing || still.HasLifted || ++still.Frames < StillFramesBeforeCaching) return null;
+        still.Cache.Area = WindowArea;
+        return still.Cache;
+    }
+
+    private void Visit(SceneObject o, bool inCanvas, float alpha, Rect? clip, RenderCache? stillRoot = null)
     {
         if (!o.ActiveInHierarchy) return;
 
@@ -83,9 +140,10 @@ public sealed class RenderListBuilder
                 case Graphic or SpriteRenderer or LineRenderer or ParticleBurst: drawables++; break;
             }
         }
-        if (canvas is not null && inCanvas && _cacheDepth == 0 && canvas.Lifts && _drawingLifted is null)
+        cache ??= stillRoot;
+        if (canvas is not null && inCanvas && canvas.Lifts && _drawingLifted is null)
         {
-            _lifted.Add(new LiftedSubtree(o, canvas.SortingOrder, _lifted.Count, alpha, clip));
+            _lifted.Add(new LiftedSubtree(o, canvas.SortingOrder, _lifted.Count, alpha, _cacheDepth == 0 ? clip : null));
             return;
         }
         if (canvas is not null) inCanvas = true;
@@ -284,14 +342,19 @@ public sealed class RenderListBuilder
         }
     }
 
-    private readonly record struct LiftedSubtree(SceneObject Root, int Order, int Sequence, float Alpha, Rect? Clip)
-    {
-        public static void SortStable(List<LiftedSubtree> list) =>
-            list.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
-    }
-
     private readonly record struct LayoutKey(string Text, Rect Box, float FontSize, bool Bold, TextAnchor Alignment,
         bool AutoShrink, float MinFontSize, bool Wrap, ITextMetrics Metrics);
+
+    private sealed class StillRoot(RenderCache cache)
+    {
+        public RenderCache Cache { get; } = cache;
+        public long Version = -1;
+        public int Frames;
+        public bool DrawsNothing;
+        public bool HasLifted;
+    }
+
+    private readonly record struct LiftedSubtree(SceneObject Root, int Order, int Sequence, float Alpha, Rect? Clip);
 
     private sealed class LayoutEntry
     {

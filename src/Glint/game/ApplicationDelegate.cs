@@ -1,4 +1,5 @@
 using Engine;
+using Korvo.Reporting.Sentry;
 using KorvoUtilities;
 
 namespace Games.Glint;
@@ -27,32 +28,32 @@ public sealed class ApplicationDelegate : Singleton<ApplicationDelegate>
     protected override void SingletonAwake()
     {
         var settings = Runtime.Settings;
-        StartupStandIns.RegisterCrashReporter();
+        ErrorReporter.AddCurrentReporter(new SentryReporter());
         ExceptionSurfacer.Init(2.0f);
 
         var attribution = new SceneObject("Adjust");
         attribution.Transform.SetParent(Transform, worldPositionStays: false);
         StartupStandIns.StartAttribution(attribution);
 
-        var experience = settings.GetInt(StoredKeys.StatsExperience.ToString(), 0);
-        var assignedVariant = settings.GetInt(StoredKeys.AssignedVariant.ToString(), -1);
-        if (experience > 0 && assignedVariant == -1) settings.SetInt(StoredKeys.AssignedVariant.ToString(), 0);
-        else if (assignedVariant == -1) settings.SetInt(StoredKeys.AssignedVariant.ToString(), Runtime.Random.Range(1, CandidateVariants.Length));
+        var experience = settings.GetInt(StoredKeys.StatsExperience, 0);
+        var assignedVariant = settings.GetInt(StoredKeys.AssignedVariant, -1);
+        if (experience > 0 && assignedVariant == -1) settings.SetInt(StoredKeys.AssignedVariant, 0);
+        else if (assignedVariant == -1) settings.SetInt(StoredKeys.AssignedVariant, Runtime.Random.Range(1, CandidateVariants.Length));
 
-        var assignedAdVariant = settings.GetInt(StoredKeys.AssignedAdVariant.ToString(), -1);
+        var assignedAdVariant = settings.GetInt(StoredKeys.AssignedAdVariant, -1);
         if (experience > 0 && assignedAdVariant == -1)
         {
-            settings.SetInt(StoredKeys.AssignedAdVariant.ToString(), 0);
+            settings.SetInt(StoredKeys.AssignedAdVariant, 0);
         }
         else if (assignedAdVariant == -1)
         {
             var drawn = Runtime.Random.Range(0, CandidateAdVariants.Length);
-            settings.SetInt(StoredKeys.AssignedAdVariant.ToString(), drawn);
+            settings.SetInt(StoredKeys.AssignedAdVariant, drawn);
             Log.Info("Assigned ad variant " + drawn);
         }
 
         StartupStandIns.InitAnalytics(GlintAnalyticsSettings.Instance.apiKey, autoOpenCloseSessions: true, enableSandbox: false, enableLogs: false);
-        var adVariantIndex = settings.GetInt(StoredKeys.AssignedAdVariant.ToString(), 0);
+        var adVariantIndex = settings.GetInt(StoredKeys.AssignedAdVariant, 0);
         var adVariantName = adVariantIndex >= 0 && adVariantIndex < CandidateAdVariants.Length
             ? CandidateAdVariants[adVariantIndex].ToString()
             : adVariantIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);

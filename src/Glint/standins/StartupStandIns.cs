@@ -3,8 +3,8 @@ using Engine;
 namespace Games.Glint;
 
 /// <summary>
-/// Stand-ins for the start-up component's calls into libraries that are not built yet: the
-/// crash reporter, attribution, the analytics library and controller, app links, the
+/// Stand-ins for the start-up component's calls into libraries that are not built yet:
+/// attribution, the analytics library and controller, app links, the
 /// notification schedule and the app-lifecycle analytics events. Each records that it was
 /// called, so the start-up order can be tested now and the bodies replaced later.
 /// </summary>
@@ -20,9 +20,6 @@ public static class StartupStandIns
         if (Calls.Count >= KeptCalls) Calls.RemoveAt(0);
         Calls.Add(call);
     }
-
-    /// <summary>Registers the crash reporter with the error-reporter facade.</summary>
-    public static void RegisterCrashReporter() => Record("crash-reporter");
 
     /// <summary>Adds the attribution component to the object made for it.</summary>
     public static void StartAttribution(SceneObject holder) => Record("attribution");

@@ -14,12 +14,13 @@ namespace Tallyx;
 /// <para>
 /// A save writes a temporary file beside the store and renames it over the old one, so a kill
 /// during a save leaves either the previous file or the new one, never a torn one. A file that
-/// cannot be read when the store is made is reported as a handled exception, moved aside (its
-/// name plus ".unreadable"), and the store starts empty.
+/// cannot be read when the store is made (not UTF-8, not the format, a key twice) is reported as a
+/// handled exception, moved aside (its name plus ".unreadable"), and the store starts empty.
 /// </para>
 /// </summary>
 public sealed class LocalFileStorage : ILocalStorageService
 {
+    private static readonly System.Text.UTF8Encoding _strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
     private readonly Configuration _config;
     private Dictionary<string, string> _data = new(StringComparer.Ordinal);
 
@@ -142,7 +143,8 @@ public sealed class LocalFileStorage : ILocalStorageService
     public void ReloadData()
     {
         if (!File.Exists(FilePath)) return;
-        var text = File.ReadAllText(FilePath, System.Text.Encoding.UTF8);
+        // Strict: bytes that are not UTF-8 make the file unreadable instead of quietly becoming U+FFFD.
+        var text = File.ReadAllText(FilePath, _strictUtf8);
         var stored = Json.Deserialize<StoredData>(text)
             ?? throw new FormatException("The storage file holds no data object.");
         if (stored.data is null) throw new FormatException("The storage file has no data array.");
