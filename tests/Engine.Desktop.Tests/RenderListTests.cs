@@ -265,6 +265,31 @@ public sealed class RenderListTests : IDisposable
     }
 
     [Fact]
+    public void An_interface_root_holding_a_lifted_canvas_is_not_kept_as_a_still_picture()
+    {
+        _builder.Caches = new Validator();
+        _builder.CacheStillInterface = true;
+        var screens = Canvas();
+        var tile = Panel(screens, "Tile", new(100, 100), new(50, 50));
+        var lift = tile.SceneObject.AddComponent<Canvas>();
+        lift.OverrideSorting = true;
+        lift.SortingOrder = 3;
+        Panel(screens, "Board", new(300, 100), new(50, 50));
+        var overlays = Canvas();
+        Panel(overlays, "Scrim", new(500, 500), new(1000, 1000));
+
+        string Kinds() => string.Join(",", Build().Select(i => i.Kind is RenderItemKind.Image ? i.Source!.Name : i.Kind.ToString()));
+        for (var i = 0; i < 4; i++) Kinds();
+        // The scrim's root is still and cached; the tile stays lifted above it, drawn each frame.
+        Assert.Equal("Board,CacheBegin,Scrim,CacheEnd,Tile", Kinds());
+
+        lift.OverrideSorting = false;
+        Kinds();
+        Kinds();
+        Assert.Equal("CacheBegin,Tile,Board,CacheEnd,CacheBegin,Scrim,CacheEnd", Kinds());
+    }
+
+    [Fact]
     public void Moving_an_ancestor_of_a_cache_invalidates_it_and_outer_alpha_is_applied_to_the_picture()
     {
         var validator = new Validator();
