@@ -383,6 +383,8 @@ public class LetterBoardTests
     public void From_the_coin_level_one_tile_off_the_answer_carries_a_coin_that_a_new_word_collects()
     {
         var store = SpineWorld.OnboardedStore(0, 5);
+        // The letter-hint tutorial due at this level has shown: the board is free for the coin letters'.
+        store.SetInt("LetterHintTutorial", 1);
         using var b = new Board(store, before: w =>
         {
             var t = SceneObject.CreateInactive("CoinTutorial", isInterface: true);

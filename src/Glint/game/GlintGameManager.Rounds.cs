@@ -31,6 +31,17 @@ public sealed partial class GlintGameManager
         LoadPuzzle(category.puzzles[_currentLevelIndex]);
     }
 
+    /// <summary>
+    /// The won puzzle's "next" button: the next puzzle of the saga, or the home screen when there
+    /// is none to load here (the round logic takes over from there).
+    /// </summary>
+    public void ContinueAfterPuzzle()
+    {
+        if (_cachedGameState is not GameState.PuzzleComplete and not GameState.OnboardingPuzzleComplete) return;
+        StartSaga();
+        if (_cachedGameState is GameState.PuzzleComplete or GameState.OnboardingPuzzleComplete) CurrentGameState = GameState.HomeScreen;
+    }
+
     /// <summary>"Puzzle n" on the top bar and on the level button; "Next" where a round ends.</summary>
     public void UpdateLevelButton()
     {

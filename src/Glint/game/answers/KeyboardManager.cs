@@ -176,15 +176,15 @@ public sealed class KeyboardManager : Singleton<KeyboardManager>
         letters.Clear();
     }
 
-    /// <summary>Places the keys of each row side by side, centred, as large as the row allows.</summary>
+    /// <summary>Places the keys of each row side by side, centred, all of one size: as large as the longest row allows.</summary>
     public void Arrange()
     {
+        var widest = new[] { row1, row2, row3 }.Max(r => r is { ActiveSelf: true } ? r.Transform.ChildCount : 0);
         foreach (var row in new[] { row1, row2, row3 })
         {
             if (row is null || row.Transform is not RectTransform rowRect) continue;
             var keys = rowRect.Children.OfType<RectTransform>().ToList();
             if (keys.Count == 0) continue;
-            var widest = Math.Max(keys.Count, row == row1 || row == row2 ? RowLength() : keys.Count);
             var size = rowRect.Size;
             var cell = MathF.Min((size.X - keySpacing * (widest - 1)) / widest, size.Y);
             var width = keys.Count * cell + (keys.Count - 1) * keySpacing;
@@ -197,8 +197,6 @@ public sealed class KeyboardManager : Singleton<KeyboardManager>
             }
         }
     }
-
-    private int RowLength() => Math.Max(row1?.Transform.ChildCount ?? 0, row2?.Transform.ChildCount ?? 0);
 
     private static bool Matches(GlintLetterInput key, char letter) =>
         key.Letter.Length == 1 && char.ToUpperInvariant(key.Letter[0]) == char.ToUpperInvariant(letter);

@@ -61,6 +61,7 @@ public sealed class LetterLinker2 : Singleton<LetterLinker2>, IWordBoard
     public Image? wordPreviewBackground;
 
     private float _hintDelay = 10f;
+    private bool _previewPlaced;
     private LetterGrid? _grid;
     private GlintGameManager? _manager;
 
@@ -78,7 +79,11 @@ public sealed class LetterLinker2 : Singleton<LetterLinker2>, IWordBoard
     {
         StartNewWord(true);
         mouseDown = false;
-        if (wordPreview is not null) wordPreviewStartingPosition = wordPreview.Transform.LocalPosition;
+        if (wordPreview is not null && !_previewPlaced)
+        {
+            wordPreviewStartingPosition = wordPreview.Transform.LocalPosition;
+            _previewPlaced = true;
+        }
         if (_manager is not null) _manager.OnClearLettersHint += RevealRestOfPicture;
     }
 
@@ -87,8 +92,9 @@ public sealed class LetterLinker2 : Singleton<LetterLinker2>, IWordBoard
         if (_manager is not null) _manager.OnClearLettersHint -= RevealRestOfPicture;
         wordPreviewCommand.CancelAndClearCommands();
         answerOutcomeAnimation = null;
-        if (wordPreview is not null)
+        if (wordPreview is not null && _previewPlaced)
         {
+            // A shake cut short leaves the preview where it belongs.
             wordPreview.Transform.LocalScale = Vector3.One;
             wordPreview.Transform.LocalPosition = wordPreviewStartingPosition;
         }
@@ -107,7 +113,7 @@ public sealed class LetterLinker2 : Singleton<LetterLinker2>, IWordBoard
         var level = Level;
         var state = State;
         var answer = manager?.targetAnswer ?? (words.Length > 0 ? words[0] : string.Empty);
-        ShowTutorialsAndMinimum(level, answer);
+        var tutorialShown = ShowTutorialsAndMinimum(level, answer);
         haveShownEarlyHint = false;
 
         var first = words.Length > 0 ? words[0] : string.Empty;
@@ -121,7 +127,7 @@ public sealed class LetterLinker2 : Singleton<LetterLinker2>, IWordBoard
         foreach (var child in Transform.Children.ToArray()) SceneObject.Destroy(child.SceneObject);
         lettersGrid.Clear();
         MakeTiles(_grid);
-        PlaceCoin(state, level, random);
+        PlaceCoin(state, level, random, tutorialShown);
 
         var entry = new ParallelCommand();
         for (var k = 0; k < lettersGrid.Count; k++)
@@ -144,7 +150,8 @@ public sealed class LetterLinker2 : Singleton<LetterLinker2>, IWordBoard
         StartNewWord(true);
     }
 
-    private void ShowTutorialsAndMinimum(int level, string answer)
+    /// <summary>The tutorial pop-up due on this board, if any (true when one showed), and the minimum word length.</summary>
+    private bool ShowTutorialsAndMinimum(int level, string answer)
     {
         var manager = _manager;
         var settings = Runtime.Settings;
@@ -153,27 +160,30 @@ public sealed class LetterLinker2 : Singleton<LetterLinker2>, IWordBoard
         {
             settings.SetInt(StoredKeyNames.LetterHintTutorial, 1);
             manager.letterHintsUITutorialPopup?.ShowPopUp();
+            return true;
         }
         else if (manager is not null && settings.GetInt(StoredKeyNames.ImageHintTutorial, 0) == 0 && level >= manager.LevelToRevealImageHints)
         {
             settings.SetInt(StoredKeyNames.ImageHintTutorial, 1);
             manager.imageHintsUITutorialPopup?.ShowPopUp();
+            return true;
         }
-        else if (!LetterLinkerRules.AsksForLongWords(level, answer.Length))
+        if (!LetterLinkerRules.AsksForLongWords(level, answer.Length))
         {
             minimumLettersRequiredForWord = 3;
             counter?.HideMinimumRequiredLetters();
+            return false;
         }
-        else
+        var shown = false;
+        if (settings.GetInt(StoredKeyNames.MinimumLetterRequiredTutorial, 0) == 0)
         {
-            if (settings.GetInt(StoredKeyNames.MinimumLetterRequiredTutorial, 0) == 0)
-            {
-                settings.SetInt(StoredKeyNames.MinimumLetterRequiredTutorial, 1);
-                manager?.minimumLettersRequiredTutorialPopup?.ShowPopUp();
-            }
-            minimumLettersRequiredForWord = 4;
-            counter?.ShowMinimumRequiredLetters(4);
+            settings.SetInt(StoredKeyNames.MinimumLetterRequiredTutorial, 1);
+            manager?.minimumLettersRequiredTutorialPopup?.ShowPopUp();
+            shown = true;
         }
+        minimumLettersRequiredForWord = 4;
+        counter?.ShowMinimumRequiredLetters(4);
+        return shown;
     }
 
     /// <summary>Square tiles in n columns, as large as the board allows.</summary>
@@ -204,9 +214,9 @@ public sealed class LetterLinker2 : Singleton<LetterLinker2>, IWordBoard
 
     /// <summary>
     /// From the coin-letter level on, one tile off the answer's path carries a coin, paid when a
-    /// new word uses it. The first such board shows the coin-letter tutorial.
+    /// new word uses it. The first such board without another tutorial shows the coin-letter tutorial.
     /// </summary>
-    private void PlaceCoin(GameState state, int level, EngineRandom random)
+    private void PlaceCoin(GameState state, int level, EngineRandom random, bool tutorialShown)
     {
         var manager = _manager;
         if (manager is null || state != GameState.InPuzzle || level < manager.InitialCoinLetterLevel) return;
@@ -216,7 +226,7 @@ public sealed class LetterLinker2 : Singleton<LetterLinker2>, IWordBoard
         coin.hasCoinMechanic = true;
         coin.ShowColours();
         var settings = Runtime.Settings;
-        if (manager.coinLetterTutorial is { } tutorial && settings.GetInt(CoinLetterTutorial.ShownKey, 0) == 0)
+        if (!tutorialShown && manager.coinLetterTutorial is { } tutorial && settings.GetInt(CoinLetterTutorial.ShownKey, 0) == 0)
         {
             settings.SetInt(CoinLetterTutorial.ShownKey, 1);
             tutorial.SceneObject.SetActive(false);

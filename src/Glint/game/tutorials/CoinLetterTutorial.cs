@@ -60,6 +60,8 @@ public sealed class CoinLetterTutorial : Component
             if (Exists(tile)) SetLayer(tile.canvas, lifted);
         }
         SetLayer(answerPreview?.GetComponent<Canvas>(), lifted);
+        // The link line runs between the lifted tiles.
+        SetLayer(gameboard?.lineRenderer?.GetComponent<Canvas>(), lifted);
     }
 
     private static void SetLayer(Canvas? canvas, bool lifted)

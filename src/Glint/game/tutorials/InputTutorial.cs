@@ -98,6 +98,8 @@ public sealed class InputTutorial : Component
             if (Exists(tile)) SetLayer(tile.canvas, lifted);
         }
         SetLayer(answerPreview?.GetComponent<Canvas>(), lifted);
+        // The link line runs between the lifted tiles.
+        SetLayer(gameboard?.lineRenderer?.GetComponent<Canvas>(), lifted);
     }
 
     private static void SetLayer(Canvas? canvas, bool lifted)
