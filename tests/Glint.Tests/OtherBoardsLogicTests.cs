@@ -223,6 +223,26 @@ public class OtherBoardsLogicTests
         if (word.Length >= 3) Assert.True(orders.Count > 1, "the letters are shuffled");
     }
 
+    [Fact]
+    public void Every_shipped_answer_of_the_word_search_and_ring_sagas_gets_boards_it_can_be_won_on()
+    {
+        var content = PuzzleContent.Load(new Resources(ShippedContentTests.ContentRoot()));
+        var answers = content.sagaProgressionForWordSearch.AllPuzzles().Concat(content.sagaProgressionForLinker.AllPuzzles())
+            .Append(content.onboardingPuzzleImageData).Select(p => p.Answer).Distinct().ToList();
+        Assert.True(answers.Count > 100);
+        foreach (var answer in answers)
+        {
+            for (var seed = 0; seed < 20; seed++)
+            {
+                var random = new EngineRandom(seed);
+                var grid = WordSearchGenerator.Generate([answer], WordSearchGenerator.Columns(answer), 4, random);
+                Assert.Equal(grid.AnswerCells, grid.FindRun(answer, grid.AnswerCells[0]));
+                var ring = RingLetters.Deal(answer, random);
+                Assert.Equal(answer.ToUpperInvariant(), string.Concat(ring.OrderBy(t => t.AnswerPosition).Select(t => t.Letter)));
+            }
+        }
+    }
+
     // Trivia.
 
     [Fact]

@@ -22,13 +22,27 @@ internal static class PuzzlePopUps
         FoundWords(popUps, manager);
 
         Canvas Lift(string path) => parts.HintButtons.Transform.Find(path)!.SceneObject.GetComponent<Canvas>()!;
+        const string firstLetter = "The lightbulb lights up the answer's first letter on the board, once a puzzle: free while you hold hints, then for coins.";
         manager.letterHintsUITutorialPopup = Tutorial(popUps, "LetterHintsTutorial", "Stuck?",
-            "The lightbulb shows a letter of the answer: free while you hold hints, then for coins.", null,
+            "The lightbulb shows a letter of the answer: free while you hold hints, then for coins.",
+            new()
+            {
+                [Variant.WordSearch] = firstLetter,
+                [Variant.Linker] = firstLetter,
+                [Variant.Trivia] = "The lightbulb shows the answer's first letter, once a puzzle: free while you hold hints, then for coins.",
+            },
             Lift("LetterHint"), Lift("BoardLetterHint"));
         const string boardClear = "The eraser shows you the whole picture, once a puzzle.";
         manager.imageHintsUITutorialPopup = Tutorial(popUps, "ImageHintsTutorial", "Need a hand?",
             "The eraser takes away the letters that are not in the answer, once a puzzle.",
-            new() { [Variant.Linker2] = boardClear, [Variant.Packs] = boardClear }, Lift("ClearHint"), Lift("BoardClearHint"));
+            new()
+            {
+                [Variant.Linker2] = boardClear,
+                [Variant.Packs] = boardClear,
+                [Variant.Linker] = boardClear,
+                [Variant.Trivia] = "The eraser takes away four wrong names, once a puzzle.",
+            },
+            Lift("ClearHint"), Lift("BoardClearHint"));
         var minimum = parts.Screen.Transform.Find("BoardArea/MinimumLetters")!.SceneObject;
         manager.minimumLettersRequiredTutorialPopup = Tutorial(popUps, "MinimumLettersTutorial", "Longer words",
             "On this puzzle every word needs 4 letters or more.", null, minimum.GetOrAddComponent<Canvas>());
@@ -36,6 +50,7 @@ internal static class PuzzlePopUps
         var board = parts.Screen.GetComponentInChildren<LetterLinker2>(includeInactive: true)!;
         manager.inputTutorial = OnboardingTutorial(popUps, board);
         manager.coinLetterTutorial = CoinTutorial(popUps, board);
+        BoardsTutorial(popUps, parts.Screen);
     }
 
     private static (SceneObject Root, SceneObject Panel) Card(SceneObject popUps, string name, Vector2 centre, Vector2 size)
@@ -189,5 +204,40 @@ internal static class PuzzlePopUps
         tutorial.gameboard = board;
         tutorial.answerPreview = board.wordPreview?.SceneObject;
         return tutorial;
+    }
+
+    /// <summary>
+    /// The onboarding on the word-search, ring and trivia boards: a card at the top of the picture
+    /// says what to do, and a ring traces the answer on the board. One tutorial serves the three.
+    /// </summary>
+    private static void BoardsTutorial(SceneObject popUps, SceneObject screen)
+    {
+        var root = SceneObject.CreateInactive("BoardTutorial", isInterface: true);
+        root.Transform.SetParent(popUps.Transform, worldPositionStays: false);
+        root.RectTransform.Stretch();
+        var frame = LiftedFrame(root);
+        var card = TextCard(frame, string.Empty, string.Empty, 1590f);
+        (string Title, string Body) Text(Variant v) => v switch
+        {
+            Variant.WordSearch => ("Find the name", "It hides in the letters: drag from its first letter to its last, or type it and press Enter"),
+            Variant.Linker => ("Link its letters", "Drag across the letters in the order of the picture's name, or type it and press Enter"),
+            _ => ("Pick its name", "Click the name that fits the picture, or choose it with the arrow keys and press Enter"),
+        };
+        foreach (var (part, pick) in new (string, Func<(string Title, string Body), string>)[] { ("Title", t => t.Title), ("Body", t => t.Body) })
+        {
+            var texts = card.Transform.Find(part)!.SceneObject.AddComponent<VariantText>();
+            foreach (var v in new[] { Variant.WordSearch, Variant.Linker, Variant.Trivia }) texts.ByVariant[v] = pick(Text(v));
+        }
+        var ring = Ui.Node(frame, "Highlight", Vector2.Zero, new Vector2(170f, 170f));
+        var ringImage = ring.AddComponent<Image>();
+        ringImage.Sprite = Sprite.Ring;
+        ringImage.Color = Ui.Secondary;
+        ringImage.RaycastTarget = false;
+        var tutorial = root.AddComponent<BoardTutorial>();
+        tutorial.tutorialPopup = frame;
+        tutorial.circleHighlight = ring;
+        foreach (var board in screen.GetComponentsInChildren<WordSearch>(includeInactive: true)) board.tutorial = tutorial;
+        foreach (var board in screen.GetComponentsInChildren<LetterLinker>(includeInactive: true)) board.tutorial = tutorial;
+        foreach (var board in screen.GetComponentsInChildren<TriviaPicker>(includeInactive: true)) board.tutorial = tutorial;
     }
 }
