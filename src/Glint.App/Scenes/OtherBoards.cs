@@ -100,7 +100,7 @@ internal static class OtherBoards
         board.linkLineWidth = 20f;
         board.ringUnit = RingUnit;
         board.minimumTileSize = 90f;
-        board.maximumTileSize = 130f;
+        board.maximumTileSize = 150f;
         board.letterForWordSearch = new SceneObjectTemplate("Letter", RingTile, isInterface: true);
         (board.wordPreview, board.wordPreviewBackground) = Preview(screen, "RingPreview", Variant.Linker);
         board.wordPreviewColor = Ui.Primary;
@@ -125,17 +125,23 @@ internal static class OtherBoards
     /// <summary>Two arrows chasing each other round a circle.</summary>
     private static void ShuffleIcon(SceneObject button)
     {
+        const float inset = 28f;
+        var size = 130f - 2f * inset;
         for (var i = 0; i < 2; i++)
         {
-            var arc = Ui.Fill(button, "Arc" + i, 28f).AddComponent<Image>();
+            // Each arc runs clockwise from its top for 130°, the second turned half a circle.
+            var arc = Ui.Fill(button, "Arc" + i, inset).AddComponent<Image>();
             arc.Sprite = Sprite.Ring;
             arc.Color = Ui.TextSecondary;
             arc.Filled = true;
             arc.FillMethod = FillMethod.Radial360;
-            arc.FillAmount = 0.36f;
+            arc.FillAmount = 130f / 360f;
             arc.RaycastTarget = false;
             arc.Transform.LocalEulerAngles = new Vector3(0, 0, 180f * i);
-            var head = Ui.Node(arc.SceneObject, "Head", new Vector2(i == 0 ? 65f : 9f, i == 0 ? 9f : 65f) , new Vector2(22f, 22f)).AddComponent<Image>();
+            var end = 130f * MathF.PI / 180f;
+            var r = size / 2f - 4f;
+            var tip = new Vector2(size / 2f + r * MathF.Sin(end), size / 2f + r * MathF.Cos(end));
+            var head = Ui.Node(arc.SceneObject, "Head", tip, new Vector2(20f, 20f)).AddComponent<Image>();
             head.Color = Ui.TextSecondary;
             head.RaycastTarget = false;
             head.Transform.LocalEulerAngles = new Vector3(0, 0, 45f);
