@@ -92,6 +92,7 @@ internal static class AppRunner
         return new RuntimeOptions
         {
             Name = "glint",
+            AppIdentifier = AppServices.AppIdentifier,
             DataDirectory = options.DataDirectory,
             Resources = new Resources(contentRoot),
             Settings = AppServices.CreateSettings(options.DataDirectory),

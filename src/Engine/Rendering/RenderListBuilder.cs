@@ -56,7 +56,15 @@ public sealed class RenderListBuilder
         _cacheDepth = 0;
         list.Clear();
         var roots = scene.Roots;
-        for (var i = 0; i < roots.Count; i++) Visit(roots[i], inCanvas: false, alpha: 1f, clip: null, StillRootCache(roots[i]));
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i];
+            var still = StillRootCache(root);
+            var before = list.Count;
+            Visit(root, inCanvas: false, alpha: 1f, clip: null, still);
+            // A root that draws nothing (closed pop-ups) is never worth a texture of its own.
+            if (still is null && list.Count == before && _stillRoots.TryGetValue(root, out var entry)) entry.DrawsNothing = true;
+        }
     }
 
     /// <summary>The automatic cache of an interface root that stood still long enough, else null.</summary>
@@ -76,9 +84,10 @@ public sealed class RenderListBuilder
         {
             still.Version = version;
             still.Frames = 0;
+            still.DrawsNothing = false;
             return null;
         }
-        if (++still.Frames < StillFramesBeforeCaching) return null;
+        if (still.DrawsNothing || ++still.Frames < StillFramesBeforeCaching) return null;
         still.Cache.Area = WindowArea;
         return still.Cache;
     }
@@ -309,6 +318,7 @@ public sealed class RenderListBuilder
         public RenderCache Cache { get; } = cache;
         public long Version = -1;
         public int Frames;
+        public bool DrawsNothing;
     }
 
     private sealed class LayoutEntry
