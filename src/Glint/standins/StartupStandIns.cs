@@ -3,9 +3,9 @@ using Engine;
 namespace Games.Glint;
 
 /// <summary>
-/// Stand-ins for the start-up component's calls into libraries that are not built yet: app links
-/// and the notification schedule. Each records that it was called, so the start-up order can be
-/// tested now and the bodies replaced later.
+/// Stand-ins for the start-up component's calls into libraries that are not built yet: app
+/// links. Each records that it was called, so the start-up order can be tested now and the bodies
+/// replaced later.
 /// </summary>
 public static class StartupStandIns
 {
@@ -29,9 +29,6 @@ public static class StartupStandIns
         OpenedFromLinkHandler = onOpenedFromLink;
         Record("app-links");
     }
-
-    /// <summary>Hands a focus change to the notification schedule.</summary>
-    public static void NotifyFocusChanged(bool isFocused) => Record("notifications:" + isFocused);
 
     public static void Reset()
     {
