@@ -12,6 +12,7 @@ namespace Engine.Desktop;
 /// </summary>
 public sealed class CallLogFile
 {
+    private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
     private readonly Func<DateTime> _utcNow;
     private bool _warned;
 
@@ -38,7 +39,7 @@ public sealed class CallLogFile
             var file = new FileInfo(Path);
             if (file.Exists && file.Length >= MaxBytes) File.Move(Path, Path + ".1", overwrite: true);
             else if (!file.Exists) Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!);
-            File.AppendAllText(Path, line.ToString(), Encoding.UTF8);
+            File.AppendAllText(Path, line.ToString(), s_utf8);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -29,6 +29,7 @@ public sealed class DesktopSdkStandInTests : IDisposable
                 "2026-03-01T08:05:09.250Z closeSession",
             ],
             File.ReadAllLines(Path.Combine(_dir, "localytics.log")));
+        Assert.Equal((byte)'2', File.ReadAllBytes(Path.Combine(_dir, "localytics.log"))[0]); // plain UTF-8, no byte-order mark
     }
 
     [Fact]

@@ -280,7 +280,6 @@ internal sealed class SpineWorld : IDisposable
         ErrorReporter.ResetForTests();
         Korvo.Reporting.Sentry.SentryReporter.ResetForTests();
         HapticManager.Reset();
-        StartupStandIns.Reset();
         NotificationController.TimerGateSecondsRemaining = null;
         NotificationController.SecondsUntilNewLevels = null;
         GlintAdSettings.ResetCachedInstance();

@@ -28,11 +28,8 @@ public sealed class NotificationsHandler : Component
     private static NotificationsHandler? _instance;
     private ILocalNotificationsPlugin? _subscribed;
 
-    /// <summary>
-    /// Receives the deep link of a tapped notification: the app-link handler's HandleAppLink, set
-    /// by the scene once app links are built. Unset, a carried link is logged and dropped.
-    /// </summary>
-    public Action<string>? linkHandler;
+    /// <summary>Receives the deep link of a tapped notification; the runtime's app-link handler when unset.</summary>
+    public AppLinkHandler? _linkHandler;
 
     public static NotificationsHandler? Instance => Exists(_instance) && _instance!.Runtime == Runtime.Current ? _instance : null;
 
@@ -125,12 +122,13 @@ public sealed class NotificationsHandler : Component
             notification = new Notification();
         }
         if (string.IsNullOrEmpty(notification.deeplink)) return;
-        if (linkHandler is null)
+        var links = _linkHandler ?? AppLinkHandler.Instance;
+        if (links is null)
         {
             Log.Warning("[Notifications] A notification's link arrived with no app-link handler to take it.");
             return;
         }
-        linkHandler(notification.deeplink);
+        links.HandleAppLink(notification.deeplink);
     }
 
     private static void CallPlugin(string className, string method, Func<ILocalNotificationsPlugin, string> call,

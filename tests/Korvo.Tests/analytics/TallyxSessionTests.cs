@@ -157,8 +157,9 @@ public sealed class TallyxSessionTests : TallyxTestBase
         Assert.Equal([2, 2], payloads.Select(p => p.TotalRecords()));
         Assert.Equal([["a"], ["b", "c"]], payloads.Select(p => p.events.Select(e => e.name).ToArray()));
 
-        // Read back from the store, the headers' checksums are recomputed and new records still join their payload.
-        var reread = AnalyticsRecordsStorage.GetFromStorage(tallyx.Storage);
+        // Read back from the file, the headers' checksums are recomputed and new records still join their payload.
+        tallyx.Storage.Save();
+        var reread = new TallyxInstance(Config()).Analytics.RecordsStorage;
         Assert.Equal(payloads.Select(p => p.header.Checksum), reread.payloads.Select(p => p.header.Checksum));
         reread.AddRecord(new global::Tallyx.AnalyticsEvent("s", "d", null, payloads[1].header));
         Assert.Equal([2, 3], reread.payloads.Select(p => p.TotalRecords()));

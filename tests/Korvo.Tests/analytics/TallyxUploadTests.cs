@@ -220,7 +220,12 @@ public sealed class TallyxUploadTests : TallyxTestBase
 
         Assert.Equal(2, tallyx.Analytics.RecordsStorage.payloads.Count);
         Assert.Empty(inFlight.events);
-        var stored = Json.Deserialize<AnalyticsRecordsStorage>(tallyx.Storage.GetString("analytics_records_queue"))!;
+        tallyx.Storage.Save();
+        var stored = AnalyticsRecordsStorage.GetFromStorage(new LocalFileStorage(new LocalFileStorage.Configuration
+        {
+            filename = Constants.STORAGE_FILE_NAME,
+            saveOnApplicationBackgroundAndQuit = false,
+        }));
         Assert.Equal([1, 1], stored.payloads.Select(p => p.TotalRecords()));
 
         // Quitting aborts the request; the payload stays queued for the next start.

@@ -44,7 +44,7 @@ public sealed class NotificationRecordTests : KorvoTestBase
     }
 }
 
-public sealed class NotificationsHandlerTests : KorvoTestBase
+public sealed class NotificationsHandlerTests : AppLinkTestBase
 {
     private readonly RecordingLocalNotifications _plugin = new();
 
@@ -107,17 +107,15 @@ public sealed class NotificationsHandlerTests : KorvoTestBase
 
     [Theory]
     [InlineData("{\"notificationId\":1,\"deeplink\":\"\"}", null, false)]
-    [InlineData("{\"notificationId\":1,\"deeplink\":\"glint://home?x=1\"}", "glint://home?x=1", false)]
+    [InlineData("{\"notificationId\":1,\"deeplink\":\"myapp://home/puzzle?x=1\"}", "/home/puzzle", false)]
     [InlineData("not json", null, true)]
-    public void A_tapped_notification_hands_its_link_on_and_ignores_one_without(string json, string? link, bool reported)
+    public void A_tapped_notification_hands_its_link_to_the_app_link_handler_and_ignores_one_without(string json, string? path, bool reported)
     {
-        var handler = AddHandler();
-        var links = new List<string>();
-        handler.linkHandler = links.Add;
+        AddHandler();
 
         _plugin.Open(json);
 
-        Assert.Equal(link is null ? [] : [link], links);
+        Assert.Equal(path is null ? [] : [path], Announced.Select(a => a.Path));
         Assert.Contains("Handling raw Notification string: " + json, Reporter.Breadcrumbs);
         Assert.Equal(reported, Reporter.Exceptions.Any(e => e.Message.StartsWith("Unable to parse JSON into Notification: ", StringComparison.Ordinal)));
     }

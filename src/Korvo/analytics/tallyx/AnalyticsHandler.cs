@@ -19,12 +19,17 @@ public sealed class AnalyticsHandler
     private readonly TallyxInstance _owner;
     private readonly Dictionary<string, string> _customDimensions = new(StringComparer.Ordinal);
     private bool _warnedAboutDroppedRecords;
+    private bool _queueChanged;
 
     internal AnalyticsHandler(TallyxInstance owner, AnalyticsRecordsStorage recordsStorage, AnalyticsUploader uploader)
     {
         _owner = owner;
         RecordsStorage = recordsStorage;
         Uploader = uploader;
+        owner.Storage.Saving += () =>
+        {
+            if (_queueChanged) WriteQueueToStorage();
+        };
     }
 
     /// <summary>The open session, or none.</summary>
@@ -120,12 +125,24 @@ public sealed class AnalyticsHandler
         QueueAnalyticsRecordForUpload(new AnalyticsEvent(session.id, name, attrs, NewHeader()), skipUpload: false);
     }
 
+    /// <summary>
+    /// Adds the record to the queue and, when allowed, starts an upload. The queue's JSON reaches
+    /// the store when the store saves (its JSON grows with the queue, so it is not rewritten for
+    /// every record); the file holds the same either way.
+    /// </summary>
     public void QueueAnalyticsRecordForUpload(IAnalyticsRecord record, bool skipUpload)
     {
         RecordsStorage.AddRecord(record);
         DropOldestRecordsOverTheCap();
-        Storage.SetString(Constants.ANALYTICS_RECORDS_QUEUE_KEY, RecordsStorage.GetJsonData());
+        _queueChanged = true;
         if (!skipUpload && _owner.Config.uploadOnRecordsCreation) Uploader.Upload();
+    }
+
+    /// <summary>Writes the queue's JSON (the payload in flight included) under "analytics_records_queue".</summary>
+    public void WriteQueueToStorage()
+    {
+        Storage.SetString(Constants.ANALYTICS_RECORDS_QUEUE_KEY, RecordsStorage.GetJsonData());
+        _queueChanged = false;
     }
 
     private void DropOldestRecordsOverTheCap()

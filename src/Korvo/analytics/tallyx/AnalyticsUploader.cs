@@ -204,7 +204,7 @@ public class AnalyticsUploader
     /// </summary>
     public void SavePayloadStorageChanges()
     {
-        _di.Storage.SetString(Constants.ANALYTICS_RECORDS_QUEUE_KEY, Queue.GetJsonData());
+        _di.Analytics.WriteQueueToStorage();
         try
         {
             _di.Storage.Save();

@@ -106,9 +106,16 @@ public sealed class LocalFileStorage : ILocalStorageService
 
     public void DeleteAll() => throw new NotImplementedException();
 
+    /// <summary>
+    /// Raised at the start of every <see cref="Save"/>: owners that keep a large value in memory
+    /// write it into the map here, once per save instead of at every change.
+    /// </summary>
+    public event Action? Saving;
+
     /// <summary>Writes the whole map; throws when the file cannot be written (the old file is then untouched).</summary>
     public void Save()
     {
+        Saving?.Invoke();
         var stored = new StoredData();
         foreach (var pair in _data) stored.data.Add(new StringKeyValuePair(pair.Key, pair.Value));
         var bytes = System.Text.Encoding.UTF8.GetBytes(Json.Serialize(stored));
