@@ -15,7 +15,7 @@ public sealed class OneCoreConfig : ManualConfig
 /// <summary>
 /// Weighted stippling to convergence (the full process: 80 relaxation iterations with the
 /// decaying jitter) of 2,000 dots on a 512 × 512 picture, through the converter component on a
-/// headless runtime, as the authoring tool runs it. Target: under 1 s on one core.
+/// headless runtime, as the authoring tool runs it. Target: under 300 ms on one core.
 /// </summary>
 [Config(typeof(OneCoreConfig))]
 [MemoryDiagnoser]

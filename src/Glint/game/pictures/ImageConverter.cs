@@ -119,7 +119,7 @@ public sealed class ImageConverter : Component
             return;
         }
 
-        _stippler = new Stippler(DarknessField(), width, height, maxPointsPerLeafNode);
+        _stippler = new Stippler(DarknessField(), width, height);
         pointsToDraw = _stippler.InitialPoints(numberOfDots, Rng);
         m_points = (Vector2[])pointsToDraw.Clone();
         DestroyChildren();
