@@ -14,7 +14,9 @@ namespace Glint.Bench;
 /// Frame times in a real window, median over many frames after a warm-up. The yardstick is a
 /// bare raylib loop drawing 5,000 tinted disc quads; the engine frame is the same number of
 /// dots as scene objects plus a screen of interface, through the whole host (input, update,
-/// scene walk, drawing), first drawn directly and then kept in a render texture.
+/// scene walk, drawing), first drawn directly (the interface that stands still is kept in a
+/// texture by the host) and then with the picture kept in a render texture. The frame bench
+/// runs the yardstick first in its own window, so that their ratio holds on a noisy machine.
 /// To see what the interface costs: GLINT_BENCH_NO_UI=1 leaves it out, GLINT_BENCH_UI=noshadow
 /// or notext leaves out its shadows or texts.
 /// </summary>
@@ -35,6 +37,15 @@ internal static class WindowBench
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         using (DisplayCheck.Hold()) Raylib.InitWindow(540, 960, "Glint yardstick");
+        var times = MeasureYardstick();
+        Raylib.CloseWindow();
+        Report("yardstick: 5,000 tinted disc quads, bare raylib", times);
+        return 0;
+    }
+
+    /// <summary>The bare raylib loop over the engine frame's dots, in the window that is open.</summary>
+    private static List<double> MeasureYardstick()
+    {
         var disc = MakeDisc();
         // The very dots of the engine frame, placed as the engine's camera and viewport place them.
         var camera = new Camera();
@@ -58,9 +69,7 @@ internal static class WindowBench
             if (frame >= Warmup) times.Add(watch.Elapsed.TotalMilliseconds);
         }
         Raylib.UnloadTexture(disc);
-        Raylib.CloseWindow();
-        Report("yardstick: 5,000 tinted disc quads, bare raylib", times);
-        return 0;
+        return times;
     }
 
     private static unsafe Texture2D MakeDisc()
@@ -92,7 +101,10 @@ internal static class WindowBench
         DesktopHost host;
         try
         {
-            host = new DesktopHost(new DesktopHostOptions { Title = "Glint frame bench", Audio = false, Unthrottled = true });
+            host = new DesktopHost(new DesktopHostOptions
+            {
+                Title = "Glint frame bench", Font = "fonts/Quicksand-Regular.ttf", BoldFont = "fonts/Quicksand-Bold.ttf", Audio = false, Unthrottled = true,
+            });
         }
         catch (DisplayUnavailableException e)
         {
@@ -101,6 +113,11 @@ internal static class WindowBench
         }
         using (host)
         {
+            // Every frame is drawn: the bench measures the drawing, not the still-screen rule.
+            host.StillScreen.Enabled = false;
+            // The yardstick in the same window and run, so that the ratio compares like with like.
+            var yardstick = MeasureYardstick();
+            Report("yardstick: 5,000 tinted disc quads, bare raylib", yardstick);
             var picture = BenchScene.Build(host.Runtime, Dots);
 
             var direct = Measure(host);
@@ -114,11 +131,14 @@ internal static class WindowBench
             Console.WriteLine($"  cache redrawn {host.CacheRebuilds - rebuildsBefore} times (once is expected)");
 
             // A still screen throughout: the interface kept in a render texture as well.
-            var canvas = host.Runtime.Scene.Find("Canvas")!;
-            canvas.AddComponent<RenderCache>().Area = new Rect(0, 0, 1125, 2001);
-            var allCached = Measure(host);
-            Report("engine frame: picture and interface both kept in render textures", allCached);
-            Component.Destroy(canvas.GetComponent<RenderCache>());
+            var allCached = cached;
+            if (host.Runtime.Scene.Find("Canvas") is { } canvas)
+            {
+                canvas.AddComponent<RenderCache>().Area = new Rect(0, 0, 1125, 2001);
+                allCached = Measure(host);
+                Report("engine frame: picture and interface both kept in render textures", allCached);
+                Component.Destroy(canvas.GetComponent<RenderCache>());
+            }
 
             var changing = new List<double>();
             var dots = picture.GetComponentsInChildren<SpriteRenderer>();
@@ -128,13 +148,15 @@ internal static class WindowBench
                 // One dot changes every frame: the cache is redrawn each time (the worst case).
                 dots[k++ % dots.Count].Color = new Engine.Color(0.2f, 0.5f, (k % 10) / 10f);
                 host.RunFrame();
-                if (i >= Warmup) changing.Add(host.FrameTimes[^1]);
+                if (i >= Warmup) changing.Add(host.FrameTimes.LastMs);
             }
             Report("engine frame: cached picture redrawn every frame", changing);
 
             var summaryDirect = Median(direct);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"targets: direct < 16.7 ms and <= 1.3 x yardstick median; cached still < 4 ms (direct {summaryDirect:0.00} ms, picture cached {Median(cached):0.00} ms, all cached {Median(allCached):0.00} ms)"));
+                $"targets: direct < 16.7 ms and <= 1.1 x yardstick median; cached still < 4 ms (direct {summaryDirect:0.00} ms, picture cached {Median(cached):0.00} ms, all cached {Median(allCached):0.00} ms)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"ratio: direct / yardstick in this run {summaryDirect / Median(yardstick):0.00}"));
         }
         return 0;
     }
@@ -147,7 +169,7 @@ internal static class WindowBench
         {
             if (!host.RunFrame()) break;
             if (i < Warmup) continue;
-            times.Add(host.FrameTimes[^1]);
+            times.Add(host.FrameTimes.LastMs);
             phases.Add(host.LastFrame);
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -24,12 +24,13 @@ public sealed class DisplayUnavailableException : Exception
 /// </summary>
 public static class DisplayCheck
 {
-    private const string Advice = "Run it on a desktop, under a virtual screen (xvfb-run -a dotnet run --project src/Glint.App), or with --headless.";
+    private const string DefaultAdvice = "Run it on a desktop or under a virtual screen (xvfb-run -a).";
 
     /// <summary>Null when a window can be opened, otherwise why not.</summary>
-    public static string? Problem()
+    /// <param name="advice">What to do instead, appended to the reason; the app says how to run it.</param>
+    public static string? Problem(string? advice = null)
     {
-        var problem = Open(out var probe);
+        var problem = Open(advice ?? DefaultAdvice, out var probe);
         probe?.Dispose();
         return problem;
     }
@@ -39,27 +40,27 @@ public static class DisplayCheck
     /// when its last client leaves, and a window opened during that reset fails; holding the
     /// connection until the window is open avoids the race.
     /// </summary>
-    public static IDisposable Hold()
+    public static IDisposable Hold(string? advice = null)
     {
-        var problem = Open(out var probe);
+        var problem = Open(advice ?? DefaultAdvice, out var probe);
         if (problem is not null) throw new DisplayUnavailableException(problem);
         return probe ?? new Probe(0, 0);
     }
 
-    private static unsafe string? Open(out Probe? probe)
+    private static unsafe string? Open(string advice, out Probe? probe)
     {
         probe = null;
         if (!OperatingSystem.IsLinux()) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display)) return "No display: DISPLAY is not set. " + Advice;
+        if (string.IsNullOrEmpty(display)) return "No display: DISPLAY is not set. " + advice;
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
-            return "No display: the X11 client library (libX11.so.6) is missing; install libx11-6. " + Advice;
+            return "No display: the X11 client library (libX11.so.6) is missing; install libx11-6. " + advice;
         var open = (delegate* unmanaged<nint, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
         var handle = open(0);
         if (handle == 0)
         {
             NativeLibrary.Free(x11);
-            return $"No display: cannot connect to X display '{display}'. " + Advice;
+            return $"No display: cannot connect to X display '{display}'. " + advice;
         }
         probe = new Probe(x11, handle);
         return null;

@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Engine.Desktop;
@@ -63,7 +62,8 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         }
         else
         {
-            Log.Warning($"[Desktop] Sound '{clip.Name}' could not be decoded.");
+            // A handled error line: the error reporter hears it, naming the file.
+            Log.HandledError($"[Desktop] Sound '{clip.Name}' could not be decoded; it is skipped.");
         }
         Raylib.UnloadWave(wave);
         return box;
@@ -125,30 +125,18 @@ internal readonly struct StderrSilencer : IDisposable
     public static StderrSilencer Begin()
     {
         if (!OperatingSystem.IsLinux()) return new StderrSilencer(-1);
-        var saved = dup(2);
-        var devNull = open("/dev/null", 1);
+        var saved = Libc.Dup(2);
+        var devNull = Libc.Open("/dev/null", Libc.WriteOnly);
         if (saved < 0 || devNull < 0) return new StderrSilencer(-1);
-        dup2(devNull, 2);
-        close(devNull);
+        Libc.Dup2(devNull, 2);
+        Libc.Close(devNull);
         return new StderrSilencer(saved);
     }
 
     public void Dispose()
     {
         if (_saved < 0) return;
-        dup2(_saved, 2);
-        close(_saved);
+        Libc.Dup2(_saved, 2);
+        Libc.Close(_saved);
     }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int dup(int fd);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int dup2(int fd, int fd2);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int close(int fd);
-
-    [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi)]
-    private static extern int open(string path, int flags);
 }

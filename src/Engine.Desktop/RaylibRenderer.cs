@@ -613,7 +613,7 @@ internal sealed unsafe class RaylibRenderer : IRenderCacheValidator, IDisposable
         List<RenderCache>? gone = null;
         foreach (var (cache, entry) in _caches)
         {
-            if (!entry.UsedThisFrame && !Component.Exists(cache)) (gone ??= new()).Add(cache);
+            if (!entry.UsedThisFrame && !cache.SubtreeExists) (gone ??= new()).Add(cache);
             entry.UsedThisFrame = false;
         }
         if (gone is null) return;

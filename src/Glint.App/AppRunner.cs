@@ -1,7 +1,6 @@
 using Engine;
 using Engine.Desktop;
 using Glint.App.Automation;
-using Glint.App.Hosting;
 using Glint.App.Scenes;
 
 namespace Glint.App;
@@ -9,6 +8,15 @@ namespace Glint.App;
 /// <summary>Starts the host the options ask for, loads the first scene and runs the frame loop.</summary>
 internal static class AppRunner
 {
+    public const string Title = "Glint";
+
+    /// <summary>The interface font, regular and bold, under content/.</summary>
+    public const string Font = "fonts/Quicksand-Regular.ttf";
+
+    public const string BoldFont = "fonts/Quicksand-Bold.ttf";
+
+    private const string NoDisplayAdvice = "Run it on a desktop, under a virtual screen (xvfb-run -a dotnet run --project src/Glint.App), or with --headless.";
+
     public static int Run(string[] args, TextReader stdin, TextWriter stdout, TextWriter stderr)
     {
         var options = AppOptions.Parse(args, out var error);
@@ -29,42 +37,21 @@ internal static class AppRunner
             stderr.WriteLine($"glint: no scene '{sceneName}' (there are: {string.Join(", ", SceneCatalog.Names)})");
             return 2;
         }
+        if (!PrepareDataFolder(options.DataDirectory, stderr)) return 1;
 
         // The protocol owns standard output; anything else that prints (native libraries too) goes to standard error.
         var protocol = options.Automation ? StdoutGuard.TakeProtocolStream(stdout) : null;
         var report = protocol is null ? stdout : stderr;
 
+        var runtimeOptions = RuntimeOptionsFor(options);
+        // Closed after the host: what the quit logs still reaches it.
+        using var errorTracker = AppServices.CreateErrorTracker(runtimeOptions.Resources!, options.DataDirectory);
+        runtimeOptions.Platform = new PlatformServices();
+        runtimeOptions.Platform.Register<IErrorTrackerBridge>(errorTracker);
+        GameHost host;
         try
         {
-            Directory.CreateDirectory(options.DataDirectory);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            stderr.WriteLine($"glint: cannot use the data folder '{options.DataDirectory}': {e.Message}");
-            return 1;
-        }
-
-        var contentRoot = Resources.FindContentRoot();
-        if (contentRoot is null) Log.Warning("[App] No content folder found; running without fonts and content.");
-        var runtimeOptions = new RuntimeOptions
-        {
-            DataDirectory = options.DataDirectory,
-            Resources = new Resources(contentRoot),
-            Settings = AppServices.CreateSettings(options.DataDirectory),
-        };
-
-        IAppHost host;
-        try
-        {
-            host = options.Headless
-                ? new HeadlessAppHost(runtimeOptions, realTime: !options.Automation && options.Frames is null)
-                : new DesktopAppHost(new DesktopHost(new DesktopHostOptions
-                {
-                    Width = options.Width,
-                    Height = options.Height,
-                    Audio = options.Audio,
-                    Runtime = runtimeOptions,
-                }));
+            host = CreateHost(options, runtimeOptions);
         }
         catch (DisplayUnavailableException e)
         {
@@ -74,24 +61,90 @@ internal static class AppRunner
 
         using (host)
         {
-            SceneCatalog.RegisterAll(host.Runtime.Scene);
-            host.Runtime.Scene.Load(sceneName);
+            LoadScene(host, sceneName);
+            RunFrames(host, options, stdin, protocol);
+            SaveLastFrame(host, options, stderr);
+            host.Quit();
+            if (options.FrameReport) report.WriteLine(FrameReport.From(host.FrameTimes));
+        }
+        protocol?.Flush();
+        return 0;
+    }
 
-            // The first frame runs before any command, so a dump always sees started components.
-            var frames = host.RunFrame() ? 1 : int.MaxValue;
-            using var automation = protocol is null ? null : new AutomationServer(host, stdin, protocol);
+    private static bool PrepareDataFolder(string folder, TextWriter stderr)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"glint: cannot use the data folder '{folder}': {e.Message}");
+            return false;
+        }
+    }
 
-            // Ctrl+C quits the way closing the window does: the components hear of it; a second one kills.
-            var runtime = host.Runtime;
-            var interrupted = 0;
-            ConsoleCancelEventHandler onCancel = (_, e) =>
-            {
-                if (Interlocked.Increment(ref interrupted) > 1) return;
-                e.Cancel = true;
-                runtime.Post(runtime.RequestQuit);
-                automation?.Interrupt();
-            };
-            Console.CancelKeyPress += onCancel;
+    private static RuntimeOptions RuntimeOptionsFor(AppOptions options)
+    {
+        var contentRoot = Resources.FindContentRoot();
+        if (contentRoot is null) Log.Warning("[App] No content folder found; running without fonts and content.");
+        return new RuntimeOptions
+        {
+            Name = "glint",
+            AppIdentifier = AppServices.AppIdentifier,
+            DataDirectory = options.DataDirectory,
+            Resources = new Resources(contentRoot),
+            Settings = AppServices.CreateSettings(options.DataDirectory),
+        };
+    }
+
+    private static GameHost CreateHost(AppOptions options, RuntimeOptions runtimeOptions)
+    {
+        if (options.Headless)
+        {
+            // A plain headless run keeps real time; tests and automation run as fast as they can.
+            return new HeadlessHost(1.0 / 60.0, runtimeOptions, paced: !options.Automation && options.Frames is null);
+        }
+        return new DesktopHost(new DesktopHostOptions
+        {
+            Title = Title,
+            Font = Font,
+            BoldFont = BoldFont,
+            NoDisplayAdvice = NoDisplayAdvice,
+            Width = options.Width,
+            Height = options.Height,
+            Audio = options.Audio,
+            Runtime = runtimeOptions,
+        });
+    }
+
+    private static void LoadScene(GameHost host, string sceneName)
+    {
+        SceneCatalog.RegisterAll(host.Runtime.Scene);
+        host.Runtime.Scene.Load(sceneName);
+    }
+
+    /// <summary>The frame loop, with the automation protocol when asked for, until quit, the window closes or the frame limit.</summary>
+    private static void RunFrames(GameHost host, AppOptions options, TextReader stdin, TextWriter? protocol)
+    {
+        // The first frame runs before any command, so a dump always sees started components.
+        var frames = host.RunFrame() ? 1 : int.MaxValue;
+        using var automation = protocol is null ? null : new AutomationServer(host, stdin, protocol);
+
+        // Ctrl+C quits the way closing the window does: the components hear of it; a second one kills.
+        var runtime = host.Runtime;
+        var interrupted = 0;
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            if (Interlocked.Increment(ref interrupted) > 1) return;
+            e.Cancel = true;
+            runtime.Post(runtime.RequestQuit);
+            automation?.Interrupt();
+        };
+        Console.CancelKeyPress += onCancel;
+        try
+        {
             while (options.Frames is null || frames < options.Frames)
             {
                 // Without a window nothing needs drawing while the automation waits for commands.
@@ -100,27 +153,25 @@ internal static class AppRunner
                 if (!host.RunFrame()) break;
                 frames++;
             }
-
-            if (options.Screenshot is { } shot)
-            {
-                if (!host.HasWindow)
-                {
-                    stderr.WriteLine("glint: --screenshot needs the window; nothing was written.");
-                }
-                else
-                {
-                    // The last frame as it stands, also when the window was closed or the game quit.
-                    var ok = false;
-                    host.RequestScreenshot(shot, r => ok = r);
-                    host.Present();
-                    if (!ok) stderr.WriteLine($"glint: the screenshot '{shot}' could not be written.");
-                }
-            }
-            Console.CancelKeyPress -= onCancel;
-            host.Quit();
-            if (options.FrameReport) report.WriteLine(FrameReport.From(host.FrameTimes));
         }
-        protocol?.Flush();
-        return 0;
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+        }
+    }
+
+    /// <summary>The --screenshot option: the last frame as it stands, also when the window was closed or the game quit.</summary>
+    private static void SaveLastFrame(GameHost host, AppOptions options, TextWriter stderr)
+    {
+        if (options.Screenshot is not { } shot) return;
+        if (!host.HasWindow)
+        {
+            stderr.WriteLine("glint: --screenshot needs the window; nothing was written.");
+            return;
+        }
+        var ok = false;
+        host.RequestScreenshot(shot, r => ok = r);
+        host.Present();
+        if (!ok) stderr.WriteLine($"glint: the screenshot '{shot}' could not be written.");
     }
 }

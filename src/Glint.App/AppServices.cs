@@ -1,10 +1,35 @@
 using Engine;
+using Engine.Desktop;
 
 namespace Glint.App;
+
+/// <summary>The error tracker's setting: the project's DSN, put into content/config by whoever ships a build; none in the repository.</summary>
+internal sealed class ErrorTrackerSettings
+{
+    public const string ResourcePath = "config/ErrorTrackerSettings";
+
+    public string dsn = string.Empty;
+}
 
 /// <summary>The services the app hands the runtime; one place to swap an implementation.</summary>
 internal static class AppServices
 {
+    /// <summary>The app's package identifier, as analytics report it.</summary>
+    public const string AppIdentifier = "games.glint";
+
     /// <summary>The player's settings: a SQLite database in <paramref name="dataDirectory"/>, durable per write.</summary>
     public static ISettingsStore CreateSettings(string dataDirectory) => new SqliteSettings(dataDirectory);
+
+    /// <summary>
+    /// The error tracker: the DSN from the setting, or from SENTRY_DSN for a run; events wait in
+    /// the data folder while they cannot be sent.
+    /// </summary>
+    public static SentryDesktopBridge CreateErrorTracker(Resources resources, string dataDirectory) =>
+        new(new ErrorTrackerOptions
+        {
+            Dsn = resources.Load<ErrorTrackerSettings>(ErrorTrackerSettings.ResourcePath)?.dsn,
+            CacheDirectory = Path.Combine(dataDirectory, "error-reports"),
+            Release = "glint@" + (typeof(AppServices).Assembly.GetName().Version?.ToString() ?? "0"),
+            Environment = "desktop",
+        });
 }

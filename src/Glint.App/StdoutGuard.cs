@@ -1,5 +1,5 @@
-using System.Runtime.InteropServices;
 using System.Text;
+using Engine;
 using Microsoft.Win32.SafeHandles;
 
 namespace Glint.App;
@@ -15,11 +15,11 @@ internal static class StdoutGuard
     {
         if (!OperatingSystem.IsLinux() || !ReferenceEquals(fallback, Console.Out)) return fallback;
         Console.Out.Flush();
-        var copy = dup(1);
+        var copy = Libc.Dup(1);
         if (copy < 0) return fallback;
-        if (dup2(2, 1) < 0)
+        if (Libc.Dup2(2, 1) < 0)
         {
-            close(copy);
+            Libc.Close(copy);
             return fallback;
         }
         var stream = new FileStream(new SafeFileHandle(copy, ownsHandle: true), FileAccess.Write, bufferSize: 1);
@@ -28,12 +28,4 @@ internal static class StdoutGuard
         return TextWriter.Synchronized(writer);
     }
 
-    [DllImport("libc", SetLastError = true)]
-    private static extern int dup(int fd);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int dup2(int fd, int fd2);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int close(int fd);
 }

@@ -185,6 +185,37 @@ public sealed class RenderListTests : IDisposable
     }
 
     [Fact]
+    public void An_interface_root_that_stands_still_is_drawn_from_a_picture_of_the_whole_window()
+    {
+        var validator = new Validator();
+        _builder.Caches = validator;
+        _builder.CacheStillInterface = true;
+        _builder.WindowArea = new Rect(-200, 0, 1525, 2001);
+        var canvas = Canvas();
+        var panel = Panel(canvas, "Panel", new(500, 500), new(300, 100));
+        var closed = Canvas();
+        Panel(closed, "Closed", new(500, 500), new(300, 100)).SceneObject.SetActive(false);
+        var picture = new SceneObject("Picture");
+        Dot(picture, Vector3.Zero);
+
+        string Kinds() => string.Join(",", Build().Select(i => i.Kind));
+        // Changing, or not yet still for two frames: drawn directly; dots always are.
+        Assert.Equal("Image,Sprite", Kinds());
+        Assert.Equal("Image,Sprite", Kinds());
+        var cached = Kinds();
+        Assert.Equal("CacheBegin,Image,CacheEnd,Sprite", cached);
+        Assert.Equal(_builder.WindowArea, _list[0].Area);
+        validator.Held = _list[0].Stamp;
+        Assert.Equal("CachedPicture,Sprite", Kinds());
+
+        // The dots moving leave the interface's picture alone; a change in the interface draws it directly again.
+        picture.Transform.LocalPosition = new Vector3(1, 0, 0);
+        Assert.Equal("CachedPicture,Sprite", Kinds());
+        panel.Color = Color.Black;
+        Assert.Equal("Image,Sprite", Kinds());
+    }
+
+    [Fact]
     public void Moving_an_ancestor_of_a_cache_invalidates_it_and_outer_alpha_is_applied_to_the_picture()
     {
         var validator = new Validator();

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Engine;
 
@@ -240,4 +239,20 @@ public sealed class HttpTests : EngineTest
         Assert.Throws<InvalidOperationException>(() => request.Send());
         Assert.Throws<InvalidOperationException>(() => request.SetHeader("A", "b"));
     }
+
+    [Theory]
+    [InlineData("https://experiments.example.org", true)]
+    [InlineData("HTTPS://example.org/path?q=1", true)]
+    [InlineData("http://127.0.0.1:8080", true)]
+    [InlineData("http://example.org", false)]
+    [InlineData("http://localhost:8080", false)]
+    [InlineData("http://127.0.0.1.example.org", false)]
+    [InlineData("http://127.0.0.2", false)]
+    [InlineData("https://user:secret@example.org", false)]
+    [InlineData("ftp://127.0.0.1", false)]
+    [InlineData("example.org", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void Only_https_or_http_to_this_machine_counts_as_a_safe_service_url(string? url, bool safe) =>
+        Assert.Equal(safe, HttpRequest.IsSecureOrLoopback(url));
 }

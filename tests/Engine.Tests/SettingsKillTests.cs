@@ -26,17 +26,7 @@ public sealed class SettingsKillTests
         using var dir = new TempFolder();
         using (var before = new SqliteSettings(dir.Path)) before.SetInt("coins", 1);
 
-        var assembly = typeof(SettingsKillTests).Assembly.Location;
-        var start = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(assembly);
-        start.ArgumentList.Add(ChildCommand);
-        start.ArgumentList.Add(dir.Path);
-        using var child = Process.Start(start)!;
+        using var child = ChildProcess.Start(typeof(SettingsKillTests).Assembly.Location, ChildCommand, dir.Path);
         var stderr = child.StandardError.ReadToEndAsync();
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         try
@@ -57,15 +47,5 @@ public sealed class SettingsKillTests
         Assert.Equal(1234, after.GetInt("coins"));
         Assert.Equal(0.25f, after.GetFloat("volume"));
         Assert.Equal("Zoë", after.GetString("name"));
-    }
-
-    /// <summary>The dotnet executable running these tests (the SDK names it for child processes).</summary>
-    private static string DotnetHost()
-    {
-        var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk)) return fromSdk;
-        var self = Environment.ProcessPath;
-        if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        return "dotnet";
     }
 }

@@ -210,6 +210,74 @@ public sealed class TweenTests : EngineTest
         Assert.Equal(stopOnLoad ? 1f : 4f, _value);
     }
 
+    public enum StopWay
+    {
+        Stop,
+        Watchdog,
+        SceneLoad,
+        StepThrows,
+    }
+
+    [Theory]
+    [InlineData(StopWay.Stop)]
+    [InlineData(StopWay.Watchdog)]
+    [InlineData(StopWay.SceneLoad)]
+    [InlineData(StopWay.StepThrows)]
+    public void A_tween_stopped_before_its_end_tells_its_stop_handler_once_and_never_completes(StopWay way)
+    {
+        Runtime.Tweens.StopTweensOfDestroyedTargets = true;
+        Runtime.Tweens.StopAllOnSceneLoad = true;
+        Runtime.Scene.RegisterScene("Next", _ => { });
+        var o = new SceneObject("o");
+        var ends = new List<string>();
+        var throwing = false;
+        Tween tween = way == StopWay.StepThrows
+            ? Tween.Float(o, () => 0f, _ => { if (throwing) throw new InvalidOperationException("step"); }, 1f, 1f)
+            : Tween.MoveTo(o.Transform, new Vector3(4, 0, 0), 1f);
+        tween
+            .OnComplete(_ => ends.Add("complete"))
+            .OnStop(_ => ends.Add("stopped"))
+            .Start();
+        Host.Step();
+
+        switch (way)
+        {
+            case StopWay.Stop: tween.Stop(); break;
+            case StopWay.Watchdog: SceneObject.Destroy(o); break;
+            case StopWay.SceneLoad: Runtime.Scene.Load("Next"); break;
+            case StopWay.StepThrows: throwing = true; break;
+        }
+        Host.Step(8);
+        tween.Stop();
+
+        Assert.Equal(["stopped"], ends);
+        Assert.False(tween.IsRunning);
+    }
+
+    [Fact]
+    public void A_tween_that_completes_never_tells_its_stop_handler()
+    {
+        var stops = 0;
+        var tween = FloatTo(1f, 0.5f).OnStop(_ => stops++).Start();
+        Host.Step(4);
+        tween.Stop();
+        Assert.True(tween.IsComplete);
+        Assert.Equal(0, stops);
+    }
+
+    [Fact]
+    public void Tweens_started_by_the_stop_handlers_of_a_stop_all_keep_running()
+    {
+        // A stopped step lets the sequence above it go on, which may start the next tween at once.
+        var next = FloatTo(3f, 0.5f);
+        var other = 0f;
+        Tween.Float(null, () => other, v => other = v, 9f, 1f).OnStop(_ => next.Start()).Start();
+        Host.Step();
+        Runtime.Tweens.StopAll();
+        Host.Step(3);
+        Assert.Equal(3f, _value);
+    }
+
     [Fact]
     public void Both_options_are_off_by_default()
     {

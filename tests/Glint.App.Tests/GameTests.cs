@@ -17,17 +17,8 @@ public sealed class GameTests() : AppDataTest("glint-game-")
 
     private static int Counter(JsonElement dump, string name) => Session(dump).GetProperty(name).GetInt32();
 
-    private static JsonElement WaitFor(AppProcess app, Func<JsonElement, bool> condition, string what, int timeoutMs = 20000)
-    {
-        var end = Environment.TickCount64 + timeoutMs;
-        while (true)
-        {
-            var dump = app.Dump();
-            if (condition(dump)) return dump;
-            if (Environment.TickCount64 > end) throw new TimeoutException($"{what} did not happen; the session was {Session(dump)}");
-            Thread.Sleep(100);
-        }
-    }
+    private static JsonElement WaitFor(AppProcess app, Func<JsonElement, bool> condition, string what) =>
+        app.WaitFor(condition, what, describe: d => Session(d).ToString());
 
     private static IEnumerable<string> ButtonTexts(JsonElement dump) =>
         dump.GetProperty("objects").EnumerateArray()
@@ -83,6 +74,25 @@ public sealed class GameTests() : AppDataTest("glint-game-")
         screen.Click(window, px2, py2);
         dump = WaitFor(app, d => State(d) == "OnboardingPhase2" && Counter(d, "revealedDots") > total / 3, "the next phase");
         Assert.True(Counter(dump, "dotsLeft") < total - start);
+
+        // The window's stand-ins of the analytics and attribution SDKs write what they were told beside the settings.
+        var calls = File.ReadAllText(Path.Combine(_data, "localytics.log"));
+        Assert.Contains(" openSession\n", calls);
+        Assert.Contains(" tagEvent \"AppOpened\" {\"CoinBalance\":\"100\"", calls);
+        Assert.Contains(" start {\"appToken\":", File.ReadAllText(Path.Combine(_data, "attribution.log")));
+    }
+
+    /// <summary>The names of the events in the analytics queue of "tallyx_data".</summary>
+    private List<string> QueuedEvents()
+    {
+        using var file = JsonDocument.Parse(File.ReadAllText(Path.Combine(_data, "tallyx_data")));
+        var queue = file.RootElement.GetProperty("data").EnumerateArray()
+            .Single(p => p.GetProperty("k").GetString() == "analytics_records_queue").GetProperty("v").GetString()!;
+        using var payloads = JsonDocument.Parse(queue);
+        return payloads.RootElement.GetProperty("payloads").EnumerateArray()
+            .SelectMany(p => p.GetProperty("events").EnumerateArray())
+            .Select(e => e.GetProperty("name").GetString()!)
+            .ToList();
     }
 
     [Fact]
@@ -114,7 +124,10 @@ public sealed class GameTests() : AppDataTest("glint-game-")
             revealed = Counter(dump, "revealedDots");
             Assert.True(revealed > total * 0.5, "a tap revealed a third of the rest");
             Assert.Equal("ok", app.Send("quit"));
+            Assert.Equal(0, app.WaitForExit());
         }
+        // Without a key the analytics stay on this machine, the quit-time attempt of the puzzle included.
+        Assert.Equal(["AppOpened", "PuzzleAttempted"], QueuedEvents());
 
         using (var again = AppProcess.Start(null, "--headless", "--automation", "--data-dir", _data))
         {
@@ -124,6 +137,52 @@ public sealed class GameTests() : AppDataTest("glint-game-")
             var dump = WaitFor(again, d => State(d) == "InPuzzle", "the puzzle again");
             Assert.Equal(total, Counter(dump, "totalDots"));
             Assert.Equal(revealed, Counter(dump, "revealedDots"));
+        }
+    }
+
+    [Theory]
+    [InlineData("Classic", 1380)]
+    [InlineData("Timed", 1090)]
+    public void A_puzzle_killed_after_its_dots_have_grown_reopens_as_it_was(string variant, int cardY)
+    {
+        using (var seed = new SqliteSettings(_data))
+        {
+            seed.SetInt("PlayerHasBeenOnboarded", 1);
+            seed.SetInt("IsFirstSession", 3);
+        }
+
+        int counted;
+        int total;
+        using (var app = AppProcess.Start(null, "--headless", "--automation", "--data-dir", _data))
+        {
+            Assert.Equal("ok", app.Send($"click canvas 300 {cardY}"));
+            WaitFor(app, d => State(d) == "HomeScreen", "the home screen");
+            Assert.Equal("ok", app.Send("click canvas 562 900"));
+            total = Counter(WaitFor(app, d => State(d) == "InPuzzle", "the puzzle"), "totalDots");
+
+            // Classic: a tap shows the next part, whose dots have grown after 1.5 s. Timed: the picture shows itself.
+            if (variant == "Classic") Assert.Equal("ok", app.Send("click canvas 562 1250"));
+            Assert.Equal("ok", app.Send("wait 3.2"));
+            counted = Counter(app.Dump(), "revealedDots");
+            app.Kill();
+        }
+
+        using var again = AppProcess.Start(null, "--headless", "--automation", "--data-dir", _data);
+        Assert.Equal("ok", again.Send($"click canvas 300 {cardY}"));
+        WaitFor(again, d => State(d) == "HomeScreen", "the home screen again");
+        Assert.Equal("ok", again.Send("click canvas 562 900"));
+        var back = Counter(WaitFor(again, d => State(d) == "InPuzzle", "the puzzle again"), "revealedDots");
+
+        if (variant == "Classic")
+        {
+            Assert.True(counted > total * 0.5, "the tap's dots were counted before the kill");
+            Assert.Equal(counted, back);
+        }
+        else
+        {
+            // Saved at least once a second: at most a second of the 25-second self-reveal is lost.
+            Assert.True(counted > total / 10, "the picture had shown some of itself");
+            Assert.InRange(back, counted - (int)Math.Ceiling(total / 25.0), counted);
         }
     }
 }

@@ -53,7 +53,7 @@ public class OptionsTests
     [InlineData(new double[0], 0, 0, 0)]
     public void The_frame_report_gives_count_mean_and_95th_percentile(double[] times, int frames, double mean, double p95)
     {
-        var r = FrameReport.From(times);
+        var r = FrameReport.From(Record(times));
 
         Assert.Equal((frames, mean, p95), (r.Frames, r.MeanMs, r.P95Ms));
     }
@@ -63,8 +63,30 @@ public class OptionsTests
     {
         var times = Enumerable.Repeat(2.0, 95).Concat(Enumerable.Repeat(50.0, 5)).ToList();
 
-        Assert.Equal(2.0, FrameReport.From(times).P95Ms);
-        Assert.Equal(50.0, FrameReport.From([.. times, 50.0]).P95Ms);
+        Assert.Equal(2.0, FrameReport.From(Record(times)).P95Ms);
+        Assert.Equal(50.0, FrameReport.From(Record([.. times, 50.0])).P95Ms);
+    }
+
+    [Fact]
+    public void A_run_of_any_length_keeps_its_frame_times_in_the_same_memory()
+    {
+        // The record is a fixed table: two million frames leave the heap as it was after the first.
+        var times = new FrameTimeStats();
+        times.Add(3.0);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 2_000_000; i++) times.Add(i % 7 == 0 ? 1500.0 : 4.0 + i % 3 * 0.01);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(2_000_001, times.Count);
+        Assert.Equal(4.02, times.Percentile(0.8), 6);
+        Assert.Equal(1500.0, times.Percentile(0.99));
+        Assert.Equal(4.01, times.LastMs);
+    }
+
+    private static FrameTimeStats Record(IEnumerable<double> times)
+    {
+        var record = new FrameTimeStats();
+        foreach (var t in times) record.Add(t);
+        return record;
     }
 
     [Fact]

@@ -20,18 +20,6 @@ public sealed class WindowTests() : AppDataTest("glint-window-")
     private AppProcess StartApp(VirtualScreen screen, params string[] extra) =>
         AppProcess.Start(screen.Display, ["--scene", "First", "--automation", "--no-audio", "--data-dir", _data, .. extra]);
 
-    private static JsonElement WaitFor(AppProcess app, Func<JsonElement, bool> condition, string what, int timeoutMs = 15000)
-    {
-        var end = Environment.TickCount64 + timeoutMs;
-        while (true)
-        {
-            var dump = app.Dump();
-            if (condition(dump)) return dump;
-            if (Environment.TickCount64 > end) throw new TimeoutException($"{what} did not happen; last dump: {dump.ToString()[..Math.Min(600, dump.ToString().Length)]}");
-            Thread.Sleep(100);
-        }
-    }
-
     private static int Count(JsonElement dump, string key) => Dump.State(dump, "Canvas", "FirstSceneController").GetProperty(key).GetInt32();
 
     private static bool IsColourful((byte R, byte G, byte B, byte A) p) =>
@@ -49,9 +37,9 @@ public sealed class WindowTests() : AppDataTest("glint-window-")
 
         var (x, y) = Dump.WindowCentre(dump, "Canvas/Regrow");
         screen.Click(window, x, y);
-        WaitFor(app, d => Count(d, "regrows") == 1, "the click on Regrow");
+        app.WaitFor(d => Count(d, "regrows") == 1, "the click on Regrow");
 
-        dump = WaitFor(app, d => Count(d, "grown") == Count(d, "dots"), "every dot growing in");
+        dump = app.WaitFor(d => Count(d, "grown") == Count(d, "dots"), "every dot growing in");
         var file = Path.Combine(_data, "shot.png");
         Assert.Equal("ok", app.Send($"screenshot {file}"));
 
@@ -102,11 +90,11 @@ public sealed class WindowTests() : AppDataTest("glint-window-")
 
         screen.Xdo("type", "--delay", "60", "dots");
         screen.Xdo("key", "--delay", "60", "BackSpace");
-        var dump = WaitFor(app, d => Dump.Object(d, "Canvas/Field/Typed").GetProperty("text").GetString() == "dot", "typing 'dots' and a backspace");
+        var dump = app.WaitFor(d => Dump.Object(d, "Canvas/Field/Typed").GetProperty("text").GetString() == "dot", "typing 'dots' and a backspace");
         Assert.Equal("dot", Dump.State(dump, "Canvas", "FirstSceneController").GetProperty("typed").GetString());
 
         screen.Xdo("key", "Return");
-        WaitFor(app, d => Dump.Object(d, "Canvas/Field/Typed").GetProperty("text").GetString() == "Type a word", "Enter clearing the field");
+        app.WaitFor(d => Dump.Object(d, "Canvas/Field/Typed").GetProperty("text").GetString() == "Type a word", "Enter clearing the field");
     }
 
     [SkippableFact]
@@ -118,7 +106,7 @@ public sealed class WindowTests() : AppDataTest("glint-window-")
         var firstWindow = screen.FindWindow("Glint");
         screen.Xdo("windowfocus", "--sync", firstWindow);
         // A window starts focused, so nothing need be reported yet.
-        WaitFor(first, d => Focus(d) != false, "focus on the first window");
+        first.WaitFor(d => Focus(d) != false, "focus on the first window");
 
         // A second window taking the focus takes it from the first.
         using var second = StartApp(screen, "--data-dir", Path.Combine(_data, "second"));
@@ -126,10 +114,10 @@ public sealed class WindowTests() : AppDataTest("glint-window-")
         var windows = screen.Xdo("search", "--name", "^Glint$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
         var secondWindow = windows.Single(w => w != firstWindow);
         screen.Xdo("windowfocus", "--sync", secondWindow);
-        WaitFor(first, d => Focus(d) == false, "the first window losing focus");
+        first.WaitFor(d => Focus(d) == false, "the first window losing focus");
 
         screen.Xdo("windowfocus", "--sync", firstWindow);
-        WaitFor(first, d => Focus(d) == true, "the first window regaining focus");
+        first.WaitFor(d => Focus(d) == true, "the first window regaining focus");
     }
 
     private static bool? Focus(JsonElement dump)
@@ -147,13 +135,13 @@ public sealed class WindowTests() : AppDataTest("glint-window-")
         var window = screen.FindWindow("Glint");
 
         screen.Xdo("windowsize", "--sync", window, "900", "700");
-        var dump = WaitFor(app, d => d.GetProperty("window").GetProperty("width").GetInt32() == 900, "the resize");
+        var dump = app.WaitFor(d => d.GetProperty("window").GetProperty("width").GetInt32() == 900, "the resize");
         Assert.Equal(700, dump.GetProperty("window").GetProperty("height").GetInt32());
 
         var (x, y) = Dump.WindowCentre(dump, "Canvas/Shuffle");
         screen.Click(window, x, y);
-        WaitFor(app, d => Count(d, "shuffles") == 1, "the click on the moved Colours button");
-        WaitFor(app, d => Count(d, "grown") == Count(d, "dots"), "every dot growing in");
+        app.WaitFor(d => Count(d, "shuffles") == 1, "the click on the moved Colours button");
+        app.WaitFor(d => Count(d, "grown") == Count(d, "dots"), "every dot growing in");
 
         var file = Path.Combine(_data, "wide.png");
         Assert.Equal("ok", app.Send($"screenshot {file}"));
@@ -167,7 +155,7 @@ public sealed class WindowTests() : AppDataTest("glint-window-")
 
         // Wider still at the same height: the same scale, the canvas further right.
         screen.Xdo("windowsize", "--sync", window, "1000", "700");
-        dump = WaitFor(app, d => d.GetProperty("window").GetProperty("width").GetInt32() == 1000, "the second resize");
+        dump = app.WaitFor(d => d.GetProperty("window").GetProperty("width").GetInt32() == 1000, "the second resize");
         file = Path.Combine(_data, "wider.png");
         Assert.Equal("ok", app.Send($"screenshot {file}"));
         AssertDotsWhereTheDumpSays(dump, Png.Load(file));

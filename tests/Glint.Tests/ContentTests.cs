@@ -76,6 +76,7 @@ public class ContentValidationTests
         { "long answer on the letter-linking saga", f => { f.Puzzle("apple", 2, "Applesauce"); File.AppendAllText(Path.Combine(f.Root, "words.txt"), "applesauce\n"); }, "longer than 8 letters" },
         { "no dots", f => f.Puzzle("apple", 2, "Apple", dots: 0), "puzzles/apple.json: no dots" },
         { "upper-case word", f => File.WriteAllText(Path.Combine(f.Root, "words.txt"), "apple\nDog\npear\n"), "words.txt:2" },
+        { "absurd dot", f => File.WriteAllText(Path.Combine(f.Root, "puzzles", "apple.json"), "{\"id\":2,\"name\":\"Apple\",\"elements\":[{\"position\":{\"x\":1e30,\"y\":0,\"z\":0}}]}"), "puzzles/apple.json: dot 0 has the position" },
     };
 
     [Theory]
@@ -89,13 +90,110 @@ public class ContentValidationTests
         Assert.Contains(report.Errors, e => e.Contains(expected, StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void Loading_broken_content_names_the_file()
+    private const string Head = "{\"id\":2,\"name\":\"Apple\",\"bounds\":{\"x\":1,\"y\":1,\"z\":0},\"elements\":";
+
+    private static void WritePuzzle(ContentFixture f, string text) => File.WriteAllText(Path.Combine(f.Root, "puzzles", "apple.json"), text);
+
+    private static string Dot(string position, string scale = "{\"x\":0.01,\"y\":0.01,\"z\":0.01}") =>
+        $"{{\"position\":{position},\"color\":{{\"r\":1,\"g\":0,\"b\":0,\"a\":1}},\"scale\":{scale},\"disabled\":false}}";
+
+    /// <summary>A damaged apple.json: refused at start (the catalogue) or when its dots are read; either way it keeps its place.</summary>
+    public static TheoryData<string, string, bool> DamagedPuzzles => new()
+    {
+        { "truncated head", "{\"id\":2,", true },
+        { "empty file", "", true },
+        { "no id", "{\"name\":\"Apple\",\"elements\":[]}", true },
+        { "truncated dots", Head + "[" + Dot("{\"x\":1,\"y\":2,\"z\":0}") + ",{\"position\":", false },
+        { "non-finite position", Head + "[" + Dot("{\"x\":\"NaN\",\"y\":2,\"z\":0}") + "]}", false },
+        { "absurd position", Head + "[" + Dot("{\"x\":1e30,\"y\":2,\"z\":0}") + "]}", false },
+        { "absurd size", Head + "[" + Dot("{\"x\":1,\"y\":2,\"z\":0}", "{\"x\":1e9,\"y\":1e9,\"z\":1e9}") + "]}", false },
+        { "negative size", Head + "[" + Dot("{\"x\":1,\"y\":2,\"z\":0}", "{\"x\":-1,\"y\":-1,\"z\":-1}") + "]}", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedPuzzles))]
+    public void A_damaged_puzzle_is_refused_by_name_and_keeps_its_place_while_the_rest_plays(string what, string text, bool atStart)
     {
         using var f = new ContentFixture();
-        f.Category("fruit", 10, "Fruit");
+        WritePuzzle(f, text);
+        var log = new RecordingLogHandler();
+        Log.Handler = log;
+        try
+        {
+            var content = PuzzleContent.Load(f.Root);
+            Assert.Equal(atStart, content.Problems.Any(p => p.StartsWith("puzzles/apple.json", StringComparison.Ordinal)));
+            var fruit = content.sagaProgressionDefault.puzzleCategories[0];
+            Assert.Equal(2, fruit.puzzles.Length);
+            Assert.False(fruit.puzzles[0].HasUsableDots, what);
+            Assert.True(fruit.puzzles[1].HasUsableDots);
+            Assert.Equal("Pear", fruit.puzzles[1].name);
+            var errors = log.Entries.Where(e => e.Type == LogType.Error).ToList();
+            var line = Assert.Single(errors);
+            Assert.Contains("'puzzles/apple.json'", line.Message);
+            Assert.DoesNotContain('\n', line.Message);
+            Assert.Equal(string.Empty, line.StackTrace);
+        }
+        finally
+        {
+            Log.Handler = new ConsoleLogHandler();
+        }
+    }
+
+    [Fact]
+    public void Dots_are_read_when_a_puzzle_is_first_shown_and_an_empty_picture_is_valid()
+    {
+        using var f = new ContentFixture();
+        f.Puzzle("pear", 3, "Pear", dots: 0);
+        var content = PuzzleContent.Load(f.Root);
+        var (apple, pear) = (content.sagaProgressionDefault.puzzleCategories[0].puzzles[0], content.sagaProgressionDefault.puzzleCategories[0].puzzles[1]);
+        Assert.Equal((2, "Apple"), (apple.id, apple.name));
+        // Read at start, the dots would survive the file going away.
+        File.Delete(Path.Combine(f.Root, "puzzles", "apple.json"));
+        Log.Handler = new RecordingLogHandler();
+        Assert.False(apple.HasUsableDots);
+        Assert.Contains("apple.json", apple.DotsProblem);
+        Log.Handler = new ConsoleLogHandler();
+        Assert.True(pear.HasUsableDots);
+        Assert.Empty(pear.elements);
+    }
+
+    [Fact]
+    public void A_damaged_category_or_saga_keeps_its_place_and_is_reported()
+    {
+        using var f = new ContentFixture();
+        f.Category("veg", 11, "Vegetables", "pear");
+        File.WriteAllText(Path.Combine(f.Root, "categories", "fruit.json"), "{\"id\":10,");
+        f.Saga("default", "fruit", "veg");
+        File.Delete(Path.Combine(f.Root, "sagas", "trivia.json"));
+        Log.Handler = new RecordingLogHandler();
+        var content = PuzzleContent.Load(f.Root);
+        Log.Handler = new ConsoleLogHandler();
+        Assert.Contains(content.Problems, p => p.StartsWith("categories/fruit.json", StringComparison.Ordinal));
+        Assert.Contains(content.Problems, p => p.StartsWith("sagas/trivia.json: the file is missing", StringComparison.Ordinal));
+        var saga = content.sagaProgressionDefault.puzzleCategories;
+        Assert.Equal((0, 1), (saga[0].puzzles.Length, saga[1].puzzles.Length));
+        Assert.Empty(content.sagaProgressionForTrivia.puzzleCategories);
+    }
+
+    public static TheoryData<string, Action<ContentFixture>, string> Fatal => new()
+    {
+        { "no onboarding puzzle", f => File.Delete(Path.Combine(f.Root, "puzzles", "dog.json")), "puzzles/dog.json" },
+        { "onboarding dots broken", f => File.WriteAllText(Path.Combine(f.Root, "puzzles", "dog.json"), "{\"id\":1,\"name\":\"Dog\",\"elements\":[{\"position\":"), "puzzles/dog.json" },
+        { "no word list", f => File.Delete(Path.Combine(f.Root, "words.txt")), "words.txt" },
+        { "no playable saga", f => { foreach (var s in PuzzleContent.SagaNames) File.Delete(Path.Combine(f.Root, "sagas", s + ".json")); }, "sagas/" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Fatal))]
+    public void Content_that_makes_no_game_fails_the_load_with_the_file_named(string what, Action<ContentFixture> breakIt, string file)
+    {
+        using var f = new ContentFixture();
+        breakIt(f);
+        Log.Handler = new RecordingLogHandler();
         var e = Assert.Throws<PuzzleContentException>(() => PuzzleContent.Load(f.Root));
-        Assert.Contains("categories/fruit.json", e.Message);
+        Log.Handler = new ConsoleLogHandler();
+        Assert.Contains(file, e.Message, StringComparison.Ordinal);
+        Assert.False(string.IsNullOrEmpty(what));
     }
 }
 

@@ -11,6 +11,36 @@ public class PopUpTests
     private static readonly Vector2 OnPanel = new(562, 1000);
 
     [Fact]
+    public void A_destroyed_pop_up_no_longer_answers_the_managers_events_and_its_animation_ends()
+    {
+        using var world = new SpineWorld();
+        var settings = world.AddPopUp(PopUpType.Settings);
+        world.Start();
+        world.Manager.ShowPopUp(PopUpType.Settings);
+        world.Step();
+        var ended = 0;
+        settings.currentAnimation!.CompleteEvent += _ => ended++;
+        settings.currentAnimation!.CanceledEvent += _ => ended++;
+        var log = new RecordingLogHandler();
+        Log.Handler = log;
+        try
+        {
+            SceneObject.Destroy(settings.SceneObject);
+            world.Step();
+            Assert.Equal(1, ended);
+            world.Manager.ShowPopUp(PopUpType.Settings);
+            world.Manager.ClosePopUp(PopUpType.Settings);
+            world.RunFor(0.3);
+            Assert.DoesNotContain(log.Entries, e => e.Type is LogType.Error or LogType.Exception);
+            Assert.Equal(1, ended);
+        }
+        finally
+        {
+            Log.Handler = new ConsoleLogHandler();
+        }
+    }
+
+    [Fact]
     public void Raising_a_type_opens_only_the_pop_up_of_that_type()
     {
         using var world = new SpineWorld();

@@ -52,6 +52,25 @@ public class SessionPuzzleTests
     }
 
     [Fact]
+    public void A_puzzle_whose_dots_cannot_be_used_is_passed_over_and_keeps_its_place()
+    {
+        using var world = new SpineWorld(SpineWorld.OnboardedStore(0, 2));
+        var broken = world.Categories[0].puzzles[2];
+        broken.elements[5].position = new Vector3(float.NaN, 0, 0);
+        world.Start();
+        var m = world.Manager;
+        m.OpenVariantControl();
+        Log.Handler = new RecordingLogHandler();
+        m.StartSaga();
+        Log.Handler = new ConsoleLogHandler();
+
+        Assert.Equal(3, m.CurrentLevelIndex);
+        Assert.Equal(3, world.Settings.GetInt("StatsLevelIndex"));
+        Assert.Same(world.Categories[0].puzzles[3], world.Display.imageData);
+        Assert.Equal(10, world.Categories[0].puzzles.Length);
+    }
+
+    [Fact]
     public void At_level_three_three_words_show_the_picture_and_a_fourth_from_a_board_plays_nothing()
     {
         using var world = new SpineWorld(SpineWorld.OnboardedStore(0, 2));
@@ -210,8 +229,10 @@ public class SessionPuzzleTests
         world.WinWithRightAnswer();
 
         Assert.Equal([score], won);
-        Assert.Equal(revealed / 100f, tracker.RevealedAmount, 4);
-        Assert.True(tracker.Completed);
+        Assert.Equal(revealed / 100f, tracker.normalizedRevealedAmount, 4);
+        var attempt = Assert.Single(world.Recorded("PuzzleAttempted"));
+        Assert.Equal(("True", revealed.ToString(System.Globalization.CultureInfo.InvariantCulture), "1"),
+            (attempt["DidComplete"], attempt["PercentRevealed"], attempt["PuzzleNumber"]));
         Assert.Null(m.LevelAnalyticsTracker);
         Assert.Equal(GameState.PuzzleComplete, m.CurrentGameState);
         Assert.Equal(0f, world.Settings.GetFloat("currentPuzzlePlayerPrefsKey1000_Saga", -1f));
@@ -226,7 +247,6 @@ public class SessionPuzzleTests
         using var world = Returning();
         var m = world.Manager;
         m.StartSaga();
-        var tracker = m.LevelAnalyticsTracker!;
         var won = 0;
         m.OnGameWon += _ => won++;
 
@@ -234,7 +254,8 @@ public class SessionPuzzleTests
         m.DoGameWin();
 
         Assert.Equal(0, won);
-        Assert.True(tracker.Completed);
+        Assert.Null(m.LevelAnalyticsTracker);
+        Assert.Equal("True", Assert.Single(world.Recorded("PuzzleAttempted"))["DidComplete"]);
         Assert.Equal(GameState.InPuzzle, m.CurrentGameState);
         Assert.Equal(0, world.Settings.GetInt("StatsLevelIndex"));
     }
@@ -285,18 +306,16 @@ public class SessionPuzzleTests
     public void Closing_the_window_in_a_puzzle_saves_the_revealed_fraction_and_ends_the_tracker()
     {
         var store = SpineWorld.OnboardedStore();
-        GlintLevelAnalyticsTracker tracker;
         using (var world = Returning(store: store))
         {
             world.Manager.StartSaga();
-            world.Manager.RevealNextPhaseOfImage(Vector3.Zero, false);
-            world.RunFor(1.2);
-            tracker = world.Manager.LevelAnalyticsTracker!;
-            Assert.Equal(0.35f, store.GetFloat("currentPuzzlePlayerPrefsKey1000_Saga"), 3);
+            world.Display.RevealedDots = 48; // counted, not saved yet
             world.Runtime.SendQuit();
+            // The attempt is recorded while the session is still open; a quit reports no revealed share.
+            var attempt = Assert.Single(world.Recorded("PuzzleAttempted"));
+            Assert.Equal(("False", "0", "5"), (attempt["DidComplete"], attempt["PercentRevealed"], attempt["StarBonus"]));
         }
-        Assert.Equal(0.57f, store.GetFloat("currentPuzzlePlayerPrefsKey1000_Saga"), 3);
-        Assert.False(tracker.Completed);
+        Assert.Equal(0.48f, store.GetFloat("currentPuzzlePlayerPrefsKey1000_Saga"), 3);
     }
 
     [Theory]

@@ -21,11 +21,19 @@ internal sealed class SpineWorld : IDisposable
     /// <summary>The centre of the picture area in canvas units.</summary>
     public static readonly Vector2 PictureCentre = new(562.5f, 1200.5f);
 
-    public SpineWorld(InMemorySettings? settings = null, PlatformServices? platform = null, bool withDelegate = true)
+    public SpineWorld(InMemorySettings? settings = null, PlatformServices? platform = null, bool withDelegate = true,
+        string? dataDirectory = null)
     {
         ResetStatics();
         Settings = settings ?? new InMemorySettings();
-        Host = new HeadlessHost(options: new RuntimeOptions { Settings = Settings, Platform = platform });
+        if (platform is null)
+        {
+            platform = new PlatformServices { InternetReachability = () => NetworkReachability.ReachableViaLocalAreaNetwork };
+            platform.Register<IAnalyticsSdk>(AnalyticsSdk);
+        }
+        _ownsDataDirectory = dataDirectory is null;
+        DataDirectory = dataDirectory ?? Directory.CreateTempSubdirectory("glint-world-").FullName;
+        Host = new HeadlessHost(options: new RuntimeOptions { Settings = Settings, Platform = platform, DataDirectory = DataDirectory });
 
         if (withDelegate) Delegate = new SceneObject("App").AddComponent<ApplicationDelegate>();
 
@@ -65,7 +73,24 @@ internal sealed class SpineWorld : IDisposable
         Manager.adsManager = managerObject.AddComponent<AdsScript>();
     }
 
+    private readonly bool _ownsDataDirectory;
+
     public HeadlessHost Host { get; }
+
+    /// <summary>The world's own data folder (the analytics file lives there); removed at the end unless given.</summary>
+    public string DataDirectory { get; }
+
+    /// <summary>The analytics SDK the world's platform offers (unless the test gave its own platform).</summary>
+    public RecordingAnalyticsSdk AnalyticsSdk { get; } = new();
+
+    /// <summary>The analytics library's queued events of that name, oldest first, as key-value maps.</summary>
+    public List<Dictionary<string, string>> Recorded(string eventName) =>
+        (Tallyx.Tallyx.Instance?.Analytics.RecordsStorage.payloads ?? [])
+            .SelectMany(p => p.events)
+            .Where(e => e.name == eventName)
+            .OrderBy(e => e.device_time_ms)
+            .Select(e => e.attributes.ToDictionary(a => a.k, a => a.v))
+            .ToList();
 
     public Runtime Runtime => Host.Runtime;
 
@@ -252,14 +277,25 @@ internal sealed class SpineWorld : IDisposable
     public static void ResetStatics()
     {
         PoolController.ResetForTests();
+        ErrorReporter.ResetForTests();
+        Korvo.Reporting.Sentry.SentryReporter.ResetForTests();
         HapticManager.Reset();
         StartupStandIns.Reset();
-        GlintAnalyticsSettings.ResetCachedInstance();
+        // The machine's own analytics key and endpoint stay out of the tests.
+        GlintAnalyticsSettings.Source = () => new GlintAnalyticsSettings(string.Empty, string.Empty);
     }
 
     public void Dispose()
     {
         Host.Dispose();
         ResetStatics();
+        if (!_ownsDataDirectory) return;
+        try
+        {
+            Directory.Delete(DataDirectory, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
     }
 }

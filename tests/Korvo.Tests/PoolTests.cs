@@ -143,6 +143,24 @@ public sealed class PoolTests : KorvoTestBase
         Assert.Equal(0, pool.NumSpawnedObjects);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_copy_handed_out_and_destroyed_before_it_was_ever_activated_leaves_the_spawned_set(bool parked)
+    {
+        // Under an inactive park (as in the game) a copy's components first wake when it is activated.
+        if (parked) PoolController.DespawnParent = SceneObject.CreateInactive("Park").Transform;
+        var pool = new SceneObjectPool(_dot, 2, 1);
+        var doomed = pool.Spawn(null, Vector3.Zero, Quaternion.Identity);
+
+        SceneObject.Destroy(doomed.SceneObject);
+
+        Assert.Equal(0, pool.NumSpawnedObjects);
+        pool.DespawnAll();
+        Assert.NotSame(doomed, pool.Spawn(null, Vector3.Zero, Quaternion.Identity));
+        Assert.Equal(1, pool.NumSpawnedObjects);
+    }
+
     [Fact]
     public void Destroy_all_destroys_the_parked_copies_and_leaves_handed_out_ones()
     {

@@ -209,6 +209,18 @@ public sealed class DateTimeUtilityTests : KorvoTestBase
         Assert.Equal(new DateTime(1970, 1, 1, 0, 0, 1, 1, DateTimeKind.Utc), DateTimeUtility.GetUtcDateTimeFromUnixTimeStamp(1.0006));
     }
 
+    [Theory]
+    [InlineData(1e300)]
+    [InlineData(-1e300)]
+    [InlineData(253402300800.0)] // the first second after the last date-time
+    [InlineData(-62135596801.0)] // the last second before the first
+    [InlineData(double.NaN)]
+    [InlineData(double.PositiveInfinity)]
+    public void A_unix_time_stamp_outside_the_date_time_range_is_refused(double seconds)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => DateTimeUtility.GetUtcDateTimeFromUnixTimeStamp(seconds));
+    }
+
     [Fact]
     public void The_newest_first_comparer_sorts_the_latest_date_first()
     {

@@ -17,6 +17,8 @@ public abstract class KorvoTestBase : IDisposable
         ErrorReporter.ResetForTests();
         UserflowReporter.ResetForTests();
         PoolController.ResetForTests();
+        Vantor.ResetForTests();
+        TimeManager.ResetForTests();
         Storage = new MockLocalStorageService();
         CachedValue.SetLocalStorageService(Storage);
         Host = new HeadlessHost(options: options);

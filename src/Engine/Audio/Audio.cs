@@ -64,17 +64,21 @@ public interface IAudioBackend
     void Update();
 }
 
-/// <summary>Plays nothing and remembers what it was asked to play; for tests and headless runs.</summary>
+/// <summary>Plays nothing and remembers what it was last asked to play; for tests, headless runs and a machine without sound.</summary>
 public sealed class SilentAudioBackend : IAudioBackend
 {
+    public const int KeptPlays = 200;
+
     private int _next;
 
+    /// <summary>The latest plays, oldest first (older ones drop off, so a long session without sound does not grow it).</summary>
     public List<(string Clip, float Volume, bool Loop)> Played { get; } = new();
 
     public bool IsAvailable => false;
 
     public int Play(AudioClip clip, float volume, bool loop)
     {
+        if (Played.Count >= KeptPlays) Played.RemoveAt(0);
         Played.Add((clip.Name, volume, loop));
         return ++_next;
     }

@@ -57,6 +57,9 @@ public sealed class RecordingLogHandler : ILogHandler
 public static class Log
 {
     private static readonly ThreadLocal<bool> s_inNotification = new();
+    private static readonly object s_earlyGate = new();
+    private static Queue<(string Message, string StackTrace, LogType Type)>? s_earlyErrors;
+    private static int s_earlyCapacity;
 
     public static ILogHandler Handler { get; set; } = new ConsoleLogHandler();
 
@@ -69,15 +72,46 @@ public static class Log
 
     public static void Error(string message) => Write(LogType.Error, message, new StackTrace(1, true).ToString());
 
+    /// <summary>An error the program expected and handled (a damaged file, a locked database): one line, no stack trace.</summary>
+    public static void HandledError(string message) => Write(LogType.Error, message, string.Empty);
+
     public static void Exception(Exception exception) =>
         Write(LogType.Exception, $"{exception.GetType().FullName}: {exception.Message}", exception.ToString());
 
     public static void Tagged(LogType type, string tag, string message) =>
         Write(type, $"[{tag}] {message}", type is LogType.Error ? new StackTrace(1, true).ToString() : string.Empty);
 
+    /// <summary>
+    /// Keeps the error, assertion and exception lines from now on (the latest
+    /// <paramref name="capacity"/>) until <see cref="TakeEarlyErrors"/>: an app calls it first
+    /// thing, so that a reporter subscribing later still hears of what failed before it existed
+    /// (the settings are opened and the content read before the first scene's components).
+    /// </summary>
+    public static void KeepEarlyErrors(int capacity = 32)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(capacity);
+        lock (s_earlyGate)
+        {
+            s_earlyErrors = new Queue<(string, string, LogType)>();
+            s_earlyCapacity = capacity;
+        }
+    }
+
+    /// <summary>The error lines kept since <see cref="KeepEarlyErrors"/>, oldest first; stops keeping. Empty when none were kept.</summary>
+    public static IReadOnlyList<(string Message, string StackTrace, LogType Type)> TakeEarlyErrors()
+    {
+        lock (s_earlyGate)
+        {
+            var kept = s_earlyErrors?.ToArray() ?? Array.Empty<(string, string, LogType)>();
+            s_earlyErrors = null;
+            return kept;
+        }
+    }
+
     public static void Write(LogType type, string message, string stackTrace)
     {
         WriteToHandler(type, message, stackTrace);
+        if ((type is LogType.Error or LogType.Assert or LogType.Exception) && s_earlyErrors is not null) KeepEarly(type, message, stackTrace);
 
         // A subscriber that logs must not recurse into itself without end.
         if (s_inNotification.Value) return;
@@ -101,6 +135,16 @@ public static class Log
         finally
         {
             s_inNotification.Value = false;
+        }
+    }
+
+    private static void KeepEarly(LogType type, string message, string stackTrace)
+    {
+        lock (s_earlyGate)
+        {
+            if (s_earlyErrors is null) return;
+            if (s_earlyErrors.Count == s_earlyCapacity) s_earlyErrors.Dequeue();
+            s_earlyErrors.Enqueue((message, stackTrace, type));
         }
     }
 
@@ -131,5 +175,9 @@ public static class Log
     }
 
     /// <summary>Removes every listener; for tests that share the process.</summary>
-    public static void ResetListeners() => MessageReceived = null;
+    public static void ResetListeners()
+    {
+        MessageReceived = null;
+        TakeEarlyErrors();
+    }
 }

@@ -89,7 +89,7 @@ public sealed class FrameTime
     // Kept in double: a float sum stops growing by whole frames after a day or so of play.
     private double _gameTime;
 
-    /// <summary>Scaled seconds since start (Unity's "time").</summary>
+    /// <summary>Scaled seconds since start.</summary>
     public float GameTime => (float)_gameTime;
 
     public double GameTimeAsDouble => _gameTime;

@@ -1,32 +1,58 @@
 namespace Engine;
 
 /// <summary>
-/// The frame loop without a window: the same <see cref="Runtime"/>, stepped by the caller on a
-/// manual clock (a fixed step per frame unless changed). Tests and the --headless app use it.
+/// The frame loop without a window: the same <see cref="Runtime"/> on a manual clock (a fixed
+/// step per frame unless changed). Tests step it directly (<see cref="Step"/>, with their own
+/// synthetic input) or run whole host frames (<see cref="GameHost.RunFrame"/>), which apply the
+/// same still-screen rule as the window but draw nothing; the --headless app runs the latter.
 /// </summary>
-public sealed class HeadlessHost : IDisposable
+public sealed class HeadlessHost : GameHost
 {
-    public HeadlessHost(double frameSeconds = 1.0 / 60.0, RuntimeOptions? options = null)
+    private CanvasViewport _viewport;
+
+    /// <param name="paced">Wait real time between host frames (a plain headless run); tests and automation run flat out.</param>
+    public HeadlessHost(double frameSeconds = 1.0 / 60.0, RuntimeOptions? options = null, bool paced = false)
+        : base(paced)
     {
         Clock = new ManualClock(frameSeconds);
         options ??= new RuntimeOptions();
         options.Clock = Clock;
         Runtime = new Runtime(options);
+        _viewport = CanvasViewport.Fit(540, 960);
     }
 
     public ManualClock Clock { get; }
 
-    public Runtime Runtime { get; }
+    public override bool HasWindow => false;
 
+    public override CanvasViewport Viewport => _viewport;
+
+    /// <summary>Gives the virtual window a new size, as a player resizing the window would.</summary>
+    public void Resize(int width, int height)
+    {
+        _viewport = CanvasViewport.Fit(width, height);
+        StillScreen.Invalidate();
+    }
+
+    /// <summary>Runs frames of the runtime alone (no input polling, no drawing decision).</summary>
     public void Step(int frames = 1) => Runtime.Step(frames);
 
     /// <summary>Steps whole frames until at least <paramref name="seconds"/> passed.</summary>
     public void RunFor(double seconds) => Runtime.RunFor(seconds);
 
-    /// <summary>Sends quit to the components, then tears the scene down.</summary>
-    public void Dispose()
+    protected override InputFrame ReadInput(CanvasViewport viewport) => new();
+
+    protected override void Draw(CanvasViewport viewport)
     {
-        Runtime.SendQuit();
-        Runtime.Dispose();
+    }
+
+    protected override void Show()
+    {
+    }
+
+    protected override bool SaveScreenshot(string fullPath)
+    {
+        Log.Warning($"[Host] No screenshot without a window: '{fullPath}' was not written.");
+        return false;
     }
 }

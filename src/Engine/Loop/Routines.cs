@@ -246,9 +246,14 @@ public sealed class RoutineScheduler
         _running.RemoveAll(r => r.IsDone);
     }
 
+    /// <summary>
+    /// Stops every routine. The list is emptied first, so a routine started while they stop (a
+    /// stopped wait lets its sequence go on) is kept and runs.
+    /// </summary>
     public void StopAll()
     {
-        foreach (var r in _running.ToArray()) r.Stop();
+        var stopping = _running.ToArray();
         _running.Clear();
+        foreach (var r in stopping) r.Stop();
     }
 }

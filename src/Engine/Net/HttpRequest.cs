@@ -41,6 +41,16 @@ public sealed class HttpRequest : CustomYieldInstruction
     public static HttpRequest Post(string url, string body, string contentType = "application/json") =>
         new HttpRequest("POST", url) { Body = body }.SetHeader("Content-Type", contentType);
 
+    /// <summary>
+    /// True for an absolute HTTPS URL, or an HTTP URL to 127.0.0.1 (a server on this machine, as
+    /// in tests). Clients that send identifiers or credentials accept only such base URLs, so that
+    /// nothing of theirs travels in the clear.
+    /// </summary>
+    public static bool IsSecureOrLoopback(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.Host == "127.0.0.1"))
+        && uri.UserInfo.Length == 0;
+
     public string Method { get; }
 
     public string Url { get; }

@@ -34,6 +34,9 @@ public readonly record struct CanvasViewport(int WindowWidth, int WindowHeight, 
         return new Rect(topLeft.X, topLeft.Y, canvas.Width * Scale, canvas.Height * Scale);
     }
 
+    /// <summary>The whole window in canvas units (wider or taller than the canvas where the window is).</summary>
+    public Rect WindowInCanvas => Rect.FromMinMax(WindowToCanvas(new Vector2(0, WindowHeight)), WindowToCanvas(new Vector2(WindowWidth, 0)));
+
     /// <summary>The window rectangle the canvas covers.</summary>
     public Rect CanvasArea => new(Offset.X, Offset.Y, CanvasSize.X * Scale, CanvasSize.Y * Scale);
 }

@@ -15,6 +15,9 @@ namespace Engine;
 /// alpha and clip starting afresh inside (the host applies the outer ones to the kept picture);
 /// when the host still holds a current picture (<see cref="Caches"/>) only a CachedPicture is
 /// written and the subtree is not walked at all.</item>
+/// <item>with <see cref="CacheStillInterface"/>, an interface root (a canvas) that did not change
+/// over the last frames is treated as cached over the whole window, so while dots move the
+/// interface around them is drawn from one texture; a root that changes is drawn directly.</item>
 /// </list>
 /// The list is in canvas units, so it can be checked without a window.
 /// </summary>
@@ -27,8 +30,19 @@ public sealed class RenderListBuilder
     private RenderList _list = new();
     private int _cacheDepth;
 
+    private readonly ConditionalWeakTable<SceneObject, StillRoot> _stillRoots = new();
+
     /// <summary>The host's cached pictures; null draws every cached subtree in full.</summary>
     public IRenderCacheValidator? Caches { get; set; }
+
+    /// <summary>Keep interface roots that stand still in cached pictures (needs <see cref="Caches"/>).</summary>
+    public bool CacheStillInterface { get; set; }
+
+    /// <summary>The window in canvas units: the area of an interface root's cached picture.</summary>
+    public Rect WindowArea { get; set; } = new(0, 0, 1125, 2001);
+
+    /// <summary>Built frames a root must stay unchanged before it is cached.</summary>
+    private const int StillFramesBeforeCaching = 2;
 
     /// <summary>Fills <paramref name="list"/> with the runtime's scene.</summary>
     public void Build(Runtime runtime, RenderList list) => Build(runtime.Scene, runtime.Camera, runtime.TextMetrics, list);
@@ -42,10 +56,43 @@ public sealed class RenderListBuilder
         _cacheDepth = 0;
         list.Clear();
         var roots = scene.Roots;
-        for (var i = 0; i < roots.Count; i++) Visit(roots[i], inCanvas: false, alpha: 1f, clip: null);
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i];
+            var still = StillRootCache(root);
+            var before = list.Count;
+            Visit(root, inCanvas: false, alpha: 1f, clip: null, still);
+            // A root that draws nothing (closed pop-ups) is never worth a texture of its own.
+            if (still is null && list.Count == before && _stillRoots.TryGetValue(root, out var entry)) entry.DrawsNothing = true;
+        }
     }
 
-    private void Visit(SceneObject o, bool inCanvas, float alpha, Rect? clip)
+    /// <summary>The automatic cache of an interface root that stood still long enough, else null.</summary>
+    private RenderCache? StillRootCache(SceneObject root)
+    {
+        if (!CacheStillInterface || Caches is null || !root.ActiveInHierarchy) return null;
+        var isInterface = false;
+        foreach (var c in root.Components)
+        {
+            if (c is RenderCache { Enabled: true }) return null;
+            if (c is Canvas { Enabled: true }) isInterface = true;
+        }
+        if (!isInterface) return null;
+        var still = _stillRoots.GetValue(root, r => new StillRoot(RenderCache.For(r)));
+        var version = root.Transform.SubtreeVersion;
+        if (version != still.Version)
+        {
+            still.Version = version;
+            still.Frames = 0;
+            still.DrawsNothing = false;
+            return null;
+        }
+        if (still.DrawsNothing || ++still.Frames < StillFramesBeforeCaching) return null;
+        still.Cache.Area = WindowArea;
+        return still.Cache;
+    }
+
+    private void Visit(SceneObject o, bool inCanvas, float alpha, Rect? clip, RenderCache? stillRoot = null)
     {
         if (!o.ActiveInHierarchy) return;
 
@@ -66,6 +113,7 @@ public sealed class RenderListBuilder
                 case Graphic or SpriteRenderer or LineRenderer or ParticleBurst: drawables++; break;
             }
         }
+        cache ??= stillRoot;
         if (canvas is not null) inCanvas = true;
         if (group is not null) alpha *= group.Alpha;
         if (alpha <= 0f) return;
@@ -264,6 +312,14 @@ public sealed class RenderListBuilder
 
     private readonly record struct LayoutKey(string Text, Rect Box, float FontSize, bool Bold, TextAnchor Alignment,
         bool AutoShrink, float MinFontSize, bool Wrap, ITextMetrics Metrics);
+
+    private sealed class StillRoot(RenderCache cache)
+    {
+        public RenderCache Cache { get; } = cache;
+        public long Version = -1;
+        public int Frames;
+        public bool DrawsNothing;
+    }
 
     private sealed class LayoutEntry
     {

@@ -193,8 +193,9 @@ public abstract class Component
     public void StopAllRoutines()
     {
         if (_routines is null) return;
-        foreach (var r in _routines.ToArray()) r.Stop();
+        var stopping = _routines.ToArray();
         _routines.Clear();
+        foreach (var r in stopping) r.Stop();
     }
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();

@@ -23,12 +23,24 @@ public sealed class Scene
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 
+    /// <summary>
+    /// Counts changes anywhere in the scene that can change how it looks (every change that bumps
+    /// a transform's <see cref="Transform.SubtreeVersion"/>, and roots added, removed or moved).
+    /// </summary>
+    public long Version { get; private set; }
+
+    internal void NoteChange() => Version++;
+
     internal void AddRoot(SceneObject o)
     {
         if (!_roots.Contains(o)) _roots.Add(o);
+        Version++;
     }
 
-    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+    internal void RemoveRoot(SceneObject o)
+    {
+        if (_roots.Remove(o)) Version++;
+    }
 
     internal int RootIndexOf(SceneObject o) => _roots.IndexOf(o);
 
@@ -36,6 +48,7 @@ public sealed class Scene
     {
         if (!_roots.Remove(o)) return;
         _roots.Insert(Math.Clamp(index, 0, _roots.Count), o);
+        Version++;
     }
 
     internal void RegisterLive(Component c)

@@ -245,7 +245,14 @@ public class Transform
     /// <summary>Tells ancestors (and cached drawings of them) that something below changed.</summary>
     public void NotifyChanged()
     {
-        for (var t = this; t is not null; t = t._parent) t.SubtreeVersion++;
+        var t = this;
+        while (true)
+        {
+            t.SubtreeVersion++;
+            if (t._parent is null) break;
+            t = t._parent;
+        }
+        t.SceneObject.Scene.NoteChange();
     }
 
     internal void DetachForDestroy()

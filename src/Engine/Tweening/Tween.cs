@@ -6,8 +6,10 @@ namespace Engine;
 /// <summary>
 /// An animation of one value from wherever it is when the tween starts (after its delay) to an
 /// end value. Configure, then <see cref="Start"/>; the service steps it once per frame after the
-/// components' Update. <see cref="Stop"/> leaves the value where it is. The completion handler
-/// runs exactly once per start, when the end value has been applied.
+/// components' Update. <see cref="Stop"/> leaves the value where it is. Each start ends exactly
+/// once: the completion handler runs when the end value has been applied, or the stop handler
+/// runs when the tween is stopped before that — by <see cref="Stop"/>, by the watchdog over
+/// destroyed targets, by stop-all, or because a step threw.
 /// <para>
 /// <see cref="Recycle"/> is the "may be reused after completion" flag of tween libraries that
 /// pool their tweens. This service never reuses a tween object, so the flag only documents the
@@ -17,6 +19,7 @@ namespace Engine;
 public abstract class Tween
 {
     private Action<Tween>? _onComplete;
+    private Action<Tween>? _onStop;
     private float _elapsed;
     private bool _begun;
 
@@ -71,6 +74,13 @@ public abstract class Tween
         return this;
     }
 
+    /// <summary>Replaces the handler of a stop before the end (see the class remarks).</summary>
+    public Tween OnStop(Action<Tween>? handler)
+    {
+        _onStop = handler;
+        return this;
+    }
+
     /// <summary>Starts (or restarts) the tween on the runtime's tween service.</summary>
     public Tween Start(TweenService? service = null)
     {
@@ -83,11 +93,13 @@ public abstract class Tween
         return this;
     }
 
-    /// <summary>Stops without jumping to the end value; the completion handler does not run.</summary>
+    /// <summary>Stops without jumping to the end value; a running tween tells its stop handler, never its completion handler.</summary>
     public void Stop()
     {
+        var wasRunning = IsRunning;
         IsRunning = false;
         Service?.Remove(this);
+        if (wasRunning) RunHandler(_onStop);
     }
 
     /// <summary>Advances by dt seconds; answers false once the tween has ended.</summary>
@@ -107,19 +119,21 @@ public abstract class Tween
         if (t < 1f) return true;
         IsRunning = false;
         IsComplete = true;
-        var handler = _onComplete;
-        if (handler is not null)
-        {
-            try
-            {
-                handler(this);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
-        }
+        RunHandler(_onComplete);
         return false;
+    }
+
+    private void RunHandler(Action<Tween>? handler)
+    {
+        if (handler is null) return;
+        try
+        {
+            handler(this);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
     }
 
     /// <summary>True when the target is a destroyed scene object or component.</summary>
@@ -285,13 +299,17 @@ public sealed class TweenService
         _added.Remove(t);
     }
 
+    /// <summary>
+    /// Stops every running tween. Their stop handlers run after the lists were emptied, so a tween
+    /// that a handler starts (the next step of a sequence) is not lost: it runs from the next frame.
+    /// </summary>
     public void StopAll()
     {
-        foreach (var t in _running.ToArray()) t.Stop();
-        foreach (var t in _added.ToArray()) t.Stop();
+        var stopping = _running.Concat(_added).ToArray();
         _running.Clear();
         _added.Clear();
         _members.Clear();
+        foreach (var t in stopping) t.Stop();
     }
 
     /// <summary>Advances every running tween; tweens started meanwhile begin next frame.</summary>

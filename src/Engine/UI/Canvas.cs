@@ -72,6 +72,14 @@ public sealed class CanvasGroup : Component
 /// </summary>
 public sealed class RenderCache : Component
 {
+    private SceneObject? _builtFor;
+
     /// <summary>The area cached, in canvas units; outside it nothing of the subtree shows.</summary>
     public Rect Area { get; set; } = new(0, 0, 1125, 2001);
+
+    /// <summary>A cache the render list builder keeps for a still interface root, attached to nothing.</summary>
+    internal static RenderCache For(SceneObject root) => new() { _builtFor = root };
+
+    /// <summary>True while the cached subtree exists, so its kept picture is worth keeping.</summary>
+    public bool SubtreeExists => _builtFor is not null ? !_builtFor.IsDestroyed : Exists(this);
 }

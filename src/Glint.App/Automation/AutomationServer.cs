@@ -4,7 +4,6 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.Desktop;
-using Glint.App.Hosting;
 
 namespace Glint.App.Automation;
 
@@ -30,7 +29,7 @@ internal sealed class AutomationServer : IDisposable
 {
     public const int HoldFrames = 3;
 
-    private readonly IAppHost _host;
+    private readonly GameHost _host;
     private readonly TextWriter _output;
     private readonly BlockingCollection<string?> _lines = new();
     private readonly Thread? _reader;
@@ -39,7 +38,7 @@ internal sealed class AutomationServer : IDisposable
     private bool _eof;
 
     /// <summary>Serves <paramref name="host"/>, reading lines from <paramref name="input"/> on a background thread.</summary>
-    public AutomationServer(IAppHost host, TextReader input, TextWriter output)
+    public AutomationServer(GameHost host, TextReader input, TextWriter output)
     {
         _host = host;
         _output = output;

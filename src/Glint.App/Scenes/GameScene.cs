@@ -23,10 +23,13 @@ internal static class GameScene
     {
         var runtime = scene.Runtime;
         runtime.Camera.BackgroundColor = Ui.Background;
-        var content = PuzzleContent.Load(runtime.Resources);
-
-        // The start-up component runs first, as the first object of the scene.
+        // The error reporter, registered by the start-up component, makes its breadcrumb recorder from this template.
+        runtime.Resources.RegisterTemplate(nameof(LifecycleBreadcrumbRecorder),
+            new SceneObjectTemplate(nameof(LifecycleBreadcrumbRecorder), o => o.AddComponent<LifecycleBreadcrumbRecorder>()));
+        // The start-up component runs first, as the first object of the scene: the content is read
+        // after it, so that a damaged file is reported even when it stops the scene.
         new SceneObject("ApplicationDelegate").AddComponent<ApplicationDelegate>();
+        var content = PuzzleContent.Load(runtime.Resources);
         AudioBuilder.Build(runtime.Resources);
         // Pooled objects wait here, out of the scene's roots, while no one uses them.
         var parked = SceneObject.CreateInactive("Pooled");

@@ -1,17 +1,16 @@
 using Engine;
+using Korvo.Attribution;
+using Korvo.Reporting.Sentry;
+using KorvoAnalytics;
 using KorvoUtilities;
+using Tallyx;
 
 namespace Games.Glint;
 
-/// <summary>The analytics library's key, read from a configuration asset rather than written in code.</summary>
-public sealed class GlintAnalyticsSettings : AssetSingleton<GlintAnalyticsSettings>
-{
-    public string apiKey = string.Empty;
-}
-
 /// <summary>
 /// Runs first: registers reporters, starts attribution, assigns the gameplay and ad variants
-/// once per install, starts analytics and app links, counts app starts. Then relays focus,
+/// once per install, starts analytics and app links, counts app starts. Tracks the app-opened
+/// event in its first frame and the app-background event when the app loses focus. Then relays focus,
 /// per-frame and quit calls as static events (each holds an empty handler, so raising never
 /// finds it empty).
 /// </summary>
@@ -27,37 +26,32 @@ public sealed class ApplicationDelegate : Singleton<ApplicationDelegate>
     protected override void SingletonAwake()
     {
         var settings = Runtime.Settings;
-        StartupStandIns.RegisterCrashReporter();
+        ErrorReporter.AddCurrentReporter(new SentryReporter());
         ExceptionSurfacer.Init(2.0f);
 
         var attribution = new SceneObject("Adjust");
         attribution.Transform.SetParent(Transform, worldPositionStays: false);
-        StartupStandIns.StartAttribution(attribution);
+        attribution.AddComponent<KorvoAdjust>();
 
-        var experience = settings.GetInt(StoredKeys.StatsExperience.ToString(), 0);
-        var assignedVariant = settings.GetInt(StoredKeys.AssignedVariant.ToString(), -1);
-        if (experience > 0 && assignedVariant == -1) settings.SetInt(StoredKeys.AssignedVariant.ToString(), 0);
-        else if (assignedVariant == -1) settings.SetInt(StoredKeys.AssignedVariant.ToString(), Runtime.Random.Range(1, CandidateVariants.Length));
+        var experience = settings.GetInt(StoredKeys.StatsExperience, 0);
+        var assignedVariant = settings.GetInt(StoredKeys.AssignedVariant, -1);
+        if (experience > 0 && assignedVariant == -1) settings.SetInt(StoredKeys.AssignedVariant, 0);
+        else if (assignedVariant == -1) settings.SetInt(StoredKeys.AssignedVariant, Runtime.Random.Range(1, CandidateVariants.Length));
 
-        var assignedAdVariant = settings.GetInt(StoredKeys.AssignedAdVariant.ToString(), -1);
+        var assignedAdVariant = settings.GetInt(StoredKeys.AssignedAdVariant, -1);
         if (experience > 0 && assignedAdVariant == -1)
         {
-            settings.SetInt(StoredKeys.AssignedAdVariant.ToString(), 0);
+            settings.SetInt(StoredKeys.AssignedAdVariant, 0);
         }
         else if (assignedAdVariant == -1)
         {
             var drawn = Runtime.Random.Range(0, CandidateAdVariants.Length);
-            settings.SetInt(StoredKeys.AssignedAdVariant.ToString(), drawn);
+            settings.SetInt(StoredKeys.AssignedAdVariant, drawn);
             Log.Info("Assigned ad variant " + drawn);
         }
 
-        StartupStandIns.InitAnalytics(GlintAnalyticsSettings.Instance.apiKey, autoOpenCloseSessions: true, enableSandbox: false, enableLogs: false);
-        var adVariantIndex = settings.GetInt(StoredKeys.AssignedAdVariant.ToString(), 0);
-        var adVariantName = adVariantIndex >= 0 && adVariantIndex < CandidateAdVariants.Length
-            ? CandidateAdVariants[adVariantIndex].ToString()
-            : adVariantIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        StartupStandIns.InitAnalyticsController(adVariantName);
-        StartupStandIns.StartAppLinks(_ => { });
+        StartAnalytics();
+        StartupStandIns.StartAppLinks(path => new GlintAnalyticsEvents.AppOpenedFromLocalNotifEvent(path).TrackEvent());
 
         Time.TargetFrameRate = 45;
         Runtime.Tweens.StopTweensOfDestroyedTargets = true;
@@ -67,11 +61,49 @@ public sealed class ApplicationDelegate : Singleton<ApplicationDelegate>
         settings.SetInt(StoredKeyNames.IsFirstSession, starts == -1 ? 1 : starts + 1);
     }
 
-    protected override void Start() => StartupStandIns.TrackAppOpened();
+    /// <summary>
+    /// The analytics library, then the controller with its two providers and the ad-variant
+    /// dimension (which opens the first session). Analytics never keep the game from starting: when
+    /// the library cannot start, that is reported and the controller runs with the other provider.
+    /// </summary>
+    private static void StartAnalytics()
+    {
+        var settings = GlintAnalyticsSettings.Source();
+        var providers = new List<IAnalyticsProvider> { new LocalyticsProvider() };
+        try
+        {
+            Tallyx.Tallyx.Init(new TallyxConfiguration(settings.ApiKey)
+            {
+                autoOpenCloseSessions = true,
+                enableSandbox = false,
+                enableLogs = false,
+                ingestBaseUrlOverride = settings.BaseUrlOverride,
+            });
+            providers.Add(Tallyx.Tallyx.Instance!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            ErrorReporter.LeaveBreadcrumb("The analytics library could not start: " + e.Message);
+            ErrorReporter.LogHandledException(e);
+        }
+        AnalyticsController.Init(providers, [new GlintCustomDimensions.GameplayVariantTypeDimension()]);
+    }
+
+    /// <summary>
+    /// The app-opened event waits for the end of the first frame, when every component has started:
+    /// earlier, the game manager has not loaded the wallet yet and the event would report 0 coins.
+    /// </summary>
+    protected override void Start() => StartRoutine(TrackAppOpenedAtEndOfFrame());
+
+    private static System.Collections.IEnumerator TrackAppOpenedAtEndOfFrame()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        new GlintAnalyticsEvents.AppOpenedEvent().TrackEvent();
+    }
 
     protected override void OnApplicationFocus(bool focused)
     {
-        if (!focused) StartupStandIns.TrackAppBackground();
+        if (!focused) new GlintAnalyticsEvents.AppBackgroundEvent().TrackEvent();
         StartupStandIns.NotifyFocusChanged(focused);
         ApplicationFocusEvent(focused);
     }

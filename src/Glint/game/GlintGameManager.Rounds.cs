@@ -22,6 +22,9 @@ public sealed partial class GlintGameManager
         var index = Math.Clamp(CurrentCategoryIndex, 0, categories.Length - 1);
         if (CurrentCategory is null) CurrentCategory = categories[index];
         var category = CurrentCategory;
+        // A puzzle whose file cannot be used keeps its place in the category; the player moves on past it.
+        while (_currentLevelIndex >= 0 && _currentLevelIndex < category.puzzles.Length && !category.puzzles[_currentLevelIndex].HasUsableDots)
+            CurrentLevelIndex += 1;
         if (_currentLevelIndex < 0 || _currentLevelIndex >= category.puzzles.Length) return;
         UnloadCurrentLevel();
         OnCategoryOnDeck?.Invoke(category.categoryName, string.Empty);

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Engine;
 using KorvoUtilities;
@@ -10,8 +11,19 @@ public sealed partial class GlintGameManager
     protected override void Start()
     {
         Time.TargetFrameRate = 60;
+        SubscribeOwnHandlers();
+        WakePopUps();
+        OnClaimPartyPointCoins += () => { };
+        ReadStoredIndexAndAdVariant();
+        ShowVariantPickerOrStart();
+        LoadWallet();
+        LogLongLinkerAnswers();
+    }
 
-        OnPartyPointsChange += amount => Settings.SetInt(StoredKeys.StatsExperience.ToString(), amount);
+    /// <summary>The manager's own handlers, in the order of the design; the empty ones keep every event non-empty.</summary>
+    private void SubscribeOwnHandlers()
+    {
+        OnPartyPointsChange += amount => Settings.SetInt(StoredKeys.StatsExperience, amount);
         OnGameStateChange += (_, _) => { };
         OnShowOneLetterHint += () =>
         {
@@ -35,11 +47,11 @@ public sealed partial class GlintGameManager
                 ? GameState.OnboardingPuzzleComplete
                 : GameState.PuzzleComplete;
         };
-        OnCoinsChange += amount => Settings.SetInt(StoredKeys.StatsCoins.ToString(), amount);
-        OnStarsChange += amount => Settings.SetInt(StoredKeys.StatsStars.ToString(), amount);
-        OnRocketHintChange += amount => Settings.SetInt(StoredKeys.StatsRocketHints.ToString(), amount);
-        OnLightbulbHintChange += amount => Settings.SetInt(StoredKeys.StatsLightbulbHints.ToString(), amount);
-        OnConfettiChange += amount => Settings.SetInt(StoredKeys.StatsConfetti.ToString(), amount);
+        OnCoinsChange += amount => Settings.SetInt(StoredKeys.StatsCoins, amount);
+        OnStarsChange += amount => Settings.SetInt(StoredKeys.StatsStars, amount);
+        OnRocketHintChange += amount => Settings.SetInt(StoredKeys.StatsRocketHints, amount);
+        OnLightbulbHintChange += amount => Settings.SetInt(StoredKeys.StatsLightbulbHints, amount);
+        OnConfettiChange += amount => Settings.SetInt(StoredKeys.StatsConfetti, amount);
         OnTransitionToNextCategory += () =>
         {
             CurrentGameState = GameState.CategoryIntro;
@@ -49,20 +61,28 @@ public sealed partial class GlintGameManager
         OnTargetAnswerSet += (answer, _) => targetAnswer = answer;
         OnShowPopUp += _ => { };
         OnClosePopUp += _ => { };
+    }
 
-        // Pop-ups start inactive; waking each once lets it subscribe to the pop-up events.
+    /// <summary>Pop-ups start inactive; waking each once lets it subscribe to the pop-up events.</summary>
+    private void WakePopUps()
+    {
         foreach (var popUp in Runtime.Scene.FindObjectsOfType<PopUp>(includeInactive: true))
         {
             var o = popUp.SceneObject;
             o.SetActive(true);
             o.SetActive(false);
         }
-        OnClaimPartyPointCoins += () => { };
+    }
 
-        CurrentCategoryIndex = Settings.GetInt(StoredKeys.StatsCategoryIndex.ToString(), 0);
-        var storedAdVariant = Settings.GetInt(StoredKeys.AssignedAdVariant.ToString(), 0);
+    private void ReadStoredIndexAndAdVariant()
+    {
+        CurrentCategoryIndex = Settings.GetInt(StoredKeys.StatsCategoryIndex, 0);
+        var storedAdVariant = Settings.GetInt(StoredKeys.AssignedAdVariant, 0);
         adVariant = storedAdVariant == 1 ? AdVariant.WithAds : AdVariant.None;
+    }
 
+    private void ShowVariantPickerOrStart()
+    {
         if (bypassVariantSelector)
         {
             variant = Variant.Control;
@@ -72,14 +92,22 @@ public sealed partial class GlintGameManager
         {
             CurrentGameState = GameState.VariantPicker;
         }
+    }
 
-        Coins = Settings.GetInt(StoredKeys.StatsCoins.ToString(), startingCoinAmount);
-        RocketHints = Settings.GetInt(StoredKeys.StatsRocketHints.ToString(), 1);
-        LightbulbHints = Settings.GetInt(StoredKeys.StatsLightbulbHints.ToString(), 1);
-        Stars = Settings.GetInt(StoredKeys.StatsStars.ToString(), 0);
-        Confetti = Settings.GetInt(StoredKeys.StatsConfetti.ToString(), startingConfettiAmount);
-        PartyPoints = Settings.GetInt(StoredKeys.StatsExperience.ToString(), 0);
+    /// <summary>Each assignment raises its change event (which stores the value).</summary>
+    private void LoadWallet()
+    {
+        Coins = Settings.GetInt(StoredKeys.StatsCoins, startingCoinAmount);
+        RocketHints = Settings.GetInt(StoredKeys.StatsRocketHints, 1);
+        LightbulbHints = Settings.GetInt(StoredKeys.StatsLightbulbHints, 1);
+        Stars = Settings.GetInt(StoredKeys.StatsStars, 0);
+        Confetti = Settings.GetInt(StoredKeys.StatsConfetti, startingConfettiAmount);
+        PartyPoints = Settings.GetInt(StoredKeys.StatsExperience, 0);
+    }
 
+    /// <summary>The content check at start: letter-linking answers too long for the board are logged, and played all the same.</summary>
+    private void LogLongLinkerAnswers()
+    {
         foreach (var category in sagaProgressionForLinker.puzzleCategories)
         {
             foreach (var puzzle in category.puzzles)
@@ -122,14 +150,14 @@ public sealed partial class GlintGameManager
 
     public void StartGame()
     {
-        var levelIndex = variant == Variant.Packs ? 0 : Settings.GetInt(StoredKeys.StatsLevelIndex.ToString(), 0);
+        var levelIndex = variant == Variant.Packs ? 0 : Settings.GetInt(StoredKeys.StatsLevelIndex, 0);
         CurrentLevelIndex = levelIndex;
         if (levelIndex > 0 && variant != Variant.Packs && _cachedCategoryIndex != 0)
         {
             var categories = sagaProgression.puzzleCategories;
             if (_cachedCategoryIndex < categories.Length) CurrentCategory = categories[_cachedCategoryIndex];
         }
-        CurrentGameState = Settings.GetInt(StoredKeys.PlayerHasBeenOnboarded.ToString(), 0) != 0
+        CurrentGameState = Settings.GetInt(StoredKeys.PlayerHasBeenOnboarded, 0) != 0
             ? GameState.HomeScreen
             : GameState.OnboardingPhase1;
         if (_cachedGameState == GameState.OnboardingPhase1)
@@ -154,6 +182,13 @@ public sealed partial class GlintGameManager
 
         OnGameStart?.Invoke();
 
+        // The last puzzle's holder goes: nothing reads it again, and kept it would hold on to its
+        // picture for the rest of the session, one holder a puzzle.
+        if (SceneObject.Exists(currentLevelSceneObject))
+        {
+            UnloadCurrentLevel();
+            SceneObject.Destroy(currentLevelSceneObject);
+        }
         var holder = new SceneObject("Onboarding");
         holder.Transform.SetParent(Transform, worldPositionStays: false);
         holder.Transform.LocalPosition = Vector3.Zero;
@@ -188,15 +223,21 @@ public sealed partial class GlintGameManager
         }
         else
         {
+            // The stored share comes back as the whole number of dots it was saved from.
             var stored = Settings.GetFloat(CurrentLevelProgressKey, 0f);
+            var storedDots = GlintImageManager.DotsOfStoredFraction(stored, display.TotalDots);
             if (variant == Variant.Timed)
             {
-                display.RevealPercentageOfDots(stored);
-                display.RevealPercentageOfDotsOverTime(1f, (1f - stored) * 25f);
+                display.RevealNumberOfDots(storedDots);
+                StartTimedReveal(display, (1f - stored) * 25f);
+            }
+            else if (stored != 0f)
+            {
+                display.RevealNumberOfDots(storedDots);
             }
             else
             {
-                display.RevealPercentageOfDots(stored != 0f ? stored : PercentageToStartImagesAt / 100f);
+                display.RevealPercentageOfDots(PercentageToStartImagesAt / 100f);
             }
         }
 
@@ -244,9 +285,46 @@ public sealed partial class GlintGameManager
         if (Settings.GetInt(CurrentLevelHint2Key, 0) == 1) UseClearLetterHint(false);
     }
 
-    /// <summary>One phase of the picture for an accepted word, a confetti tap or a tap on the picture.</summary>
+    /// <summary>
+    /// In <c>Timed</c> the picture shows itself over <paramref name="seconds"/>; its progress is
+    /// saved every second while it does, and once its last dot is counted.
+    /// </summary>
+    private void StartTimedReveal(GlintImageManager display, float seconds)
+    {
+        if (display.DotsLeft == 0) return;
+        var showing = true;
+        display.RevealPercentageOfDotsOverTime(1f, seconds, () =>
+        {
+            showing = false;
+            SaveProgressOf(display);
+        });
+        // Hosted on the picture, so it also ends when the puzzle is left.
+        display.StartRoutine(SaveEverySecond(display, () => showing));
+    }
+
+    private IEnumerator SaveEverySecond(GlintImageManager display, Func<bool> showing)
+    {
+        while (true)
+        {
+            yield return new WaitForSeconds(1f);
+            if (!showing() || currentImageManger != display || IsPuzzleWon) yield break;
+            SaveCurrentPuzzleState();
+        }
+    }
+
+    /// <summary>Saves the progress of <paramref name="display"/> if it is still the loaded puzzle's.</summary>
+    private void SaveProgressOf(GlintImageManager display)
+    {
+        if (currentImageManger == display) SaveCurrentPuzzleState();
+    }
+
+    /// <summary>After the win, until the next puzzle: the picture takes no more reveals and its progress stays reset.</summary>
+    private bool IsPuzzleWon => _cachedGameState is GameState.PuzzleComplete or GameState.OnboardingPuzzleComplete;
+
+    /// <summary>One phase of the picture for an accepted word, a confetti tap or a tap on the picture; none once the puzzle is won.</summary>
     public void RevealNextPhaseOfImage(Vector3 touchPosition, bool playEndOfImageAudio)
     {
+        if (IsPuzzleWon) return;
         var display = currentImageManger;
         if (display is not null && display.DotsLeft > 0)
         {
@@ -255,7 +333,9 @@ public sealed partial class GlintGameManager
             SpawnConfetti(display);
 
             var divisor = GameStates.IsOnboardingReveal(_cachedGameState) ? 2 : CurrentLevel < 5 ? 3 : 5;
-            display.RevealPercentageOfDotsOverTime((100f - PercentageToStartImagesAt) / divisor / 100f, 0.75f);
+            // Saved now and again once the step's dots have grown and been counted, so a kill after that loses nothing.
+            display.RevealPercentageOfDotsOverTime((100f - PercentageToStartImagesAt) / divisor / 100f, 0.75f,
+                () => SaveProgressOf(display));
             SaveCurrentPuzzleState();
 
             CurrentGameState = _cachedGameState switch
@@ -291,11 +371,11 @@ public sealed partial class GlintGameManager
         burst?.Play();
     }
 
-    /// <summary>Stores the revealed share of the loaded puzzle under its progress key.</summary>
+    /// <summary>Stores the revealed share of the loaded puzzle under its progress key; never after its win, which reset it.</summary>
     public void SaveCurrentPuzzleState()
     {
         var display = currentImageManger;
-        if (display is null || display.imageData is null) return;
+        if (display is null || display.imageData is null || IsPuzzleWon) return;
         Settings.SetFloat(CurrentLevelProgressKey, display.RevealedFraction);
     }
 

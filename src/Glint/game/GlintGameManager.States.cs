@@ -67,7 +67,7 @@ public sealed partial class GlintGameManager
                 if (variant is Variant.Timed or Variant.PVP) currentImageManger?.RevealAllDotsOverDuration(25f);
                 break;
             case GameState.OnboardingPuzzleComplete:
-                Settings.SetInt(StoredKeys.PlayerHasBeenOnboarded.ToString(), 1);
+                Settings.SetInt(StoredKeys.PlayerHasBeenOnboarded, 1);
                 break;
             default:
                 // Paused, PuzzleSuccess, Onboarding, OnboardingPhase4-6, VariantPicker and any unknown value.
@@ -90,6 +90,6 @@ public sealed partial class GlintGameManager
         var list = categoriesSceneObject?.GetComponentInChildren<Engine.ScrollView>(includeInactive: true);
         // Stored as the phone's list reports it (1 = top); ours counts 0 from the top.
         if (list is not null)
-            list.NormalizedPosition = 1f - Settings.GetFloat(StoredKeys.PacksScrollPosition.ToString(), 1f);
+            list.NormalizedPosition = 1f - Settings.GetFloat(StoredKeys.PacksScrollPosition, 1f);
     }
 }

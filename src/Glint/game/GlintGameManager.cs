@@ -113,7 +113,7 @@ public sealed partial class GlintGameManager : Singleton<GlintGameManager>
         set
         {
             _cachedCategoryIndex = value;
-            Settings.SetInt(StoredKeys.StatsCategoryIndex.ToString(), value);
+            Settings.SetInt(StoredKeys.StatsCategoryIndex, value);
         }
     }
 
@@ -124,7 +124,7 @@ public sealed partial class GlintGameManager : Singleton<GlintGameManager>
         {
             _currentLevelIndex = value;
             if (variant == Variant.Packs) Settings.SetInt(CurrentCategoryPackProgressKey, value);
-            else Settings.SetInt(StoredKeys.StatsLevelIndex.ToString(), value);
+            else Settings.SetInt(StoredKeys.StatsLevelIndex, value);
             UpdateLevelButton();
         }
     }

@@ -37,28 +37,46 @@ public class PopUp : Component
     public Image? backgroundImage;
     public Color backgroundColor;
     public ParallelCommand? currentAnimation;
-    private bool _subscribed;
+    private GlintGameManager? _manager;
+    private PointerTrigger? _trigger;
 
     protected override void Awake()
     {
         backgroundImage = GetComponent<Image>();
         backgroundColor = backgroundImage?.Color ?? new Color(0, 0, 0, 0.45f);
         popUpArea = Transform.ChildCount > 0 ? Transform.GetChild(0) : null;
-        var trigger = SceneObject.GetOrAddComponent<PointerTrigger>();
-        trigger.Clicked += OnBackgroundClicked;
+        _trigger = SceneObject.GetOrAddComponent<PointerTrigger>();
+        _trigger.Clicked += OnBackgroundClicked;
 
         var manager = GlintGameManager.Instance;
-        if (manager is not null && !_subscribed)
+        if (manager is not null && _manager is null)
         {
-            _subscribed = true;
-            manager.OnShowPopUp += type =>
-            {
-                if (type == PopUpType) ShowPopUp();
-            };
-            manager.OnClosePopUp += type =>
-            {
-                if (type == PopUpType) ClosePopUp();
-            };
+            _manager = manager;
+            manager.OnShowPopUp += OnShowPopUpRaised;
+            manager.OnClosePopUp += OnClosePopUpRaised;
+        }
+    }
+
+    private void OnShowPopUpRaised(PopUpType type)
+    {
+        if (type == PopUpType) ShowPopUp();
+    }
+
+    private void OnClosePopUpRaised(PopUpType type)
+    {
+        if (type == PopUpType) ClosePopUp();
+    }
+
+    /// <summary>A destroyed pop-up leaves the manager's events and its running animation.</summary>
+    protected override void OnDestroy()
+    {
+        currentAnimation?.Cancel();
+        if (_trigger is not null) _trigger.Clicked -= OnBackgroundClicked;
+        if (_manager is not null)
+        {
+            _manager.OnShowPopUp -= OnShowPopUpRaised;
+            _manager.OnClosePopUp -= OnClosePopUpRaised;
+            _manager = null;
         }
     }
 
@@ -225,7 +243,7 @@ public sealed class ToggleButton : Component
     public Transform? statusImage;
     public Command? animationCommandForEnabledDot;
 
-    public bool StatusAsBool => Runtime.Settings.GetInt(storedKey.ToString(), defaultValue ? 1 : 0) == 1;
+    public bool StatusAsBool => Runtime.Settings.GetInt(storedKey, defaultValue ? 1 : 0) == 1;
 
     public int StatusAsInt => StatusAsBool ? 1 : 0;
 
@@ -235,7 +253,7 @@ public sealed class ToggleButton : Component
 
     public void OnClick()
     {
-        Runtime.Settings.SetInt(storedKey.ToString(), StatusAsBool ? 0 : 1);
+        Runtime.Settings.SetInt(storedKey, StatusAsBool ? 0 : 1);
         Runtime.Settings.Save();
         CheckStatusText(StatusAsBool ? 0.25f : 0.1f);
     }
@@ -266,7 +284,7 @@ public sealed class ToggleButton : Component
 
     public override IReadOnlyDictionary<string, object?> DescribeState() => new Dictionary<string, object?>
     {
-        ["key"] = storedKey.ToString(),
+        ["key"] = storedKey.Key(),
         ["on"] = StatusAsBool,
     };
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine;
 
 namespace Games.Glint;
 
@@ -49,11 +50,38 @@ public static class StoredKeyNames
     public const string PuzzleHint2Prefix = "currentPuzzleHint2PlayerPrefsKey";
     public const string CategoryPackProgressPrefix = "currentCategoryPackProgressPlayerPrefsKey";
 
-    public static string Key(this StoredKeys key) => key.ToString();
-
     public static string PuzzleProgress(int puzzleId, GameplayMode mode) => PuzzleProgressPrefix + puzzleId.ToString(CultureInfo.InvariantCulture) + "_" + mode;
 
     public static string PuzzleHint1(int puzzleId, GameplayMode mode) => PuzzleHint1Prefix + puzzleId.ToString(CultureInfo.InvariantCulture) + "_" + mode;
 
     public static string PuzzleHint2(int puzzleId, GameplayMode mode) => PuzzleHint2Prefix + puzzleId.ToString(CultureInfo.InvariantCulture) + "_" + mode;
+}
+
+/// <summary>The settings read and written under a <see cref="StoredKeys"/> value: its name is the key.</summary>
+public static class StoredKeySettings
+{
+    private static readonly string[] s_names = BuildNames();
+
+    private static string[] BuildNames()
+    {
+        var values = Enum.GetValues<StoredKeys>();
+        var names = new string[values.Max(v => (int)v) + 1];
+        foreach (var v in values) names[(int)v] = v.ToString();
+        return names;
+    }
+
+    /// <summary>The storage key, exactly as written.</summary>
+    public static string Key(this StoredKeys key) => s_names[(int)key];
+
+    public static int GetInt(this ISettingsStore settings, StoredKeys key, int defaultValue = 0) => settings.GetInt(key.Key(), defaultValue);
+
+    public static void SetInt(this ISettingsStore settings, StoredKeys key, int value) => settings.SetInt(key.Key(), value);
+
+    public static float GetFloat(this ISettingsStore settings, StoredKeys key, float defaultValue = 0f) => settings.GetFloat(key.Key(), defaultValue);
+
+    public static void SetFloat(this ISettingsStore settings, StoredKeys key, float value) => settings.SetFloat(key.Key(), value);
+
+    public static string GetString(this ISettingsStore settings, StoredKeys key, string defaultValue = "") => settings.GetString(key.Key(), defaultValue);
+
+    public static void SetString(this ISettingsStore settings, StoredKeys key, string value) => settings.SetString(key.Key(), value);
 }

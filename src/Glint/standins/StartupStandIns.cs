@@ -3,10 +3,9 @@ using Engine;
 namespace Games.Glint;
 
 /// <summary>
-/// Stand-ins for the start-up component's calls into libraries that are not built yet: the
-/// crash reporter, attribution, the analytics library and controller, app links, the
-/// notification schedule and the app-lifecycle analytics events. Each records that it was
-/// called, so the start-up order can be tested now and the bodies replaced later.
+/// Stand-ins for the start-up component's calls into libraries that are not built yet: app links
+/// and the notification schedule. Each records that it was called, so the start-up order can be
+/// tested now and the bodies replaced later.
 /// </summary>
 public static class StartupStandIns
 {
@@ -21,28 +20,22 @@ public static class StartupStandIns
         Calls.Add(call);
     }
 
-    /// <summary>Registers the crash reporter with the error-reporter facade.</summary>
-    public static void RegisterCrashReporter() => Record("crash-reporter");
-
-    /// <summary>Adds the attribution component to the object made for it.</summary>
-    public static void StartAttribution(SceneObject holder) => Record("attribution");
-
-    /// <summary>Starts the analytics library with its key and session options.</summary>
-    public static void InitAnalytics(string apiKey, bool autoOpenCloseSessions, bool enableSandbox, bool enableLogs) =>
-        Record(apiKey.Length == 44 ? "analytics" : "analytics:bad-key");
-
-    /// <summary>Starts the analytics controller with its providers and the ad-variant dimension.</summary>
-    public static void InitAnalyticsController(string gameplayVariantType) => Record("analytics-controller:" + gameplayVariantType);
+    /// <summary>The handler start-up gave for links that opened the app (tests raise it).</summary>
+    public static Action<string>? OpenedFromLinkHandler { get; private set; }
 
     /// <summary>Subscribes to links that opened the app and starts the link handler.</summary>
-    public static void StartAppLinks(Action<string> onOpenedFromLink) => Record("app-links");
-
-    public static void TrackAppOpened() => Record("track:AppOpened");
-
-    public static void TrackAppBackground() => Record("track:AppBackground");
+    public static void StartAppLinks(Action<string> onOpenedFromLink)
+    {
+        OpenedFromLinkHandler = onOpenedFromLink;
+        Record("app-links");
+    }
 
     /// <summary>Hands a focus change to the notification schedule.</summary>
     public static void NotifyFocusChanged(bool isFocused) => Record("notifications:" + isFocused);
 
-    public static void Reset() => Calls.Clear();
+    public static void Reset()
+    {
+        Calls.Clear();
+        OpenedFromLinkHandler = null;
+    }
 }

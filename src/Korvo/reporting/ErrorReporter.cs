@@ -74,6 +74,9 @@ public static class ErrorReporter
 
     public static int ReporterCount => _currentReporters.Count;
 
+    /// <summary>The registered reporters in registration order (none while the dummy stands in).</summary>
+    public static IReadOnlyList<IErrorReporter> Reporters => _currentReporters.AsReadOnly();
+
     public static void AddCurrentReporter(IErrorReporter newReporter)
     {
         ArgumentNullException.ThrowIfNull(newReporter);
@@ -87,34 +90,62 @@ public static class ErrorReporter
         Log.Info($"Added new error reporter {type.FullName}, Total Number of Reporters {_currentReporters.Count}");
     }
 
-    public static void LogHandledException(Exception e) => ForEach(r => r.LogHandledException(e));
-
-    public static void LogHandledException(Exception e, string[] fingerprint) => ForEach(r => r.LogHandledException(e, fingerprint));
-
-    public static void LogHandledException(Exception e, EventSeverityLevel eventSeverityLevel) =>
-        ForEach(r => r.LogHandledException(e, eventSeverityLevel));
-
-    public static void LogHandledException(Exception e, EventSeverityLevel eventSeverityLevel, string[] fingerprint) =>
-        ForEach(r => r.LogHandledException(e, eventSeverityLevel, fingerprint));
-
-    public static void SetMaxBreadcrumbs(int maxBreadcrumbs) => ForEach(r => r.SetMaxBreadcrumbs(maxBreadcrumbs));
-
-    public static void LeaveBreadcrumb(string breadcrumb) => ForEach(r => r.LeaveBreadcrumb(breadcrumb));
-
-    public static void LeaveBreadcrumb(string category, string breadcrumb, BreadcrumbSeverityLevel breadcrumbSeverityLevel,
-        BreadcrumbType type, Dictionary<string, object>? data) =>
-        ForEach(r => r.LeaveBreadcrumb(category, breadcrumb, breadcrumbSeverityLevel, type, data));
-
-    public static void SetUser(string id, string email, string username, Dictionary<string, string>? extras) =>
-        ForEach(r => r.SetUser(id, email, username, extras));
-
-    /// <summary>Forgets every registered reporter; for tests that share the process.</summary>
-    public static void ResetForTests() => _currentReporters.Clear();
-
-    private static void ForEach(Action<IErrorReporter> call)
+    // Each forwarding walks the list itself, without a closure, so that a captured stack shows
+    // this facade's own method (which the stack-frame skipper can name) and nothing generated.
+    public static void LogHandledException(Exception e)
     {
         var reporters = _CurrentReporters;
-        for (var i = 0; i < reporters.Count; i++) call(reporters[i]);
+        for (var i = 0; i < reporters.Count; i++) reporters[i].LogHandledException(e);
+    }
+
+    public static void LogHandledException(Exception e, string[] fingerprint)
+    {
+        var reporters = _CurrentReporters;
+        for (var i = 0; i < reporters.Count; i++) reporters[i].LogHandledException(e, fingerprint);
+    }
+
+    public static void LogHandledException(Exception e, EventSeverityLevel eventSeverityLevel)
+    {
+        var reporters = _CurrentReporters;
+        for (var i = 0; i < reporters.Count; i++) reporters[i].LogHandledException(e, eventSeverityLevel);
+    }
+
+    public static void LogHandledException(Exception e, EventSeverityLevel eventSeverityLevel, string[] fingerprint)
+    {
+        var reporters = _CurrentReporters;
+        for (var i = 0; i < reporters.Count; i++) reporters[i].LogHandledException(e, eventSeverityLevel, fingerprint);
+    }
+
+    public static void SetMaxBreadcrumbs(int maxBreadcrumbs)
+    {
+        var reporters = _CurrentReporters;
+        for (var i = 0; i < reporters.Count; i++) reporters[i].SetMaxBreadcrumbs(maxBreadcrumbs);
+    }
+
+    public static void LeaveBreadcrumb(string breadcrumb)
+    {
+        var reporters = _CurrentReporters;
+        for (var i = 0; i < reporters.Count; i++) reporters[i].LeaveBreadcrumb(breadcrumb);
+    }
+
+    public static void LeaveBreadcrumb(string category, string breadcrumb, BreadcrumbSeverityLevel breadcrumbSeverityLevel,
+        BreadcrumbType type, Dictionary<string, object>? data)
+    {
+        var reporters = _CurrentReporters;
+        for (var i = 0; i < reporters.Count; i++) reporters[i].LeaveBreadcrumb(category, breadcrumb, breadcrumbSeverityLevel, type, data);
+    }
+
+    public static void SetUser(string id, string email, string username, Dictionary<string, string>? extras)
+    {
+        var reporters = _CurrentReporters;
+        for (var i = 0; i < reporters.Count; i++) reporters[i].SetUser(id, email, username, extras);
+    }
+
+    /// <summary>Forgets every registered reporter (disposing those that hold resources); for tests that share the process.</summary>
+    public static void ResetForTests()
+    {
+        foreach (var reporter in _currentReporters) (reporter as IDisposable)?.Dispose();
+        _currentReporters.Clear();
     }
 
     /// <summary>Stands in while no reporter is registered: warns, and writes breadcrumbs and the user to the log.</summary>

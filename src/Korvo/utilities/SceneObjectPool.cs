@@ -28,7 +28,15 @@ public sealed class SceneObjectPool
     /// <summary>Inactive copies waiting on the stack (destroyed ones included until a spawn skips them).</summary>
     public int Size => _pooledObjects.Count;
 
-    public int NumSpawnedObjects => _spawnedObjects.Count;
+    /// <summary>Copies handed out and not taken back; a copy destroyed meanwhile no longer counts.</summary>
+    public int NumSpawnedObjects
+    {
+        get
+        {
+            ForgetDestroyedSpawns();
+            return _spawnedObjects.Count;
+        }
+    }
 
     public SceneObjectTemplate SourceObject => _sourceObject;
 
@@ -52,9 +60,16 @@ public sealed class SceneObjectPool
                 _spawnedObjects.Add(marker);
                 return marker;
             }
+            ForgetDestroyedSpawns();
             Allocate(Math.Max(_incrementSize, 1), parent);
         }
     }
+
+    /// <summary>
+    /// Drops copies destroyed while handed out. One that was activated took itself back when it
+    /// was destroyed; one destroyed before it was ever activated never woke to do so.
+    /// </summary>
+    private void ForgetDestroyedSpawns() => _spawnedObjects.RemoveWhere(m => !Component.Exists(m));
 
     public PooledObject Spawn(Transform? parent = null) => Spawn(parent, Vector3.Zero, Quaternion.Identity);
 

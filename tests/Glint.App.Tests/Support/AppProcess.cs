@@ -32,20 +32,25 @@ public sealed class AppProcess : IDisposable
     public static string AppPath => Path.Combine(AppContext.BaseDirectory, "Glint.App.dll");
 
     /// <summary>Starts the app with <paramref name="args"/>; DISPLAY is set, or removed when null.</summary>
-    public static AppProcess Start(string? display, params string[] args)
+    public static AppProcess Start(string? display, params string[] args) => Start(display, new Dictionary<string, string>(), args);
+
+    /// <summary>
+    /// Starts the app with <paramref name="environment"/> added to its environment. An error
+    /// tracker's DSN from the developer's own environment never reaches a test run.
+    /// </summary>
+    public static AppProcess Start(string? display, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
-        var info = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        info.ArgumentList.Add(AppPath);
-        foreach (var a in args) info.ArgumentList.Add(a);
+        var info = ChildProcess.Info(AppPath, args);
+        info.RedirectStandardInput = true;
+        info.WorkingDirectory = AppContext.BaseDirectory;
+        // The machine's analytics key and endpoint stay out of the tests' runs.
+        info.Environment.Remove("GLINT_ANALYTICS_KEY");
+        info.Environment.Remove("GLINT_ANALYTICS_URL");
+        info.Environment["XDG_CONFIG_HOME"] = Path.Combine(AppContext.BaseDirectory, "no-user-config");
         if (display is null) info.Environment.Remove("DISPLAY");
         else info.Environment["DISPLAY"] = display;
+        info.Environment.Remove("SENTRY_DSN");
+        foreach (var (name, value) in environment) info.Environment[name] = value;
         var process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
         return new AppProcess(process);
     }
@@ -73,6 +78,30 @@ public sealed class AppProcess : IDisposable
         var line = Send("dump");
         Assert.StartsWith("{", line);
         return JsonDocument.Parse(line).RootElement;
+    }
+
+    /// <summary>Dumps until <paramref name="condition"/> holds; the time-out names <paramref name="what"/> and shows the last dump.</summary>
+    public JsonElement WaitFor(Func<JsonElement, bool> condition, string what, int timeoutMs = 20000, Func<JsonElement, string>? describe = null)
+    {
+        var end = Environment.TickCount64 + timeoutMs;
+        while (true)
+        {
+            var dump = Dump();
+            if (condition(dump)) return dump;
+            if (Environment.TickCount64 > end)
+            {
+                var shown = describe?.Invoke(dump) ?? dump.ToString();
+                throw new TimeoutException($"{what} did not happen; last seen: {shown[..Math.Min(600, shown.Length)]}");
+            }
+            Thread.Sleep(100);
+        }
+    }
+
+    /// <summary>Kills the app at once, as a crash or a power cut would: no quit, nothing flushed.</summary>
+    public void Kill()
+    {
+        _process.Kill(entireProcessTree: true);
+        _process.WaitForExit();
     }
 
     /// <summary>Closes standard input and waits for the app to end; answers the exit code.</summary>

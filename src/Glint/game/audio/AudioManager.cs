@@ -47,9 +47,9 @@ public sealed class AudioManager : Singleton<AudioManager>
 
     private ISettingsStore Settings => Runtime.Settings;
 
-    public bool AudioIsOn => Settings.GetInt(StoredKeys.SettingsSFX.ToString(), 1) == 1;
+    public bool AudioIsOn => Settings.GetInt(StoredKeys.SettingsSFX, 1) == 1;
 
-    public bool AmbientIsEnabledInSettings => Settings.GetInt(StoredKeys.SettingsMusic.ToString(), 1) == 1;
+    public bool AmbientIsEnabledInSettings => Settings.GetInt(StoredKeys.SettingsMusic, 1) == 1;
 
     protected override void Start()
     {

@@ -37,7 +37,7 @@ public static class HapticManager
     public static bool notificationGeneratorPrepared;
 
     public static bool HapticsEnabled =>
-        (Runtime.Current?.Settings.GetInt(StoredKeys.SettingsHaptics.ToString(), 1) ?? 1) == 1;
+        (Runtime.Current?.Settings.GetInt(StoredKeys.SettingsHaptics, 1) ?? 1) == 1;
 
     public static void TriggerVibrate()
     {

@@ -40,7 +40,11 @@ public sealed class PuzzleContentException : Exception
 /// words.txt              the letter-linking word list, one lower-case word per line
 /// </code>
 /// Ids are written in the files and stay fixed when files are renamed or reordered. A puzzle or
-/// category used by several sagas is loaded once and shared.
+/// category used by several sagas is loaded once and shared. At start only the catalogue is read
+/// (each puzzle file's id, name and bounds, which come before its dots); a puzzle's dots are read
+/// when it is first shown. A file that cannot be used is reported by name and refused, and keeps
+/// its place: a refused puzzle stays in its category (so stored level indices do not shift) and
+/// the game moves past it; a refused category stays in its saga with no puzzles.
 /// </summary>
 public sealed class PuzzleContent
 {
@@ -72,6 +76,9 @@ public sealed class PuzzleContent
 
     public IReadOnlyList<string> Words { get; private set; } = Array.Empty<string>();
 
+    /// <summary>The files refused while loading, each as "file: reason" (each was logged as an error).</summary>
+    public IReadOnlyList<string> Problems { get; private set; } = Array.Empty<string>();
+
     public PuzzleSagaProgression Saga(string name) => name switch
     {
         DefaultSaga => sagaProgressionDefault,
@@ -83,11 +90,17 @@ public sealed class PuzzleContent
 
     public static PuzzleContent Load(string contentRoot) => Load(new Resources(contentRoot));
 
-    /// <summary>Loads the four sagas, the onboarding puzzle and the word list; throws <see cref="PuzzleContentException"/> naming the bad file.</summary>
+    /// <summary>
+    /// Loads the catalogue: the four sagas, their categories, every puzzle's id and name, the
+    /// onboarding puzzle (dots and all, it is shown first) and the word list. Refused files are
+    /// logged and listed in <see cref="Problems"/>; throws <see cref="PuzzleContentException"/>
+    /// only when no game can be made (no word list, no usable onboarding puzzle, no saga with a
+    /// playable puzzle).
+    /// </summary>
     public static PuzzleContent Load(Resources resources)
     {
+        if (resources.ContentRoot is null) throw new PuzzleContentException("No content folder was found.");
         var loader = new Loader(resources);
-        loader.PreloadPuzzles();
         var content = new PuzzleContent
         {
             sagaProgressionDefault = loader.Saga(DefaultSaga),
@@ -100,8 +113,14 @@ public sealed class PuzzleContent
         {
             puzzleCategories = content.sagaProgressionForLinker.puzzleCategories.Select(c => new PuzzlePacksObject { puzzleCategory = c }).ToArray(),
         };
-        content.dictionaryText = resources.LoadText(WordListPath) ?? throw new PuzzleContentException($"Missing word list '{WordListPath}'.");
+        var onboarding = content.onboardingPuzzleImageData;
+        if (!onboarding.HasUsableDots)
+            throw new PuzzleContentException($"The onboarding puzzle '{PuzzlesFolder}/{OnboardingPuzzleName}.json' cannot be used: {onboarding.DotsProblem}");
+        content.dictionaryText = resources.LoadText(WordListPath) ?? throw new PuzzleContentException($"The word list '{WordListPath}' is missing.");
         content.Words = SplitWords(content.dictionaryText);
+        if (!SagaNames.Select(content.Saga).Any(s => s.AllPuzzles().Any(p => p.IsListed)))
+            throw new PuzzleContentException($"No saga under '{SagasFolder}/' has a puzzle that can be played.");
+        content.Problems = loader.Problems;
         return content;
     }
 
@@ -112,20 +131,21 @@ public sealed class PuzzleContent
         return words.Length > 0 && words[^1].Length == 0 ? words[..^1] : words;
     }
 
+    /// <summary>A whole dot picture from its file's text; throws <see cref="PuzzleContentException"/> naming the file.</summary>
     public static PuzzleImageData ParsePuzzle(string json, string file)
     {
         PuzzleImageData? data;
         try
         {
-            data = Json.Deserialize<PuzzleImageData>(json);
+            data = JsonSerializer.Deserialize(json, ContentJson.Default.PuzzleImageData);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
             throw new PuzzleContentException($"'{file}' is not a dot picture: {e.Message}", e);
         }
         if (data is null) throw new PuzzleContentException($"'{file}' is empty.");
-        data.elements ??= new List<PuzzleImageDataElement>();
         data.name ??= string.Empty;
+        data.SourceFile = file;
         return data;
     }
 
@@ -133,7 +153,9 @@ public sealed class PuzzleContent
     {
         try
         {
-            return Json.Deserialize<T>(json) ?? throw new PuzzleContentException($"'{file}' is empty.");
+            var info = (System.Text.Json.Serialization.Metadata.JsonTypeInfo<T>?)ContentJson.Default.GetTypeInfo(typeof(T));
+            var value = info is not null ? JsonSerializer.Deserialize(json, info) : Json.Deserialize<T>(json);
+            return value ?? throw new PuzzleContentException($"'{file}' is empty.");
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
@@ -141,63 +163,38 @@ public sealed class PuzzleContent
         }
     }
 
-    private sealed class Loader
+    private sealed class Loader(Resources resources)
     {
-        private readonly Resources _resources;
         private readonly Dictionary<string, PuzzleImageData> _puzzles = new(StringComparer.Ordinal);
         private readonly Dictionary<string, PuzzleImageCategory> _categories = new(StringComparer.Ordinal);
 
-        public Loader(Resources resources) => _resources = resources;
+        public List<string> Problems { get; } = new();
 
-        /// <summary>
-        /// Parses every puzzle that the sagas' categories name, in parallel: the pictures are most of
-        /// the content's bytes, and each file parses on its own. Order and results do not depend on it.
-        /// </summary>
-        public void PreloadPuzzles()
+        private void Refuse(string file, string reason)
         {
-            var names = new SortedSet<string>(StringComparer.Ordinal) { OnboardingPuzzleName };
-            foreach (var saga in SagaNames)
-            {
-                var text = _resources.LoadText($"{SagasFolder}/{saga}.json");
-                if (text is null || !Json.TryDeserialize<PuzzleSagaFile>(text, out var sagaFile) || sagaFile?.puzzleCategories is null) continue;
-                foreach (var c in sagaFile.puzzleCategories)
-                {
-                    var categoryText = _resources.LoadText($"{CategoriesFolder}/{c}.json");
-                    if (categoryText is not null && Json.TryDeserialize<PuzzleCategoryFile>(categoryText, out var category) && category?.puzzles is not null)
-                        names.UnionWith(category.puzzles);
-                }
-            }
-            var parsed = new System.Collections.Concurrent.ConcurrentDictionary<string, PuzzleImageData>(StringComparer.Ordinal);
-            Parallel.ForEach(names, name =>
-            {
-                var path = $"{PuzzlesFolder}/{name}";
-                var text = _resources.LoadText(path + ".json");
-                if (text is null) return; // reported with its name when the category asks for it
-                try
-                {
-                    parsed[name] = ParsePuzzle(text, path + ".json");
-                }
-                catch (PuzzleContentException)
-                {
-                    // Parsed again, and reported, when the category asks for it.
-                }
-            });
-            foreach (var (name, data) in parsed)
-            {
-                if (data.id > 0 && PuzzleAnswer.Derive(data.name).Length > 0) _puzzles[name] = data;
-            }
+            Problems.Add($"{file}: {reason}");
+            Log.HandledError($"[Content] '{file}' cannot be used: {reason}");
         }
 
-        private string Text(string path) =>
-            _resources.LoadText(path + ".json") ?? throw new PuzzleContentException($"Missing content file '{path}.json'.");
-
+        /// <summary>A puzzle's catalogue entry; a refused one stands in its place with the reason.</summary>
         public PuzzleImageData Puzzle(string name)
         {
             if (_puzzles.TryGetValue(name, out var known)) return known;
-            var path = $"{PuzzlesFolder}/{name}";
-            var data = ParsePuzzle(Text(path), path + ".json");
-            if (data.id <= 0) throw new PuzzleContentException($"'{path}.json' has no id.");
-            if (PuzzleAnswer.Derive(data.name).Length == 0) throw new PuzzleContentException($"'{path}.json' has no name, so no answer.");
+            var file = $"{PuzzlesFolder}/{name}.json";
+            PuzzleImageData data;
+            try
+            {
+                var path = resources.Resolve(file) ?? throw new PuzzleContentException("the file is missing");
+                data = PuzzleFile.ReadHead(path, file);
+                if (data.id <= 0) throw new PuzzleContentException("it has no id");
+                if (PuzzleAnswer.Derive(data.name).Length == 0) throw new PuzzleContentException("it has no name, so no answer");
+            }
+            catch (Exception e) when (e is PuzzleContentException or IOException or UnauthorizedAccessException)
+            {
+                var reason = e is PuzzleContentException p ? Reason(p, file) : e.Message;
+                Refuse(file, reason);
+                data = PuzzleImageData.Refused(file, reason);
+            }
             _puzzles[name] = data;
             return data;
         }
@@ -205,28 +202,50 @@ public sealed class PuzzleContent
         public PuzzleImageCategory Category(string name)
         {
             if (_categories.TryGetValue(name, out var known)) return known;
-            var path = $"{CategoriesFolder}/{name}";
-            var file = ParseFile<PuzzleCategoryFile>(Text(path), path + ".json");
-            if (file.id <= 0) throw new PuzzleContentException($"'{path}.json' has no id.");
-            if (file.puzzles is null || file.puzzles.Length == 0) throw new PuzzleContentException($"'{path}.json' has no puzzles.");
-            var category = new PuzzleImageCategory
+            var file = $"{CategoriesFolder}/{name}.json";
+            PuzzleImageCategory category;
+            try
             {
-                id = file.id,
-                categoryName = file.categoryName ?? string.Empty,
-                mysteryCategory = file.mysteryCategory,
-                timerGate = file.timerGate,
-                puzzles = file.puzzles.Select(Puzzle).ToArray(),
-            };
+                var parsed = ParseFile<PuzzleCategoryFile>(Text(file), file);
+                if (parsed.id <= 0) throw new PuzzleContentException("it has no id");
+                if (parsed.puzzles is null || parsed.puzzles.Length == 0) throw new PuzzleContentException("it has no puzzles");
+                category = new PuzzleImageCategory
+                {
+                    id = parsed.id,
+                    categoryName = parsed.categoryName ?? string.Empty,
+                    mysteryCategory = parsed.mysteryCategory,
+                    timerGate = parsed.timerGate,
+                    puzzles = parsed.puzzles.Select(Puzzle).ToArray(),
+                };
+            }
+            catch (PuzzleContentException e)
+            {
+                Refuse(file, Reason(e, file));
+                category = new PuzzleImageCategory { categoryName = name };
+            }
             _categories[name] = category;
             return category;
         }
 
         public PuzzleSagaProgression Saga(string name)
         {
-            var path = $"{SagasFolder}/{name}";
-            var file = ParseFile<PuzzleSagaFile>(Text(path), path + ".json");
-            if (file.puzzleCategories is null || file.puzzleCategories.Length == 0) throw new PuzzleContentException($"'{path}.json' has no categories.");
-            return new PuzzleSagaProgression { name = name, puzzleCategories = file.puzzleCategories.Select(Category).ToArray() };
+            var file = $"{SagasFolder}/{name}.json";
+            try
+            {
+                var parsed = ParseFile<PuzzleSagaFile>(Text(file), file);
+                if (parsed.puzzleCategories is null || parsed.puzzleCategories.Length == 0) throw new PuzzleContentException("it has no categories");
+                return new PuzzleSagaProgression { name = name, puzzleCategories = parsed.puzzleCategories.Select(Category).ToArray() };
+            }
+            catch (PuzzleContentException e)
+            {
+                Refuse(file, Reason(e, file));
+                return new PuzzleSagaProgression { name = name };
+            }
         }
+
+        private string Text(string file) => resources.LoadText(file) ?? throw new PuzzleContentException("the file is missing");
+
+        // Parse errors already name the file; the log line names it once.
+        private static string Reason(PuzzleContentException e, string file) => e.Message.Replace($"'{file}' ", string.Empty, StringComparison.Ordinal);
     }
 }

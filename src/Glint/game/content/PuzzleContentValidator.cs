@@ -34,124 +34,158 @@ public static class PuzzleContentValidator
             report.Errors.Add($"no content folder at '{contentRoot}'");
             return report;
         }
-        var resources = new Resources(contentRoot);
-        var ids = new Dictionary<int, string>();
+        var check = new Check(new Resources(contentRoot), report);
+        check.Puzzles();
+        check.Categories();
+        check.Onboarding();
+        check.WordList();
+        check.Sagas();
+        check.TimerGates();
+        return report;
+    }
 
-        void ClaimId(int id, string file)
+    private sealed class Check(Resources resources, PuzzleContentReport report)
+    {
+        private readonly Dictionary<int, string> _ids = new();
+        private readonly Dictionary<string, PuzzleImageData> _puzzles = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, PuzzleCategoryFile> _categories = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, List<PuzzleCategoryFile>> _sagas = new();
+        private HashSet<string>? _words;
+
+        private void ClaimId(int id, string file)
         {
             if (id <= 0) report.Errors.Add($"{file}: missing or non-positive id");
-            else if (ids.TryGetValue(id, out var other)) report.Errors.Add($"{file}: id {id} is also used by {other}");
-            else ids[id] = file;
+            else if (_ids.TryGetValue(id, out var other)) report.Errors.Add($"{file}: id {id} is also used by {other}");
+            else _ids[id] = file;
         }
 
-        var puzzles = new Dictionary<string, PuzzleImageData>(StringComparer.Ordinal);
-        foreach (var path in resources.List(PuzzleContent.PuzzlesFolder))
+        /// <summary>Every puzzle file parses, has an id and an answer, and dots that can be drawn.</summary>
+        public void Puzzles()
         {
-            var file = path + ".json";
-            try
+            foreach (var path in resources.List(PuzzleContent.PuzzlesFolder))
             {
-                var data = PuzzleContent.ParsePuzzle(resources.LoadText(file)!, file);
-                ClaimId(data.id, file);
-                if (PuzzleAnswer.Derive(data.name).Length == 0) report.Errors.Add($"{file}: empty name, so no answer");
-                if (data.elements.Count == 0) report.Errors.Add($"{file}: no dots");
-                puzzles[Path.GetFileName(path)] = data;
-            }
-            catch (PuzzleContentException e)
-            {
-                report.Errors.Add(e.Message);
-            }
-        }
-        report.Puzzles = puzzles.Count;
-
-        var categories = new Dictionary<string, PuzzleCategoryFile>(StringComparer.Ordinal);
-        foreach (var path in resources.List(PuzzleContent.CategoriesFolder))
-        {
-            var file = path + ".json";
-            try
-            {
-                var category = PuzzleContent.ParseFile<PuzzleCategoryFile>(resources.LoadText(file)!, file);
-                ClaimId(category.id, file);
-                if (string.IsNullOrWhiteSpace(category.categoryName)) report.Errors.Add($"{file}: empty categoryName");
-                if (category.puzzles is null || category.puzzles.Length == 0) report.Errors.Add($"{file}: no puzzles");
-                foreach (var p in category.puzzles ?? Array.Empty<string>())
+                var file = path + ".json";
+                try
                 {
-                    if (!puzzles.ContainsKey(p)) report.Errors.Add($"{file}: puzzle '{p}' does not exist");
+                    var data = PuzzleContent.ParsePuzzle(resources.LoadText(file)!, file);
+                    ClaimId(data.id, file);
+                    if (PuzzleAnswer.Derive(data.name).Length == 0) report.Errors.Add($"{file}: empty name, so no answer");
+                    if (data.elements.Count == 0) report.Errors.Add($"{file}: no dots");
+                    if (PuzzleFile.CheckDots(data.bounds, data.elements) is { } problem) report.Errors.Add($"{file}: {problem}");
+                    _puzzles[Path.GetFileName(path)] = data;
                 }
-                categories[Path.GetFileName(path)] = category;
+                catch (PuzzleContentException e)
+                {
+                    report.Errors.Add(e.Message);
+                }
             }
-            catch (PuzzleContentException e)
+            report.Puzzles = _puzzles.Count;
+        }
+
+        /// <summary>Every category parses, has an id, a name and puzzles that exist.</summary>
+        public void Categories()
+        {
+            foreach (var path in resources.List(PuzzleContent.CategoriesFolder))
             {
-                report.Errors.Add(e.Message);
+                var file = path + ".json";
+                try
+                {
+                    var category = PuzzleContent.ParseFile<PuzzleCategoryFile>(resources.LoadText(file)!, file);
+                    ClaimId(category.id, file);
+                    if (string.IsNullOrWhiteSpace(category.categoryName)) report.Errors.Add($"{file}: empty categoryName");
+                    if (category.puzzles is null || category.puzzles.Length == 0) report.Errors.Add($"{file}: no puzzles");
+                    foreach (var p in category.puzzles ?? Array.Empty<string>())
+                    {
+                        if (!_puzzles.ContainsKey(p)) report.Errors.Add($"{file}: puzzle '{p}' does not exist");
+                    }
+                    _categories[Path.GetFileName(path)] = category;
+                }
+                catch (PuzzleContentException e)
+                {
+                    report.Errors.Add(e.Message);
+                }
             }
+            report.Categories = _categories.Count;
         }
-        report.Categories = categories.Count;
 
-        if (!puzzles.ContainsKey(PuzzleContent.OnboardingPuzzleName))
-            report.Errors.Add($"the onboarding puzzle '{PuzzleContent.PuzzlesFolder}/{PuzzleContent.OnboardingPuzzleName}.json' is missing");
-
-        var words = new HashSet<string>(StringComparer.Ordinal);
-        var text = resources.LoadText(PuzzleContent.WordListPath);
-        if (text is null)
+        public void Onboarding()
         {
-            report.Errors.Add($"the word list '{PuzzleContent.WordListPath}' is missing");
+            if (!_puzzles.ContainsKey(PuzzleContent.OnboardingPuzzleName))
+                report.Errors.Add($"the onboarding puzzle '{PuzzleContent.PuzzlesFolder}/{PuzzleContent.OnboardingPuzzleName}.json' is missing");
         }
-        else
+
+        /// <summary>The word list exists and holds one lower-case word a line.</summary>
+        public void WordList()
         {
+            var text = resources.LoadText(PuzzleContent.WordListPath);
+            if (text is null)
+            {
+                report.Errors.Add($"the word list '{PuzzleContent.WordListPath}' is missing");
+                return;
+            }
+            _words = new HashSet<string>(StringComparer.Ordinal);
             var lineNumber = 0;
             foreach (var word in PuzzleContent.SplitWords(text))
             {
                 lineNumber++;
                 if (word.Length == 0 || word != word.ToLowerInvariant() || word.Any(char.IsWhiteSpace))
                     report.Errors.Add($"{PuzzleContent.WordListPath}:{lineNumber}: '{word}' is not one lower-case word");
-                words.Add(word);
+                _words.Add(word);
             }
-            report.Words = words.Count;
+            report.Words = _words.Count;
         }
 
-        var sagas = new Dictionary<string, List<PuzzleCategoryFile>>();
-        foreach (var saga in PuzzleContent.SagaNames)
+        /// <summary>Every saga exists, names existing categories, and its answers are words that fit its boards.</summary>
+        public void Sagas()
         {
-            var file = $"{PuzzleContent.SagasFolder}/{saga}.json";
-            var json = resources.LoadText(file);
-            if (json is null)
+            foreach (var saga in PuzzleContent.SagaNames)
             {
-                report.Errors.Add($"{file}: missing");
-                continue;
-            }
-            try
-            {
-                var sagaFile = PuzzleContent.ParseFile<PuzzleSagaFile>(json, file);
-                if (sagaFile.puzzleCategories is null || sagaFile.puzzleCategories.Length == 0) report.Errors.Add($"{file}: no categories");
-                var list = new List<PuzzleCategoryFile>();
-                foreach (var c in sagaFile.puzzleCategories ?? Array.Empty<string>())
+                var file = $"{PuzzleContent.SagasFolder}/{saga}.json";
+                var json = resources.LoadText(file);
+                if (json is null)
                 {
-                    if (!categories.TryGetValue(c, out var category))
-                    {
-                        report.Errors.Add($"{file}: category '{c}' does not exist");
-                        continue;
-                    }
-                    list.Add(category);
-                    foreach (var p in category.puzzles ?? Array.Empty<string>())
-                    {
-                        if (!puzzles.TryGetValue(p, out var puzzle)) continue;
-                        var answer = puzzle.Answer;
-                        if (text is not null && answer.Length > 0 && !words.Contains(answer))
-                            report.Errors.Add($"{file}: answer '{answer}' of {c}/{p} is not in the word list");
-                        if (saga == PuzzleContent.LinkerSaga && answer.Length > PuzzleContent.MaxLinkerAnswerLength)
-                            report.Errors.Add($"{file}: answer '{answer}' of {c}/{p} is longer than {PuzzleContent.MaxLinkerAnswerLength} letters");
-                    }
+                    report.Errors.Add($"{file}: missing");
+                    continue;
                 }
-                sagas[saga] = list;
-            }
-            catch (PuzzleContentException e)
-            {
-                report.Errors.Add(e.Message);
+                try
+                {
+                    var sagaFile = PuzzleContent.ParseFile<PuzzleSagaFile>(json, file);
+                    if (sagaFile.puzzleCategories is null || sagaFile.puzzleCategories.Length == 0) report.Errors.Add($"{file}: no categories");
+                    var list = new List<PuzzleCategoryFile>();
+                    foreach (var c in sagaFile.puzzleCategories ?? Array.Empty<string>())
+                    {
+                        if (!_categories.TryGetValue(c, out var category))
+                        {
+                            report.Errors.Add($"{file}: category '{c}' does not exist");
+                            continue;
+                        }
+                        list.Add(category);
+                        foreach (var p in category.puzzles ?? Array.Empty<string>()) CheckAnswer(saga, file, c, p);
+                    }
+                    _sagas[saga] = list;
+                }
+                catch (PuzzleContentException e)
+                {
+                    report.Errors.Add(e.Message);
+                }
             }
         }
 
-        if (sagas.TryGetValue(PuzzleContent.LinkerSaga, out var linker))
+        private void CheckAnswer(string saga, string file, string category, string puzzleName)
         {
-            foreach (var (saga, list) in sagas)
+            if (!_puzzles.TryGetValue(puzzleName, out var puzzle)) return;
+            var answer = puzzle.Answer;
+            if (_words is not null && answer.Length > 0 && !_words.Contains(answer))
+                report.Errors.Add($"{file}: answer '{answer}' of {category}/{puzzleName} is not in the word list");
+            if (saga == PuzzleContent.LinkerSaga && answer.Length > PuzzleContent.MaxLinkerAnswerLength)
+                report.Errors.Add($"{file}: answer '{answer}' of {category}/{puzzleName} is longer than {PuzzleContent.MaxLinkerAnswerLength} letters");
+        }
+
+        /// <summary>Every saga has the letter-linking saga's number of categories, gated at the same positions.</summary>
+        public void TimerGates()
+        {
+            if (!_sagas.TryGetValue(PuzzleContent.LinkerSaga, out var linker)) return;
+            foreach (var (saga, list) in _sagas)
             {
                 for (var i = 0; i < Math.Min(list.Count, linker.Count); i++)
                 {
@@ -162,6 +196,5 @@ public static class PuzzleContentValidator
                     report.Errors.Add($"{PuzzleContent.SagasFolder}/{saga}.json: {list.Count} categories, the letter-linking saga (whose flags and names every variant reads by position) has {linker.Count}");
             }
         }
-        return report;
     }
 }

@@ -41,7 +41,99 @@ public sealed class PuzzleImageData
     [JsonConverter(typeof(LowerVector3JsonConverter))]
     public Vector3 bounds;
 
-    public List<PuzzleImageDataElement> elements = new();
+    private List<PuzzleImageDataElement>? _elements = new();
+    private Func<List<PuzzleImageDataElement>>? _readDots;
+    private bool _checked;
+    private bool _refused;
+    private string? _problem;
+
+    /// <summary>The dots; a picture from the catalogue reads them from its file on first use.</summary>
+    public List<PuzzleImageDataElement> elements
+    {
+        get
+        {
+            if (_elements is null) ReadDots();
+            return _elements!;
+        }
+        set
+        {
+            _elements = value ?? new List<PuzzleImageDataElement>();
+            _readDots = null;
+            _checked = false;
+            _problem = null;
+        }
+    }
+
+    /// <summary>The content file the picture came from, for messages ("puzzles/dog.json").</summary>
+    [JsonIgnore]
+    public string? SourceFile { get; set; }
+
+    /// <summary>False for a catalogue entry whose file could not be read at all; it only keeps its place.</summary>
+    [JsonIgnore]
+    public bool IsListed => !_refused;
+
+    /// <summary>
+    /// Whether the dots can be shown: read if not yet, and checked once (finite, sensible positions
+    /// and sizes; an empty picture is fine). A refusal is logged once, naming the file.
+    /// </summary>
+    [JsonIgnore]
+    public bool HasUsableDots => DotsProblem is null;
+
+    /// <summary>Why the dots cannot be shown, or null.</summary>
+    [JsonIgnore]
+    public string? DotsProblem
+    {
+        get
+        {
+            if (!_checked)
+            {
+                var dots = elements;
+                if (!_checked)
+                {
+                    _checked = true;
+                    _problem = PuzzleFile.CheckDots(bounds, dots);
+                    if (_problem is not null) Log.HandledError($"[Content] '{SourceFile ?? name}' cannot be shown: {_problem}");
+                }
+            }
+            return _problem;
+        }
+    }
+
+    /// <summary>Defers the dots to <paramref name="read"/>, called on first use (it throws <see cref="PuzzleContentException"/> when they cannot be read).</summary>
+    internal void ReadDotsLater(Func<List<PuzzleImageDataElement>> read)
+    {
+        _elements = null;
+        _readDots = read;
+        _checked = false;
+        _problem = null;
+    }
+
+    /// <summary>The stand-in for a puzzle file that cannot be used: no dots, the reason kept.</summary>
+    internal static PuzzleImageData Refused(string file, string reason) => new()
+    {
+        name = Path.GetFileNameWithoutExtension(file),
+        SourceFile = file,
+        _refused = true,
+        _checked = true,
+        _problem = reason,
+    };
+
+    private void ReadDots()
+    {
+        var read = _readDots;
+        _readDots = null;
+        try
+        {
+            _elements = read?.Invoke() ?? new List<PuzzleImageDataElement>();
+        }
+        catch (Exception e) when (e is PuzzleContentException or IOException or UnauthorizedAccessException)
+        {
+            _elements = new List<PuzzleImageDataElement>();
+            _checked = true;
+            _problem = e.Message;
+            Log.HandledError($"[Content] '{SourceFile ?? name}' cannot be shown: {e.Message}");
+        }
+    }
 
     /// <summary>The name in lower case, blanks kept: one answer slot per non-blank character.</summary>
     [JsonIgnore]

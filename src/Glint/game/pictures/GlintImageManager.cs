@@ -34,7 +34,18 @@ public sealed class GlintImageManager : Component
     public int DotsLeft => randomInts.Count;
 
     /// <summary>Share of the picture counted as revealed, 0 to 1; an empty picture counts as whole.</summary>
-    public float RevealedFraction => TotalDots == 0 ? 1f : Math.Clamp(RevealedDots / (float)TotalDots, 0f, 1f);
+    public float RevealedFraction => StoredFraction(RevealedDots, TotalDots);
+
+    /// <summary>The share of a picture's dots that are counted, as the puzzle's progress key stores it.</summary>
+    public static float StoredFraction(int revealedDots, int totalDots) =>
+        totalDots == 0 ? 1f : Math.Clamp(revealedDots / (float)totalDots, 0f, 1f);
+
+    /// <summary>
+    /// The whole number of dots a stored share was saved from (the nearest whole dot). Revealing the
+    /// share itself would round up whatever the float lost: 7 of 13 dots stored come back as 8.
+    /// </summary>
+    public static int DotsOfStoredFraction(float fraction, int totalDots) =>
+        (int)Math.Round(Math.Clamp(fraction, 0f, 1f) * (double)totalDots, MidpointRounding.AwayFromZero);
 
     /// <summary>Colours of the dots not yet chosen, or of all dots once every dot was chosen.</summary>
     public List<Color> ColorsLeft
@@ -104,7 +115,8 @@ public sealed class GlintImageManager : Component
 
         var (w, h, containerY) = PictureArea();
         var m = MathF.Min(w, h);
-        var elements = data.elements;
+        // A picture whose dots cannot be drawn (non-finite or absurd numbers) shows nothing.
+        var elements = data.HasUsableDots ? data.elements : new List<PuzzleImageDataElement>();
         if (elements.Count > 0)
         {
             var (offset, box) = PuzzleImageData.CentredBox(elements);
@@ -163,9 +175,20 @@ public sealed class GlintImageManager : Component
     /// <summary>The starting reveal: ⌈TotalDots × fraction⌉ dots, counted at once.</summary>
     public void RevealPercentageOfDots(float fraction)
     {
+        var count = 0;
+        while (TotalDots * fraction > count) count++;
+        RevealNumberOfDots(count);
+    }
+
+    /// <summary>
+    /// A starting reveal of <paramref name="count"/> dots, counted at once (also those for which no
+    /// dot was left); drawn after seeding with 5, as every start reveal is.
+    /// </summary>
+    public void RevealNumberOfDots(int count)
+    {
         var random = Runtime.Random;
         random.InitState(5);
-        for (var k = 0; TotalDots * fraction > k; k++)
+        for (var k = 0; k < count; k++)
         {
             RevealRandomDot(false);
             RevealedDots++;
@@ -173,19 +196,35 @@ public sealed class GlintImageManager : Component
         random.ReseedFromTickCount();
     }
 
-    /// <summary>One staggered phase: ⌈TotalDots × fraction⌉ dots spaced targetLength ÷ (dots hidden before).</summary>
-    public void RevealPercentageOfDotsOverTime(float fraction, float targetLength)
+    /// <summary>
+    /// One staggered phase: ⌈TotalDots × fraction⌉ dots spaced targetLength ÷ (dots hidden before).
+    /// <paramref name="dotsCounted"/> runs once the last of them has grown and been counted (not
+    /// when the phase is cancelled, nor when it had no dot to reveal).
+    /// </summary>
+    public void RevealPercentageOfDotsOverTime(float fraction, float targetLength, Action? dotsCounted = null)
     {
         var random = Runtime.Random;
         random.InitState(5);
         var hidden = randomInts.Count;
         var delay = 0f;
+        var phase = dotsCounted is null ? null : new Phase(dotsCounted);
         for (var k = 0; TotalDots * fraction > k && randomInts.Count > 0; k++)
         {
-            RevealDot(ChooseRandomDot(), delay, true);
+            RevealDot(ChooseRandomDot(), delay, true, phase);
             delay += targetLength / hidden;
         }
         random.ReseedFromTickCount();
+    }
+
+    /// <summary>The dots of a phase still growing; the phase's callback runs when the last is counted.</summary>
+    private sealed class Phase(Action dotsCounted)
+    {
+        public int Growing;
+
+        public void DotCounted()
+        {
+            if (--Growing == 0) dotsCounted();
+        }
     }
 
     public void RevealAllDotsOverDuration(float targetLength)
@@ -223,15 +262,19 @@ public sealed class GlintImageManager : Component
         return index;
     }
 
-    public void RevealDot(int i, float delay, bool countTowardsRevealDot)
+    public void RevealDot(int i, float delay, bool countTowardsRevealDot) => RevealDot(i, delay, countTowardsRevealDot, null);
+
+    private void RevealDot(int i, float delay, bool countTowardsRevealDot, Phase? phase)
     {
         if (i < 0 || i >= transforms.Count) return;
+        if (phase is not null) phase.Growing++;
         var reveal = new SerialCommand(
             new WaitCommand(delay),
             new SceneObjectTweenScaleTo(transforms[i].SceneObject, startScale[i], DotGrowSeconds, EaseType.QuadOut, 0f, true, null),
             new SimpleCommand(() =>
             {
                 if (countTowardsRevealDot) RevealedDots++;
+                phase?.DotCounted();
             }));
         commands.Add(reveal);
         reveal.Execute();

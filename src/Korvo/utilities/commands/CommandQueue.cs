@@ -5,8 +5,8 @@ namespace KorvoDesignPatterns.Command;
 /// <summary>
 /// Runs commands one at a time in arrival order. Adding does not start anything;
 /// <see cref="StartProcessingCommands"/> does, and each command that ends (completed or
-/// cancelled) starts the next. Every started command is kept in the log until
-/// <see cref="CancelAndClearCommands"/>.
+/// cancelled) starts the next; one that throws is reported and cancelled, so the queue goes on.
+/// Every started command is kept in the log until <see cref="CancelAndClearCommands"/>.
 /// </summary>
 public class CommandQueue
 {
@@ -52,7 +52,7 @@ public class CommandQueue
             var next = _queue.Dequeue();
             _runningCommand = next;
             _logList.Add(next);
-            next.Execute();
+            Command.ExecuteChild(next);
         }
         else
         {
@@ -72,8 +72,10 @@ public class CommandQueue
         var running = _runningCommand;
         if (running is not null)
         {
-            running.Cancel();
             _runningCommand = null;
+            running.CompleteEvent -= StartOneCommand;
+            running.CanceledEvent -= StartOneCommand;
+            Command.CancelChild(running);
         }
     }
 

@@ -7,11 +7,16 @@ namespace KorvoDesignPatterns.Command;
 /// A child that ends either way counts as terminated. Cancelling the composite cancels every
 /// child in list order — started, finished or not yet reached — and then raises its own
 /// cancellation, never its completion.
+/// <para>
+/// Executing a composite that is still running starts a new run: what the old run listened to no
+/// longer counts, and the composite ends once, with the new run.
+/// </para>
 /// </summary>
 public abstract class CompositeCommand : Command
 {
     protected readonly List<Command> _subCommands;
     protected int _terminatedCommandCount;
+    private int _run;
 
     protected CompositeCommand(params Command[] subCommands)
     {
@@ -29,20 +34,26 @@ public abstract class CompositeCommand : Command
         _subCommands.Add(newCommand);
     }
 
+    /// <summary>Changes with every execution and every cancel, so that a run that was replaced or cancelled stops acting.</summary>
+    protected int CurrentRun => _run;
+
     public override void Execute()
     {
+        _run++;
+        foreach (var child in _subCommands) Unsubscribe(child);
         WillExecute();
         ConcreteExecute();
     }
 
     public override void Cancel()
     {
+        _run++;
         // Index loop: a child's cancel handlers may not change this list, but stay safe if they do.
         for (var i = 0; i < _subCommands.Count; i++)
         {
             var child = _subCommands[i];
             Unsubscribe(child);
-            child.Cancel();
+            CancelChild(child);
         }
         base.Cancel();
     }
@@ -92,7 +103,7 @@ public class SerialCommand : CompositeCommand
         }
         var first = _subCommands[0];
         Subscribe(first);
-        first.Execute();
+        ExecuteChild(first);
     }
 
     protected override void OnSubcommandTerminated(Command sender)
@@ -106,14 +117,15 @@ public class SerialCommand : CompositeCommand
         }
         var next = _subCommands[_terminatedCommandCount];
         Subscribe(next);
-        next.Execute();
+        ExecuteChild(next);
     }
 }
 
 /// <summary>
 /// Starts all children at once, in list order, and completes when every one has ended. Children
 /// that end during their own Execute are counted at once, so a parallel command of instant
-/// children completes before its Execute returns.
+/// children completes before its Execute returns. A child that cancels the parallel command while
+/// the children are being started stops the start: the rest are cancelled, never started.
 /// </summary>
 public class ParallelCommand : CompositeCommand
 {
@@ -130,11 +142,12 @@ public class ParallelCommand : CompositeCommand
             return;
         }
         _terminatedCommandCount = 0;
-        for (var i = 0; i < _subCommands.Count; i++)
+        var run = CurrentRun;
+        for (var i = 0; i < _subCommands.Count && run == CurrentRun; i++)
         {
             var child = _subCommands[i];
             Subscribe(child);
-            child.Execute();
+            ExecuteChild(child);
         }
     }
 

@@ -23,7 +23,7 @@ public class LogCommand : Command
     }
 }
 
-/// <summary>Runs its action (if any), then completes.</summary>
+/// <summary>Runs its action (if any), then completes; an action that throws is reported and the command ends as cancelled.</summary>
 public class SimpleCommand : Command
 {
     protected readonly Action? _simpleMethod;
@@ -32,7 +32,16 @@ public class SimpleCommand : Command
 
     public override void Execute()
     {
-        _simpleMethod?.Invoke();
+        try
+        {
+            _simpleMethod?.Invoke();
+        }
+        catch (Exception e)
+        {
+            ReportFailure(e);
+            Cancel();
+            return;
+        }
         OnComplete();
     }
 }
@@ -40,11 +49,14 @@ public class SimpleCommand : Command
 /// <summary>
 /// Completes after a delay in scaled game time, counted by a routine on the shared
 /// <see cref="RoutineRunner"/>. A delay of exactly 0 completes inside <see cref="Execute"/>.
+/// When the wait cannot be counted — no runner exists (as while the app quits), or its routine is
+/// stopped from outside (the runner goes away, the game quits) — it ends as cancelled.
 /// </summary>
 public class WaitCommand : Command
 {
     protected readonly float _delay;
     protected Routine? _routine;
+    private int _run;
 
     public WaitCommand(float delay) => _delay = delay;
 
@@ -52,33 +64,67 @@ public class WaitCommand : Command
 
     public override void Execute()
     {
+        // Executing again restarts the wait instead of leaving the first one to end this run early.
+        var run = ++_run;
+        StopRoutine();
         if (_delay == 0f)
         {
             OnComplete();
             return;
         }
-        // Executing again restarts the wait instead of leaving the first one to end this run early.
-        _routine?.Stop();
         var runner = RoutineRunner.Instance;
         if (runner is null)
         {
-            // Only while the app quits: nothing can count the wait any more.
             Log.Warning("[#Command] WaitCommand could not start: no routine runner.");
+            base.Cancel();
             return;
         }
-        _routine = runner.StartRoutine(WaitThenComplete());
+        var routine = runner.StartRoutine(WaitThenComplete(run));
+        if (run != _run) return;
+        if (routine.IsDone)
+        {
+            // The runner refused it (an inactive runner never runs it).
+            EndStopped(run);
+            return;
+        }
+        _routine = routine;
     }
 
     public override void Cancel()
     {
-        if (_routine is not null && RoutineRunner.inScene) _routine.Stop();
+        _run++;
+        StopRoutine();
+        base.Cancel();
+    }
+
+    private void StopRoutine()
+    {
+        var routine = _routine;
+        _routine = null;
+        routine?.Stop();
+    }
+
+    private void EndStopped(int run)
+    {
+        if (run != _run) return;
+        _run++;
         _routine = null;
         base.Cancel();
     }
 
-    private System.Collections.IEnumerator WaitThenComplete()
+    private System.Collections.IEnumerator WaitThenComplete(int run)
     {
-        yield return new WaitForSeconds(_delay);
+        var waited = false;
+        try
+        {
+            yield return new WaitForSeconds(_delay);
+            waited = true;
+        }
+        finally
+        {
+            // Stopped from outside before the time was up; this command's own stops change the run first.
+            if (!waited) EndStopped(run);
+        }
         _routine = null;
         OnComplete();
     }

@@ -46,7 +46,10 @@ public class SceneObjectTweenSpriteColorTintTo : SerialCommand
     }
 }
 
-/// <summary>Tints a UI image or text to a colour and completes with the tween; at once when the element is gone.</summary>
+/// <summary>
+/// Tints a UI image or text to a colour and completes with the tween; at once when the element is
+/// gone. A tint stopped by anyone else before its end ends as cancelled.
+/// </summary>
 public class SceneObjectColorTint<T> : Command where T : Graphic
 {
     protected readonly T? _renderer;
@@ -71,14 +74,20 @@ public class SceneObjectColorTint<T> : Command where T : Graphic
             return;
         }
         _tween = Tween.Property(_renderer!, "color", _tintColor, _duration).SetEase(_tintEase.ToEase()).SetRecycle(false)
-            .OnComplete(_ => OnComplete());
+            .OnComplete(_ => OnComplete())
+            .OnStop(_ => base.Cancel());
         _tween.Start();
     }
 
     /// <summary>Stops the tint where it is, so a cancelled tint never completes later.</summary>
     public override void Cancel()
     {
-        _tween?.Stop();
+        if (_tween is not null)
+        {
+            _tween.OnStop(null);
+            _tween.Stop();
+            _tween = null;
+        }
         base.Cancel();
     }
 }

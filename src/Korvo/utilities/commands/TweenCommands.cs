@@ -13,7 +13,9 @@ public abstract class TweenCommand : Command
 /// default) it keeps the tween from being recycled and completes when the tween does, then runs
 /// its callback; otherwise it completes at once and the tween runs on alone. The tween reads its
 /// start value when it starts, not when the command is built. Cancelling stops the tween where it
-/// is, without jumping to the end.
+/// is, without jumping to the end. A tween stopped by anyone else before its end (the watchdog over
+/// destroyed targets, stop-all on a scene load, a step that threw) ends a waiting command as
+/// cancelled, so the sequence above it goes on.
 /// </summary>
 public class TweenCommand<T> : TweenCommand where T : struct
 {
@@ -49,11 +51,13 @@ public class TweenCommand<T> : TweenCommand where T : struct
             _tween.OnComplete(_ =>
             {
                 OnComplete();
-                _callbackMethod?.Invoke();
+                RunCallback();
             });
+            _tween.OnStop(_ => base.Cancel());
         }
         else
         {
+            _tween.OnStop(null);
             OnComplete();
         }
         _tween.Start();
@@ -61,8 +65,24 @@ public class TweenCommand<T> : TweenCommand where T : struct
 
     public override void Cancel()
     {
-        _tween?.Stop();
+        if (_tween is not null)
+        {
+            _tween.OnStop(null);
+            _tween.Stop();
+        }
         base.Cancel();
+    }
+
+    private void RunCallback()
+    {
+        try
+        {
+            _callbackMethod?.Invoke();
+        }
+        catch (Exception e)
+        {
+            ReportFailure(e);
+        }
     }
 
     protected static SceneObject Require(SceneObject? sceneObject) =>

@@ -21,6 +21,8 @@ public static class DateTimeUtility
 
     private static readonly string[] _formats = FORMAT_STRINGS.ToArray();
     private static readonly DateTime _unixEpoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    private static readonly double _minMillisecondsFromEpoch = (DateTime.MinValue - _unixEpoch).Ticks / TimeSpan.TicksPerMillisecond;
+    private static readonly double _maxMillisecondsFromEpoch = (DateTime.MaxValue - _unixEpoch).Ticks / TimeSpan.TicksPerMillisecond;
 
     public static string FORMAT_STRING => FORMAT_STRINGS[0];
 
@@ -59,9 +61,18 @@ public static class DateTimeUtility
     public static double GetUnixTimeStampFromUtcDateTime(DateTime utcDateTime) =>
         (utcDateTime - new DateTime(1970, 1, 1)).TotalSeconds;
 
-    /// <summary>The UTC date-time that many seconds after 1970-01-01T00:00:00Z, rounded to the millisecond.</summary>
-    public static DateTime GetUtcDateTimeFromUnixTimeStamp(double secondsSinceEpoch) =>
-        _unixEpoch.AddTicks((long)Math.Round(secondsSinceEpoch * 1000.0, MidpointRounding.AwayFromZero) * TimeSpan.TicksPerMillisecond);
+    /// <summary>
+    /// The UTC date-time that many seconds after 1970-01-01T00:00:00Z, rounded to the millisecond;
+    /// throws <see cref="ArgumentOutOfRangeException"/> for a time stamp no date-time can hold.
+    /// </summary>
+    public static DateTime GetUtcDateTimeFromUnixTimeStamp(double secondsSinceEpoch)
+    {
+        var milliseconds = Math.Round(secondsSinceEpoch * 1000.0, MidpointRounding.AwayFromZero);
+        // Checked before the conversion to ticks, which would wrap around instead of failing.
+        if (!(milliseconds >= _minMillisecondsFromEpoch && milliseconds <= _maxMillisecondsFromEpoch))
+            throw new ArgumentOutOfRangeException(nameof(secondsSinceEpoch), secondsSinceEpoch, "The time stamp is outside the range of a date-time.");
+        return _unixEpoch.AddTicks((long)milliseconds * TimeSpan.TicksPerMillisecond);
+    }
 
     /// <summary>Sorts the newest date first.</summary>
     public sealed class NewestDateTimeComparer : IComparer<DateTime>

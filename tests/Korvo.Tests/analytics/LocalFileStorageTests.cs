@@ -72,9 +72,11 @@ public sealed class LocalFileStorageTests : KorvoTestBase
     [InlineData("{\"data\":[{\"k\":\"a\",\"v\":\"1\"},{\"k\":\"a\",\"v\":\"2\"}]}")]
     [InlineData("{\"data\":null}")]
     [InlineData("")]
-    public void An_unreadable_file_is_reported_moved_aside_and_the_store_starts_empty(string content)
+    [InlineData("{\"data\":[{\"k\":\"a\",\"v\":\"caf\u00e9\"}]}", true)] // é as one Latin-1 byte: not UTF-8
+    public void An_unreadable_file_is_reported_moved_aside_and_the_store_starts_empty(string content, bool latin1 = false)
     {
-        File.WriteAllText(FilePath, content);
+        var bytes = (latin1 ? System.Text.Encoding.Latin1 : System.Text.Encoding.UTF8).GetBytes(content);
+        File.WriteAllBytes(FilePath, bytes);
 
         var store = new LocalFileStorage(Config());
 
@@ -83,7 +85,7 @@ public sealed class LocalFileStorageTests : KorvoTestBase
         Assert.Single(Reporter.Breadcrumbs);
         Assert.False(File.Exists(FilePath));
         Assert.Equal(FilePath + ".unreadable", store.SetAsidePath);
-        Assert.Equal(content, File.ReadAllText(store.SetAsidePath!));
+        Assert.Equal(bytes, File.ReadAllBytes(store.SetAsidePath!));
 
         // The store works on: a save writes a fresh file, and a second bad file is set aside beside the first.
         store.SetString("a", "fresh");
@@ -218,27 +220,6 @@ public sealed class LocalFileStorageKillTests
         Log.Handler = new ConsoleLogHandler();
     }
 
-    private static Process StartChild(string dataDirectory)
-    {
-        var start = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(typeof(LocalFileStorageKillTests).Assembly.Location);
-        start.ArgumentList.Add(ChildCommand);
-        start.ArgumentList.Add(dataDirectory);
-        return Process.Start(start)!;
-    }
-
-    /// <summary>The dotnet executable running these tests (the SDK names it for child processes).</summary>
-    private static string DotnetHost()
-    {
-        var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk)) return fromSdk;
-        var self = Environment.ProcessPath;
-        if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        return "dotnet";
-    }
+    private static Process StartChild(string dataDirectory) =>
+        ChildProcess.Start(typeof(LocalFileStorageKillTests).Assembly.Location, ChildCommand, dataDirectory);
 }

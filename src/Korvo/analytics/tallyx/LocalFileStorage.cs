@@ -14,12 +14,13 @@ namespace Tallyx;
 /// <para>
 /// A save writes a temporary file beside the store and renames it over the old one, so a kill
 /// during a save leaves either the previous file or the new one, never a torn one. A file that
-/// cannot be read when the store is made is reported as a handled exception, moved aside (its
-/// name plus ".unreadable"), and the store starts empty.
+/// cannot be read when the store is made (not UTF-8, not the format, a key twice) is reported as a
+/// handled exception, moved aside (its name plus ".unreadable"), and the store starts empty.
 /// </para>
 /// </summary>
 public sealed class LocalFileStorage : ILocalStorageService
 {
+    private static readonly System.Text.UTF8Encoding _strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
     private readonly Configuration _config;
     private Dictionary<string, string> _data = new(StringComparer.Ordinal);
 
@@ -46,9 +47,9 @@ public sealed class LocalFileStorage : ILocalStorageService
             {
                 lifeCycle.OnApplicationFocusAction += hasFocus =>
                 {
-                    if (!hasFocus) Save();
+                    if (!hasFocus) SaveOnTrigger();
                 };
-                lifeCycle.OnApplicationQuitAfterAction += Save;
+                lifeCycle.OnApplicationQuitAfterAction += SaveOnTrigger;
             }
         }
     }
@@ -105,11 +106,18 @@ public sealed class LocalFileStorage : ILocalStorageService
 
     public void DeleteAll() => throw new NotImplementedException();
 
+    /// <summary>
+    /// Raised at the start of every <see cref="Save"/>: owners that keep a large value in memory
+    /// write it into the map here, once per save instead of at every change.
+    /// </summary>
+    public event Action? Saving;
+
     /// <summary>Writes the whole map; throws when the file cannot be written (the old file is then untouched).</summary>
     public void Save()
     {
+        Saving?.Invoke();
         var stored = new StoredData();
-        foreach (var pair in _data) stored.data.Add(new StringKeyValuePair { k = pair.Key, v = pair.Value });
+        foreach (var pair in _data) stored.data.Add(new StringKeyValuePair(pair.Key, pair.Value));
         var bytes = System.Text.Encoding.UTF8.GetBytes(Json.Serialize(stored));
 
         var directory = Path.GetDirectoryName(Path.GetFullPath(FilePath));
@@ -131,6 +139,23 @@ public sealed class LocalFileStorage : ILocalStorageService
         }
     }
 
+    /// <summary>
+    /// A save of the background and quit triggers: a failure is reported, not thrown, so the other
+    /// handlers of the same notice (the analytics session's close) still run.
+    /// </summary>
+    private void SaveOnTrigger()
+    {
+        try
+        {
+            Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ErrorReporter.LeaveBreadcrumb("Storage file \"" + Path.GetFileName(FilePath) + "\" could not be saved: " + e.Message);
+            ErrorReporter.LogHandledException(e);
+        }
+    }
+
     /// <summary>Empties the map and deletes the file (no file is written).</summary>
     public void ClearAndSave()
     {
@@ -142,7 +167,8 @@ public sealed class LocalFileStorage : ILocalStorageService
     public void ReloadData()
     {
         if (!File.Exists(FilePath)) return;
-        var text = File.ReadAllText(FilePath, System.Text.Encoding.UTF8);
+        // Strict: bytes that are not UTF-8 make the file unreadable instead of quietly becoming U+FFFD.
+        var text = File.ReadAllText(FilePath, _strictUtf8);
         var stored = Json.Deserialize<StoredData>(text)
             ?? throw new FormatException("The storage file holds no data object.");
         if (stored.data is null) throw new FormatException("The storage file has no data array.");
@@ -208,12 +234,6 @@ public sealed class LocalFileStorage : ILocalStorageService
     public sealed class StoredData
     {
         public List<StringKeyValuePair> data = new();
-    }
-
-    public sealed class StringKeyValuePair
-    {
-        public string k = string.Empty;
-        public string v = string.Empty;
     }
 }
 

@@ -1,0 +1,18 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Games.Glint;
+
+/// <summary>
+/// Compile-time JSON metadata for reading content files: the reflection-based serializer spends
+/// tens of milliseconds at start building the same metadata. Reads as the engine's JSON does
+/// (fields, comments, trailing commas, named float literals).
+/// </summary>
+[JsonSourceGenerationOptions(IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
+    NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals)]
+[JsonSerializable(typeof(PuzzleImageData))]
+[JsonSerializable(typeof(PuzzleCategoryFile))]
+[JsonSerializable(typeof(PuzzleSagaFile))]
+internal sealed partial class ContentJson : JsonSerializerContext
+{
+}
