@@ -66,7 +66,7 @@ public static class IconService
     public static string? CheckDownloadUrl(IconServiceSettings settings, string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return $"Refused to download '{url}': it is not a web address.";
-        if (CheckTransport(uri) is { } transport) return $"Refused to download '{url}': {transport}.";
+        if (!HttpRequest.IsSecureOrLoopback(url)) return $"Refused to download '{url}': only HTTPS, or HTTP to 127.0.0.1, is allowed.";
         if (!settings.allowedImageHosts.Any(h => string.Equals(h, uri.Host, StringComparison.OrdinalIgnoreCase)))
         {
             var allowed = settings.allowedImageHosts.Count > 0 ? string.Join(", ", settings.allowedImageHosts) : "none";
@@ -74,11 +74,6 @@ public static class IconService
         }
         return null;
     }
-
-    internal static string? CheckTransport(Uri uri) =>
-        uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.Host == "127.0.0.1")
-            ? null
-            : "only HTTPS, or HTTP to 127.0.0.1, is allowed";
 
     /// <summary>
     /// A routine body: downloads <paramref name="url"/> and hands the picture to
@@ -114,7 +109,7 @@ public sealed class IconSearch : CustomYieldInstruction
             return;
         }
         var url = IconService.SearchUrl(settings, Term);
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || IconService.CheckTransport(uri) is not null)
+        if (!HttpRequest.IsSecureOrLoopback(url))
         {
             Finish(error: $"Refused to contact the icon service at '{settings.serviceUrl}': only HTTPS, or HTTP to 127.0.0.1, is allowed.");
             return;
