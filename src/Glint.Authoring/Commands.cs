@@ -345,17 +345,22 @@ public static class Commands
         var settings = AuthoringSettings.LoadIconService(environment);
         using var session = new OnlineSession();
         using var quiet = new QuietLog();
-        Console.Error.WriteLine($"searching {settings.serviceUrl} for '{term}'");
-        var search = IconService.Search(settings, term, limit > 0 ? new[] { "limit=" + limit } : null);
-        if (!Finished(session, settings, () => search.IsDone, "the search")) return 1;
-        if (search.Error is not null)
-        {
-            Console.Error.WriteLine("error: " + search.Error);
-            return 1;
-        }
+        var search = Search(session, settings, term, limit > 0 ? new[] { "limit=" + limit } : null);
+        if (search is null) return 1;
         foreach (var icon in search.Icons) Console.WriteLine(icon.preview_url);
         Console.Error.WriteLine($"{search.Icons.Count} icons for '{term}'");
         return 0;
+    }
+
+    /// <summary>A finished search with at least one icon, or null once it has said why not.</summary>
+    private static IconSearch? Search(OnlineSession session, IconServiceSettings settings, string term, IEnumerable<string>? parameters)
+    {
+        Console.Error.WriteLine($"searching {settings.serviceUrl} for '{term}'");
+        var search = IconService.Search(settings, term, parameters);
+        if (!Finished(session, settings, () => search.IsDone, "the search")) return null;
+        if (search.Error is null) return search;
+        Console.Error.WriteLine("error: " + search.Error);
+        return null;
     }
 
     private static bool Finished(OnlineSession session, IconServiceSettings settings, Func<bool> done, string what)
@@ -376,14 +381,8 @@ public static class Commands
         var settings = AuthoringSettings.LoadIconService(environment);
         using var session = new OnlineSession();
         using var quiet = new QuietLog();
-        Console.Error.WriteLine($"searching {settings.serviceUrl} for '{term}'");
-        var search = IconService.Search(settings, term);
-        if (!Finished(session, settings, () => search.IsDone, "the search")) return 1;
-        if (search.Error is not null)
-        {
-            Console.Error.WriteLine("error: " + search.Error);
-            return 1;
-        }
+        var search = Search(session, settings, term, null);
+        if (search is null) return 1;
 
         // The converter component downloads, as in the editor; its checks hold for the address the service named.
         var holder = new SceneObject("Download");

@@ -90,67 +90,97 @@ public static class IconService
     internal static string Excerpt(string text) => text.Length <= 200 ? text : text[..200] + "…";
 }
 
-/// <summary>One signed search; <see cref="Icons"/> holds at least one icon when <see cref="Error"/> is null.</summary>
-public sealed class IconSearch : CustomYieldInstruction
+/// <summary>
+/// A request of the icon fetch, yielded from a routine: it ends exactly once, with a result or a
+/// plain-words <see cref="Error"/>, also when it is refused before sending or its answer breaks
+/// a reader.
+/// </summary>
+public abstract class IconServiceOperation : CustomYieldInstruction
 {
-    private readonly HttpRequest? _request;
-
-    internal IconSearch(IconServiceSettings settings, string term, IEnumerable<string>? parameters)
-    {
-        Term = term ?? string.Empty;
-        if (Term.Trim().Length == 0)
-        {
-            Finish(error: "Give a term to search for.");
-            return;
-        }
-        if (settings.consumerKey.Length == 0 || settings.consumerSecret.Length == 0)
-        {
-            Finish(error: "The icon service needs the consumer key and secret of an account; none are set.");
-            return;
-        }
-        var url = IconService.SearchUrl(settings, Term);
-        if (!HttpRequest.IsSecureOrLoopback(url))
-        {
-            Finish(error: $"Refused to contact the icon service at '{settings.serviceUrl}': only HTTPS, or HTTP to 127.0.0.1, is allowed.");
-            return;
-        }
-        var signed = new OAuthSigner(settings.consumerKey, settings.consumerSecret).GenerateRequestURL(url, "GET", parameters ?? Array.Empty<string>());
-        _request = HttpRequest.Get(signed);
-        _request.TimeoutSeconds = settings.timeoutSeconds;
-        _request.Send(r => Guard(() => OnAnswer(r)));
-    }
-
-    public string Term { get; }
+    private HttpRequest? _request;
 
     public bool IsDone { get; private set; }
 
     public string? Error { get; private set; }
 
+    public override bool KeepWaiting => !IsDone;
+
+    /// <summary>Stops the request; the operation then ends with an error.</summary>
+    public void Abort() => _request?.Abort();
+
+    protected void Send(HttpRequest request, Action<HttpRequest> onAnswer, string failure)
+    {
+        _request = request;
+        request.Send(r =>
+        {
+            try
+            {
+                onAnswer(r);
+            }
+            catch (Exception e) when (!IsDone)
+            {
+                End($"{failure}: {e.Message}");
+            }
+        });
+    }
+
+    protected void End(string? error = null)
+    {
+        Error = error;
+        IsDone = true;
+    }
+}
+
+/// <summary>One signed search; <see cref="Icons"/> holds at least one icon when <see cref="IconServiceOperation.Error"/> is null.</summary>
+public sealed class IconSearch : IconServiceOperation
+{
+    internal IconSearch(IconServiceSettings settings, string term, IEnumerable<string>? parameters)
+    {
+        Term = term ?? string.Empty;
+        if (Term.Trim().Length == 0)
+        {
+            End("Give a term to search for.");
+            return;
+        }
+        if (settings.consumerKey.Length == 0 || settings.consumerSecret.Length == 0)
+        {
+            End("The icon service needs the consumer key and secret of an account; none are set.");
+            return;
+        }
+        var url = IconService.SearchUrl(settings, Term);
+        if (!HttpRequest.IsSecureOrLoopback(url))
+        {
+            End($"Refused to contact the icon service at '{settings.serviceUrl}': only HTTPS, or HTTP to 127.0.0.1, is allowed.");
+            return;
+        }
+        var signed = new OAuthSigner(settings.consumerKey, settings.consumerSecret).GenerateRequestURL(url, "GET", parameters ?? Array.Empty<string>());
+        var request = HttpRequest.Get(signed);
+        request.TimeoutSeconds = settings.timeoutSeconds;
+        Send(request, OnAnswer, "The icon service's answer could not be read");
+    }
+
+    public string Term { get; }
+
     public NounProject? Result { get; private set; }
 
     public IReadOnlyList<NounProjectIcon> Icons => Result?.icons ?? (IReadOnlyList<NounProjectIcon>)Array.Empty<NounProjectIcon>();
-
-    public override bool KeepWaiting => !IsDone;
-
-    /// <summary>Stops the request; the search then ends with an error.</summary>
-    public void Abort() => _request?.Abort();
 
     private void OnAnswer(HttpRequest r)
     {
         if (r.Error is not null)
         {
-            Finish(error: $"The icon search failed: {r.Error}");
+            End($"The icon search failed: {r.Error}");
             return;
         }
         if (r.StatusCode == 404)
         {
-            Finish(error: $"The icon service found no icons for '{Term}'.");
+            End($"The icon service found no icons for '{Term}'.");
             return;
         }
         if (!r.Succeeded)
         {
             var hint = r.StatusCode is 401 or 403 ? " (check the consumer key and secret)" : string.Empty;
-            Finish(error: $"The icon service answered {r.StatusCode}{hint}: {IconService.Excerpt(r.Text)}");
+            End($"The icon service answered {r.StatusCode}{hint}: {IconService.Excerpt(r.Text)}");
             return;
         }
         NounProject? result;
@@ -160,44 +190,25 @@ public sealed class IconSearch : CustomYieldInstruction
         }
         catch (JsonException e)
         {
-            Finish(error: $"The icon service's answer is not the expected JSON: {e.Message}");
+            End($"The icon service's answer is not the expected JSON: {e.Message}");
             return;
         }
         if (result is null)
         {
-            Finish(error: "The icon service's answer is empty.");
+            End("The icon service's answer is empty.");
             return;
         }
         result.icons ??= new List<NounProjectIcon>();
         result.icons.RemoveAll(i => i is null);
-        Finish(result, result.icons.Count == 0 ? $"The icon service found no icons for '{Term}'." : null);
-    }
-
-    private void Guard(Action answer)
-    {
-        try
-        {
-            answer();
-        }
-        catch (Exception e) when (!IsDone)
-        {
-            Finish(error: $"The icon service's answer could not be read: {e.Message}");
-        }
-    }
-
-    private void Finish(NounProject? result = null, string? error = null)
-    {
         Result = result;
-        Error = error;
-        IsDone = true;
+        End(result.icons.Count == 0 ? $"The icon service found no icons for '{Term}'." : null);
     }
 }
 
 /// <summary>One picture download from an allowed host; <see cref="Texture"/> is set when it succeeded.</summary>
-public sealed class ImageDownload : CustomYieldInstruction
+public sealed class ImageDownload : IconServiceOperation
 {
     private readonly IconServiceSettings _settings;
-    private readonly HttpRequest? _request;
 
     internal ImageDownload(IconServiceSettings settings, string url)
     {
@@ -205,76 +216,48 @@ public sealed class ImageDownload : CustomYieldInstruction
         Url = url ?? string.Empty;
         if (IconService.CheckDownloadUrl(settings, Url) is { } refused)
         {
-            Finish(error: refused);
+            End(refused);
             return;
         }
         if (Runtime.Current?.Platform.Get<IImageDecoder>() is null)
         {
-            Finish(error: "No picture decoder on this platform: downloaded pictures cannot be read here.");
+            End("No picture decoder on this platform: downloaded pictures cannot be read here.");
             return;
         }
-        _request = HttpRequest.Get(Url);
-        _request.TimeoutSeconds = settings.timeoutSeconds;
-        _request.Send(r =>
-        {
-            try
-            {
-                OnAnswer(r);
-            }
-            catch (Exception e) when (!IsDone)
-            {
-                Finish(error: $"Downloading '{Url}' failed: {e.Message}");
-            }
-        });
+        var request = HttpRequest.Get(Url);
+        request.TimeoutSeconds = settings.timeoutSeconds;
+        Send(request, OnAnswer, $"Downloading '{Url}' failed");
     }
 
     public string Url { get; }
 
-    public bool IsDone { get; private set; }
-
-    public string? Error { get; private set; }
-
     public Texture2D? Texture { get; private set; }
-
-    /// <summary>The downloaded file, as it arrived.</summary>
-    public byte[] Data { get; private set; } = Array.Empty<byte>();
-
-    public override bool KeepWaiting => !IsDone;
-
-    public void Abort() => _request?.Abort();
 
     private void OnAnswer(HttpRequest r)
     {
         if (r.Error is not null)
         {
-            Finish(error: $"Downloading '{Url}' failed: {r.Error}");
+            End($"Downloading '{Url}' failed: {r.Error}");
             return;
         }
         if (r.ResponseUrl is { } final && final != Url && IconService.CheckDownloadUrl(_settings, final) is { } refused)
         {
-            Finish(error: $"'{Url}' redirected elsewhere. {refused}");
+            End($"'{Url}' redirected elsewhere. {refused}");
             return;
         }
         if (!r.Succeeded)
         {
-            Finish(error: $"Downloading '{Url}' failed: the server answered {r.StatusCode}.");
+            End($"Downloading '{Url}' failed: the server answered {r.StatusCode}.");
             return;
         }
-        Data = r.Data;
         var texture = Runtime.Current?.Platform.Get<IImageDecoder>()?.Decode(r.Data);
         if (texture is null)
         {
             var type = r.ResponseHeaders.TryGetValue("Content-Type", out var t) ? t : "no content type";
-            Finish(error: $"'{Url}' is not a picture ({type}, {r.Data.Length} bytes).");
+            End($"'{Url}' is not a picture ({type}, {r.Data.Length} bytes).");
             return;
         }
-        Finish(texture);
-    }
-
-    private void Finish(Texture2D? texture = null, string? error = null)
-    {
         Texture = texture;
-        Error = error;
-        IsDone = true;
+        End();
     }
 }
