@@ -1,5 +1,6 @@
 using Engine;
 using Games.Glint;
+using Korvo.AppLinks;
 using KorvoAnalytics;
 
 namespace Glint.Tests;
@@ -105,7 +106,9 @@ public class GameAnalyticsTests
     public void A_link_that_opened_the_app_is_tracked_with_its_path()
     {
         using var world = new SpineWorld().Start();
-        StartupStandIns.OpenedFromLinkHandler!("/daily-reward");
+        world.Runtime.Resources.RegisterAsset(AppLinkConfigurationObject.ResourcePath,
+            AppLinkConfigurationObject.With(new AppLinkConfiguration(["glint"], null, null)));
+        AppLinkHandler.Instance!.HandleAppLink("glint://daily-reward?x=1");
         Assert.Equal("/daily-reward", Assert.Single(world.Recorded("OpenFromLocalNotif"))["NotifLink"]);
     }
 

@@ -42,7 +42,8 @@ public class SessionStartupTests
         // Before the first frame: the start-up has run at creation and asked for 45 frames a second.
         Assert.Equal(45, world.Runtime.Time.TargetFrameRate);
         Assert.True(world.Runtime.Tweens.StopAllOnSceneLoad);
-        Assert.Equal(["app-links"], StartupStandIns.Calls);
+        Assert.Empty(StartupStandIns.Calls);
+        Assert.Equal("AppLinkHandler", Korvo.AppLinks.AppLinkHandler.Instance!.Name);
         Assert.NotNull(world.Delegate!.Transform.Find("Adjust")!.SceneObject.GetComponent<KorvoAdjust>());
         // The error tracker's reporter was registered first, before the stand-ins ran.
         Assert.IsType<SentryReporter>(Assert.Single(ErrorReporter.Reporters));

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
 using Games.Glint;
+using Korvo.AppLinks;
+using Korvo.ClientNavigation;
 using KorvoUtilities;
 
 namespace Glint.App.Scenes;
@@ -19,6 +21,9 @@ internal static class GameScene
     /// <summary>The picture area on the canvas: a square under the top bar.</summary>
     public static readonly Rect PictureArea = new(62.5f, 750f, 1000f, 1000f);
 
+    /// <summary>The tree of screens that links navigate, in content/.</summary>
+    public const string NavigationTreePath = "Navigation/NavigationTree.xml";
+
     public static void Build(Scene scene)
     {
         var runtime = scene.Runtime;
@@ -26,9 +31,14 @@ internal static class GameScene
         // The error reporter, registered by the start-up component, makes its breadcrumb recorder from this template.
         runtime.Resources.RegisterTemplate(nameof(LifecycleBreadcrumbRecorder),
             new SceneObjectTemplate(nameof(LifecycleBreadcrumbRecorder), o => o.AddComponent<LifecycleBreadcrumbRecorder>()));
+        // The start-up component makes the link handler from this one.
+        runtime.Resources.RegisterTemplate(AppLinkHandler.TemplateResourcePath, AppLinkHandler.DefaultTemplate);
         // The start-up component runs first, as the first object of the scene: the content is read
         // after it, so that a damaged file is reported even when it stops the scene.
         new SceneObject("ApplicationDelegate").AddComponent<ApplicationDelegate>();
+        var navigation = SceneObject.CreateInactive("Navigation");
+        navigation.AddComponent<Navigation>()._navigationTreeRelativeResourcePath = NavigationTreePath;
+        navigation.SetActive(true);
         var content = PuzzleContent.Load(runtime.Resources);
         AudioBuilder.Build(runtime.Resources);
         // Pooled objects wait here, out of the scene's roots, while no one uses them.

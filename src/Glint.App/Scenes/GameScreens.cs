@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Games.Glint;
+using Korvo.ClientNavigation;
 
 namespace Glint.App.Scenes;
 
@@ -98,6 +99,8 @@ internal static class HomeScreen
         badge.SceneObject.SetActive(false);
 
         GameUi.Visible<VisibleOnGameState>(screen, AnimateOnType.None, GameState.HomeScreen);
+        // Links lead home; while the screen shows, it is where they arrive.
+        screen.AddComponent<HomeNavigationListener>();
         return screen;
     }
 }

@@ -1,4 +1,5 @@
 using Engine;
+using Korvo.AppLinks;
 using Korvo.Attribution;
 using Korvo.Reporting.Sentry;
 using KorvoAnalytics;
@@ -22,6 +23,8 @@ public sealed class ApplicationDelegate : Singleton<ApplicationDelegate>
     public static event Action<bool> ApplicationFocusEvent = delegate { };
     public static event Action ApplicationUpdateEvent = delegate { };
     public static event Action ApplicationQuitEvent = delegate { };
+
+    private bool _subscribedToAppLinks;
 
     protected override void SingletonAwake()
     {
@@ -51,7 +54,9 @@ public sealed class ApplicationDelegate : Singleton<ApplicationDelegate>
         }
 
         StartAnalytics();
-        StartupStandIns.StartAppLinks(path => new GlintAnalyticsEvents.AppOpenedFromLocalNotifEvent(path).TrackEvent());
+        AppLinkHandler.AppOpenedViaAppLinkEvent += OnAppOpenedViaAppLink;
+        _subscribedToAppLinks = true;
+        AppLinkHandler.Initialize();
 
         Time.TargetFrameRate = 45;
         Runtime.Tweens.StopTweensOfDestroyedTargets = true;
@@ -115,4 +120,15 @@ public sealed class ApplicationDelegate : Singleton<ApplicationDelegate>
         base.OnApplicationQuit();
         ApplicationQuitEvent();
     }
+
+    /// <summary>The link event is static: the subscription goes with this component, not with the process.</summary>
+    protected override void OnDestroy()
+    {
+        if (!_subscribedToAppLinks) return;
+        AppLinkHandler.AppOpenedViaAppLinkEvent -= OnAppOpenedViaAppLink;
+        _subscribedToAppLinks = false;
+    }
+
+    private void OnAppOpenedViaAppLink(string path, Dictionary<string, List<string>> queryParameters, string fragment) =>
+        new GlintAnalyticsEvents.AppOpenedFromLocalNotifEvent(path).TrackEvent();
 }

@@ -3,9 +3,9 @@ using Engine;
 namespace Games.Glint;
 
 /// <summary>
-/// Stand-ins for the start-up component's calls into libraries that are not built yet: app links
-/// and the notification schedule. Each records that it was called, so the start-up order can be
-/// tested now and the bodies replaced later.
+/// Stand-ins for the start-up component's calls into libraries that are not built yet: the
+/// notification schedule. It records that it was called, so the start-up order can be tested
+/// now and the body replaced later.
 /// </summary>
 public static class StartupStandIns
 {
@@ -20,22 +20,8 @@ public static class StartupStandIns
         Calls.Add(call);
     }
 
-    /// <summary>The handler start-up gave for links that opened the app (tests raise it).</summary>
-    public static Action<string>? OpenedFromLinkHandler { get; private set; }
-
-    /// <summary>Subscribes to links that opened the app and starts the link handler.</summary>
-    public static void StartAppLinks(Action<string> onOpenedFromLink)
-    {
-        OpenedFromLinkHandler = onOpenedFromLink;
-        Record("app-links");
-    }
-
     /// <summary>Hands a focus change to the notification schedule.</summary>
     public static void NotifyFocusChanged(bool isFocused) => Record("notifications:" + isFocused);
 
-    public static void Reset()
-    {
-        Calls.Clear();
-        OpenedFromLinkHandler = null;
-    }
+    public static void Reset() => Calls.Clear();
 }
