@@ -151,10 +151,10 @@ public class IconCommandTests : IDisposable
         var listed = AuthoringSettings.LoadIconService(new Dictionary<string, string> { ["XDG_CONFIG_HOME"] = Path.Combine(home, ".config"), [AuthoringSettings.AllowedHostsVariable] = "a.example.com, b.example.com" }.GetValueOrDefault);
         Assert.Equal(new[] { "a.example.com", "b.example.com" }, listed.allowedImageHosts);
 
-        File.WriteAllText(file, "{\"icons\":{\"consumerSecret\":42}}");
+        File.WriteAllText(file, "{\"icons\":{\"consumerSecret\":{\"value\":\"zz-not-a-string-zz\"}}}");
         var bad = Assert.Throws<InvalidDataException>(() => AuthoringSettings.LoadIconService(new Dictionary<string, string> { ["HOME"] = home }.GetValueOrDefault));
         Assert.Contains("\"consumerSecret\" must be a string", bad.Message);
-        Assert.DoesNotContain("42", bad.Message);
+        Assert.DoesNotContain("zz-not-a-string-zz", bad.Message);
         Assert.Throws<FileNotFoundException>(() => AuthoringSettings.LoadIconService(new Dictionary<string, string> { [AuthoringSettings.ConfigVariable] = Path.Combine(home, "missing.json") }.GetValueOrDefault));
     }
 }
