@@ -18,6 +18,9 @@ internal static class GameScene
 {
     public const string Name = "Game";
 
+    /// <summary>Where the app leaves the content it read at start; the scene reads it again when it is missing.</summary>
+    public const string ContentAsset = "game/content";
+
     /// <summary>The picture area on the canvas: a square under the top bar, the answer row and the board below it.</summary>
     public static readonly Rect PictureArea = new(92.5f, 810f, 940f, 940f);
 
@@ -39,7 +42,7 @@ internal static class GameScene
         var navigation = SceneObject.CreateInactive("Navigation");
         navigation.AddComponent<Navigation>()._navigationTreeRelativeResourcePath = NavigationTreePath;
         navigation.SetActive(true);
-        var content = PuzzleContent.Load(runtime.Resources);
+        var content = runtime.Resources.Load<PuzzleContent>(ContentAsset) ?? PuzzleContent.Load(runtime.Resources);
         AudioBuilder.Build(runtime.Resources);
         // Pooled objects wait here, out of the scene's roots, while no one uses them.
         var parked = SceneObject.CreateInactive("Pooled");
