@@ -9,6 +9,7 @@ internal sealed class AppOptions
         """
         Usage: Glint.App [options]
           --data-dir DIR      where settings and files live (default: the user's data folder)
+          --content DIR       the content folder to play (default: the one beside the app)
           --frames N          quit after N frames
           --screenshot FILE   save the last frame as a PNG when quitting (needs the window)
           --frame-report      print frames, mean and 95th-percentile frame time when quitting
@@ -26,6 +27,7 @@ internal sealed class AppOptions
         """;
 
     public string DataDirectory { get; private set; } = DefaultDataDirectory();
+    public string? ContentDirectory { get; private set; }
     public bool DataDirectoryGiven { get; private set; }
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
@@ -72,6 +74,11 @@ internal sealed class AppOptions
                     if (string.IsNullOrWhiteSpace(dir)) return Fail("--data-dir needs a folder", out error);
                     o.DataDirectory = Path.GetFullPath(dir);
                     o.DataDirectoryGiven = true;
+                    break;
+                case "--content":
+                    var content = Value();
+                    if (string.IsNullOrWhiteSpace(content)) return Fail("--content needs a folder", out error);
+                    o.ContentDirectory = Path.GetFullPath(content);
                     break;
                 case "--frames":
                     if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 1)

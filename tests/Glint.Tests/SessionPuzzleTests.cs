@@ -250,7 +250,9 @@ public class SessionPuzzleTests
         var won = 0;
         m.OnGameWon += _ => won++;
 
-        GlintAnswerHandler.Instance!.CurrentAnswer = "cat";
+        var reversed = new string(m.targetAnswer.Reverse().ToArray());
+        Assert.NotEqual(m.targetAnswer, reversed);
+        world.Type(reversed);
         m.DoGameWin();
 
         Assert.Equal(0, won);

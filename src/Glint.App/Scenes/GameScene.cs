@@ -12,14 +12,17 @@ namespace Glint.App.Scenes;
 /// manager with its content and templates, the screens (variant picker, home, puzzle, top bar)
 /// and the pop-ups. Each screen part has its own small builder; the components never know how
 /// they were placed. Drawing order: screens, then the picture's dots (world objects under the
-/// manager), then pop-ups.
+/// manager), then pop-ups, then the lifted canvases of tutorials and of what they raise.
 /// </summary>
 internal static class GameScene
 {
     public const string Name = "Game";
 
-    /// <summary>The picture area on the canvas: a square under the top bar.</summary>
-    public static readonly Rect PictureArea = new(62.5f, 750f, 1000f, 1000f);
+    /// <summary>Where the app leaves the content it read at start; the scene reads it again when it is missing.</summary>
+    public const string ContentAsset = "game/content";
+
+    /// <summary>The picture area on the canvas: a square under the top bar, the answer row and the board below it.</summary>
+    public static readonly Rect PictureArea = new(92.5f, 810f, 940f, 940f);
 
     /// <summary>The tree of screens that links navigate, in content/.</summary>
     public const string NavigationTreePath = "Navigation/NavigationTree.xml";
@@ -39,7 +42,7 @@ internal static class GameScene
         var navigation = SceneObject.CreateInactive("Navigation");
         navigation.AddComponent<Navigation>()._navigationTreeRelativeResourcePath = NavigationTreePath;
         navigation.SetActive(true);
-        var content = PuzzleContent.Load(runtime.Resources);
+        var content = runtime.Resources.Load<PuzzleContent>(ContentAsset) ?? PuzzleContent.Load(runtime.Resources);
         AudioBuilder.Build(runtime.Resources);
         // Pooled objects wait here, out of the scene's roots, while no one uses them.
         var parked = SceneObject.CreateInactive("Pooled");
@@ -51,17 +54,19 @@ internal static class GameScene
         manager.adsManager = managerObject.AddComponent<AdsScript>();
 
         var screens = Ui.Canvas("Screens");
-        var picture = PuzzleScreen.Build(screens, manager);
+        var puzzle = PuzzleScreen.Build(screens, manager);
         VariantPickerScreen.Build(screens, manager);
         var home = HomeScreen.Build(screens, manager);
         var popUps = Ui.Canvas("PopUps");
         var settings = SettingsPopUp.Build(popUps);
+        PuzzlePopUps.Build(popUps, manager, puzzle);
         TopBar.Build(screens, manager, settings);
         var achievements = AchievementsPopUp.Build(popUps);
         var adsStore = AdsStorePopUp.Build(popUps, manager.adsManager);
         HomeRewardRow.Build(home, manager, achievements, adsStore, home.Transform.Find("Play")!.SceneObject.GetComponent<Button>()!);
 
-        ConfigureManager(manager, content, picture);
+        ConfigureManager(manager, content, puzzle.Picture);
+        LetterLinker2.Instance!.dictionary = content.WordList;
         // The manager came first so that the screens' components find it; its dots draw above
         // the screens and below the pop-ups.
         managerObject.Transform.SetAsLastSibling();
