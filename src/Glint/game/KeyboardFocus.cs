@@ -43,7 +43,8 @@ public sealed class KeyboardFocus : Component
             return;
         }
         var target = _focused >= 0 && _focused < buttons.Count && buttons[_focused].IsInteractable() ? buttons[_focused] : main?.Invoke();
-        target?.Click();
+        // One press acts once, also with the screens' own Enter buttons about.
+        if (target is not null && EnterKey.TakePress(Runtime)) target.Click();
     }
 
     private bool AnyPopUpOpen()

@@ -139,7 +139,7 @@ namespace Games.Glint
             AdsScript.Burst(coinParticles, 10);
             var manager = GlintGameManager.Instance;
             manager?.ClaimDailyReward();
-            manager?.ClosePopUp(PopUpType.GenericTutorial);
+            manager?.CloseGenericTutorial();
             var settings = Runtime.Settings;
             var claimed = settings.GetInt(DailyRewardsClaimedKey, 0) + 1;
             settings.SetInt(DailyRewardsClaimedKey, claimed);

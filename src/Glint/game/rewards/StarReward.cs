@@ -106,7 +106,7 @@ namespace Games.Glint
             var manager = GlintGameManager.Instance;
             manager?.ClaimStarReward();
             starRewardUI.ClaimPrize();
-            manager?.ClosePopUp(PopUpType.GenericTutorial);
+            manager?.CloseGenericTutorial();
             var settings = Runtime.Settings;
             var claimed = settings.GetInt(StarRewardsClaimedKey, 0) + 1;
             settings.SetInt(StarRewardsClaimedKey, claimed);
