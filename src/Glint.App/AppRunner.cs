@@ -205,6 +205,7 @@ internal static class AppRunner
             NoDisplayAdvice = NoDisplayAdvice,
             Width = options.Width,
             Height = options.Height,
+            Icon = WindowIcon.From(runtimeOptions.Resources!),
             Audio = options.Audio,
             Runtime = runtimeOptions,
         });
