@@ -93,6 +93,9 @@ public sealed class DesktopHost : GameHost
         // The phone's native plug-ins, as the desktop offers them.
         DeviceBridge = new DesktopDeviceBridge(Runtime.Settings, windowReady: () => Raylib.IsWindowReady());
         Runtime.Platform.Register<IDeviceBridge>(DeviceBridge);
+        Notifications = new DesktopNotifications(Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS"), TimeProvider.System,
+            Runtime.Post, BringToFront, options.Title);
+        Runtime.Platform.Register<ILocalNotificationsPlugin>(Notifications);
         if (!Runtime.Platform.Has<IHaptics>()) Runtime.Platform.Register<IHaptics>(new NullHaptics());
         var clock = Runtime.Time;
         if (!Runtime.Platform.Has<IAnalyticsSdk>())
@@ -126,6 +129,16 @@ public sealed class DesktopHost : GameHost
         {
             Raylib.SetWindowIcon(new Raylib_cs.Image { Data = p, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
         }
+    }
+
+    /// <summary>The local-notification plug-in, over the session's notification service.</summary>
+    public DesktopNotifications Notifications { get; }
+
+    /// <summary>A click on a notification brings the window back in front of the player.</summary>
+    private static void BringToFront()
+    {
+        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
     }
 
     private static string? Resolve(Resources resources, string? path) => path is null ? null : resources.Resolve(path) ?? path;
@@ -238,6 +251,7 @@ public sealed class DesktopHost : GameHost
 
     protected override void DisposeHost()
     {
+        Notifications.Dispose();
         _renderer.Dispose();
         _fonts.Dispose();
         _audio?.Dispose();

@@ -17,6 +17,7 @@ internal sealed class AppOptions
           --automation        read commands on standard input, answer one line each (see README)
           --scene NAME        the scene to start with
           --no-audio          do not open the sound device
+          --ads-fail          every rewarded video fails to play (to try that path)
           --size WxH          the window's first size in pixels (default: 540x960, smaller on a
                               screen that is not that tall)
           --link URL          open the game at a glint:// link; a game already running on the
@@ -36,6 +37,7 @@ internal sealed class AppOptions
     public bool Automation { get; private set; }
     public string? Scene { get; private set; }
     public bool Audio { get; private set; } = true;
+    public bool AdsFail { get; private set; }
     public int? Width { get; private set; }
     public int? Height { get; private set; }
     public bool Help { get; private set; }
@@ -93,6 +95,7 @@ internal sealed class AppOptions
                 case "--headless": o.Headless = true; break;
                 case "--automation": o.Automation = true; break;
                 case "--no-audio": o.Audio = false; break;
+                case "--ads-fail": o.AdsFail = true; break;
                 case "--scene":
                     var scene = Value();
                     if (string.IsNullOrWhiteSpace(scene)) return Fail("--scene needs a name", out error);
