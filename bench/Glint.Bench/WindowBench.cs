@@ -131,11 +131,14 @@ internal static class WindowBench
             Console.WriteLine($"  cache redrawn {host.CacheRebuilds - rebuildsBefore} times (once is expected)");
 
             // A still screen throughout: the interface kept in a render texture as well.
-            var canvas = host.Runtime.Scene.Find("Canvas")!;
-            canvas.AddComponent<RenderCache>().Area = new Rect(0, 0, 1125, 2001);
-            var allCached = Measure(host);
-            Report("engine frame: picture and interface both kept in render textures", allCached);
-            Component.Destroy(canvas.GetComponent<RenderCache>());
+            var allCached = cached;
+            if (host.Runtime.Scene.Find("Canvas") is { } canvas)
+            {
+                canvas.AddComponent<RenderCache>().Area = new Rect(0, 0, 1125, 2001);
+                allCached = Measure(host);
+                Report("engine frame: picture and interface both kept in render textures", allCached);
+                Component.Destroy(canvas.GetComponent<RenderCache>());
+            }
 
             var changing = new List<double>();
             var dots = picture.GetComponentsInChildren<SpriteRenderer>();

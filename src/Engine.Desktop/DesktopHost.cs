@@ -87,6 +87,11 @@ public sealed class DesktopHost : GameHost
         DeviceBridge = new DesktopDeviceBridge(Runtime.Settings, windowReady: () => Raylib.IsWindowReady());
         Runtime.Platform.Register<IDeviceBridge>(DeviceBridge);
         if (!Runtime.Platform.Has<IHaptics>()) Runtime.Platform.Register<IHaptics>(new NullHaptics());
+        var clock = Runtime.Time;
+        if (!Runtime.Platform.Has<IAnalyticsSdk>())
+            Runtime.Platform.Register<IAnalyticsSdk>(new DesktopAnalyticsSdk(Runtime.DataDirectory, () => clock.UtcNow));
+        if (!Runtime.Platform.Has<IAttributionSdk>())
+            Runtime.Platform.Register<IAttributionSdk>(new DesktopAttributionSdk(Runtime.DataDirectory, () => clock.UtcNow));
     }
 
     private static string? Resolve(Resources resources, string? path) => path is null ? null : resources.Resolve(path) ?? path;

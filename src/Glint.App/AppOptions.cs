@@ -17,10 +17,15 @@ internal sealed class AppOptions
           --scene NAME        the scene to start with
           --no-audio          do not open the sound device
           --size WxH          the window's first size in pixels (default 540x960)
+          --link URL          open the game at a glint:// link; a game already running on the
+                              same data folder is handed the link instead (this start then ends)
+          --install-desktop-entry   make the desktop open glint:// links with this build
+          --remove-desktop-entry    undo that
           --help              this text
         """;
 
     public string DataDirectory { get; private set; } = DefaultDataDirectory();
+    public bool DataDirectoryGiven { get; private set; }
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public bool FrameReport { get; private set; }
@@ -31,6 +36,12 @@ internal sealed class AppOptions
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
     public bool Help { get; private set; }
+
+    /// <summary>The link the game opens at (or hands to the game already running on its data folder).</summary>
+    public string? Link { get; private set; }
+
+    public bool InstallDesktopEntry { get; private set; }
+    public bool RemoveDesktopEntry { get; private set; }
 
     public static string DefaultDataDirectory()
     {
@@ -58,6 +69,7 @@ internal sealed class AppOptions
                     var dir = Value();
                     if (string.IsNullOrWhiteSpace(dir)) return Fail("--data-dir needs a folder", out error);
                     o.DataDirectory = Path.GetFullPath(dir);
+                    o.DataDirectoryGiven = true;
                     break;
                 case "--frames":
                     if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 1)
@@ -88,6 +100,15 @@ internal sealed class AppOptions
                     o.Width = w;
                     o.Height = h;
                     break;
+                case "--link":
+                    // The desktop entry runs "--link %u"; started from a menu there is no URL, and no link.
+                    if (i == args.Count - 1) break;
+                    var link = Value();
+                    if (string.IsNullOrWhiteSpace(link)) return Fail("--link needs a URL, e.g. glint://home", out error);
+                    o.Link = link;
+                    break;
+                case "--install-desktop-entry": o.InstallDesktopEntry = true; break;
+                case "--remove-desktop-entry": o.RemoveDesktopEntry = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default:
                     return Fail($"unknown option '{arg}'", out error);

@@ -31,11 +31,21 @@ internal static class AppRunner
             stdout.WriteLine(AppOptions.Usage);
             return 0;
         }
+        if (options.InstallDesktopEntry) return DesktopEntry.Install(options, stdout, stderr);
+        if (options.RemoveDesktopEntry) return DesktopEntry.Remove(stdout, stderr);
         var sceneName = options.Scene ?? SceneCatalog.StartScene;
         if (!SceneCatalog.Names.Contains(sceneName))
         {
             stderr.WriteLine($"glint: no scene '{sceneName}' (there are: {string.Join(", ", SceneCatalog.Names)})");
             return 2;
+        }
+
+        // A link for a game already running on this data folder goes to it, and this start ends
+        // having touched nothing. When none takes it, the game starts with the link.
+        if (options.Link is { } link && AppLinkSocket.TryForward(options.DataDirectory, link, out _))
+        {
+            stdout.WriteLine("glint: the link went to the game already running on this data folder.");
+            return 0;
         }
         if (!PrepareDataFolder(options.DataDirectory, stderr)) return 1;
 
@@ -61,6 +71,9 @@ internal static class AppRunner
 
         using (host)
         {
+            using var links = new DesktopAppLinkBridge(host.Runtime, options.DataDirectory, options.Link,
+                host.HasWindow ? DesktopAppLinkBridge.RaiseWindow : null);
+            host.Runtime.Platform.Register<IAppLinkBridge>(links);
             LoadScene(host, sceneName);
             RunFrames(host, options, stdin, protocol);
             SaveLastFrame(host, options, stderr);
@@ -92,6 +105,7 @@ internal static class AppRunner
         return new RuntimeOptions
         {
             Name = "glint",
+            AppIdentifier = AppServices.AppIdentifier,
             DataDirectory = options.DataDirectory,
             Resources = new Resources(contentRoot),
             Settings = AppServices.CreateSettings(options.DataDirectory),

@@ -131,6 +131,55 @@ public sealed class RenderListTests : IDisposable
     }
 
     [Fact]
+    public void Lifted_canvases_draw_after_everything_by_order_and_drop_back_when_the_override_ends()
+    {
+        var screens = Canvas();
+        var tile = Panel(screens, "Tile", new(100, 100), new(50, 50));
+        var tileCanvas = tile.SceneObject.AddComponent<Canvas>();
+        var preview = Panel(screens, "Preview", new(300, 100), new(50, 50));
+        var previewCanvas = preview.SceneObject.AddComponent<Canvas>();
+        Panel(screens, "Bar", new(500, 100), new(50, 50));
+        var overlays = Canvas();
+        var scrim = Panel(overlays, "Scrim", new(500, 500), new(1000, 1000));
+        var scrimCanvas = scrim.SceneObject.AddComponent<Canvas>();
+        Panel(overlays, "Card", new(500, 500), new(100, 100));
+
+        // A nested canvas keeps the rectangle its parent gave it.
+        Assert.Equal(new Vector2(50, 50), tile.RectTransform.Size);
+        Assert.Equal("Tile,Preview,Bar,Scrim,Card", Names(Build()));
+
+        scrimCanvas.OverrideSorting = true;
+        scrimCanvas.SortingOrder = 2;
+        tileCanvas.OverrideSorting = previewCanvas.OverrideSorting = true;
+        tileCanvas.SortingOrder = previewCanvas.SortingOrder = 3;
+        Assert.Equal("Bar,Card,Scrim,Tile,Preview", Names(Build()));
+
+        // An override at order 0 stays in place, as does a root canvas.
+        tileCanvas.SortingOrder = 0;
+        previewCanvas.OverrideSorting = false;
+        Assert.Equal("Tile,Preview,Bar,Card,Scrim", Names(Build()));
+    }
+
+    [Fact]
+    public void A_lifted_canvas_keeps_the_alpha_and_clip_of_where_it_sits()
+    {
+        var canvas = Canvas();
+        var masked = Panel(canvas, "Masked", new(100, 100), new(200, 200));
+        masked.SceneObject.AddComponent<Mask>();
+        masked.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        var lifted = Panel(masked.SceneObject, "Lifted", new(100, 100), new(40, 40));
+        var c = lifted.SceneObject.AddComponent<Canvas>();
+        c.OverrideSorting = true;
+        c.SortingOrder = 1;
+        Panel(canvas, "After", new(500, 500), new(10, 10));
+
+        var items = Build();
+        var kinds = string.Join(",", items.Select(i => i.Kind == RenderItemKind.Clip ? $"clip{(i.Clip is { } r ? $"({r.X},{r.Y},{r.Width},{r.Height})" : "()")}" : i.Source!.Name));
+        Assert.Equal("Masked,clip(0,0,200,200),clip(),After,clip(0,0,200,200),Lifted,clip()", kinds);
+        Assert.Equal(0.5f, items.Single(i => i.Source?.Name == "Lifted").Color.A, 3);
+    }
+
+    [Fact]
     public void A_mask_clips_its_descendants_to_its_rectangle_within_the_outer_clip()
     {
         var canvas = Canvas();
@@ -182,6 +231,62 @@ public sealed class RenderListTests : IDisposable
         dots[0].Enabled = false;
         Assert.Equal(RenderItemKind.CacheBegin, Build()[0].Kind);
         Assert.Equal(2, _list.Items.ToArray().Count(i => i.Kind == RenderItemKind.Sprite));
+    }
+
+    [Fact]
+    public void An_interface_root_that_stands_still_is_drawn_from_a_picture_of_the_whole_window()
+    {
+        var validator = new Validator();
+        _builder.Caches = validator;
+        _builder.CacheStillInterface = true;
+        _builder.WindowArea = new Rect(-200, 0, 1525, 2001);
+        var canvas = Canvas();
+        var panel = Panel(canvas, "Panel", new(500, 500), new(300, 100));
+        var closed = Canvas();
+        Panel(closed, "Closed", new(500, 500), new(300, 100)).SceneObject.SetActive(false);
+        var picture = new SceneObject("Picture");
+        Dot(picture, Vector3.Zero);
+
+        string Kinds() => string.Join(",", Build().Select(i => i.Kind));
+        // Changing, or not yet still for two frames: drawn directly; dots always are.
+        Assert.Equal("Image,Sprite", Kinds());
+        Assert.Equal("Image,Sprite", Kinds());
+        var cached = Kinds();
+        Assert.Equal("CacheBegin,Image,CacheEnd,Sprite", cached);
+        Assert.Equal(_builder.WindowArea, _list[0].Area);
+        validator.Held = _list[0].Stamp;
+        Assert.Equal("CachedPicture,Sprite", Kinds());
+
+        // The dots moving leave the interface's picture alone; a change in the interface draws it directly again.
+        picture.Transform.LocalPosition = new Vector3(1, 0, 0);
+        Assert.Equal("CachedPicture,Sprite", Kinds());
+        panel.Color = Color.Black;
+        Assert.Equal("Image,Sprite", Kinds());
+    }
+
+    [Fact]
+    public void An_interface_root_holding_a_lifted_canvas_is_not_kept_as_a_still_picture()
+    {
+        _builder.Caches = new Validator();
+        _builder.CacheStillInterface = true;
+        var screens = Canvas();
+        var tile = Panel(screens, "Tile", new(100, 100), new(50, 50));
+        var lift = tile.SceneObject.AddComponent<Canvas>();
+        lift.OverrideSorting = true;
+        lift.SortingOrder = 3;
+        Panel(screens, "Board", new(300, 100), new(50, 50));
+        var overlays = Canvas();
+        Panel(overlays, "Scrim", new(500, 500), new(1000, 1000));
+
+        string Kinds() => string.Join(",", Build().Select(i => i.Kind is RenderItemKind.Image ? i.Source!.Name : i.Kind.ToString()));
+        for (var i = 0; i < 4; i++) Kinds();
+        // The scrim's root is still and cached; the tile stays lifted above it, drawn each frame.
+        Assert.Equal("Board,CacheBegin,Scrim,CacheEnd,Tile", Kinds());
+
+        lift.OverrideSorting = false;
+        Kinds();
+        Kinds();
+        Assert.Equal("CacheBegin,Tile,Board,CacheEnd,CacheBegin,Scrim,CacheEnd", Kinds());
     }
 
     [Fact]

@@ -119,6 +119,38 @@ public sealed class EventSystemTests : EngineTest
     }
 
     [Fact]
+    public void A_lifted_canvas_is_hit_above_a_scrim_drawn_over_it()
+    {
+        var lifted = Probe(A, "tile");
+        var canvas = lifted.AddComponent<Canvas>();
+        var overlay = new SceneObject("Overlay", isInterface: true);
+        overlay.AddComponent<Canvas>();
+        var scrim = UiFixture.Panel(Runtime, new Vector2(562, 1000), new Vector2(1125, 2001), overlay, "scrim");
+        scrim.AddComponent<PointerProbe>();
+
+        UiFixture.Click(Host, A);
+        Assert.Contains("scrim.Click", J);
+        J.Clear();
+
+        canvas.OverrideSorting = true;
+        canvas.SortingOrder = 3;
+        UiFixture.Click(Host, A);
+        Assert.Equal(["scrim.Exit", "tile.Enter", "tile.Down", "tile.Up", "tile.Click"], J);
+    }
+
+    [Fact]
+    public void A_rotated_target_is_hit_on_its_own_shape_not_its_bounds()
+    {
+        var diamond = Probe(A, "diamond");
+        diamond.RectTransform.SizeDelta = new Vector2(100, 100);
+        diamond.Transform.LocalEulerAngles = new Vector3(0, 0, 45);
+        // The corner of the bounding box lies outside the diamond; a point near the tip is inside.
+        Assert.Null(Runtime.EventSystem.Raycast(A + new Vector2(60, 60)));
+        Assert.Equal(diamond.SceneObject, Runtime.EventSystem.Raycast(A + new Vector2(65, 0)));
+        Assert.Null(Runtime.EventSystem.Raycast(A + new Vector2(75, 0)));
+    }
+
+    [Fact]
     public void Enter_and_exit_come_once_per_crossing()
     {
         var parent = Probe(A, "a");

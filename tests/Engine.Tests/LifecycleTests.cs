@@ -265,11 +265,15 @@ public sealed class LifecycleTests : EngineTest
         b.SceneObject.SetActive(false);
         Take();
 
+        // After-quit listeners hear of it once, after every component, also when one of them throws.
+        Runtime.AfterQuit += () => throw new InvalidOperationException("a failing listener");
+        Runtime.AfterQuit += () => Probe.Journal.Add("after quit");
+
         Runtime.SendPause(true);
         Runtime.SendFocus(false);
         Runtime.SendQuit();
         Runtime.SendQuit();
-        Assert.Equal(["A.Pause", "A.Blur", "A.Quit"], Take());
+        Assert.Equal(["A.Pause", "A.Blur", "A.Quit", "after quit"], Take());
         Assert.True(Runtime.IsQuitting);
     }
 

@@ -58,6 +58,19 @@ public sealed class RectTransformTests : EngineTest
     }
 
     [Fact]
+    public void Offsets_move_one_corner_and_keep_the_other()
+    {
+        var rt = Child(Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0.25f, 0.75f));
+        rt.OffsetMin = new Vector2(7, 7);
+        rt.OffsetMax = new Vector2(-7, -7);
+        Assert.Equal(Rect.FromMinMax(new Vector2(7, 7), new Vector2(993, 493)), rt.WorldRect);
+        Assert.Equal(new Vector2(7, 7), rt.OffsetMin);
+        rt.OffsetMin = new Vector2(100, 7);
+        Assert.Equal(Rect.FromMinMax(new Vector2(100, 7), new Vector2(993, 493)), rt.WorldRect);
+        Assert.Equal(new Vector2(-7, -7), rt.OffsetMax);
+    }
+
+    [Fact]
     public void Resizing_the_parent_moves_and_resizes_anchored_children()
     {
         var stretched = Child(Vector2.Zero, Vector2.One, new Vector2(-20, -20));

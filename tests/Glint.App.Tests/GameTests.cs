@@ -74,6 +74,25 @@ public sealed class GameTests() : AppDataTest("glint-game-")
         screen.Click(window, px2, py2);
         dump = WaitFor(app, d => State(d) == "OnboardingPhase2" && Counter(d, "revealedDots") > total / 3, "the next phase");
         Assert.True(Counter(dump, "dotsLeft") < total - start);
+
+        // The window's stand-ins of the analytics and attribution SDKs write what they were told beside the settings.
+        var calls = File.ReadAllText(Path.Combine(_data, "localytics.log"));
+        Assert.Contains(" openSession\n", calls);
+        Assert.Contains(" tagEvent \"AppOpened\" {\"CoinBalance\":\"100\"", calls);
+        Assert.Contains(" start {\"appToken\":", File.ReadAllText(Path.Combine(_data, "attribution.log")));
+    }
+
+    /// <summary>The names of the events in the analytics queue of "tallyx_data".</summary>
+    private List<string> QueuedEvents()
+    {
+        using var file = JsonDocument.Parse(File.ReadAllText(Path.Combine(_data, "tallyx_data")));
+        var queue = file.RootElement.GetProperty("data").EnumerateArray()
+            .Single(p => p.GetProperty("k").GetString() == "analytics_records_queue").GetProperty("v").GetString()!;
+        using var payloads = JsonDocument.Parse(queue);
+        return payloads.RootElement.GetProperty("payloads").EnumerateArray()
+            .SelectMany(p => p.GetProperty("events").EnumerateArray())
+            .Select(e => e.GetProperty("name").GetString()!)
+            .ToList();
     }
 
     [Fact]
@@ -105,7 +124,10 @@ public sealed class GameTests() : AppDataTest("glint-game-")
             revealed = Counter(dump, "revealedDots");
             Assert.True(revealed > total * 0.5, "a tap revealed a third of the rest");
             Assert.Equal("ok", app.Send("quit"));
+            Assert.Equal(0, app.WaitForExit());
         }
+        // Without a key the analytics stay on this machine, the quit-time attempt of the puzzle included.
+        Assert.Equal(["AppOpened", "PuzzleAttempted"], QueuedEvents());
 
         using (var again = AppProcess.Start(null, "--headless", "--automation", "--data-dir", _data))
         {

@@ -229,8 +229,10 @@ public class SessionPuzzleTests
         world.WinWithRightAnswer();
 
         Assert.Equal([score], won);
-        Assert.Equal(revealed / 100f, tracker.RevealedAmount, 4);
-        Assert.True(tracker.Completed);
+        Assert.Equal(revealed / 100f, tracker.normalizedRevealedAmount, 4);
+        var attempt = Assert.Single(world.Recorded("PuzzleAttempted"));
+        Assert.Equal(("True", revealed.ToString(System.Globalization.CultureInfo.InvariantCulture), "1"),
+            (attempt["DidComplete"], attempt["PercentRevealed"], attempt["PuzzleNumber"]));
         Assert.Null(m.LevelAnalyticsTracker);
         Assert.Equal(GameState.PuzzleComplete, m.CurrentGameState);
         Assert.Equal(0f, world.Settings.GetFloat("currentPuzzlePlayerPrefsKey1000_Saga", -1f));
@@ -245,15 +247,17 @@ public class SessionPuzzleTests
         using var world = Returning();
         var m = world.Manager;
         m.StartSaga();
-        var tracker = m.LevelAnalyticsTracker!;
         var won = 0;
         m.OnGameWon += _ => won++;
 
-        GlintAnswerHandler.Instance!.CurrentAnswer = "cat";
+        var reversed = new string(m.targetAnswer.Reverse().ToArray());
+        Assert.NotEqual(m.targetAnswer, reversed);
+        world.Type(reversed);
         m.DoGameWin();
 
         Assert.Equal(0, won);
-        Assert.True(tracker.Completed);
+        Assert.Null(m.LevelAnalyticsTracker);
+        Assert.Equal("True", Assert.Single(world.Recorded("PuzzleAttempted"))["DidComplete"]);
         Assert.Equal(GameState.InPuzzle, m.CurrentGameState);
         Assert.Equal(0, world.Settings.GetInt("StatsLevelIndex"));
     }
@@ -304,16 +308,16 @@ public class SessionPuzzleTests
     public void Closing_the_window_in_a_puzzle_saves_the_revealed_fraction_and_ends_the_tracker()
     {
         var store = SpineWorld.OnboardedStore();
-        GlintLevelAnalyticsTracker tracker;
         using (var world = Returning(store: store))
         {
             world.Manager.StartSaga();
             world.Display.RevealedDots = 48; // counted, not saved yet
-            tracker = world.Manager.LevelAnalyticsTracker!;
             world.Runtime.SendQuit();
+            // The attempt is recorded while the session is still open; a quit reports no revealed share.
+            var attempt = Assert.Single(world.Recorded("PuzzleAttempted"));
+            Assert.Equal(("False", "0", "5"), (attempt["DidComplete"], attempt["PercentRevealed"], attempt["StarBonus"]));
         }
         Assert.Equal(0.48f, store.GetFloat("currentPuzzlePlayerPrefsKey1000_Saga"), 3);
-        Assert.False(tracker.Completed);
     }
 
     [Theory]

@@ -1,6 +1,8 @@
 using Engine;
 using Games.Glint;
+using Korvo.Attribution;
 using Korvo.Reporting.Sentry;
+using KorvoAnalytics;
 using KorvoUtilities;
 
 namespace Glint.Tests;
@@ -40,15 +42,26 @@ public class SessionStartupTests
         // Before the first frame: the start-up has run at creation and asked for 45 frames a second.
         Assert.Equal(45, world.Runtime.Time.TargetFrameRate);
         Assert.True(world.Runtime.Tweens.StopAllOnSceneLoad);
-        Assert.Equal(
-            ["attribution", "analytics:bad-key", "analytics-controller:" + AdVariantName(world.Settings), "app-links"],
-            StartupStandIns.Calls);
-        Assert.NotNull(world.Delegate!.Transform.Find("Adjust"));
+        Assert.Empty(StartupStandIns.Calls);
+        Assert.Equal("AppLinkHandler", Korvo.AppLinks.AppLinkHandler.Instance!.Name);
+        Assert.NotNull(world.Delegate!.Transform.Find("Adjust")!.SceneObject.GetComponent<KorvoAdjust>());
         // The error tracker's reporter was registered first, before the stand-ins ran.
         Assert.IsType<SentryReporter>(Assert.Single(ErrorReporter.Reporters));
 
+        // The controller gave both providers the device id and the ad-variant dimension, then opened their sessions.
+        Assert.Equal(["Localytics", "Tallyx"], AnalyticsController.Providers.Select(p => p.ProviderId));
+        Assert.Equal(["setCustomerId()", "setCustomDimension(0, " + AdVariantName(world.Settings) + ")", "openSession"], world.AnalyticsSdk.Calls);
+        var tallyx = Tallyx.Tallyx.Instance!;
+        Assert.NotNull(tallyx.Analytics.CurrentSession);
+        var opens = tallyx.Analytics.RecordsStorage.payloads.SelectMany(p => p.session_opens);
+        Assert.Equal(tallyx.Analytics.CurrentSession!.id, Assert.Single(opens).id);
+        var dimension = tallyx.Analytics.RecordsStorage.payloads[0].header.custom_dimensions;
+        Assert.Equal("GameplayVariantType: " + AdVariantName(world.Settings), Assert.Single(dimension).ToString());
+
         world.Start();
-        Assert.Equal("track:AppOpened", StartupStandIns.Calls[^1]);
+        var opened = Assert.Single(world.Recorded("AppOpened"));
+        Assert.Equal(["CoinBalance", "CurrentMaxLevel"], opened.Keys);
+        Assert.StartsWith("tagEvent(AppOpened, ", world.AnalyticsSdk.Calls[^1]);
     }
 
     private static string AdVariantName(ISettingsStore s) => ((AdVariant)s.GetInt("AssignedAdVariant")).ToString();

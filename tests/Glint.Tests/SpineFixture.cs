@@ -21,11 +21,19 @@ internal sealed class SpineWorld : IDisposable
     /// <summary>The centre of the picture area in canvas units.</summary>
     public static readonly Vector2 PictureCentre = new(562.5f, 1200.5f);
 
-    public SpineWorld(InMemorySettings? settings = null, PlatformServices? platform = null, bool withDelegate = true)
+    public SpineWorld(InMemorySettings? settings = null, PlatformServices? platform = null, bool withDelegate = true,
+        string? dataDirectory = null)
     {
         ResetStatics();
         Settings = settings ?? new InMemorySettings();
-        Host = new HeadlessHost(options: new RuntimeOptions { Settings = Settings, Platform = platform });
+        if (platform is null)
+        {
+            platform = new PlatformServices { InternetReachability = () => NetworkReachability.ReachableViaLocalAreaNetwork };
+            platform.Register<IAnalyticsSdk>(AnalyticsSdk);
+        }
+        _ownsDataDirectory = dataDirectory is null;
+        DataDirectory = dataDirectory ?? Directory.CreateTempSubdirectory("glint-world-").FullName;
+        Host = new HeadlessHost(options: new RuntimeOptions { Settings = Settings, Platform = platform, DataDirectory = DataDirectory });
 
         if (withDelegate) Delegate = new SceneObject("App").AddComponent<ApplicationDelegate>();
 
@@ -63,9 +71,170 @@ internal sealed class SpineWorld : IDisposable
         Manager.confettiTemplate = ConfettiTemplate;
         Manager.canvasImageContainer = area;
         Manager.adsManager = managerObject.AddComponent<AdsScript>();
+        AnswerRow = BuildAnswerRow();
+        Keyboard = BuildKeyboard();
     }
 
+    public GlintAnswerHandler AnswerRow { get; }
+
+    public KeyboardManager Keyboard { get; }
+
+    private static SceneObject Ui(SceneObject parent, string name, Vector2 size, Vector2 at)
+    {
+        var o = new SceneObject(name, isInterface: true);
+        o.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        o.RectTransform.AnchorMin = o.RectTransform.AnchorMax = Vector2.Zero;
+        o.RectTransform.SizeDelta = size;
+        o.RectTransform.AnchoredPosition = at;
+        return o;
+    }
+
+    /// <summary>An answer row 1000 units wide (one row unit = 1000 / 320 canvas units) with slots that carry a letter and a background.</summary>
+    private GlintAnswerHandler BuildAnswerRow()
+    {
+        var row = Ui(Canvas, "AnswerRow", new Vector2(1000, 100), new Vector2(562, 640));
+        var handler = row.AddComponent<GlintAnswerHandler>();
+        handler.unitScale = 1000f / GlintAnswerHandler.RowUnits;
+        handler.answerTemplate = new SceneObjectTemplate("Slot", o =>
+        {
+            var slot = o.AddComponent<GlintAnswerLetter>();
+            slot.backgroundImage = o.AddComponent<Image>();
+            var text = new SceneObject("Letter", isInterface: true);
+            text.Transform.SetParent(o.Transform, false);
+            text.RectTransform.Stretch();
+            slot.textInput = text.AddComponent<Label>();
+        }, isInterface: true);
+        handler.spaceTemplate = new SceneObjectTemplate("Space", _ => { }, isInterface: true);
+        // Beside the row, not in it: the row's children are its slots.
+        var preview = Ui(Canvas, "Feedback", new Vector2(400, 60), new Vector2(562, 720));
+        handler.wordPreview = preview.AddComponent<Label>();
+        return handler;
+    }
+
+    /// <summary>A keyboard of three rows under the answer row; keys are 80-unit squares with a letter.</summary>
+    private KeyboardManager BuildKeyboard()
+    {
+        var board = Ui(Canvas, "Keyboard", new Vector2(1000, 400), new Vector2(562, 300));
+        var keyboard = board.AddComponent<KeyboardManager>();
+        keyboard.unitScale = 1000f / GlintAnswerHandler.RowUnits;
+        SceneObject Row(string name, float y)
+        {
+            var r = new SceneObject(name, isInterface: true);
+            r.Transform.SetParent(board.Transform, false);
+            r.RectTransform.AnchorMin = new Vector2(0, y);
+            r.RectTransform.AnchorMax = new Vector2(1, y + 0.33f);
+            r.RectTransform.SizeDelta = Vector2.Zero;
+            return r;
+        }
+        keyboard.row1 = Row("Row1", 0.66f);
+        keyboard.row2 = Row("Row2", 0.33f);
+        keyboard.row3 = Row("Row3", 0f);
+        keyboard.letterTemplate = new SceneObjectTemplate("Key", o =>
+        {
+            o.AddComponent<Image>();
+            var key = o.AddComponent<GlintLetterInput>();
+            var face = new SceneObject("Face", isInterface: true);
+            face.Transform.SetParent(o.Transform, false);
+            face.RectTransform.Stretch();
+            key.backgroundImage = face.AddComponent<Image>();
+            key.backgroundImage.RaycastTarget = false;
+            var text = new SceneObject("Letter", isInterface: true);
+            text.Transform.SetParent(o.Transform, false);
+            text.RectTransform.Stretch();
+            key.letterTextField = text.AddComponent<Label>();
+        }, isInterface: true);
+        return keyboard;
+    }
+
+    /// <summary>The hint pop-ups: the yes/no confirmation (with a yes and a close button) and the slot pick.</summary>
+    public (HintUseConfirmationPopUp Confirm, Button Yes, RevealLetterHintPopUp Pick) AddHintPopUps()
+    {
+        var confirmObject = SceneObject.CreateInactive("HintConfirm", isInterface: true);
+        confirmObject.Transform.SetParent(Canvas.Transform, worldPositionStays: false);
+        confirmObject.RectTransform.Stretch();
+        confirmObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0.45f);
+        var panel = Ui(confirmObject, "Panel", new Vector2(600, 400), new Vector2(562, 1000));
+        panel.AddComponent<Image>();
+        var yes = Ui(panel, "Yes", new Vector2(200, 120), new Vector2(450, 80)).AddComponent<Image>().SceneObject.AddComponent<Button>();
+        var close = Ui(panel, "No", new Vector2(200, 120), new Vector2(150, 80));
+        close.AddComponent<Image>();
+        close.AddComponent<ClosePopUpButton>();
+        var confirm = confirmObject.AddComponent<HintUseConfirmationPopUp>();
+        confirm.actionButton = yes;
+        confirm.titleText = Ui(panel, "Title", new Vector2(500, 80), new Vector2(300, 320)).AddComponent<Label>();
+        Manager.hintUseConfirmationPopUp = confirm;
+
+        var pickObject = SceneObject.CreateInactive("HintPick", isInterface: true);
+        pickObject.Transform.SetParent(Canvas.Transform, worldPositionStays: false);
+        pickObject.RectTransform.Stretch();
+        pickObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0.45f);
+        Ui(pickObject, "Panel", new Vector2(600, 200), new Vector2(562, 1700)).AddComponent<Image>();
+        var pick = pickObject.AddComponent<RevealLetterHintPopUp>();
+        pick.PopUpType = PopUpType.HintLetterReveal;
+        pick.layersBroughtToFront.Add(AnswerRow.SceneObject.GetOrAddComponent<Canvas>());
+        return (confirm, yes, pick);
+    }
+
+    /// <summary>
+    /// The letter board over the keyboard's place, with its preview, link line and found-words
+    /// counter, and the given words as its list (the content's list when none).
+    /// </summary>
+    public LetterLinker2 AddBoard(string? words = null)
+    {
+        var area = Ui(Canvas, "Board", new Vector2(600, 600), new Vector2(562, 320));
+        var board = area.AddComponent<LetterLinker2>();
+        board.dictionary = WordList.FromText(words ?? "log\ndog\ngod\napple\npal\nape\nlap\nbanana\nnab\nban\npear\nape\nrap\nmap\ntap\nsap\nmast\n");
+        board.horizontalSpacing = 24f;
+        board.letterForWordSearch = new SceneObjectTemplate("Tile", o =>
+        {
+            var tile = o.AddComponent<LetterForLetterLinker2>();
+            tile.canvas = o.AddComponent<Canvas>();
+            var indicator = new SceneObject("Used", isInterface: true);
+            indicator.Transform.SetParent(o.Transform, false);
+            indicator.RectTransform.Stretch();
+            tile.usedLetterIndicator = indicator.AddComponent<Image>();
+            tile.usedLetterIndicator.RaycastTarget = false;
+            tile.background = o.AddComponent<Image>();
+            tile.background.RaycastTarget = false;
+            var hit = new SceneObject("Hit", isInterface: true);
+            hit.Transform.SetParent(o.Transform, false);
+            hit.RectTransform.Stretch();
+            tile.hitArea = hit.AddComponent<Image>();
+            tile.hitArea.Color = Color.Clear;
+            var text = new SceneObject("Letter", isInterface: true);
+            text.Transform.SetParent(o.Transform, false);
+            text.RectTransform.Stretch();
+            tile.letter = text.AddComponent<Label>();
+        }, isInterface: true);
+        var line = Ui(Canvas, "Line", new Vector2(10, 10), Vector2.Zero);
+        board.lineRenderer = line.AddComponent<LineRenderer>();
+        var preview = Ui(Canvas, "Preview", new Vector2(400, 80), new Vector2(562, 680));
+        preview.AddComponent<Canvas>();
+        board.wordPreview = preview.AddComponent<Label>();
+        var counter = Ui(Canvas, "FoundWords", new Vector2(100, 100), new Vector2(100, 100)).AddComponent<BonusWordsCounter>();
+        counter.countUI = counter.SceneObject.AddComponent<Label>();
+        Manager.bonusWordsCounter = counter;
+        return board;
+    }
+
+    private readonly bool _ownsDataDirectory;
+
     public HeadlessHost Host { get; }
+
+    /// <summary>The world's own data folder (the analytics file lives there); removed at the end unless given.</summary>
+    public string DataDirectory { get; }
+
+    /// <summary>The analytics SDK the world's platform offers (unless the test gave its own platform).</summary>
+    public RecordingAnalyticsSdk AnalyticsSdk { get; } = new();
+
+    /// <summary>The analytics library's queued events of that name, oldest first, as key-value maps.</summary>
+    public List<Dictionary<string, string>> Recorded(string eventName) =>
+        (Tallyx.Tallyx.Instance?.Analytics.RecordsStorage.payloads ?? [])
+            .SelectMany(p => p.events)
+            .Where(e => e.name == eventName)
+            .OrderBy(e => e.device_time_ms)
+            .Select(e => e.attributes.ToDictionary(a => a.k, a => a.v))
+            .ToList();
 
     public Runtime Runtime => Host.Runtime;
 
@@ -221,12 +390,21 @@ internal sealed class SpineWorld : IDisposable
     public List<string> OneShots =>
         ((SilentAudioBackend)Runtime.Audio).Played.Where(p => !p.Loop).Select(p => p.Clip).ToList();
 
-    /// <summary>Types the right answer into the answer row and finishes the puzzle.</summary>
-    public void WinWithRightAnswer()
+    /// <summary>Types the right answer on the keyboard, which wins the puzzle.</summary>
+    public void WinWithRightAnswer() => Type(Manager.targetAnswer);
+
+    /// <summary>Types letters on the answer keyboard as presses of its keys.</summary>
+    public void Type(string letters)
     {
-        var handler = GlintAnswerHandler.Instance!;
-        handler.CurrentAnswer = Manager.targetAnswer;
-        Manager.DoGameWin();
+        foreach (var c in letters) Assert.True(Keyboard.TypeLetter(c), $"no usable key for '{c}'");
+    }
+
+    /// <summary>Types on the physical keyboard: text and keys arrive with the next frame.</summary>
+    public void TypeKeys(string text, params Key[] keys)
+    {
+        Runtime.Input.TypeText(text);
+        foreach (var k in keys) Runtime.Input.PressKey(k);
+        Step();
     }
 
     /// <summary>Taps the screen at a canvas point: press in one frame, release in the next.</summary>
@@ -256,12 +434,21 @@ internal sealed class SpineWorld : IDisposable
         Korvo.Reporting.Sentry.SentryReporter.ResetForTests();
         HapticManager.Reset();
         StartupStandIns.Reset();
-        GlintAnalyticsSettings.ResetCachedInstance();
+        // The machine's own analytics key and endpoint stay out of the tests.
+        GlintAnalyticsSettings.Source = () => new GlintAnalyticsSettings(string.Empty, string.Empty);
     }
 
     public void Dispose()
     {
         Host.Dispose();
         ResetStatics();
+        if (!_ownsDataDirectory) return;
+        try
+        {
+            Directory.Delete(DataDirectory, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
     }
 }

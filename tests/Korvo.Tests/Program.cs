@@ -1,9 +1,9 @@
 namespace Korvo.Tests;
 
 /// <summary>
-/// The test assembly's entry point. The test runner never calls it; the file-store kill test
-/// starts this assembly as a child process ("dotnet Korvo.Tests.dll file-store-saver DIR") that
-/// saves without pause until it is killed.
+/// The test assembly's entry point. The test runner never calls it; the kill tests start this
+/// assembly as a child process that works until it is killed: "file-store-saver DIR" saves the
+/// file store without pause, "tallyx-recorder DIR URL" records analytics and saves once.
 /// </summary>
 public static class Program
 {
@@ -12,6 +12,11 @@ public static class Program
         if (args.Length == 2 && args[0] == LocalFileStorageKillTests.ChildCommand)
         {
             LocalFileStorageKillTests.SaveUntilKilled(args[1]);
+            return 3; // not reached: the parent kills the process
+        }
+        if (args.Length == 3 && args[0] == TallyxKillTests.ChildCommand)
+        {
+            TallyxKillTests.RecordUntilKilled(args[1], args[2]);
             return 3; // not reached: the parent kills the process
         }
         Console.Error.WriteLine("This assembly holds the Korvo tests; run them with 'dotnet test'.");

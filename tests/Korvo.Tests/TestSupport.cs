@@ -19,6 +19,7 @@ public abstract class KorvoTestBase : IDisposable
         PoolController.ResetForTests();
         Vantor.ResetForTests();
         TimeManager.ResetForTests();
+        Korvo.ClientNavigation.Navigation.ResetForTests();
         Storage = new MockLocalStorageService();
         CachedValue.SetLocalStorageService(Storage);
         Host = new HeadlessHost(options: options);

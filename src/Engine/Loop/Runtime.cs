@@ -17,6 +17,12 @@ public sealed class RuntimeOptions
 
     /// <summary>The app's name; without a data folder, files go to a temporary "NAME-headless" folder.</summary>
     public string Name { get; set; } = "engine";
+
+    /// <summary>The app's package identifier (analytics report it); the app sets its own.</summary>
+    public string? AppIdentifier { get; set; }
+
+    /// <summary>The app's version text; by default the entry assembly's version.</summary>
+    public string? AppVersion { get; set; }
 }
 
 /// <summary>
@@ -42,6 +48,8 @@ public sealed class Runtime : IDisposable
         TextMetrics = options.TextMetrics ?? new ApproximateTextMetrics();
         Platform = options.Platform ?? new PlatformServices();
         DataDirectory = options.DataDirectory ?? Path.Combine(Path.GetTempPath(), options.Name + "-headless");
+        AppIdentifier = options.AppIdentifier ?? string.Empty;
+        AppVersion = options.AppVersion ?? EntryAssemblyVersion();
         Scene = new Scene(this);
         Routines = new RoutineScheduler(Time);
         EventSystem = new EventSystem(this);
@@ -69,6 +77,16 @@ public sealed class Runtime : IDisposable
     public ITextMetrics TextMetrics { get; }
     public PlatformServices Platform { get; }
     public string DataDirectory { get; }
+
+    public string AppIdentifier { get; }
+
+    public string AppVersion { get; }
+
+    /// <summary>
+    /// Raised once when quitting, after every active component heard <see cref="Component.OnApplicationQuit"/>:
+    /// libraries that record what the components did at quit, and save it, listen here.
+    /// </summary>
+    public event Action? AfterQuit;
 
     /// <summary>True while the game runs (not in tools that only build scenes).</summary>
     public bool IsPlaying { get; set; } = true;
@@ -131,6 +149,21 @@ public sealed class Runtime : IDisposable
         if (_quitting) return;
         _quitting = true;
         foreach (var c in Scene.ActiveComponents()) c.Invoke(c.OnApplicationQuit);
+        var after = AfterQuit;
+        AfterQuit = null;
+        if (after is null) return;
+        foreach (var d in after.GetInvocationList()) Log.Guard((Action)d);
+    }
+
+    /// <summary>The entry assembly's informational version without its build suffix ("1.0.0+abc" reads "1.0.0").</summary>
+    private static string EntryAssemblyVersion()
+    {
+        var assembly = System.Reflection.Assembly.GetEntryAssembly();
+        var text = assembly?.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion
+            ?? assembly?.GetName().Version?.ToString() ?? string.Empty;
+        var plus = text.IndexOf('+', StringComparison.Ordinal);
+        return plus >= 0 ? text[..plus] : text;
     }
 
     public void Dispose()

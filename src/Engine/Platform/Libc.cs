@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Engine;
 
-/// <summary>The few C library calls the hosts need to redirect the process's standard streams (Linux).</summary>
+/// <summary>The few C library calls the hosts need: redirecting the standard streams, and who the process runs as (Linux).</summary>
 public static class Libc
 {
     public const int WriteOnly = 1;
@@ -18,4 +18,8 @@ public static class Libc
 
     [DllImport("libc", EntryPoint = "open", SetLastError = true, CharSet = CharSet.Ansi)]
     public static extern int Open(string path, int flags);
+
+    /// <summary>The effective user id, which local sockets report for their peers.</summary>
+    [DllImport("libc", EntryPoint = "geteuid")]
+    public static extern uint Geteuid();
 }

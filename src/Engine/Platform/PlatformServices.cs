@@ -14,6 +14,9 @@ public sealed class PlatformServices
     /// <summary>The platform name a component branches on: "Android" on the desktop host, "Headless" in tests.</summary>
     public string Name { get; set; } = "Headless";
 
+    /// <summary>How the internet can be reached now; the operating system's answer unless a test sets another.</summary>
+    public Func<NetworkReachability> InternetReachability { get; set; } = NetworkStatus.Probe;
+
     public void Register<T>(T service) where T : class => _services[typeof(T)] = service;
 
     public T? Get<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;

@@ -18,6 +18,11 @@ namespace Engine;
 /// <item>with <see cref="CacheStillInterface"/>, an interface root (a canvas) that did not change
 /// over the last frames is treated as cached over the whole window, so while dots move the
 /// interface around them is drawn from one texture; a root that changes is drawn directly.</item>
+/// <item>a nested canvas that <see cref="Canvas.Lifts"/> is set aside and drawn after the whole
+/// walk, by ascending sorting order (equal orders in hierarchy order), with the clip it had where
+/// it sits and its alpha (inside a cache, its alpha starts afresh as the cache's does). A root
+/// holding a lifted canvas is not kept as a still picture, so that the lifted part is always
+/// drawn over what it is lifted above.</item>
 /// </list>
 /// The list is in canvas units, so it can be checked without a window.
 /// </summary>
@@ -29,6 +34,8 @@ public sealed class RenderListBuilder
     private ITextMetrics _metrics = new ApproximateTextMetrics();
     private RenderList _list = new();
     private int _cacheDepth;
+    private readonly List<LiftedSubtree> _lifted = new();
+    private SceneObject? _drawingLifted;
 
     private readonly ConditionalWeakTable<SceneObject, StillRoot> _stillRoots = new();
 
@@ -55,8 +62,36 @@ public sealed class RenderListBuilder
         _list = list;
         _cacheDepth = 0;
         list.Clear();
+        _lifted.Clear();
         var roots = scene.Roots;
-        for (var i = 0; i < roots.Count; i++) Visit(roots[i], inCanvas: false, alpha: 1f, clip: null, StillRootCache(roots[i]));
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i];
+            var still = StillRootCache(root);
+            var before = list.Count;
+            var liftedBefore = _lifted.Count;
+            Visit(root, inCanvas: false, alpha: 1f, clip: null, still);
+            if (still is not null || !_stillRoots.TryGetValue(root, out var entry)) continue;
+            // A root that draws nothing (closed pop-ups) is never worth a texture of its own.
+            if (list.Count == before) entry.DrawsNothing = true;
+            entry.HasLifted = _lifted.Count > liftedBefore;
+        }
+        DrawLifted();
+    }
+
+    private void DrawLifted()
+    {
+        if (_lifted.Count == 0) return;
+        _lifted.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
+        foreach (var lifted in _lifted)
+        {
+            if (lifted.Clip is not null) SetClip(lifted.Clip);
+            _drawingLifted = lifted.Root;
+            Visit(lifted.Root, inCanvas: true, lifted.Alpha, lifted.Clip);
+            if (lifted.Clip is not null) SetClip(null);
+        }
+        _drawingLifted = null;
+        _lifted.Clear();
     }
 
     /// <summary>The automatic cache of an interface root that stood still long enough, else null.</summary>
@@ -76,9 +111,10 @@ public sealed class RenderListBuilder
         {
             still.Version = version;
             still.Frames = 0;
+            still.DrawsNothing = false;
             return null;
         }
-        if (++still.Frames < StillFramesBeforeCaching) return null;
+        if (still.DrawsNothing || still.HasLifted || ++still.Frames < StillFramesBeforeCaching) return null;
         still.Cache.Area = WindowArea;
         return still.Cache;
     }
@@ -105,6 +141,11 @@ public sealed class RenderListBuilder
             }
         }
         cache ??= stillRoot;
+        if (canvas is not null && inCanvas && canvas.Lifts && _drawingLifted is null)
+        {
+            _lifted.Add(new LiftedSubtree(o, canvas.SortingOrder, _lifted.Count, alpha, _cacheDepth == 0 ? clip : null));
+            return;
+        }
         if (canvas is not null) inCanvas = true;
         if (group is not null) alpha *= group.Alpha;
         if (alpha <= 0f) return;
@@ -309,7 +350,11 @@ public sealed class RenderListBuilder
         public RenderCache Cache { get; } = cache;
         public long Version = -1;
         public int Frames;
+        public bool DrawsNothing;
+        public bool HasLifted;
     }
+
+    private readonly record struct LiftedSubtree(SceneObject Root, int Order, int Sequence, float Alpha, Rect? Clip);
 
     private sealed class LayoutEntry
     {

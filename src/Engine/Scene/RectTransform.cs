@@ -52,6 +52,32 @@ public sealed class RectTransform : Transform
         set { _anchoredPosition = value; MarkWorldDirty(); }
     }
 
+    /// <summary>The lower-left corner's offset from the lower-left anchor; setting it keeps the other corner.</summary>
+    public Vector2 OffsetMin
+    {
+        get => _anchoredPosition - _sizeDelta * _pivot;
+        set
+        {
+            var offset = value - OffsetMin;
+            _sizeDelta -= offset;
+            _anchoredPosition += offset * (Vector2.One - _pivot);
+            MarkWorldDirty();
+        }
+    }
+
+    /// <summary>The upper-right corner's offset from the upper-right anchor; setting it keeps the other corner.</summary>
+    public Vector2 OffsetMax
+    {
+        get => _anchoredPosition + _sizeDelta * (Vector2.One - _pivot);
+        set
+        {
+            var offset = value - OffsetMax;
+            _sizeDelta += offset;
+            _anchoredPosition += offset * _pivot;
+            MarkWorldDirty();
+        }
+    }
+
     private RectTransform? ParentRect => Parent as RectTransform;
 
     /// <summary>The rectangle's size in its own units.</summary>
@@ -144,6 +170,23 @@ public sealed class RectTransform : Transform
                 MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y)));
             return Rect.FromMinMax(min, max);
         }
+    }
+
+    /// <summary>
+    /// Whether a world point lies on the rectangle itself, rotation included (a square turned by
+    /// 45° is a diamond, not its bounding box). A rectangle scaled to nothing holds no point.
+    /// </summary>
+    public bool ContainsWorldPoint(Vector2 world)
+    {
+        var m = LocalToWorldMatrix;
+        // Unrotated and unmirrored: the bounds are the rectangle, and cheaper to test.
+        if (m.M12 == 0f && m.M21 == 0f && m.M11 > 0f && m.M22 > 0f) return WorldRect.Contains(world);
+        // The plane's own 2 × 2 part: a z scale of 0 must not hide a flat rectangle.
+        var det = m.M11 * m.M22 - m.M12 * m.M21;
+        if (MathF.Abs(det) < 1e-12f) return false;
+        var d = world - new Vector2(m.M41, m.M42);
+        var local = new Vector2((d.X * m.M22 - d.Y * m.M21) / det, (d.Y * m.M11 - d.X * m.M12) / det);
+        return Rect.Contains(local);
     }
 
     protected override void OnParentChanged() => MarkWorldDirty();

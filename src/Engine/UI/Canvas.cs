@@ -6,6 +6,12 @@ namespace Engine;
 /// Marks the root of interface space: objects below it are placed in canvas units (the
 /// reference resolution, y up, origin bottom-left) and drawn after the world objects that
 /// precede it in the hierarchy. The host scales the canvas into the window, keeping its aspect.
+/// <para>
+/// A canvas inside another one keeps its own rectangle and only groups its subtree for sorting:
+/// with <see cref="OverrideSorting"/> and a <see cref="SortingOrder"/> above 0 the subtree is
+/// lifted — drawn, and hit by the pointer, after everything else, lower orders first and equal
+/// orders in hierarchy order. Tutorials use it to raise a few controls above a dimming scrim.
+/// </para>
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -14,7 +20,35 @@ public sealed class Canvas : Component
     /// <summary>The canvas size in units, like a canvas scaler's reference resolution.</summary>
     public Vector2 ReferenceResolution { get; set; } = DefaultReferenceResolution;
 
-    protected override void Awake() => Fit();
+    /// <summary>A nested canvas sorts its subtree by <see cref="SortingOrder"/> when set.</summary>
+    public bool OverrideSorting
+    {
+        get;
+        set
+        {
+            field = value;
+            MarkVisualChanged();
+        }
+    }
+
+    public int SortingOrder
+    {
+        get;
+        set
+        {
+            field = value;
+            MarkVisualChanged();
+        }
+    }
+
+    /// <summary>True when, nested in another canvas, this subtree is drawn and hit above everything else.</summary>
+    public bool Lifts => Enabled && OverrideSorting && SortingOrder > 0;
+
+    protected override void Awake()
+    {
+        // A nested canvas is laid out by its parent like any interface object.
+        if (SceneObject.Parent is null) Fit();
+    }
 
     /// <summary>Places the canvas rectangle at the origin with the reference size.</summary>
     public void Fit()

@@ -123,21 +123,47 @@ public sealed class EventSystem
         return _lastHit;
     }
 
-    /// <summary>The topmost pointer-hit graphic at a canvas position, or null.</summary>
+    /// <summary>
+    /// The topmost pointer-hit graphic at a canvas position, or null. Lifted canvases (see
+    /// <see cref="Canvas"/>) are tested after everything else, in the order they are drawn.
+    /// </summary>
     public SceneObject? Raycast(Vector2 canvasPosition)
     {
         SceneObject? hit = null;
+        _lifted.Clear();
         foreach (var root in _runtime.Scene.Roots)
         {
             Visit(root, canvasPosition, inCanvas: false, ref hit);
         }
+        if (_lifted.Count > 0)
+        {
+            var lifted = _lifted.ToArray();
+            _lifted.Clear();
+            // Stable: equal orders keep hierarchy order.
+            var order = Enumerable.Range(0, lifted.Length).OrderBy(i => lifted[i].Order).ThenBy(i => i);
+            foreach (var i in order)
+            {
+                _inLifted = true;
+                Visit(lifted[i].Root, canvasPosition, inCanvas: true, ref hit);
+                _inLifted = false;
+            }
+        }
         return hit;
     }
 
-    private static void Visit(SceneObject o, Vector2 p, bool inCanvas, ref SceneObject? hit)
+    private readonly List<(SceneObject Root, int Order)> _lifted = new();
+    private bool _inLifted;
+
+    private void Visit(SceneObject o, Vector2 p, bool inCanvas, ref SceneObject? hit)
     {
         if (!o.ActiveInHierarchy) return;
-        inCanvas |= o.GetComponent<Canvas>() is not null;
+        var canvas = o.GetComponent<Canvas>();
+        if (canvas is not null && inCanvas && !_inLifted && canvas.Lifts)
+        {
+            _lifted.Add((o, canvas.SortingOrder));
+            return;
+        }
+        inCanvas |= canvas is not null;
         if (!inCanvas)
         {
             foreach (var child in o.Transform.Children) Visit(child.SceneObject, p, false, ref hit);
@@ -146,9 +172,9 @@ public sealed class EventSystem
         var group = o.GetComponent<CanvasGroup>();
         if (group is not null && (!group.BlocksRaycasts || group.Alpha <= 0f)) return;
         var rt = o.Transform as RectTransform;
-        if (rt is not null && o.GetComponent<Mask>() is not null && !rt.WorldRect.Contains(p)) return;
+        if (rt is not null && o.GetComponent<Mask>() is not null && !rt.ContainsWorldPoint(p)) return;
         var g = o.GetComponent<Graphic>();
-        if (g is not null && g.Enabled && g.RaycastTarget && rt is not null && rt.WorldRect.Contains(p)) hit = o;
+        if (g is not null && g.Enabled && g.RaycastTarget && rt is not null && rt.ContainsWorldPoint(p)) hit = o;
         foreach (var child in o.Transform.Children) Visit(child.SceneObject, p, true, ref hit);
     }
 }

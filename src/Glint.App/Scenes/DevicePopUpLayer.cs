@@ -15,6 +15,10 @@ internal static class DevicePopUpLayer
         if (scene.Runtime.Platform.Get<IDeviceBridge>() is not DesktopDeviceBridge bridge) return;
         var canvas = Ui.Canvas("DevicePopUps");
         var root = Ui.Fill(canvas, "Alert");
+        // Above everything, tutorials' lifted scrims included.
+        var lift = root.AddComponent<Engine.Canvas>();
+        lift.OverrideSorting = true;
+        lift.SortingOrder = 1000;
         var scrim = root.AddComponent<Image>();
         scrim.Color = new Color(0, 0, 0, 0.45f);
         var panel = Ui.Panel(root, "Panel", new Vector2(562.5f, 1000f), new Vector2(900f, 640f), Ui.PanelColor).SceneObject;

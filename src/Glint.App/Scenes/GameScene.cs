@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
 using Games.Glint;
+using Korvo.AppLinks;
+using Korvo.ClientNavigation;
 using KorvoUtilities;
 
 namespace Glint.App.Scenes;
@@ -10,14 +12,17 @@ namespace Glint.App.Scenes;
 /// manager with its content and templates, the screens (variant picker, home, puzzle, top bar)
 /// and the pop-ups. Each screen part has its own small builder; the components never know how
 /// they were placed. Drawing order: screens, then the picture's dots (world objects under the
-/// manager), then pop-ups.
+/// manager), then pop-ups, then the lifted canvases of tutorials and of what they raise.
 /// </summary>
 internal static class GameScene
 {
     public const string Name = "Game";
 
-    /// <summary>The picture area on the canvas: a square under the top bar.</summary>
-    public static readonly Rect PictureArea = new(62.5f, 750f, 1000f, 1000f);
+    /// <summary>The picture area on the canvas: a square under the top bar, the answer row and the board below it.</summary>
+    public static readonly Rect PictureArea = new(92.5f, 810f, 940f, 940f);
+
+    /// <summary>The tree of screens that links navigate, in content/.</summary>
+    public const string NavigationTreePath = "Navigation/NavigationTree.xml";
 
     public static void Build(Scene scene)
     {
@@ -26,9 +31,14 @@ internal static class GameScene
         // The error reporter, registered by the start-up component, makes its breadcrumb recorder from this template.
         runtime.Resources.RegisterTemplate(nameof(LifecycleBreadcrumbRecorder),
             new SceneObjectTemplate(nameof(LifecycleBreadcrumbRecorder), o => o.AddComponent<LifecycleBreadcrumbRecorder>()));
+        // The start-up component makes the link handler from this one.
+        runtime.Resources.RegisterTemplate(AppLinkHandler.TemplateResourcePath, AppLinkHandler.DefaultTemplate);
         // The start-up component runs first, as the first object of the scene: the content is read
         // after it, so that a damaged file is reported even when it stops the scene.
         new SceneObject("ApplicationDelegate").AddComponent<ApplicationDelegate>();
+        var navigation = SceneObject.CreateInactive("Navigation");
+        navigation.AddComponent<Navigation>()._navigationTreeRelativeResourcePath = NavigationTreePath;
+        navigation.SetActive(true);
         var content = PuzzleContent.Load(runtime.Resources);
         AudioBuilder.Build(runtime.Resources);
         // Pooled objects wait here, out of the scene's roots, while no one uses them.
@@ -38,14 +48,16 @@ internal static class GameScene
         var manager = managerObject.AddComponent<GlintGameManager>();
 
         var screens = Ui.Canvas("Screens");
-        var picture = PuzzleScreen.Build(screens, manager);
+        var puzzle = PuzzleScreen.Build(screens, manager);
         VariantPickerScreen.Build(screens, manager);
         HomeScreen.Build(screens, manager);
         var popUps = Ui.Canvas("PopUps");
         var settings = SettingsPopUp.Build(popUps);
+        PuzzlePopUps.Build(popUps, manager, puzzle);
         TopBar.Build(screens, manager, settings);
 
-        ConfigureManager(manager, content, picture);
+        ConfigureManager(manager, content, puzzle.Picture);
+        LetterLinker2.Instance!.dictionary = content.WordList;
         // The manager came first so that the screens' components find it; its dots draw above
         // the screens and below the pop-ups.
         managerObject.Transform.SetAsLastSibling();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Games.Glint;
+using Korvo.ClientNavigation;
 
 namespace Glint.App.Scenes;
 
@@ -57,6 +58,7 @@ internal static class VariantPickerScreen
             ("Link words", "Link letters into words", manager.OpenVariantLinker2),
             ("Letter ring", "Words from a ring", manager.OpenVariantLinker),
             ("Packs", "Pick a category", manager.OpenVariantPacks),
+            ("PVP", "Race the picture (solo for now)", manager.OpenVariantPVP),
             ("Word search", "Find the hidden name", manager.OpenVariantWordSearch),
             ("Trivia", "Pick the right name", manager.OpenVariantTrivia),
         ];
@@ -98,44 +100,9 @@ internal static class HomeScreen
         badge.SceneObject.SetActive(false);
 
         GameUi.Visible<VisibleOnGameState>(screen, AnimateOnType.None, GameState.HomeScreen);
+        // Links lead home; while the screen shows, it is where they arrive.
+        screen.AddComponent<HomeNavigationListener>();
         return screen;
-    }
-}
-
-/// <summary>The puzzle screen: the picture area with its tap target, and the reveal counter.</summary>
-internal static class PuzzleScreen
-{
-    /// <summary>Builds the screen and answers the picture area (the dots' container).</summary>
-    public static SceneObject Build(SceneObject canvas, GlintGameManager manager)
-    {
-        var screen = GameUi.Screen(canvas, "Puzzle");
-        var area = GameScene.PictureArea;
-        var picture = Ui.Node(screen, "PictureArea", area.Center, area.Size);
-        var tap = picture.AddComponent<Image>();
-        tap.Color = Color.Clear;
-        picture.AddComponent<RevealNextPortionOfImageTapEvents>();
-
-        var row = Ui.Node(screen, "RevealRow", new Vector2(562.5f, 640f), new Vector2(1029f, 150f));
-        var ring = Ui.Node(row, "Meter", new Vector2(110f, 75f), new Vector2(130f, 130f));
-        var track = ring.AddComponent<Image>();
-        track.Sprite = Sprite.Ring;
-        track.Color = Color.FromHex("#E6E1D6");
-        track.RaycastTarget = false;
-        var fill = Ui.Fill(ring, "Fill").AddComponent<Image>();
-        fill.Sprite = Sprite.Ring;
-        fill.Color = Ui.Secondary;
-        fill.Filled = true;
-        fill.FillMethod = FillMethod.Radial360;
-        fill.RaycastTarget = false;
-        ring.AddComponent<VisualizeDotsLeft>().radialImage = fill;
-        var count = Ui.Label(ring, "Count", string.Empty, new Vector2(65f, 65f), new Vector2(110f, 80f), Ui.ButtonTextSize, Ui.Text, bold: true);
-        ring.AddComponent<RevealsLeftCounter>().label = count;
-        manager.numberOfColorReveals = count;
-        Ui.Label(row, "Hint", "Tap the picture to see more of it", new Vector2(610f, 75f), new Vector2(760f, 90f), Ui.BodySize,
-            Ui.TextSecondary, alignment: TextAnchor.MiddleLeft);
-
-        GameUi.Visible<VisibleOnGameState>(screen, AnimateOnType.None, GameUi.PuzzleStates);
-        return picture;
     }
 }
 
@@ -159,7 +126,9 @@ internal static class TopBar
             stroke.RaycastTarget = false;
             stroke.Transform.LocalEulerAngles = new Vector3(0, 0, angle);
         }
-        GameUi.Visible<VisibleOnGameState>(back.SceneObject, AnimateOnType.ScaleUp, GameUi.PuzzleStates);
+        // Not during the onboarding: there is no screen behind it yet.
+        GameUi.Visible<VisibleOnGameState>(back.SceneObject, AnimateOnType.ScaleUp, GameState.InPuzzle, GameState.PuzzleComplete,
+            GameState.SelectLetterForHint, GameState.OnboardingPuzzleComplete);
 
         var level = Ui.Label(bar, "Level", string.Empty, new Vector2(345f, Height / 2f), new Vector2(300f, 90f), Ui.ButtonTextSize, Ui.Text,
             bold: true, alignment: TextAnchor.MiddleLeft);

@@ -1,18 +1,17 @@
 using Engine;
+using Korvo.AppLinks;
+using Korvo.Attribution;
 using Korvo.Reporting.Sentry;
+using KorvoAnalytics;
 using KorvoUtilities;
+using Tallyx;
 
 namespace Games.Glint;
 
-/// <summary>The analytics library's key, read from a configuration asset rather than written in code.</summary>
-public sealed class GlintAnalyticsSettings : AssetSingleton<GlintAnalyticsSettings>
-{
-    public string apiKey = string.Empty;
-}
-
 /// <summary>
 /// Runs first: registers reporters, starts attribution, assigns the gameplay and ad variants
-/// once per install, starts analytics and app links, counts app starts. Then relays focus,
+/// once per install, starts analytics and app links, counts app starts. Tracks the app-opened
+/// event in its first frame and the app-background event when the app loses focus. Then relays focus,
 /// per-frame and quit calls as static events (each holds an empty handler, so raising never
 /// finds it empty).
 /// </summary>
@@ -25,6 +24,8 @@ public sealed class ApplicationDelegate : Singleton<ApplicationDelegate>
     public static event Action ApplicationUpdateEvent = delegate { };
     public static event Action ApplicationQuitEvent = delegate { };
 
+    private bool _subscribedToAppLinks;
+
     protected override void SingletonAwake()
     {
         var settings = Runtime.Settings;
@@ -33,7 +34,7 @@ public sealed class ApplicationDelegate : Singleton<ApplicationDelegate>
 
         var attribution = new SceneObject("Adjust");
         attribution.Transform.SetParent(Transform, worldPositionStays: false);
-        StartupStandIns.StartAttribution(attribution);
+        attribution.AddComponent<KorvoAdjust>();
 
         var experience = settings.GetInt(StoredKeys.StatsExperience, 0);
         var assignedVariant = settings.GetInt(StoredKeys.AssignedVariant, -1);
@@ -52,13 +53,10 @@ public sealed class ApplicationDelegate : Singleton<ApplicationDelegate>
             Log.Info("Assigned ad variant " + drawn);
         }
 
-        StartupStandIns.InitAnalytics(GlintAnalyticsSettings.Instance.apiKey, autoOpenCloseSessions: true, enableSandbox: false, enableLogs: false);
-        var adVariantIndex = settings.GetInt(StoredKeys.AssignedAdVariant, 0);
-        var adVariantName = adVariantIndex >= 0 && adVariantIndex < CandidateAdVariants.Length
-            ? CandidateAdVariants[adVariantIndex].ToString()
-            : adVariantIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        StartupStandIns.InitAnalyticsController(adVariantName);
-        StartupStandIns.StartAppLinks(_ => { });
+        StartAnalytics();
+        AppLinkHandler.AppOpenedViaAppLinkEvent += OnAppOpenedViaAppLink;
+        _subscribedToAppLinks = true;
+        AppLinkHandler.Initialize();
 
         Time.TargetFrameRate = 45;
         Runtime.Tweens.StopTweensOfDestroyedTargets = true;
@@ -68,11 +66,49 @@ public sealed class ApplicationDelegate : Singleton<ApplicationDelegate>
         settings.SetInt(StoredKeyNames.IsFirstSession, starts == -1 ? 1 : starts + 1);
     }
 
-    protected override void Start() => StartupStandIns.TrackAppOpened();
+    /// <summary>
+    /// The analytics library, then the controller with its two providers and the ad-variant
+    /// dimension (which opens the first session). Analytics never keep the game from starting: when
+    /// the library cannot start, that is reported and the controller runs with the other provider.
+    /// </summary>
+    private static void StartAnalytics()
+    {
+        var settings = GlintAnalyticsSettings.Source();
+        var providers = new List<IAnalyticsProvider> { new LocalyticsProvider() };
+        try
+        {
+            Tallyx.Tallyx.Init(new TallyxConfiguration(settings.ApiKey)
+            {
+                autoOpenCloseSessions = true,
+                enableSandbox = false,
+                enableLogs = false,
+                ingestBaseUrlOverride = settings.BaseUrlOverride,
+            });
+            providers.Add(Tallyx.Tallyx.Instance!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            ErrorReporter.LeaveBreadcrumb("The analytics library could not start: " + e.Message);
+            ErrorReporter.LogHandledException(e);
+        }
+        AnalyticsController.Init(providers, [new GlintCustomDimensions.GameplayVariantTypeDimension()]);
+    }
+
+    /// <summary>
+    /// The app-opened event waits for the end of the first frame, when every component has started:
+    /// earlier, the game manager has not loaded the wallet yet and the event would report 0 coins.
+    /// </summary>
+    protected override void Start() => StartRoutine(TrackAppOpenedAtEndOfFrame());
+
+    private static System.Collections.IEnumerator TrackAppOpenedAtEndOfFrame()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        new GlintAnalyticsEvents.AppOpenedEvent().TrackEvent();
+    }
 
     protected override void OnApplicationFocus(bool focused)
     {
-        if (!focused) StartupStandIns.TrackAppBackground();
+        if (!focused) new GlintAnalyticsEvents.AppBackgroundEvent().TrackEvent();
         StartupStandIns.NotifyFocusChanged(focused);
         ApplicationFocusEvent(focused);
     }
@@ -84,4 +120,15 @@ public sealed class ApplicationDelegate : Singleton<ApplicationDelegate>
         base.OnApplicationQuit();
         ApplicationQuitEvent();
     }
+
+    /// <summary>The link event is static: the subscription goes with this component, not with the process.</summary>
+    protected override void OnDestroy()
+    {
+        if (!_subscribedToAppLinks) return;
+        AppLinkHandler.AppOpenedViaAppLinkEvent -= OnAppOpenedViaAppLink;
+        _subscribedToAppLinks = false;
+    }
+
+    private void OnAppOpenedViaAppLink(string path, Dictionary<string, List<string>> queryParameters, string fragment) =>
+        new GlintAnalyticsEvents.AppOpenedFromLocalNotifEvent(path).TrackEvent();
 }

@@ -32,6 +32,10 @@ public static class GameStates
     public static bool IsOnboardingReveal(GameState s) =>
         s is GameState.OnboardingPhase1 or GameState.OnboardingPhase2 or GameState.OnboardingPhase3 or GameState.OnboardingPuzzle;
 
+    /// <summary>The onboarding puzzle's steps: a win in any of them ends the onboarding.</summary>
+    public static bool IsOnboarding(GameState s) =>
+        IsOnboardingReveal(s) || s is GameState.Onboarding or GameState.OnboardingPhase4 or GameState.OnboardingPhase5 or GameState.OnboardingPhase6;
+
     /// <summary>States in which the answer entry takes letters.</summary>
     public static bool IsPlaying(GameState s) => s is GameState.InPuzzle or GameState.OnboardingPuzzle;
 }

@@ -31,6 +31,17 @@ public sealed partial class GlintGameManager
         LoadPuzzle(category.puzzles[_currentLevelIndex]);
     }
 
+    /// <summary>
+    /// The won puzzle's "next" button: the next puzzle of the saga, or the home screen when there
+    /// is none to load here (the round logic takes over from there).
+    /// </summary>
+    public void ContinueAfterPuzzle()
+    {
+        if (_cachedGameState is not GameState.PuzzleComplete and not GameState.OnboardingPuzzleComplete) return;
+        StartSaga();
+        if (_cachedGameState is GameState.PuzzleComplete or GameState.OnboardingPuzzleComplete) CurrentGameState = GameState.HomeScreen;
+    }
+
     /// <summary>"Puzzle n" on the top bar and on the level button; "Next" where a round ends.</summary>
     public void UpdateLevelButton()
     {
@@ -70,18 +81,6 @@ public sealed partial class GlintGameManager
     /// <summary>The progress bubbles of the current category; drawn by the progression screens (not built yet).</summary>
     public void UpdateProgressBubbles(bool forceAll, bool animateLast)
     {
-    }
-
-    /// <summary>Shows the answer letter of a slot; the answer entry builds on it (not built yet).</summary>
-    public void UsedRevealLetterHint(int slot, bool playerAsked)
-    {
-        if (playerAsked) RaiseShowOneLetterHint();
-    }
-
-    /// <summary>Removes keyboard letters; the answer entry builds on it (not built yet).</summary>
-    public void UseClearLetterHint(bool playerAsked)
-    {
-        _usedClearLetterHintThisRound = true;
     }
 
     /// <summary>The bonus pop-up of a win; the scoring screens build on it (not built yet).</summary>

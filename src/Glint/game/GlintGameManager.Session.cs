@@ -42,10 +42,10 @@ public sealed partial class GlintGameManager
         OnGameStart += () => CurrentGameState = GameState.InPuzzle;
         OnGameWon += _ =>
         {
+            // A win in any onboarding step ends the onboarding: no saga level is counted.
+            var onboarding = GameStates.IsOnboarding(_cachedGameState);
             Reveal();
-            CurrentGameState = _cachedGameState == GameState.OnboardingPuzzle
-                ? GameState.OnboardingPuzzleComplete
-                : GameState.PuzzleComplete;
+            CurrentGameState = onboarding ? GameState.OnboardingPuzzleComplete : GameState.PuzzleComplete;
         };
         OnCoinsChange += amount => Settings.SetInt(StoredKeys.StatsCoins, amount);
         OnStarsChange += amount => Settings.SetInt(StoredKeys.StatsStars, amount);
@@ -180,6 +180,7 @@ public sealed partial class GlintGameManager
             adsManager?.ShowAd();
         }
 
+        CancelHintPause();
         OnGameStart?.Invoke();
 
         // The last puzzle's holder goes: nothing reads it again, and kept it would hold on to its
@@ -274,15 +275,6 @@ public sealed partial class GlintGameManager
                 TriviaPicker.Instance!.GenerateGridWithWords(names.ToArray());
                 break;
         }
-    }
-
-    private void ReapplyHints()
-    {
-        foreach (var c in Settings.GetString(CurrentLevelHint1Key, string.Empty))
-        {
-            if (char.IsDigit(c)) UsedRevealLetterHint(c - '0', false);
-        }
-        if (Settings.GetInt(CurrentLevelHint2Key, 0) == 1) UseClearLetterHint(false);
     }
 
     /// <summary>
@@ -413,19 +405,22 @@ public sealed partial class GlintGameManager
     {
         AudioManager.Instance?.PlayResolve();
         if (currentImageManger?.imageData is not null) Settings.SetFloat(CurrentLevelProgressKey, 0f);
-        if (_cachedGameState != GameState.OnboardingPuzzle && gameplayMode != GameplayMode.Endless) CurrentLevelIndex += 1;
+        if (!GameStates.IsOnboarding(_cachedGameState) && gameplayMode != GameplayMode.Endless) CurrentLevelIndex += 1;
         UpdateProgressBubbles(false, true);
         currentImageManger?.RevealAllDotsImmediately();
     }
 
     public void UnloadCurrentLevel()
     {
+        CancelHintPause();
         if (!SceneObject.Exists(currentLevelSceneObject)) return;
         currentImageManger?.CancelAllAnimations();
         dotPool?.DespawnAll();
         PoolForConfettiParticleSystem?.DespawnAll();
         currentLevelSceneObject!.SetActive(false);
     }
+
+    protected override void OnDestroy() => CancelHintPause();
 
     protected override void OnApplicationPause(bool paused)
     {

@@ -130,6 +130,9 @@ public class PopUp : Component
         animation.Execute();
     }
 
+    /// <summary>True while any pop-up is open (or opening or closing): the screen under it takes no typing.</summary>
+    public static bool AnyOpen(Runtime runtime) => runtime.Scene.FindObjectsOfType<PopUp>().Any(p => p.SceneObject.ActiveInHierarchy);
+
     /// <summary>Sends the player back to the variant picker.</summary>
     public void ChangeVariant()
     {

@@ -44,6 +44,7 @@ public static class StoredKeyNames
     public const string DailyRewardTutorial = "DailyRewardTutorial";
     public const string AchievementTutorial = "AchievementTutorial";
     public const string AdUITutorial = "AdUITutorial";
+    public const string MinimumLetterRequiredTutorial = "MinimumLetterRequiredTutorial";
 
     public const string PuzzleProgressPrefix = "currentPuzzlePlayerPrefsKey";
     public const string PuzzleHint1Prefix = "currentPuzzleHint1PlayerPrefsKey";

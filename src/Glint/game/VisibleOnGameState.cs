@@ -136,21 +136,32 @@ public class VisibleOnGameState : Component
     public override IReadOnlyDictionary<string, object?>? DescribeState() => null;
 }
 
-/// <summary>The answer row: hidden behind the board in the board variants while a puzzle is played.</summary>
+/// <summary>
+/// The answer row: hidden behind the board in the board variants while a puzzle is played —
+/// smaller on the letter board, and shown at that size on the other letter-linking boards once a
+/// hint has put a letter in it, so that the paid letter can be seen.
+/// </summary>
 public sealed class VisibleOnGameStateAnswer : VisibleOnGameState
 {
     protected override void Evaluate()
+    {
+        Refresh();
+        base.Evaluate();
+    }
+
+    /// <summary>Sets the row's scale for the current state, variant and hinted letters.</summary>
+    public void Refresh()
     {
         var manager = Manager;
         var playing = gameState is GameState.InPuzzle or GameState.OnboardingPuzzle;
         var scale = 1f;
         if (manager is not null && playing)
         {
-            if (manager.variant == Variant.Linker2) scale = 0.6f;
+            var hinted = GlintAnswerHandler.inScene && GlintAnswerHandler.Instance!.HasHintedLetter;
+            if (manager.variant == Variant.Linker2 || (hinted && manager.variant is Variant.Packs or Variant.Linker)) scale = 0.6f;
             else if (manager.variant is Variant.Trivia or Variant.Linker or Variant.Packs or Variant.WordSearch) scale = 0f;
         }
         Transform.LocalScale = new Vector3(scale, scale, scale);
-        base.Evaluate();
     }
 }
 

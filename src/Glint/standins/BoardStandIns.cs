@@ -8,14 +8,6 @@ public interface IWordBoard
     void GenerateGridWithWords(string[] words);
 }
 
-/// <summary>Stand-in for the letter-linking board; builds nothing yet.</summary>
-public sealed class LetterLinker2 : Singleton<LetterLinker2>, IWordBoard
-{
-    public string[] LastWords { get; private set; } = [];
-
-    public void GenerateGridWithWords(string[] words) => LastWords = words;
-}
-
 /// <summary>Stand-in for the first letter-linking board.</summary>
 public sealed class LetterLinker : Singleton<LetterLinker>, IWordBoard
 {

@@ -3,10 +3,9 @@ using Engine;
 namespace Games.Glint;
 
 /// <summary>
-/// Stand-ins for the start-up component's calls into libraries that are not built yet:
-/// attribution, the analytics library and controller, app links, the
-/// notification schedule and the app-lifecycle analytics events. Each records that it was
-/// called, so the start-up order can be tested now and the bodies replaced later.
+/// Stand-ins for the start-up component's calls into libraries that are not built yet: the
+/// notification schedule. It records that it was called, so the start-up order can be tested
+/// now and the body replaced later.
 /// </summary>
 public static class StartupStandIns
 {
@@ -20,23 +19,6 @@ public static class StartupStandIns
         if (Calls.Count >= KeptCalls) Calls.RemoveAt(0);
         Calls.Add(call);
     }
-
-    /// <summary>Adds the attribution component to the object made for it.</summary>
-    public static void StartAttribution(SceneObject holder) => Record("attribution");
-
-    /// <summary>Starts the analytics library with its key and session options.</summary>
-    public static void InitAnalytics(string apiKey, bool autoOpenCloseSessions, bool enableSandbox, bool enableLogs) =>
-        Record(apiKey.Length == 44 ? "analytics" : "analytics:bad-key");
-
-    /// <summary>Starts the analytics controller with its providers and the ad-variant dimension.</summary>
-    public static void InitAnalyticsController(string gameplayVariantType) => Record("analytics-controller:" + gameplayVariantType);
-
-    /// <summary>Subscribes to links that opened the app and starts the link handler.</summary>
-    public static void StartAppLinks(Action<string> onOpenedFromLink) => Record("app-links");
-
-    public static void TrackAppOpened() => Record("track:AppOpened");
-
-    public static void TrackAppBackground() => Record("track:AppBackground");
 
     /// <summary>Hands a focus change to the notification schedule.</summary>
     public static void NotifyFocusChanged(bool isFocused) => Record("notifications:" + isFocused);

@@ -43,6 +43,10 @@ public sealed class AppProcess : IDisposable
         var info = ChildProcess.Info(AppPath, args);
         info.RedirectStandardInput = true;
         info.WorkingDirectory = AppContext.BaseDirectory;
+        // The machine's analytics key and endpoint stay out of the tests' runs.
+        info.Environment.Remove("GLINT_ANALYTICS_KEY");
+        info.Environment.Remove("GLINT_ANALYTICS_URL");
+        info.Environment["XDG_CONFIG_HOME"] = Path.Combine(AppContext.BaseDirectory, "no-user-config");
         if (display is null) info.Environment.Remove("DISPLAY");
         else info.Environment["DISPLAY"] = display;
         info.Environment.Remove("SENTRY_DSN");

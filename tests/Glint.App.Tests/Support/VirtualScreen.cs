@@ -116,6 +116,32 @@ public sealed class VirtualScreen : IDisposable
         Xdo("mouseup", "1");
     }
 
+    /// <summary>
+    /// A drag as a person makes it: press at the first point, move through each next one (with a
+    /// few steps between, each held for a couple of frames), release at the last.
+    /// </summary>
+    public void Drag(string window, IReadOnlyList<(int X, int Y)> points)
+    {
+        Xdo("mousemove", "--window", window, points[0].X.ToString(), points[0].Y.ToString());
+        Thread.Sleep(60);
+        Xdo("mousedown", "1");
+        Thread.Sleep(60);
+        for (var i = 1; i < points.Count; i++)
+        {
+            var (fx, fy) = points[i - 1];
+            var (tx, ty) = points[i];
+            for (var step = 1; step <= 3; step++)
+            {
+                var x = fx + (tx - fx) * step / 3;
+                var y = fy + (ty - fy) * step / 3;
+                Xdo("mousemove", "--window", window, x.ToString(), y.ToString());
+                Thread.Sleep(45);
+            }
+        }
+        Thread.Sleep(60);
+        Xdo("mouseup", "1");
+    }
+
     public void Dispose()
     {
         try

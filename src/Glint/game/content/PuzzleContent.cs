@@ -76,6 +76,9 @@ public sealed class PuzzleContent
 
     public IReadOnlyList<string> Words { get; private set; } = Array.Empty<string>();
 
+    /// <summary>The word list for look-ups, built once as the content loads.</summary>
+    public WordList WordList { get; private set; } = WordList.Empty;
+
     /// <summary>The files refused while loading, each as "file: reason" (each was logged as an error).</summary>
     public IReadOnlyList<string> Problems { get; private set; } = Array.Empty<string>();
 
@@ -118,6 +121,7 @@ public sealed class PuzzleContent
             throw new PuzzleContentException($"The onboarding puzzle '{PuzzlesFolder}/{OnboardingPuzzleName}.json' cannot be used: {onboarding.DotsProblem}");
         content.dictionaryText = resources.LoadText(WordListPath) ?? throw new PuzzleContentException($"The word list '{WordListPath}' is missing.");
         content.Words = SplitWords(content.dictionaryText);
+        content.WordList = WordList.FromText(content.dictionaryText);
         if (!SagaNames.Select(content.Saga).Any(s => s.AllPuzzles().Any(p => p.IsListed)))
             throw new PuzzleContentException($"No saga under '{SagasFolder}/' has a puzzle that can be played.");
         content.Problems = loader.Problems;

@@ -3,13 +3,18 @@ using Engine;
 
 namespace Games.Glint;
 
-/// <summary>A tap on its object asks the game manager for the next phase of the picture.</summary>
+/// <summary>A tap on its object (or Space, while it shows) asks the game manager for the next phase of the picture.</summary>
 public sealed class RevealNextPortionOfImageTapEvents : Component
 {
     protected override void Start()
     {
         var trigger = SceneObject.AddComponent<PointerTrigger>();
         trigger.PointerDown += _ => GlintGameManager.Instance?.RevealNextPhaseOfImage(Vector3.Zero, true);
+    }
+
+    protected override void Update()
+    {
+        if (Runtime.Input.IsKeyPressed(Key.Space) && !PopUp.AnyOpen(Runtime)) GlintGameManager.Instance?.RevealNextPhaseOfImage(Vector3.Zero, true);
     }
 }
 

@@ -47,9 +47,9 @@ public sealed class LocalFileStorage : ILocalStorageService
             {
                 lifeCycle.OnApplicationFocusAction += hasFocus =>
                 {
-                    if (!hasFocus) Save();
+                    if (!hasFocus) SaveOnTrigger();
                 };
-                lifeCycle.OnApplicationQuitAfterAction += Save;
+                lifeCycle.OnApplicationQuitAfterAction += SaveOnTrigger;
             }
         }
     }
@@ -106,11 +106,18 @@ public sealed class LocalFileStorage : ILocalStorageService
 
     public void DeleteAll() => throw new NotImplementedException();
 
+    /// <summary>
+    /// Raised at the start of every <see cref="Save"/>: owners that keep a large value in memory
+    /// write it into the map here, once per save instead of at every change.
+    /// </summary>
+    public event Action? Saving;
+
     /// <summary>Writes the whole map; throws when the file cannot be written (the old file is then untouched).</summary>
     public void Save()
     {
+        Saving?.Invoke();
         var stored = new StoredData();
-        foreach (var pair in _data) stored.data.Add(new StringKeyValuePair { k = pair.Key, v = pair.Value });
+        foreach (var pair in _data) stored.data.Add(new StringKeyValuePair(pair.Key, pair.Value));
         var bytes = System.Text.Encoding.UTF8.GetBytes(Json.Serialize(stored));
 
         var directory = Path.GetDirectoryName(Path.GetFullPath(FilePath));
@@ -129,6 +136,23 @@ public sealed class LocalFileStorage : ILocalStorageService
         {
             TryDelete(temporary);
             throw;
+        }
+    }
+
+    /// <summary>
+    /// A save of the background and quit triggers: a failure is reported, not thrown, so the other
+    /// handlers of the same notice (the analytics session's close) still run.
+    /// </summary>
+    private void SaveOnTrigger()
+    {
+        try
+        {
+            Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ErrorReporter.LeaveBreadcrumb("Storage file \"" + Path.GetFileName(FilePath) + "\" could not be saved: " + e.Message);
+            ErrorReporter.LogHandledException(e);
         }
     }
 
@@ -210,12 +234,6 @@ public sealed class LocalFileStorage : ILocalStorageService
     public sealed class StoredData
     {
         public List<StringKeyValuePair> data = new();
-    }
-
-    public sealed class StringKeyValuePair
-    {
-        public string k = string.Empty;
-        public string v = string.Empty;
     }
 }
 

@@ -1,0 +1,193 @@
+using System.Numerics;
+using Engine;
+using Games.Glint;
+
+namespace Glint.App.Scenes;
+
+/// <summary>
+/// The puzzle's pop-ups and tutorials: the hint's yes/no and slot pick, the found-words list,
+/// the feature tutorials, and the onboarding's and the coin letters' hand-holding over the board.
+/// A tutorial's scrim and frame are lifted canvases, so they cover everything, and the controls
+/// a tutorial is about are lifted above them.
+/// </summary>
+internal static class PuzzlePopUps
+{
+    private const int ScrimOrder = 2;
+    private const int FrameOrder = 3;
+
+    public static void Build(SceneObject popUps, GlintGameManager manager, PuzzleScreen.Parts parts)
+    {
+        manager.hintUseConfirmationPopUp = HintConfirmation(popUps);
+        SlotPick(popUps, parts.AnswerRow);
+        FoundWords(popUps, manager);
+
+        Canvas Lift(string path) => parts.HintButtons.Transform.Find(path)!.SceneObject.GetComponent<Canvas>()!;
+        manager.letterHintsUITutorialPopup = Tutorial(popUps, "LetterHintsTutorial", "Stuck?",
+            "The lightbulb shows a letter of the answer: free while you hold hints, then for coins.", null,
+            Lift("LetterHint"), Lift("BoardLetterHint"));
+        const string boardClear = "The eraser shows you the whole picture, once a puzzle.";
+        manager.imageHintsUITutorialPopup = Tutorial(popUps, "ImageHintsTutorial", "Need a hand?",
+            "The eraser takes away the letters that are not in the answer, once a puzzle.",
+            new() { [Variant.Linker2] = boardClear, [Variant.Packs] = boardClear }, Lift("ClearHint"), Lift("BoardClearHint"));
+        var minimum = parts.Screen.Transform.Find("BoardArea/MinimumLetters")!.SceneObject;
+        manager.minimumLettersRequiredTutorialPopup = Tutorial(popUps, "MinimumLettersTutorial", "Longer words",
+            "On this puzzle every word needs 4 letters or more.", null, minimum.GetOrAddComponent<Canvas>());
+
+        var board = parts.Screen.GetComponentInChildren<LetterLinker2>(includeInactive: true)!;
+        manager.inputTutorial = OnboardingTutorial(popUps, board);
+        manager.coinLetterTutorial = CoinTutorial(popUps, board);
+    }
+
+    private static (SceneObject Root, SceneObject Panel) Card(SceneObject popUps, string name, Vector2 centre, Vector2 size)
+    {
+        var root = Ui.Fill(popUps, name);
+        root.AddComponent<Image>().Color = new Color(0, 0, 0, 0.45f);
+        var panel = Ui.Panel(root, "Panel", centre, size, Ui.PanelColor).SceneObject;
+        return (root, panel);
+    }
+
+    private static Button MainButton(SceneObject panel, string caption, Vector2 centre, Vector2 size)
+    {
+        var button = Ui.Button(panel, caption.Replace(" ", string.Empty, StringComparison.Ordinal), caption, centre, size, Ui.Primary);
+        button.SceneObject.AddComponent<EnterKeyButton>();
+        return button;
+    }
+
+    private static void CloseButton(SceneObject panel, string caption, Vector2 centre, Vector2 size, Color color)
+    {
+        var button = Ui.Button(panel, caption.Replace(" ", string.Empty, StringComparison.Ordinal), caption, centre, size, color);
+        button.SceneObject.AddComponent<ClosePopUpButton>();
+    }
+
+    private static HintUseConfirmationPopUp HintConfirmation(SceneObject popUps)
+    {
+        var (root, panel) = Card(popUps, "HintPopUp", new Vector2(562.5f, 1000f), new Vector2(900f, 560f));
+        var title = Ui.Label(panel, "Title", string.Empty, new Vector2(450f, 430f), new Vector2(820f, 160f), 64f, Ui.Text, bold: true);
+        title.Wrap = true;
+        var subtitle = Ui.Label(panel, "Subtitle", string.Empty, new Vector2(450f, 290f), new Vector2(820f, 80f), Ui.BodySize, Ui.TextSecondary);
+        CloseButton(panel, "No", new Vector2(230f, 110f), new Vector2(360f, 140f), Ui.Secondary);
+        var yes = MainButton(panel, "Yes", new Vector2(670f, 110f), new Vector2(360f, 140f));
+        var popUp = root.AddComponent<HintUseConfirmationPopUp>();
+        popUp.titleText = title;
+        popUp.subtitleText = subtitle;
+        popUp.actionButton = yes;
+        root.SetActive(false);
+        return popUp;
+    }
+
+    private static void SlotPick(SceneObject popUps, SceneObject answerRow)
+    {
+        var (root, panel) = Card(popUps, "PickLetterPopUp", new Vector2(562.5f, 1380f), new Vector2(900f, 420f));
+        Ui.Label(panel, "Title", "Pick a letter to reveal", new Vector2(450f, 320f), new Vector2(820f, 100f), 64f, Ui.Text, bold: true);
+        Ui.Label(panel, "Body", "Tap an empty slot of the answer, or press its number", new Vector2(450f, 215f), new Vector2(820f, 80f),
+            Ui.CaptionSize, Ui.TextSecondary);
+        CloseButton(panel, "Cancel", new Vector2(450f, 90f), new Vector2(360f, 130f), Ui.Secondary);
+        var popUp = root.AddComponent<RevealLetterHintPopUp>();
+        popUp.PopUpType = PopUpType.HintLetterReveal;
+        popUp.layersBroughtToFront.Add(answerRow.GetComponent<Canvas>()!);
+        root.SetActive(false);
+    }
+
+    private static void FoundWords(SceneObject popUps, GlintGameManager manager)
+    {
+        var (root, panel) = Card(popUps, "FoundWordsPopUp", new Vector2(562.5f, 1000f), new Vector2(800f, 1000f));
+        Ui.Label(panel, "Title", "Words found", new Vector2(400f, 900f), new Vector2(720f, 100f), 64f, Ui.Text, bold: true);
+        var list = Ui.Label(panel, "List", string.Empty, new Vector2(400f, 500f), new Vector2(700f, 640f), Ui.BodySize, Ui.Text);
+        list.Wrap = true;
+        CloseButton(panel, "Done", new Vector2(400f, 100f), new Vector2(400f, 130f), Ui.Primary);
+        root.GetOrAddComponent<PopUp>().PopUpType = PopUpType.BonusWords;
+        root.SetActive(false);
+        var counter = manager.bonusWordsCounter!;
+        counter.bonusWordsPopUp = root.GetComponent<PopUp>();
+        counter.bonusWordsText = list;
+        root.Transform.Find("Panel/Done")!.SceneObject.AddComponent<EnterKeyButton>();
+    }
+
+    /// <summary>A feature tutorial: a card over the scrim, the feature's controls lifted above it, "Got it" to close.</summary>
+    private static GenericTutorialForUIPopup Tutorial(SceneObject popUps, string name, string title, string body,
+        Dictionary<Variant, string>? byVariant, params Canvas[] lifted)
+    {
+        var (root, panel) = Card(popUps, name, new Vector2(562.5f, 1250f), new Vector2(900f, 520f));
+        Ui.Label(panel, "Title", title, new Vector2(450f, 430f), new Vector2(820f, 100f), 64f, Ui.Text, bold: true);
+        var text = Ui.Label(panel, "Body", string.Empty, new Vector2(450f, 270f), new Vector2(800f, 180f), Ui.BodySize, Ui.TextSecondary);
+        text.Wrap = true;
+        var texts = text.SceneObject.AddComponent<VariantText>();
+        texts.Default = body;
+        foreach (var (variant, value) in byVariant ?? new()) texts.ByVariant[variant] = value;
+        var gotIt = MainButton(panel, "Got it", new Vector2(450f, 90f), new Vector2(400f, 130f));
+        gotIt.SceneObject.AddComponent<ClosePopUpButton>();
+        var popUp = root.AddComponent<GenericTutorialForUIPopup>();
+        popUp.layersBroughtToFront.AddRange(lifted);
+        foreach (var _ in lifted) popUp.textOfHighlightedUI.Add(null);
+        root.SetActive(false);
+        return popUp;
+    }
+
+    private static SceneObject LiftedScrim(SceneObject parent)
+    {
+        var scrim = Ui.Fill(parent, "Scrim");
+        var canvas = scrim.AddComponent<Canvas>();
+        canvas.OverrideSorting = true;
+        canvas.SortingOrder = ScrimOrder;
+        scrim.AddComponent<Image>().Color = new Color(0, 0, 0, 0.45f);
+        return scrim;
+    }
+
+    private static SceneObject LiftedFrame(SceneObject parent)
+    {
+        var frame = Ui.Fill(parent, "Frame");
+        var canvas = frame.AddComponent<Canvas>();
+        canvas.OverrideSorting = true;
+        canvas.SortingOrder = FrameOrder;
+        return frame;
+    }
+
+    private static SceneObject TextCard(SceneObject frame, string title, string body, float y)
+    {
+        var card = Ui.Panel(frame, "Textbox", new Vector2(562.5f, y), new Vector2(960f, 300f), Ui.PanelColor);
+        card.RaycastTarget = false;
+        Ui.Label(card.SceneObject, "Title", title, new Vector2(480f, 215f), new Vector2(900f, 90f), 60f, Ui.Text, bold: true);
+        var text = Ui.Label(card.SceneObject, "Body", body, new Vector2(480f, 95f), new Vector2(900f, 140f), Ui.BodySize, Ui.TextSecondary);
+        text.Wrap = true;
+        return card.SceneObject;
+    }
+
+    private static InputTutorial OnboardingTutorial(SceneObject popUps, LetterLinker2 board)
+    {
+        var root = SceneObject.CreateInactive("InputTutorial", isInterface: true);
+        root.Transform.SetParent(popUps.Transform, worldPositionStays: false);
+        root.RectTransform.Stretch();
+        var scrim = LiftedScrim(root);
+        var frame = LiftedFrame(root);
+        var textbox = TextCard(frame, "Make a word", "Link L, O and G to spell LOG: drag across them, tap them, or type log", 1250f);
+        var ring = Ui.Node(frame, "Highlight", Vector2.Zero, new Vector2(200f, 200f));
+        var ringImage = ring.AddComponent<Image>();
+        ringImage.Sprite = Sprite.Ring;
+        ringImage.Color = Ui.Secondary;
+        ringImage.RaycastTarget = false;
+        var tutorial = root.AddComponent<InputTutorial>();
+        tutorial.tutorialScrim = scrim;
+        tutorial.tutorialPopup = frame;
+        tutorial.tutorialTextbox = textbox;
+        tutorial.circleHighlight = ring;
+        tutorial.gameboard = board;
+        tutorial.answerPreview = board.wordPreview?.SceneObject;
+        return tutorial;
+    }
+
+    private static CoinLetterTutorial CoinTutorial(SceneObject popUps, LetterLinker2 board)
+    {
+        var root = SceneObject.CreateInactive("CoinLetterTutorial", isInterface: true);
+        root.Transform.SetParent(popUps.Transform, worldPositionStays: false);
+        root.RectTransform.Stretch();
+        var scrim = LiftedScrim(root);
+        var frame = LiftedFrame(root);
+        TextCard(frame, "Gold letters", "A gold letter pays a coin when a new word uses it. Make a word to go on.", 1250f);
+        var tutorial = root.AddComponent<CoinLetterTutorial>();
+        tutorial.tutorialScrim = scrim;
+        tutorial.tutorialPopup = frame;
+        tutorial.gameboard = board;
+        tutorial.answerPreview = board.wordPreview?.SceneObject;
+        return tutorial;
+    }
+}

@@ -1,0 +1,459 @@
+using System.Numerics;
+using Engine;
+using Games.Glint;
+
+namespace Glint.App.Scenes;
+
+/// <summary>
+/// The puzzle screen, top to bottom under the top bar: the picture, the answer row, then either
+/// the letter board (the letter-linking variants: the word preview above it, the hint buttons and
+/// the found-words counter beside it) or a row of the reveal meter and the hint buttons over the
+/// keyboard (the keyboard variants). A won puzzle shows the next-puzzle button where the board was.
+/// </summary>
+internal static class PuzzleScreen
+{
+    /// <summary>The area under the picture, in canvas units.</summary>
+    public const float AnswerRowY = 745f;
+    public const float BoardSize = 530f;
+    public static readonly Vector2 BoardCentre = new(562.5f, Ui.Margin + BoardSize / 2f);
+    public const float RowWidth = 1029f;
+
+    /// <summary>Canvas units per unit of the 320-unit rows the answer entry lays out.</summary>
+    public const float RowUnit = RowWidth / GlintAnswerHandler.RowUnits;
+
+    public static readonly Variant[] BoardVariants = [Variant.Packs, Variant.Linker2];
+    public static readonly Variant[] KeyboardVariants = [Variant.Control, Variant.Keyboard, Variant.Timed, Variant.PVP];
+
+    /// <summary>States in which the puzzle is being played (the board, keys and hints show).</summary>
+    public static readonly GameState[] PlayStates =
+    [
+        GameState.InPuzzle, GameState.SelectLetterForHint, GameState.OnboardingPhase1, GameState.OnboardingPhase2,
+        GameState.OnboardingPhase3, GameState.OnboardingPuzzle,
+    ];
+
+    /// <summary>What the built screen hands to the rest of the scene.</summary>
+    public sealed record Parts(SceneObject Picture, SceneObject Screen, SceneObject AnswerRow, SceneObject HintButtons);
+
+    public static Parts Build(SceneObject canvas, GlintGameManager manager)
+    {
+        var screen = GameUi.Screen(canvas, "Puzzle");
+        var area = GameScene.PictureArea;
+        var picture = Ui.Node(screen, "PictureArea", area.Center, area.Size);
+        // Taps reveal the picture where a reveal is the player's own action: not on the letter
+        // board (words do it) and not in Timed (it shows itself).
+        var tap = Ui.Fill(picture, "Tap");
+        tap.AddComponent<Image>().Color = Color.Clear;
+        tap.AddComponent<RevealNextPortionOfImageTapEvents>();
+        var tapVisibility = GameUi.Visible<VisibleOnGameState>(tap, AnimateOnType.None, PlayStates);
+        tapVisibility.variants.AddRange([Variant.Control, Variant.Keyboard, Variant.PVP]);
+
+        var row = AnswerRowBuilder.Build(screen, manager);
+        var hints = Ui.Node(screen, "Hints", BoardCentre, new Vector2(RowWidth, BoardSize));
+        RevealRow(screen, manager);
+        KeyboardBuilder.Build(screen);
+        BoardBuilder.Build(screen, manager);
+        HintButtons.Build(hints, manager);
+        NextButton(screen, manager);
+
+        GameUi.Visible<VisibleOnGameState>(screen, AnimateOnType.None, GameUi.PuzzleStates);
+        return new Parts(picture, screen, row, hints);
+    }
+
+    /// <summary>The keyboard variants' row over the keys: how much of the picture is still hidden, and what reveals it.</summary>
+    private static void RevealRow(SceneObject screen, GlintGameManager manager)
+    {
+        var row = Ui.Node(screen, "RevealRow", new Vector2(562.5f, 630f), new Vector2(RowWidth, 110f));
+        var ring = Ui.Node(row, "Meter", new Vector2(55f, 55f), new Vector2(100f, 100f));
+        var track = ring.AddComponent<Image>();
+        track.Sprite = Sprite.Ring;
+        track.Color = Color.FromHex("#E6E1D6");
+        track.RaycastTarget = false;
+        var fill = Ui.Fill(ring, "Fill").AddComponent<Image>();
+        fill.Sprite = Sprite.Ring;
+        fill.Color = Ui.Secondary;
+        fill.Filled = true;
+        fill.FillMethod = FillMethod.Radial360;
+        fill.RaycastTarget = false;
+        ring.AddComponent<VisualizeDotsLeft>().radialImage = fill;
+        var count = Ui.Label(ring, "Count", string.Empty, new Vector2(50f, 50f), new Vector2(80f, 64f), Ui.BodySize, Ui.Text, bold: true);
+        ring.AddComponent<RevealsLeftCounter>().label = count;
+        manager.numberOfColorReveals = count;
+        // Timed counts no steps: the picture shows itself.
+        var countVisibility = GameUi.Visible<VisibleOnGameState>(count.SceneObject, AnimateOnType.None);
+        countVisibility.variants.AddRange([Variant.Control, Variant.Keyboard, Variant.PVP]);
+
+        var caption = Ui.Label(row, "Hint", string.Empty, new Vector2(410f, 55f), new Vector2(560f, 100f), Ui.CaptionSize,
+            Ui.TextSecondary, alignment: TextAnchor.MiddleLeft);
+        caption.Wrap = true;
+        var texts = caption.SceneObject.AddComponent<VariantText>();
+        texts.Default = "Tap the picture (or press Space) to see more of it";
+        texts.ByVariant[Variant.Timed] = "The picture is showing itself: name it before it is whole";
+
+        var visibility = GameUi.Visible<VisibleOnGameState>(row, AnimateOnType.None, PlayStates);
+        visibility.variants.AddRange(KeyboardVariants);
+    }
+
+    /// <summary>Where the board was, once the puzzle is won: on to the next puzzle (Enter too).</summary>
+    private static void NextButton(SceneObject screen, GlintGameManager manager)
+    {
+        var next = Ui.Button(screen, "Next", "Next puzzle", new Vector2(562.5f, 330f), new Vector2(640f, 180f), Ui.Primary);
+        next.Clicked += manager.ContinueAfterPuzzle;
+        next.SceneObject.AddComponent<EnterKeyButton>();
+        GameUi.Visible<VisibleOnGameState>(next.SceneObject, AnimateOnType.ScaleUpElastic, GameState.PuzzleComplete,
+            GameState.OnboardingPuzzleComplete);
+    }
+}
+
+/// <summary>The answer row: one slot per letter, filled white with a dark letter, empty ones a light outline.</summary>
+internal static class AnswerRowBuilder
+{
+    public static SceneObject Build(SceneObject screen, GlintGameManager manager)
+    {
+        var area = Ui.Node(screen, "AnswerArea", new Vector2(562.5f, PuzzleScreen.AnswerRowY), new Vector2(PuzzleScreen.RowWidth, 110f));
+        var row = Ui.Fill(area, "AnswerRow");
+        // Its own canvas: the slot pick of the letter hint lifts the row above its scrim.
+        row.AddComponent<Canvas>();
+        var handler = row.AddComponent<GlintAnswerHandler>();
+        handler.unitScale = PuzzleScreen.RowUnit;
+        handler.rightColor = Ui.Text;
+        handler.wrongColor = Ui.Wrong;
+        handler.answerTemplate = new SceneObjectTemplate("Slot", Slot, isInterface: true);
+        handler.spaceTemplate = new SceneObjectTemplate("Gap", _ => { }, isInterface: true);
+
+        // Beside the row, not in it: the row's children are its slots.
+        var feedback = Ui.Panel(screen, "NotQuite", new Vector2(562.5f, 630f), new Vector2(520f, 90f), Ui.Wrong, radius: 45f);
+        feedback.RaycastTarget = false;
+        var text = feedback.SceneObject.AddComponent<Label>();
+        text.Text = "Not quite, try again";
+        text.FontSize = Ui.BodySize;
+        text.Bold = true;
+        text.Color = Color.White;
+        feedback.Transform.LocalScale = Vector3.Zero;
+        handler.wordPreview = text;
+
+        handler.visibility = GameUi.Visible<VisibleOnGameStateAnswer>(row, AnimateOnType.None, GameUi.PuzzleStates);
+        return row;
+    }
+
+    private static void Slot(SceneObject o)
+    {
+        o.RectTransform.SizeDelta = new Vector2(-10f, -6f);
+        var slot = o.AddComponent<GlintAnswerLetter>();
+        var background = o.AddComponent<Image>();
+        background.Color = Ui.PanelColor;
+        background.CornerRadius = 22f;
+        background.Shadow = true;
+        slot.backgroundImage = background;
+        var placeholder = Ui.Fill(o, "Placeholder", 6f).AddComponent<Image>();
+        placeholder.Color = Color.Clear;
+        placeholder.CornerRadius = 18f;
+        placeholder.OutlineWidth = 4f;
+        placeholder.OutlineColor = Ui.Text.WithAlpha(0.35f);
+        placeholder.RaycastTarget = false;
+        slot.letterPlaceholder = placeholder;
+        var letter = Ui.Fill(o, "Letter").AddComponent<Label>();
+        letter.FontSize = Ui.ButtonTextSize;
+        letter.Bold = true;
+        letter.Color = Ui.Text;
+        slot.textInput = letter;
+        var mark = Ui.Node(o, "HintMark", Vector2.Zero, new Vector2(26f, 26f));
+        var markRt = mark.RectTransform;
+        markRt.AnchorMin = markRt.AnchorMax = new Vector2(1f, 1f);
+        markRt.AnchoredPosition = new Vector2(-12f, -12f);
+        var markImage = mark.AddComponent<Image>();
+        markImage.Sprite = Sprite.Disc;
+        markImage.Color = Icons.Bulb;
+        markImage.RaycastTarget = false;
+        mark.SetActive(false);
+        slot.hintMark = mark;
+        var ring = Ui.Fill(o, "Focus", -8f).AddComponent<Image>();
+        ring.Color = Color.Clear;
+        ring.CornerRadius = 28f;
+        ring.OutlineWidth = 6f;
+        ring.OutlineColor = Ui.Secondary;
+        ring.RaycastTarget = false;
+        ring.SceneObject.SetActive(false);
+        slot.focusRing = ring.SceneObject;
+    }
+}
+
+/// <summary>The answer keyboard's three rows; a used key leaves its place dimmed.</summary>
+internal static class KeyboardBuilder
+{
+    public static void Build(SceneObject screen)
+    {
+        var area = Ui.Node(screen, "KeyboardArea", new Vector2(562.5f, Ui.Margin + 256f), new Vector2(PuzzleScreen.RowWidth, 512f));
+        var keyboard = Ui.Fill(area, "Keyboard");
+        var manager = keyboard.AddComponent<KeyboardManager>();
+        manager.unitScale = PuzzleScreen.RowUnit;
+        manager.keySpacing = 12f;
+        SceneObject Row(string name, float bottom, float top)
+        {
+            var row = new SceneObject(name, isInterface: true);
+            row.Transform.SetParent(keyboard.Transform, worldPositionStays: false);
+            var rt = row.RectTransform;
+            rt.AnchorMin = new Vector2(0f, bottom);
+            rt.AnchorMax = new Vector2(1f, top);
+            rt.SizeDelta = new Vector2(0f, -16f);
+            return row;
+        }
+        // Two rows fill the area; the full keyboard's third row takes the bottom third.
+        manager.row1 = Row("Row1", 0.5f, 1f);
+        manager.row2 = Row("Row2", 0f, 0.5f);
+        manager.row3 = Row("Row3", 0f, 0.34f);
+        var full = keyboard.AddComponent<FullKeyboardRows>();
+        full.keyboard = manager;
+        manager.letterTemplate = new SceneObjectTemplate("Key", Key, isInterface: true);
+        var visibility = GameUi.Visible<VisibleOnGameState>(area, AnimateOnType.None, PuzzleScreen.PlayStates);
+        visibility.variants.AddRange(PuzzleScreen.KeyboardVariants);
+    }
+
+    private static void Key(SceneObject o)
+    {
+        // The key's place: dim, and what the pointer hits, so a used key still takes a quick second press.
+        var place = o.AddComponent<Image>();
+        place.Color = Ui.PanelColor.WithAlpha(0.3f);
+        place.CornerRadius = 24f;
+        var key = o.AddComponent<GlintLetterInput>();
+        var face = Ui.Fill(o, "Face").AddComponent<Image>();
+        face.Color = Ui.PanelColor;
+        face.CornerRadius = 24f;
+        face.Shadow = true;
+        face.RaycastTarget = false;
+        key.backgroundImage = face;
+        var letter = Ui.Fill(o, "Letter").AddComponent<Label>();
+        letter.FontSize = Ui.ButtonTextSize;
+        letter.Bold = true;
+        letter.Color = Ui.Text;
+        key.letterTextField = letter;
+    }
+}
+
+/// <summary>
+/// The full keyboard puts three rows in the space of two: while its third row is shown, the
+/// rows take thirds of the area, else halves.
+/// </summary>
+internal sealed class FullKeyboardRows : Component
+{
+    public KeyboardManager? keyboard;
+    private bool? _three;
+
+    protected override void LateUpdate()
+    {
+        if (keyboard?.row1 is null || keyboard.row2 is null || keyboard.row3 is null) return;
+        var three = keyboard.row3.ActiveSelf;
+        if (_three == three) return;
+        _three = three;
+        var r1 = keyboard.row1.RectTransform;
+        var r2 = keyboard.row2.RectTransform;
+        (r1.AnchorMin, r1.AnchorMax) = three ? (new Vector2(0f, 0.66f), Vector2.One) : (new Vector2(0f, 0.5f), Vector2.One);
+        (r2.AnchorMin, r2.AnchorMax) = three ? (new Vector2(0f, 0.33f), new Vector2(1f, 0.66f)) : (Vector2.Zero, new Vector2(1f, 0.5f));
+        keyboard.Arrange();
+    }
+}
+
+/// <summary>The letter board with its link line, word preview and found-words counter.</summary>
+internal static class BoardBuilder
+{
+    public static void Build(SceneObject screen, GlintGameManager manager)
+    {
+        var area = Ui.Node(screen, "BoardArea", PuzzleScreen.BoardCentre, new Vector2(PuzzleScreen.RowWidth, PuzzleScreen.BoardSize));
+        var centre = new Vector2(PuzzleScreen.RowWidth / 2f, PuzzleScreen.BoardSize / 2f);
+        var link = Ui.Node(area, "Link", centre, new Vector2(PuzzleScreen.BoardSize));
+        link.AddComponent<Canvas>();
+        var line = link.AddComponent<LineRenderer>();
+        line.Color = Ui.Primary;
+        var boardObject = Ui.Node(area, "Board", centre, new Vector2(PuzzleScreen.BoardSize));
+        var board = boardObject.AddComponent<LetterLinker2>();
+        board.lineRenderer = line;
+        board.linkLineWidth = 20f;
+        board.horizontalSpacing = 24f;
+        board.shakeDistance = 18f;
+        board.letterForWordSearch = new SceneObjectTemplate("Tile", Tile, isInterface: true);
+        board.validWordPreviewColor = Ui.Primary;
+        board.validWordPreviewInTutorialColor = Ui.Secondary;
+        board.defaultWordPreviewColor = Ui.TextSecondary;
+        board.invalidWordPreviewColor = Ui.Wrong;
+
+        var preview = Ui.Node(screen, "WordPreview", new Vector2(562.5f, 648f), new Vector2(300f, 84f));
+        preview.AddComponent<Canvas>();
+        board.wordPreviewBackground = preview.AddComponent<Image>();
+        board.wordPreviewBackground.RaycastTarget = false;
+        board.wordPreviewBackground.Color = Color.Clear;
+        var text = preview.AddComponent<Label>();
+        text.FontSize = 48f;
+        text.Bold = true;
+        text.Color = Color.White;
+        board.wordPreview = text;
+
+        FoundWords(area, manager);
+
+        var visibility = GameUi.Visible<VisibleOnGameState>(area, AnimateOnType.None, PuzzleScreen.PlayStates);
+        visibility.variants.AddRange(PuzzleScreen.BoardVariants);
+        var previewVisibility = GameUi.Visible<VisibleOnGameState>(preview, AnimateOnType.None, PuzzleScreen.PlayStates);
+        previewVisibility.variants.AddRange(PuzzleScreen.BoardVariants);
+    }
+
+    private static void Tile(SceneObject o)
+    {
+        var tile = o.AddComponent<LetterForLetterLinker2>();
+        tile.canvas = o.AddComponent<Canvas>();
+        var glow = Ui.Fill(o, "Used").AddComponent<Image>();
+        glow.Color = Ui.Primary.WithAlpha(0.45f);
+        glow.CornerRadius = 40f;
+        glow.RaycastTarget = false;
+        tile.usedLetterIndicator = glow;
+        var background = Ui.Fill(o, "Background").AddComponent<Image>();
+        background.CornerRadius = 36f;
+        background.Shadow = true;
+        background.RaycastTarget = false;
+        tile.background = background;
+        var letter = Ui.Fill(o, "Letter").AddComponent<Label>();
+        letter.FontSize = 72f;
+        letter.Bold = true;
+        tile.letter = letter;
+        var hit = Ui.Fill(o, "Hit").AddComponent<Image>();
+        hit.Color = Color.Clear;
+        tile.hitArea = hit;
+        var coins = Ui.Fill(o, "Coins");
+        var burst = coins.AddComponent<ParticleBurst>();
+        burst.Count = 14;
+        burst.Speed = 420f;
+        burst.Gravity = -900f;
+        burst.Lifetime = 0.8f;
+        burst.Size = 22f;
+        burst.Discs = true;
+        burst.Colors.Add(Ui.Coins);
+        tile.coinParticles = burst;
+    }
+
+    /// <summary>Bottom left of the board: the words found on this puzzle; its button lists them.</summary>
+    private static void FoundWords(SceneObject area, GlintGameManager manager)
+    {
+        var pill = Ui.Panel(area, "FoundWords", new Vector2(110f, 90f), new Vector2(180f, 150f), Ui.PanelColor, radius: 36f);
+        pill.SceneObject.AddComponent<Button>();
+        var counter = pill.SceneObject.AddComponent<BonusWordsCounter>();
+        counter.countUI = Ui.Label(pill.SceneObject, "Count", "0", new Vector2(90f, 95f), new Vector2(160f, 70f), Ui.ButtonTextSize, Ui.Text, bold: true);
+        Ui.Label(pill.SceneObject, "Caption", "words", new Vector2(90f, 45f), new Vector2(160f, 40f), Ui.CaptionSize, Ui.TextSecondary);
+        var bar = Ui.Panel(pill.SceneObject, "Bar", new Vector2(90f, 16f), new Vector2(130f, 12f), Color.FromHex("#E6E1D6"), radius: 6f, shadow: false);
+        bar.RaycastTarget = false;
+        var fill = Ui.Fill(bar.SceneObject, "Fill").AddComponent<Image>();
+        fill.Color = Ui.Primary;
+        fill.CornerRadius = 6f;
+        fill.Filled = true;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0f;
+        fill.RaycastTarget = false;
+        counter.progressionOnLevel = fill;
+
+        var badge = Ui.Panel(area, "MinimumLetters", new Vector2(110f, 250f), new Vector2(180f, 110f), Ui.Secondary, radius: 30f);
+        badge.RaycastTarget = false;
+        Ui.Label(badge.SceneObject, "Caption", "more than", new Vector2(90f, 78f), new Vector2(170f, 36f), 28f, Color.White);
+        counter.minimumLettersText = Ui.Label(badge.SceneObject, "Count", "3", new Vector2(55f, 36f), new Vector2(60f, 50f), Ui.BodySize, Color.White, bold: true);
+        Ui.Label(badge.SceneObject, "Letters", "letters", new Vector2(115f, 36f), new Vector2(100f, 40f), 28f, Color.White);
+        counter.minimumLettersRequired = badge.SceneObject;
+        badge.SceneObject.SetActive(false);
+        manager.bonusWordsCounter = counter;
+    }
+}
+
+/// <summary>The two hint buttons, each with its count of free hints or its price.</summary>
+internal static class HintButtons
+{
+    public static void Build(SceneObject hints, GlintGameManager manager)
+    {
+        // Beside the board in the letter-linking variants, on the reveal row over the keyboard otherwise.
+        var boardLetter = Hint(hints, "BoardLetterHint", new Vector2(110f, 430f), RewardTypes.RocketHints, manager, PuzzleScreen.BoardVariants);
+        var boardClear = Hint(hints, "BoardClearHint", new Vector2(PuzzleScreen.RowWidth - 110f, 430f), RewardTypes.LightbulbHints, manager,
+            PuzzleScreen.BoardVariants);
+        var keysLetter = Hint(hints, "LetterHint", new Vector2(PuzzleScreen.RowWidth - 250f, 582f), RewardTypes.RocketHints, manager,
+            PuzzleScreen.KeyboardVariants, size: 110f);
+        var keysClear = Hint(hints, "ClearHint", new Vector2(PuzzleScreen.RowWidth - 75f, 582f), RewardTypes.LightbulbHints, manager,
+            PuzzleScreen.KeyboardVariants, size: 110f);
+        _ = (boardLetter, boardClear, keysLetter, keysClear);
+    }
+
+    private static SceneObject Hint(SceneObject parent, string name, Vector2 centre, RewardTypes reward, GlintGameManager manager,
+        Variant[] variants, float size = 150f)
+    {
+        var letterHint = reward == RewardTypes.RocketHints;
+        var button = Ui.Panel(parent, name, centre, new Vector2(size, size), Ui.PanelColor, radius: size / 2f);
+        button.SceneObject.AddComponent<Canvas>();
+        var click = button.SceneObject.AddComponent<Button>();
+        click.Clicked += letterHint ? manager.TryUseLetterHint : manager.TryUseClearLetterHint;
+        if (letterHint) Icons.Lightbulb(button.SceneObject, size);
+        else Icons.Eraser(button.SceneObject, size);
+
+        var badge = Ui.Panel(button.SceneObject, "Count", new Vector2(size * 0.85f, size * 0.85f), new Vector2(56f, 56f), Ui.Secondary, radius: 28f, shadow: false);
+        badge.RaycastTarget = false;
+        var count = Ui.Label(badge.SceneObject, "Value", "1", new Vector2(28f, 28f), new Vector2(50f, 46f), Ui.CaptionSize, Color.White, bold: true);
+        var price = Ui.Panel(button.SceneObject, "Price", new Vector2(size / 2f, -6f), new Vector2(118f, 48f), Ui.Coins, radius: 24f, shadow: false);
+        price.RaycastTarget = false;
+        var priceText = Ui.Label(price.SceneObject, "Value", "50", new Vector2(59f, 24f), new Vector2(110f, 44f), 32f, Color.White, bold: true);
+        var priceLabel = priceText.SceneObject.AddComponent<UpdateIGPUPrice>();
+        priceLabel.type = letterHint ? IGPUType.RevealALetter : IGPUType.RemoveExtraLetters;
+        priceLabel.label = priceText;
+        var counter = button.SceneObject.AddComponent<IGPUCounter>();
+        counter.countUI = count;
+        counter.counterSceneObject = badge.SceneObject;
+        counter.IGPUPrice = price.SceneObject;
+        counter.IGPUreward = reward;
+
+        var visibility = GameUi.Visible<VisibleOnGameState>(button.SceneObject, AnimateOnType.ScaleUp, GameState.InPuzzle,
+            GameState.SelectLetterForHint);
+        visibility.variants.AddRange(variants);
+        // The hints come with their tutorials, earlier for a player who holds some already.
+        visibility.LevelNumberToRevealAt = letterHint ? manager.LevelToRevealLetterHints : manager.LevelToRevealImageHints;
+        visibility.associatedReward = reward;
+        return button.SceneObject;
+    }
+}
+
+/// <summary>The lightbulb (letter hint) and eraser (clear hint) icons, as shapes.</summary>
+internal static class Icons
+{
+    public static readonly Color Bulb = Color.FromHex("#FFC83D");
+
+    public static void Lightbulb(SceneObject button, float size)
+    {
+        var s = size / 150f;
+        var bulb = Ui.Node(button, "Bulb", new Vector2(size / 2f, size * 0.56f), new Vector2(70f * s, 70f * s)).AddComponent<Image>();
+        bulb.Sprite = Sprite.Disc;
+        bulb.Color = Bulb;
+        bulb.RaycastTarget = false;
+        var screw = Ui.Panel(button, "Base", new Vector2(size / 2f, size * 0.3f), new Vector2(34f * s, 22f * s), Ui.TextSecondary, radius: 6f * s, shadow: false);
+        screw.RaycastTarget = false;
+    }
+
+    public static void Eraser(SceneObject button, float size)
+    {
+        var s = size / 150f;
+        var body = Ui.Node(button, "Eraser", new Vector2(size / 2f, size / 2f), new Vector2(80f * s, 44f * s));
+        body.Transform.LocalEulerAngles = new Vector3(0, 0, 35f);
+        var back = Ui.Fill(body, "Back").AddComponent<Image>();
+        back.Color = Ui.Wrong;
+        back.CornerRadius = 10f * s;
+        back.RaycastTarget = false;
+        var tip = Ui.Node(body, "Tip", new Vector2(60f * s, 22f * s), new Vector2(40f * s, 44f * s)).AddComponent<Image>();
+        tip.Color = Ui.PanelColor.WithAlpha(0.9f);
+        tip.CornerRadius = 10f * s;
+        tip.OutlineWidth = 3f * s;
+        tip.OutlineColor = Ui.Wrong;
+        tip.RaycastTarget = false;
+    }
+}
+
+/// <summary>A label whose text follows the variant being played, set each time it shows.</summary>
+internal sealed class VariantText : Component
+{
+    public string Default = string.Empty;
+    public readonly Dictionary<Variant, string> ByVariant = new();
+
+    protected override void OnEnable()
+    {
+        var label = GetComponent<Label>();
+        if (label is null) return;
+        var variant = GlintGameManager.inScene ? GlintGameManager.Instance!.variant : Variant.None;
+        label.Text = ByVariant.TryGetValue(variant, out var text) ? text : Default;
+    }
+}

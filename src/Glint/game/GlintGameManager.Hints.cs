@@ -1,0 +1,232 @@
+using System.Globalization;
+using KorvoDesignPatterns.Command;
+
+namespace Games.Glint;
+
+public sealed partial class GlintGameManager
+{
+    /// <summary>The pause between a hint's "yes" and its effect, while the pop-up closes.</summary>
+    public const float HintDelay = 0.4f;
+
+    public HintUseConfirmationPopUp? hintUseConfirmationPopUp;
+    public GenericTutorialForUIPopup? letterHintsUITutorialPopup;
+    public GenericTutorialForUIPopup? imageHintsUITutorialPopup;
+    public GenericTutorialForUIPopup? minimumLettersRequiredTutorialPopup;
+    public InputTutorial? inputTutorial;
+    public CoinLetterTutorial? coinLetterTutorial;
+    public BonusWordsCounter? bonusWordsCounter;
+
+    private Command? _hintCommand;
+
+    private static GlintAnswerHandler? AnswerRow => GlintAnswerHandler.inScene ? GlintAnswerHandler.Instance : null;
+
+    private static KeyboardManager? Keys => KeyboardManager.inScene ? KeyboardManager.Instance : null;
+
+    /// <summary>The variants whose answer is linked on a letter board rather than typed.</summary>
+    public static bool IsLetterLinkingVariant(Variant v) => v is Variant.Packs or Variant.Linker or Variant.Linker2;
+
+    /// <summary>The reveal-letter hint button: asks first, then shows one letter of the answer as the variant does it.</summary>
+    public void TryUseLetterHint()
+    {
+        if (!GameStates.IsPlaying(_cachedGameState) || AnswerRow is not { } row) return;
+        switch (variant)
+        {
+            case Variant.Packs:
+            case Variant.Linker:
+                if (Settings.GetString(CurrentLevelHint1Key, string.Empty).Length > 0) return;
+                if (Coins < costForRevealLetterHint || row.answerLetters.All(s => s.IsFilled)) return;
+                Confirm("Highlight 1st letter?", "Press “YES” to use hint", () =>
+                {
+                    if (!AnswerRow!.answerLetters.Any(s => !s.IsFilled)) return;
+                    HintSounds();
+                    Settings.SetString(CurrentLevelHint1Key, "1");
+                    if (LetterLinker2.inScene) LetterLinker2.Instance!.RevealFirstLetter();
+                });
+                break;
+            case Variant.Control:
+            case Variant.Linker2:
+                if (Coins < costForRevealLetterHint && RocketHints <= 0) return;
+                if (NextLetterToReveal() < 0) return;
+                Confirm("Reveal next correct letter in the answer?", string.Empty, RevealNextCorrectLetter);
+                break;
+            default:
+                if (Coins < costForRevealLetterHint || row.answerLetters.All(s => s.IsFilled)) return;
+                CurrentGameState = GameState.SelectLetterForHint;
+                Click();
+                ShowPopUp(PopUpType.HintLetterReveal);
+                break;
+        }
+    }
+
+    /// <summary>The position the next-correct-letter hint would fill, or −1 when it would show nothing.</summary>
+    private int NextLetterToReveal()
+    {
+        if (AnswerRow is not { } row) return -1;
+        var position = row.FirstWrongPosition();
+        if (position < 0) return -1;
+        if (variant == Variant.Linker2) return row.SlotAt(position)!.IsFilled ? -1 : position;
+        return Keys?.CanUseTargetLetter(row.LetterAt(position), force: true) == true ? position : -1;
+    }
+
+    private void RevealNextCorrectLetter()
+    {
+        var row = AnswerRow!;
+        var position = NextLetterToReveal();
+        if (position < 0) return;
+        HintSounds();
+        LevelAnalyticsTracker?.MarkHint1Used();
+        // The slots revealed are stored, so that a reload shows the same ones; the boards keep the one "1".
+        if (variant == Variant.Linker2) Settings.SetString(CurrentLevelHint1Key, "1");
+        else AppendHintSlot(position);
+        PayForLetterHint();
+        if (variant == Variant.Linker2)
+        {
+            row.RevealOneLetterAtATime();
+            return;
+        }
+        var slot = row.SlotAt(position)!;
+        if (slot.IsFilled) row.ReturnMeToKeyboard(slot);
+        Keys?.UseTargetLetter(row.LetterAt(position), force: true, position);
+    }
+
+    /// <summary>Appends a revealed slot to the puzzle's first hint key (one digit a slot, so slots 0 to 9).</summary>
+    private void AppendHintSlot(int position)
+    {
+        if (position > 9)
+        {
+            Engine.Log.Warning("[Hints] Slot " + position + " does not fit the stored hint digits; it is not kept.");
+            return;
+        }
+        var stored = Settings.GetString(CurrentLevelHint1Key, string.Empty);
+        Settings.SetString(CurrentLevelHint1Key, stored + position.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private void PayForLetterHint()
+    {
+        if (RocketHints > 0) RocketHints -= 1;
+        else Coins -= costForRevealLetterHint;
+    }
+
+    /// <summary>The slot the player picked in the slot-pick step of the reveal-letter hint.</summary>
+    internal void RevealPickedSlot(int position)
+    {
+        if (AnswerRow is not { } row || Keys is not { } keys) return;
+        if (!keys.CanUseTargetLetter(row.LetterAt(position), force: true)) return;
+        AppendHintSlot(position);
+        UsedRevealLetterHint(position, true);
+    }
+
+    /// <summary>
+    /// Shows the answer's letter at a slot from the keyboard. Asked by the player it closes the
+    /// slot pick and is paid for; re-applied at a puzzle's load it is free.
+    /// </summary>
+    public void UsedRevealLetterHint(int letterIndex, bool initiatedViaUserInput)
+    {
+        if (AnswerRow is not { } row || letterIndex < 0 || letterIndex >= row.targetAnswer.Length) return;
+        var letter = row.LetterAt(letterIndex);
+        if (initiatedViaUserInput)
+        {
+            ClosePopUp(PopUpType.HintLetterReveal);
+            if (Keys?.CanUseTargetLetter(letter, force: true) != true) return;
+            OnShowOneLetterHint?.Invoke();
+        }
+        Keys?.UseTargetLetter(letter, true, letterIndex);
+    }
+
+    /// <summary>The remove-letters hint button (a picture hint on the letter boards): once per puzzle, after asking.</summary>
+    public void TryUseClearLetterHint()
+    {
+        if (!GameStates.IsPlaying(_cachedGameState) || _usedClearLetterHintThisRound) return;
+        if (Coins < costForRemoveLettersHint && LightbulbHints <= 0) return;
+        if (!ClearHintWouldShowSomething()) return;
+        var title = IsLetterLinkingVariant(variant) ? "Show the whole picture?" : "Remove unecessary letters?";
+        Confirm(title, string.Empty, () =>
+        {
+            if (!ClearHintWouldShowSomething()) return;
+            LevelAnalyticsTracker?.MarkHint2Used();
+            AudioManager.Instance?.PlayHintRemoveLetters();
+            Click();
+            UseClearLetterHint(true);
+        });
+    }
+
+    /// <summary>On a board, hidden dots are left; on a keyboard, a key that is not in the answer is.</summary>
+    private bool ClearHintWouldShowSomething() =>
+        IsLetterLinkingVariant(variant)
+            ? currentImageManger is { DotsLeft: > 0 }
+            : Keys?.RemovableLetters().Count > 0;
+
+    public void UseClearLetterHint(bool initiatedViaUserInput)
+    {
+        if (initiatedViaUserInput)
+        {
+            Settings.SetInt(CurrentLevelHint2Key, 1);
+            if (LightbulbHints > 0) LightbulbHints -= 1;
+            else Coins -= costForRemoveLettersHint;
+        }
+        OnClearLettersHint?.Invoke(4);
+        _usedClearLetterHintThisRound = true;
+    }
+
+    /// <summary>Re-applies the hints stored for the loaded puzzle, without payment.</summary>
+    private void ReapplyHints()
+    {
+        var hint1 = Settings.GetString(CurrentLevelHint1Key, string.Empty);
+        if (IsLetterLinkingVariant(variant))
+        {
+            // The boards store the one "1": the first letter.
+            if (hint1.Length > 0) AnswerRow?.RevealOneLetterAtATime();
+        }
+        else
+        {
+            foreach (var c in hint1)
+            {
+                if (c is >= '0' and <= '9') UsedRevealLetterHint(c - '0', false);
+            }
+        }
+        if (Settings.GetInt(CurrentLevelHint2Key, 0) == 1) UseClearLetterHint(false);
+    }
+
+    /// <summary>The hint pop-up, whose "yes" closes it and runs <paramref name="afterPause"/> once it has gone.</summary>
+    private void Confirm(string title, string subtitle, Action afterPause)
+    {
+        var popUp = hintUseConfirmationPopUp;
+        if (popUp is null) return;
+        popUp.ShowPopUp(title, subtitle, () =>
+        {
+            popUp.ClosePopUp();
+            RunAfterHintPause(afterPause);
+        });
+    }
+
+    /// <summary>
+    /// Runs a hint's effect after the pause, if the same puzzle is still being played; a new
+    /// puzzle or leaving it cancels the wait, so nothing is paid for a puzzle no longer shown.
+    /// </summary>
+    private void RunAfterHintPause(Action effect)
+    {
+        CancelHintPause();
+        var holder = currentLevelSceneObject;
+        _hintCommand = new SerialCommand(new WaitCommand(HintDelay), new SimpleCommand(() =>
+        {
+            _hintCommand = null;
+            if (currentLevelSceneObject == holder && GameStates.IsPlaying(_cachedGameState)) effect();
+        }));
+        _hintCommand.Execute();
+    }
+
+    private void CancelHintPause()
+    {
+        var running = _hintCommand;
+        _hintCommand = null;
+        running?.Cancel();
+    }
+
+    private void HintSounds()
+    {
+        AudioManager.Instance?.PlayHintRemoveLetters();
+        Click();
+    }
+
+    public void CloseGenericTutorial() => ClosePopUp(PopUpType.GenericTutorial);
+}

@@ -1,0 +1,187 @@
+using System.Globalization;
+using Engine;
+using KorvoUtilities;
+
+namespace Tallyx;
+
+/// <summary>
+/// The session state machine and the upload queue of one library instance.
+/// <para>
+/// A session opens (a new session open is queued) or resumes (a pending close younger than the
+/// session time-out is taken back; nothing is queued); closing writes a pending close into the
+/// store, which the next open queues once it has expired. A session whose close never reached the
+/// file (killed in the background) is closed on the next open by a recovered close. Events are
+/// recorded only inside an open session.
+/// </para>
+/// </summary>
+public sealed class AnalyticsHandler
+{
+    private readonly TallyxInstance _owner;
+    private readonly Dictionary<string, string> _customDimensions = new(StringComparer.Ordinal);
+    private bool _warnedAboutDroppedRecords;
+    private bool _queueChanged;
+
+    internal AnalyticsHandler(TallyxInstance owner, AnalyticsRecordsStorage recordsStorage, AnalyticsUploader uploader)
+    {
+        _owner = owner;
+        RecordsStorage = recordsStorage;
+        Uploader = uploader;
+        owner.Storage.Saving += () =>
+        {
+            if (_queueChanged) WriteQueueToStorage();
+        };
+    }
+
+    /// <summary>The open session, or none.</summary>
+    public AnalyticsSessionOpen? CurrentSession { get; set; }
+
+    public AnalyticsRecordsStorage RecordsStorage { get; set; }
+
+    public AnalyticsUploader Uploader { get; set; }
+
+    public TallyxInstance Owner => _owner;
+
+    private LocalFileStorage Storage => _owner.Storage;
+
+    /// <summary>The number of sessions started on this install (0 when absent or not a number).</summary>
+    public int GetCurrentSessionNumber() => Storage.GetInt(Constants.CURRENT_SESSION_NUMBER_KEY, 0);
+
+    public bool _IsFirstSessionEver => GetCurrentSessionNumber() == 0;
+
+    public Dictionary<string, string> GetCustomDimensions() => _customDimensions;
+
+    /// <summary>Sets a custom dimension for records made from now on.</summary>
+    public void SetCustomDimension(string key, string dvalue) => _customDimensions[key] = dvalue ?? string.Empty;
+
+    public void OpenSession()
+    {
+        if (CurrentSession is not null)
+        {
+            Utils.LogWarning("Cannot start new session because an existing session is in effect.");
+            return;
+        }
+
+        var pending = ReadPendingClose();
+        if (pending is not null)
+        {
+            if (!pending.IsSessionExpired(_owner.Config))
+            {
+                CurrentSession = pending.openRecord;
+                Storage.DeleteKey(Constants.PENDING_SESSION_CLOSE_RECORD_KEY);
+                Utils.Log("Session open is resuming from last session.");
+                return;
+            }
+            QueueAnalyticsRecordForUpload(pending.closeRecord, skipUpload: true);
+            Storage.DeleteKey(Constants.PENDING_SESSION_CLOSE_RECORD_KEY);
+        }
+        else if (GetCurrentSessionNumber() != 0)
+        {
+            var lastOpen = StoredValues.Read<AnalyticsSessionOpen>(Storage, Constants.LAST_SESSION_OPEN_RECORD_KEY, o => !string.IsNullOrEmpty(o.id));
+            if (lastOpen is not null)
+            {
+                var recovered = new AnalyticsSessionClose(lastOpen, isRecoveredClose: true, NewHeader());
+                QueueAnalyticsRecordForUpload(recovered, skipUpload: true);
+                Utils.Log("Session close record with recovered close created.");
+            }
+        }
+
+        Storage.SetInt(Constants.CURRENT_SESSION_NUMBER_KEY, GetCurrentSessionNumber() + 1);
+        var open = new AnalyticsSessionOpen(NewHeader());
+        CurrentSession = open;
+        Utils.Log($"New session opened: {open.id}");
+        QueueAnalyticsRecordForUpload(open, skipUpload: false);
+        Storage.SetString(Constants.LAST_SESSION_OPEN_RECORD_KEY, open.GetJsonData());
+    }
+
+    public void CloseSession()
+    {
+        var session = CurrentSession;
+        if (session is null)
+        {
+            Utils.LogWarning("Cannot close session because no existing session in effect.");
+            return;
+        }
+        var close = new AnalyticsSessionClose(session, isRecoveredClose: false, NewHeader());
+        var pending = new AnalyticsPendingSessionClose(session, close);
+        Storage.SetString(Constants.PENDING_SESSION_CLOSE_RECORD_KEY, pending.GetJsonData());
+        Utils.Log($"Pending session close record {close.id} created for session open {session.id}");
+        CurrentSession = null;
+    }
+
+    /// <summary>
+    /// Records an event of the open session. Without one (after the focus loss closed it, say) the
+    /// event is dropped with a breadcrumb: analytics never break the caller, and no session is
+    /// opened for a stray event.
+    /// </summary>
+    public void TagEvent(string name, IDictionary<string, string>? attrs)
+    {
+        var session = CurrentSession;
+        if (session is null)
+        {
+            ErrorReporter.LeaveBreadcrumb($"Cannot tag event because no existing session in effect. Dropped the event \"{name}\".");
+            return;
+        }
+        Utils.Log($"Analytics Event Recorded: {name}");
+        QueueAnalyticsRecordForUpload(new AnalyticsEvent(session.id, name, attrs, NewHeader()), skipUpload: false);
+    }
+
+    /// <summary>
+    /// Adds the record to the queue and, when allowed, starts an upload. The queue's JSON reaches
+    /// the store when the store saves (its JSON grows with the queue, so it is not rewritten for
+    /// every record); the file holds the same either way.
+    /// </summary>
+    public void QueueAnalyticsRecordForUpload(IAnalyticsRecord record, bool skipUpload)
+    {
+        RecordsStorage.AddRecord(record);
+        DropOldestRecordsOverTheCap();
+        _queueChanged = true;
+        if (!skipUpload && _owner.Config.uploadOnRecordsCreation) Uploader.Upload();
+    }
+
+    /// <summary>Writes the queue's JSON (the payload in flight included) under "analytics_records_queue".</summary>
+    public void WriteQueueToStorage()
+    {
+        Storage.SetString(Constants.ANALYTICS_RECORDS_QUEUE_KEY, RecordsStorage.GetJsonData());
+        _queueChanged = false;
+    }
+
+    private void DropOldestRecordsOverTheCap()
+    {
+        var cap = Math.Max(1, _owner.Config.maxQueuedRecords);
+        var over = RecordsStorage.TotalRecords() - cap;
+        if (over <= 0) return;
+        var payloads = RecordsStorage.payloads;
+        var dropped = 0;
+        for (var i = 0; i < payloads.Count && dropped < over;)
+        {
+            var payload = payloads[i];
+            if (payload == RecordsStorage.InFlight || !payload.RemoveOldestRecord())
+            {
+                i++;
+                continue;
+            }
+            dropped++;
+            if (payload.TotalRecords() == 0) payloads.RemoveAt(i);
+        }
+        if (_warnedAboutDroppedRecords) return;
+        _warnedAboutDroppedRecords = true;
+        ErrorReporter.LeaveBreadcrumb(string.Format(CultureInfo.InvariantCulture,
+            "Tallyx queue is full ({0} records): the oldest records are dropped.", cap));
+    }
+
+    private AnalyticsPendingSessionClose? ReadPendingClose()
+    {
+        var text = Storage.GetString(Constants.PENDING_SESSION_CLOSE_RECORD_KEY);
+        try
+        {
+            return AnalyticsPendingSessionClose.FromJsonData(text);
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or NotSupportedException)
+        {
+            StoredValues.SetAside(Storage, Constants.PENDING_SESSION_CLOSE_RECORD_KEY, e);
+            return null;
+        }
+    }
+
+    private AnalyticsHeader NewHeader() => AnalyticsHeader.Build(_owner, _customDimensions);
+}
