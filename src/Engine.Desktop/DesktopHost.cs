@@ -86,12 +86,25 @@ public sealed class DesktopHost : GameHost
         // The phone's native plug-ins, as the desktop offers them.
         DeviceBridge = new DesktopDeviceBridge(Runtime.Settings, windowReady: () => Raylib.IsWindowReady());
         Runtime.Platform.Register<IDeviceBridge>(DeviceBridge);
+        Notifications = new DesktopNotifications(Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS"), TimeProvider.System,
+            Runtime.Post, BringToFront, options.Title);
+        Runtime.Platform.Register<ILocalNotificationsPlugin>(Notifications);
         if (!Runtime.Platform.Has<IHaptics>()) Runtime.Platform.Register<IHaptics>(new NullHaptics());
         var clock = Runtime.Time;
         if (!Runtime.Platform.Has<IAnalyticsSdk>())
             Runtime.Platform.Register<IAnalyticsSdk>(new DesktopAnalyticsSdk(Runtime.DataDirectory, () => clock.UtcNow));
         if (!Runtime.Platform.Has<IAttributionSdk>())
             Runtime.Platform.Register<IAttributionSdk>(new DesktopAttributionSdk(Runtime.DataDirectory, () => clock.UtcNow));
+    }
+
+    /// <summary>The local-notification plug-in, over the session's notification service.</summary>
+    public DesktopNotifications Notifications { get; }
+
+    /// <summary>A click on a notification brings the window back in front of the player.</summary>
+    private static void BringToFront()
+    {
+        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
     }
 
     private static string? Resolve(Resources resources, string? path) => path is null ? null : resources.Resolve(path) ?? path;
@@ -204,6 +217,7 @@ public sealed class DesktopHost : GameHost
 
     protected override void DisposeHost()
     {
+        Notifications.Dispose();
         _renderer.Dispose();
         _fonts.Dispose();
         _audio?.Dispose();

@@ -9,6 +9,7 @@ internal sealed class AppOptions
         """
         Usage: Glint.App [options]
           --data-dir DIR      where settings and files live (default: the user's data folder)
+          --content DIR       the content folder to play (default: the one beside the app)
           --frames N          quit after N frames
           --screenshot FILE   save the last frame as a PNG when quitting (needs the window)
           --frame-report      print frames, mean and 95th-percentile frame time when quitting
@@ -16,6 +17,7 @@ internal sealed class AppOptions
           --automation        read commands on standard input, answer one line each (see README)
           --scene NAME        the scene to start with
           --no-audio          do not open the sound device
+          --ads-fail          every rewarded video fails to play (to try that path)
           --size WxH          the window's first size in pixels (default 540x960)
           --link URL          open the game at a glint:// link; a game already running on the
                               same data folder is handed the link instead (this start then ends)
@@ -25,6 +27,7 @@ internal sealed class AppOptions
         """;
 
     public string DataDirectory { get; private set; } = DefaultDataDirectory();
+    public string? ContentDirectory { get; private set; }
     public bool DataDirectoryGiven { get; private set; }
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
@@ -33,6 +36,7 @@ internal sealed class AppOptions
     public bool Automation { get; private set; }
     public string? Scene { get; private set; }
     public bool Audio { get; private set; } = true;
+    public bool AdsFail { get; private set; }
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
     public bool Help { get; private set; }
@@ -71,6 +75,11 @@ internal sealed class AppOptions
                     o.DataDirectory = Path.GetFullPath(dir);
                     o.DataDirectoryGiven = true;
                     break;
+                case "--content":
+                    var content = Value();
+                    if (string.IsNullOrWhiteSpace(content)) return Fail("--content needs a folder", out error);
+                    o.ContentDirectory = Path.GetFullPath(content);
+                    break;
                 case "--frames":
                     if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 1)
                         return Fail("--frames needs a whole number of at least 1", out error);
@@ -85,6 +94,7 @@ internal sealed class AppOptions
                 case "--headless": o.Headless = true; break;
                 case "--automation": o.Automation = true; break;
                 case "--no-audio": o.Audio = false; break;
+                case "--ads-fail": o.AdsFail = true; break;
                 case "--scene":
                     var scene = Value();
                     if (string.IsNullOrWhiteSpace(scene)) return Fail("--scene needs a name", out error);

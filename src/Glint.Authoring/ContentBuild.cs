@@ -44,24 +44,16 @@ public static class ContentBuild
         if (only is null) RemoveStale(folder, all.Select(j => j.slug));
 
         using var host = new HeadlessHost();
-        var previous = Log.Handler;
-        Log.Handler = new QuietLogHandler();
-        try
+        using var quiet = new QuietLog();
+        var progress = new Progress("picture", jobs.Count);
+        foreach (var (slug, p) in jobs)
         {
-            var progress = new Progress("picture", jobs.Count);
-            foreach (var (slug, p) in jobs)
-            {
-                var watch = Stopwatch.StartNew();
-                var settings = p.Settings();
-                var texture = Raster.RasteriseSvg(icons.Svg(p.icon), settings.WorkingWidth);
-                var data = PictureMaker.Make(texture, settings, p.name, p.id);
-                WriteText(Path.Combine(folder, slug + ".json"), data.ToJson());
-                progress.Step(slug, $"{data.elements.Count} dots, {watch.Elapsed.TotalSeconds:0.00} s");
-            }
-        }
-        finally
-        {
-            Log.Handler = previous;
+            var watch = Stopwatch.StartNew();
+            var settings = p.Settings();
+            var texture = Raster.RasteriseSvg(icons.Svg(p.icon), settings.WorkingWidth);
+            var data = PictureMaker.Make(texture, settings, p.name, p.id);
+            WriteText(Path.Combine(folder, slug + ".json"), data.ToJson());
+            progress.Step(slug, $"{data.elements.Count} dots, {watch.Elapsed.TotalSeconds:0.00} s");
         }
     }
 

@@ -42,10 +42,9 @@ public class SessionStartupTests
         // Before the first frame: the start-up has run at creation and asked for 45 frames a second.
         Assert.Equal(45, world.Runtime.Time.TargetFrameRate);
         Assert.True(world.Runtime.Tweens.StopAllOnSceneLoad);
-        Assert.Empty(StartupStandIns.Calls);
         Assert.Equal("AppLinkHandler", Korvo.AppLinks.AppLinkHandler.Instance!.Name);
         Assert.NotNull(world.Delegate!.Transform.Find("Adjust")!.SceneObject.GetComponent<KorvoAdjust>());
-        // The error tracker's reporter was registered first, before the stand-ins ran.
+        // The error tracker's reporter was registered first, before the rest of the start-up ran.
         Assert.IsType<SentryReporter>(Assert.Single(ErrorReporter.Reporters));
 
         // The controller gave both providers the device id and the ad-variant dimension, then opened their sessions.

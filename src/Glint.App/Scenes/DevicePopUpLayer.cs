@@ -37,6 +37,7 @@ internal static class DevicePopUpLayer
 internal sealed class DevicePopUpPresenter : Component
 {
     private DevicePopupRequest? _shown;
+    private DesktopDeviceBridge? _bridge;
     // Set by the builder before the layer can show anything.
     private Label _title = null!;
     private Label _message = null!;
@@ -49,6 +50,7 @@ internal sealed class DevicePopUpPresenter : Component
         _message = message;
         _positive = positive;
         _negative = negative;
+        _bridge = bridge;
         bridge.PopupRequested += Show;
         positive.Clicked += () => _shown?.Choose(DevicePopupChoice.Positive);
         negative.Clicked += () => _shown?.Choose(DevicePopupChoice.Negative);
@@ -87,6 +89,15 @@ internal sealed class DevicePopUpPresenter : Component
 
     protected override void Update()
     {
-        if (_shown is { IsDismissible: true, IsAnswered: false } && Runtime.Input.IsKeyPressed(Key.Escape)) _shown.Choose(DevicePopupChoice.Dismissed);
+        if (_shown is not { IsAnswered: false } shown) return;
+        // Enter takes the main button, Escape goes back where the pop-up allows it.
+        if (Runtime.Input.IsKeyPressed(Key.Enter)) shown.Choose(DevicePopupChoice.Positive);
+        else if (shown.IsDismissible && Runtime.Input.IsKeyPressed(Key.Escape)) shown.Choose(DevicePopupChoice.Dismissed);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_bridge is not null) _bridge.PopupRequested -= Show;
+        _bridge = null;
     }
 }

@@ -83,8 +83,8 @@ internal static class HomeScreen
     public static SceneObject Build(SceneObject canvas, GlintGameManager manager)
     {
         var screen = GameUi.Screen(canvas, "Home");
-        Ui.Label(screen, "Title", "Glint", new Vector2(562.5f, 1560f), new Vector2(1029f, 200f), 150f, Ui.Text, bold: true);
-        Ui.Label(screen, "Subtitle", "Guess the picture, dot by dot", new Vector2(562.5f, 1400f), new Vector2(1029f, 70f), Ui.BodySize, Ui.TextSecondary);
+        Ui.Label(screen, "Title", "Glint", new Vector2(562.5f, 1400f), new Vector2(1029f, 200f), 150f, Ui.Text, bold: true);
+        Ui.Label(screen, "Subtitle", "Guess the picture, dot by dot", new Vector2(562.5f, 1250f), new Vector2(1029f, 70f), Ui.BodySize, Ui.TextSecondary);
 
         var play = Ui.Button(screen, "Play", "Play", new Vector2(562.5f, 900f), new Vector2(640f, 220f), Ui.Primary);
         var caption = play.SceneObject.Transform.Find("Caption")!.SceneObject.GetComponent<Label>()!;
