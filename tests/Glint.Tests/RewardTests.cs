@@ -327,3 +327,28 @@ public class RewardedAdTests
         Assert.True(button.Interactable);
     }
 }
+
+public class AdsStoreReopenTests
+{
+    [Fact]
+    public void The_offers_reopened_while_they_close_offer_the_coins_video_again()
+    {
+        using var world = new SpineWorld(SpineWorld.OnboardedStore());
+        var popUp = world.AddPopUp(PopUpType.AdsStore);
+        var offer = new SceneObject("Offer", isInterface: true);
+        offer.Transform.SetParent(popUp.Transform.GetChild(0), worldPositionStays: false);
+        var gift = offer.AddComponent<GlintGiftViaAdsUI>();
+        world.Start();
+        gift.AdsManager = world.Manager.adsManager;
+        popUp.ShowPopUp();
+        world.Step(30);
+
+        offer.GetComponent<Button>()!.Click();
+        world.Step();
+        popUp.ShowPopUp();
+        world.Step(30);
+
+        Assert.True(popUp.SceneObject.ActiveSelf);
+        Assert.True(offer.GetComponent<Button>()!.Interactable);
+    }
+}

@@ -370,7 +370,12 @@ internal sealed class RewardedVideoPlayer : Component
         if (video.Result is null)
         {
             video.Advance(Time.UnscaledDeltaTime);
-            if (BackKey.TakePress(Runtime)) video.Close();
+            // The video is in front: Escape is its, even when a closing pop-up's button took the press first.
+            if (BackKey.PressedThisFrame(Runtime.Input))
+            {
+                BackKey.TakePress(Runtime);
+                video.Close();
+            }
             else if (video.Completed && Runtime.Input.IsKeyPressed(Key.Enter)) video.Close();
         }
         if (video.Result is not null)

@@ -39,6 +39,7 @@ public class PopUp : Component
     public ParallelCommand? currentAnimation;
     private GlintGameManager? _manager;
     private PointerTrigger? _trigger;
+    private bool _closing;
 
     protected override void Awake()
     {
@@ -91,6 +92,9 @@ public class PopUp : Component
     {
         AudioManager.Instance?.PopupAppear();
         currentAnimation?.Cancel();
+        // Opened again while it closes: it is shown afresh, so what its parts do when shown runs again.
+        if (_closing) SceneObject.SetActive(false);
+        _closing = false;
         SceneObject.SetActive(true);
         if (backgroundImage is not null)
         {
@@ -125,7 +129,12 @@ public class PopUp : Component
             animation.AddCommand(new SceneObjectTweenScaleTo(popUpArea.SceneObject, new Vector3(1, 0, 1), 0.1f, EaseType.QuadOut, 0f, true, null));
         if (backgroundImage is not null)
             animation.AddCommand(new SceneObjectColorTint<Image>(backgroundImage, 0.2f, TransparentBlack, EaseType.Linear));
-        animation.CompleteEvent += _ => SceneObject.SetActive(false);
+        _closing = true;
+        animation.CompleteEvent += _ =>
+        {
+            _closing = false;
+            SceneObject.SetActive(false);
+        };
         currentAnimation = animation;
         animation.Execute();
     }
