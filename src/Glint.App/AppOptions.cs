@@ -18,7 +18,8 @@ internal sealed class AppOptions
           --scene NAME        the scene to start with
           --no-audio          do not open the sound device
           --ads-fail          every rewarded video fails to play (to try that path)
-          --size WxH          the window's first size in pixels (default 540x960)
+          --size WxH          the window's first size in pixels (default: 540x960, smaller on a
+                              screen that is not that tall)
           --link URL          open the game at a glint:// link; a game already running on the
                               same data folder is handed the link instead (this start then ends)
           --install-desktop-entry   make the desktop open glint:// links with this build
@@ -37,8 +38,8 @@ internal sealed class AppOptions
     public string? Scene { get; private set; }
     public bool Audio { get; private set; } = true;
     public bool AdsFail { get; private set; }
-    public int Width { get; private set; } = 540;
-    public int Height { get; private set; } = 960;
+    public int? Width { get; private set; }
+    public int? Height { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>The link the game opens at (or hands to the game already running on its data folder).</summary>
@@ -106,7 +107,7 @@ internal sealed class AppOptions
                         || !int.TryParse(size[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var w)
                         || !int.TryParse(size[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var h)
                         || w < 90 || h < 160 || w > 8192 || h > 8192)
-                        return Fail("--size needs WIDTHxHEIGHT in pixels, e.g. 540x960", out error);
+                        return Fail("--size needs WIDTHxHEIGHT in pixels, from 90x160 up to 8192x8192, e.g. 540x960", out error);
                     o.Width = w;
                     o.Height = h;
                     break;

@@ -207,6 +207,7 @@ internal static class AppRunner
             NoDisplayAdvice = NoDisplayAdvice,
             Width = options.Width,
             Height = options.Height,
+            Icon = WindowIcon.From(runtimeOptions.Resources!),
             Audio = options.Audio,
             Runtime = runtimeOptions,
         });

@@ -66,6 +66,41 @@ public class SessionStartupTests
     private static string AdVariantName(ISettingsStore s) => ((AdVariant)s.GetInt("AssignedAdVariant")).ToString();
 
     [Fact]
+    public void The_variant_played_last_is_kept_under_its_own_key_and_marked_on_the_picker_at_the_next_start()
+    {
+        var store = new InMemorySettings();
+        using (var first = new SpineWorld(store))
+        {
+            first.Start();
+            first.Manager.OpenVariantKeyboard();
+        }
+        Assert.Equal((int)Variant.Keyboard, store.GetInt("LastPlayedVariant"));
+
+        using var again = new SpineWorld(store);
+        (SceneObject Badge, LastPlayedVariantMark Mark) Card(Variant v)
+        {
+            var badge = new SceneObject("Badge");
+            var mark = new SceneObject("Card " + v).AddComponent<LastPlayedVariantMark>();
+            mark.variant = v;
+            mark.mark = badge;
+            return (badge, mark);
+        }
+        var keyboard = Card(Variant.Keyboard);
+        var classic = Card(Variant.Control);
+        again.Start();
+        again.Step();
+        Assert.Equal(GameState.VariantPicker, again.Manager.CurrentGameState);
+        Assert.True(keyboard.Badge.ActiveSelf);
+        Assert.False(classic.Badge.ActiveSelf);
+
+        // Played now, Classic wears the mark the next time the picker shows.
+        again.Manager.OpenVariantControl();
+        again.Manager.CurrentGameState = GameState.VariantPicker;
+        Assert.True(classic.Badge.ActiveSelf);
+        Assert.False(keyboard.Badge.ActiveSelf);
+    }
+
+    [Fact]
     public void A_second_start_counts_again_and_keeps_the_assignments()
     {
         var store = new InMemorySettings();

@@ -55,6 +55,20 @@ public sealed class Image : Graphic
         }
     }
 
+    /// <summary>
+    /// Drawn over the whole window rather than its own rectangle: the dimming behind a pop-up,
+    /// which must also cover the window beyond the canvas.
+    /// </summary>
+    public bool CoversWindow
+    {
+        get;
+        set
+        {
+            field = value;
+            MarkVisualChanged();
+        }
+    }
+
     /// <summary>Corner radius in canvas units, for plain (sprite-less) panels and buttons.</summary>
     public float CornerRadius
     {

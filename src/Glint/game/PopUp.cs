@@ -44,6 +44,8 @@ public class PopUp : Component
     protected override void Awake()
     {
         backgroundImage = GetComponent<Image>();
+        // The dimming covers the whole window, also beyond the canvas.
+        if (backgroundImage is not null) backgroundImage.CoversWindow = true;
         backgroundColor = backgroundImage?.Color ?? new Color(0, 0, 0, 0.45f);
         popUpArea = Transform.ChildCount > 0 ? Transform.GetChild(0) : null;
         _trigger = SceneObject.GetOrAddComponent<PointerTrigger>();
