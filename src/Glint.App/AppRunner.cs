@@ -93,6 +93,8 @@ internal static class AppRunner
             using var links = new DesktopAppLinkBridge(host.Runtime, options.DataDirectory, options.Link,
                 host.HasWindow ? DesktopAppLinkBridge.RaiseWindow : null);
             host.Runtime.Platform.Register<IAppLinkBridge>(links);
+            // Rewarded videos play in the window (the scene draws them), or headless for automation.
+            host.Runtime.Platform.Register<IVideoAdNetwork>(new DesktopVideoAdNetwork(host.Runtime.Post) { FailEveryShow = options.AdsFail });
             LoadScene(host, sceneName);
             SavedProgressNotices.Watch(settings, host.Runtime, messages);
             RunFrames(host, options, stdin, protocol);
@@ -205,6 +207,7 @@ internal static class AppRunner
             NoDisplayAdvice = NoDisplayAdvice,
             Width = options.Width,
             Height = options.Height,
+            Icon = WindowIcon.From(runtimeOptions.Resources!),
             Audio = options.Audio,
             Runtime = runtimeOptions,
         });

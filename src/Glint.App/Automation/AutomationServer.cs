@@ -349,5 +349,9 @@ internal sealed class AutomationServer : IDisposable
     {
         // The reader thread may still be blocked on input; the collection stays for it.
         _host.InputPolled -= OnInputPolled;
+        // A command the game closed under still gets its one answer.
+        if (_running is null) return;
+        _running = null;
+        Reply("error: the game closed before the command finished");
     }
 }

@@ -47,17 +47,23 @@ internal static class GameScene
         // Pooled objects wait here, out of the scene's roots, while no one uses them.
         var parked = SceneObject.CreateInactive("Pooled");
         PoolController.DespawnParent = parked.Transform;
+        // Notifications taken from the plug-in; a tapped one's link goes to the app-link handler.
+        new SceneObject(NotificationsHandler.HandlerObjectName).AddComponent<NotificationsHandler>();
         var managerObject = new SceneObject("GlintGameManager");
         var manager = managerObject.AddComponent<GlintGameManager>();
+        manager.adsManager = managerObject.AddComponent<AdsScript>();
 
         var screens = Ui.Canvas("Screens");
         var puzzle = PuzzleScreen.Build(screens, manager);
         VariantPickerScreen.Build(screens, manager);
-        HomeScreen.Build(screens, manager);
+        var home = HomeScreen.Build(screens, manager);
         var popUps = Ui.Canvas("PopUps");
         var settings = SettingsPopUp.Build(popUps);
         PuzzlePopUps.Build(popUps, manager, puzzle);
         TopBar.Build(screens, manager, settings);
+        var achievements = AchievementsPopUp.Build(popUps);
+        var adsStore = AdsStorePopUp.Build(popUps, manager.adsManager);
+        HomeRewardRow.Build(home, manager, achievements, adsStore, home.Transform.Find("Play")!.SceneObject.GetComponent<Button>()!);
 
         ConfigureManager(manager, content, puzzle.Picture);
         LetterLinker2.Instance!.dictionary = content.WordList;
@@ -66,6 +72,7 @@ internal static class GameScene
         managerObject.Transform.SetAsLastSibling();
         popUps.Transform.SetAsLastSibling();
         DevicePopUpLayer.Build(scene);
+        RewardedVideoLayer.Build(scene);
     }
 
     private static void ConfigureManager(GlintGameManager manager, PuzzleContent content, SceneObject pictureArea)
@@ -81,7 +88,6 @@ internal static class GameScene
         manager.dotTemplateForProgressImages = Templates.Dot("ProgressDot");
         manager.dotTemplateForPackImages = Templates.Dot("PackDot");
         manager.confettiTemplate = Templates.Confetti();
-        manager.adsManager = manager.SceneObject.AddComponent<AdsScript>();
 
         // The still picture is drawn from a cache and redrawn only while dots change.
         manager.SceneObject.AddComponent<RenderCache>().Area = PictureArea;

@@ -368,18 +368,16 @@ internal static class HintButtons
     public static void Build(SceneObject hints, GlintGameManager manager)
     {
         // Beside the letter board and the ring; above the other boards, on the reveal row over the keyboard or beside the word preview.
-        var boardLetter = Hint(hints, "BoardLetterHint", new Vector2(110f, 430f), RewardTypes.RocketHints, manager,
+        Hint(hints, "BoardLetterHint", new Vector2(110f, 430f), RewardTypes.RocketHints, manager, PuzzleScreen.BesideBoardHintVariants);
+        Hint(hints, "BoardClearHint", new Vector2(PuzzleScreen.RowWidth - 110f, 430f), RewardTypes.LightbulbHints, manager,
             PuzzleScreen.BesideBoardHintVariants);
-        var boardClear = Hint(hints, "BoardClearHint", new Vector2(PuzzleScreen.RowWidth - 110f, 430f), RewardTypes.LightbulbHints, manager,
-            PuzzleScreen.BesideBoardHintVariants);
-        var keysLetter = Hint(hints, "LetterHint", new Vector2(PuzzleScreen.RowWidth - 250f, 582f), RewardTypes.RocketHints, manager,
+        Hint(hints, "LetterHint", new Vector2(PuzzleScreen.RowWidth - 250f, 582f), RewardTypes.RocketHints, manager,
             PuzzleScreen.AboveBoardHintVariants, size: 110f);
-        var keysClear = Hint(hints, "ClearHint", new Vector2(PuzzleScreen.RowWidth - 75f, 582f), RewardTypes.LightbulbHints, manager,
+        Hint(hints, "ClearHint", new Vector2(PuzzleScreen.RowWidth - 75f, 582f), RewardTypes.LightbulbHints, manager,
             PuzzleScreen.AboveBoardHintVariants, size: 110f);
-        _ = (boardLetter, boardClear, keysLetter, keysClear);
     }
 
-    private static SceneObject Hint(SceneObject parent, string name, Vector2 centre, RewardTypes reward, GlintGameManager manager,
+    private static void Hint(SceneObject parent, string name, Vector2 centre, RewardTypes reward, GlintGameManager manager,
         Variant[] variants, float size = 150f)
     {
         var letterHint = reward == RewardTypes.RocketHints;
@@ -411,7 +409,6 @@ internal static class HintButtons
         // The hints come with their tutorials, earlier for a player who holds some already.
         visibility.LevelNumberToRevealAt = letterHint ? manager.LevelToRevealLetterHints : manager.LevelToRevealImageHints;
         visibility.associatedReward = reward;
-        return button.SceneObject;
     }
 }
 
