@@ -160,6 +160,10 @@ public class WordSearchBoardTests
     {
         using var b = new BoardsWorld(Variant.WordSearch, "horse");
         var board = b.Search;
+        // A press on a tile drops a typed word and starts a drag there.
+        b.World.TypeKeys("ho");
+        b.World.Tap(BoardsWorld.At(board.lettersGrid.First(t => !t.isNecessary)));
+        Assert.Empty(board.lettersForWordViaPlayerInput);
         b.World.TypeKeys("hor");
         Assert.Equal(board.indexOfActualAnswerLetters.Take(3), board.lettersForWordViaPlayerInput.Select(t => t.cell));
         b.World.TypeKeys("", Key.Backspace);

@@ -56,9 +56,7 @@ public sealed class LetterForWordSearch : Component
 
     private void OnPressed()
     {
-        if (Board is not { } board) return;
-        board.mouseDown = true;
-        board.AddLetter(this);
+        Board?.PressLetter(this);
     }
 
     private void OnEntered()

@@ -98,6 +98,14 @@ public sealed class WordSearch : WordBoard<WordSearch>
 
     // Selecting.
 
+    /// <summary>A press on a tile starts a drag there; a typed selection gives way to it.</summary>
+    public void PressLetter(LetterForWordSearch tile)
+    {
+        if (!mouseDown && lettersForWordViaPlayerInput.Count > 0) StartNewWord();
+        mouseDown = true;
+        AddLetter(tile);
+    }
+
     /// <summary>
     /// A press starts the selection on <paramref name="tile"/>; a selected tile cuts the selection
     /// back to it. Tiles after the first are added by the frame step, along the pointer's line.
