@@ -217,17 +217,14 @@ internal static class PuzzlePopUps
         root.RectTransform.Stretch();
         var frame = LiftedFrame(root);
         var card = TextCard(frame, string.Empty, string.Empty, 1590f);
-        (string Title, string Body) Text(Variant v) => v switch
-        {
-            Variant.WordSearch => ("Find the name", "It hides in the letters: drag from its first letter to its last, or type it and press Enter"),
-            Variant.Linker => ("Link its letters", "Drag across the letters in the order of the picture's name, or type it and press Enter"),
-            _ => ("Pick its name", "Click the name that fits the picture, or choose it with the arrow keys and press Enter"),
-        };
-        foreach (var (part, pick) in new (string, Func<(string Title, string Body), string>)[] { ("Title", t => t.Title), ("Body", t => t.Body) })
-        {
-            var texts = card.Transform.Find(part)!.SceneObject.AddComponent<VariantText>();
-            foreach (var v in new[] { Variant.WordSearch, Variant.Linker, Variant.Trivia }) texts.ByVariant[v] = pick(Text(v));
-        }
+        var title = card.Transform.Find("Title")!.SceneObject.AddComponent<VariantText>();
+        var body = card.Transform.Find("Body")!.SceneObject.AddComponent<VariantText>();
+        title.ByVariant[Variant.WordSearch] = "Find the name";
+        body.ByVariant[Variant.WordSearch] = "It hides in the letters: drag from its first letter to its last, or type it and press Enter";
+        title.ByVariant[Variant.Linker] = "Link its letters";
+        body.ByVariant[Variant.Linker] = "Drag across the letters in the order of the picture's name, or type it and press Enter";
+        title.ByVariant[Variant.Trivia] = "Pick its name";
+        body.ByVariant[Variant.Trivia] = "Click the name that fits the picture, or choose it with the arrow keys and press Enter";
         var ring = Ui.Node(frame, "Highlight", Vector2.Zero, new Vector2(170f, 170f));
         var ringImage = ring.AddComponent<Image>();
         ringImage.Sprite = Sprite.Ring;

@@ -166,7 +166,6 @@ public sealed partial class GlintGameManager
         var title = variant switch
         {
             Variant.Trivia => "Remove wrong answers?",
-            Variant.WordSearch => "Remove unecessary letters?",
             _ when IsLetterLinkingVariant(variant) => "Show the whole picture?",
             _ => "Remove unecessary letters?",
         };
