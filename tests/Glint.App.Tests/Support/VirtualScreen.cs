@@ -28,7 +28,8 @@ public sealed class VirtualScreen : IDisposable
         return null;
     }
 
-    public static VirtualScreen? Start(out string? reason)
+    /// <param name="size">The screen's size in pixels, "WIDTHxHEIGHT": what a full-screen window covers.</param>
+    public static VirtualScreen? Start(out string? reason, string size = "1280x2100")
     {
         reason = null;
         var xvfb = Which("Xvfb");
@@ -50,7 +51,7 @@ public sealed class VirtualScreen : IDisposable
         };
         // -displayfd: the server picks a free display and writes its number on standard output.
         // -noreset: no reset between the tests' short-lived clients (a window opened during one fails).
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x2100x24", "-nolisten", "tcp", "-noreset" }) info.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", size + "x24", "-nolisten", "tcp", "-noreset" }) info.ArgumentList.Add(a);
         Process server;
         try
         {
