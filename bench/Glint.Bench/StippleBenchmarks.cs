@@ -15,7 +15,7 @@ public sealed class OneCoreConfig : ManualConfig
 /// <summary>
 /// Weighted stippling to convergence (the full process: 80 relaxation iterations with the
 /// decaying jitter) of 2,000 dots on a 512 × 512 picture, through the converter component on a
-/// headless runtime, as the authoring tool runs it. Target: under 1 s on one core.
+/// headless runtime, as the authoring tool runs it. Target: under 300 ms on one core.
 /// </summary>
 [Config(typeof(OneCoreConfig))]
 [MemoryDiagnoser]
@@ -74,6 +74,49 @@ public class StippleBenchmarks
         converter.ConvertImage();
         converter.DoFullProcess();
         var dots = converter.Save().elements.Count;
+        SceneObject.Destroy(converter.SceneObject);
+        SceneObject.Destroy(source.SceneObject);
+        return dots;
+    }
+}
+
+/// <summary>
+/// Circle packing of the same 512 × 512 picture through the circle-packing converter component:
+/// three shades (white counted) sharing a budget of 150 circles, radii up to 60 pixels (the
+/// authoring tool's defaults, scaled from its 100-pixel working width).
+/// </summary>
+[Config(typeof(OneCoreConfig))]
+[MemoryDiagnoser]
+public class CirclePackingBenchmarks
+{
+    private HeadlessHost? _host;
+    private Texture2D _picture = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.Handler = new RecordingLogHandler();
+        _host = new HeadlessHost();
+        _picture = StippleBenchmarks.TestPicture(512);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host?.Dispose();
+
+    [Benchmark]
+    public int PackCircles()
+    {
+        var source = new SceneObject("Source").AddComponent<SpriteRenderer>();
+        source.Sprite = Sprite.FromTexture("bench", _picture);
+        var converter = new SceneObject("Converter").AddComponent<GlintConverter>();
+        converter.originalSpriteRenderer = source;
+        converter.resizeWidth = 512;
+        converter.numberOfColors = 3;
+        converter.loopsCountMax = 150;
+        converter.maxRadius = 60;
+        converter.radiusMod = 0.02f;
+        converter.useOriginalImageColors = true;
+        var dots = converter.PowerUp()!.elements.Count;
         SceneObject.Destroy(converter.SceneObject);
         SceneObject.Destroy(source.SceneObject);
         return dots;

@@ -9,10 +9,13 @@ public sealed class DesktopHostOptions
 {
     public string Title { get; set; } = "Untitled";
 
-    /// <summary>The window's first size in pixels.</summary>
-    public int Width { get; set; } = 540;
+    /// <summary>The window's first size in pixels; unset, portrait and fitted to the monitor (<see cref="WindowSize.First"/>).</summary>
+    public int? Width { get; set; }
 
-    public int Height { get; set; } = 960;
+    public int? Height { get; set; }
+
+    /// <summary>The window's icon, RGBA pixels; none leaves the desktop's default.</summary>
+    public Engine.Texture2D? Icon { get; set; }
 
     /// <summary>Resource paths of the interface font's regular and bold files; null uses raylib's built-in font.</summary>
     public string? Font { get; set; }
@@ -60,11 +63,15 @@ public sealed class DesktopHost : GameHost
         using (DisplayCheck.Hold(options.NoDisplayAdvice))
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(options.Width, options.Height, options.Title);
+            // Hidden until sized: the monitor can only be asked once the window system is up.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+            Raylib.InitWindow(options.Width ?? WindowSize.PreferredWidth, options.Height ?? WindowSize.PreferredHeight, options.Title);
         }
         if (!Raylib.IsWindowReady()) throw new DisplayUnavailableException("The window could not be opened (no usable OpenGL?).");
-        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetWindowMinSize(WindowSize.MinWidth, WindowSize.MinHeight);
+        FitToMonitor(options);
+        if (options.Icon is { } icon) SetIcon(icon);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         // Escape belongs to the game (it is the back key), not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
 
@@ -88,12 +95,52 @@ public sealed class DesktopHost : GameHost
         // The phone's native plug-ins, as the desktop offers them.
         DeviceBridge = new DesktopDeviceBridge(Runtime.Settings, windowReady: () => Raylib.IsWindowReady());
         Runtime.Platform.Register<IDeviceBridge>(DeviceBridge);
+        Notifications = new DesktopNotifications(Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS"), TimeProvider.System,
+            Runtime.Post, BringToFront, options.Title);
+        Runtime.Platform.Register<ILocalNotificationsPlugin>(Notifications);
         if (!Runtime.Platform.Has<IHaptics>()) Runtime.Platform.Register<IHaptics>(new NullHaptics());
         var clock = Runtime.Time;
         if (!Runtime.Platform.Has<IAnalyticsSdk>())
             Runtime.Platform.Register<IAnalyticsSdk>(new DesktopAnalyticsSdk(Runtime.DataDirectory, () => clock.UtcNow));
         if (!Runtime.Platform.Has<IAttributionSdk>())
             Runtime.Platform.Register<IAttributionSdk>(new DesktopAttributionSdk(Runtime.DataDirectory, () => clock.UtcNow));
+    }
+
+    /// <summary>Without a size asked for, the window takes the portrait size that fits its monitor, centred on it.</summary>
+    private static void FitToMonitor(DesktopHostOptions options)
+    {
+        if (options.Width is not null && options.Height is not null) return;
+        var monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        var (w, h) = WindowSize.First(mw, mh);
+        Raylib.SetWindowSize(w, h);
+        if (mw > 0 && mh > 0)
+        {
+            var origin = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + (mh - h) / 2);
+        }
+    }
+
+    private static unsafe void SetIcon(Engine.Texture2D icon)
+    {
+        // Raylib's images run top-down; the engine's textures bottom-up.
+        var rows = new byte[icon.Pixels.Length];
+        var stride = icon.Width * 4;
+        for (var y = 0; y < icon.Height; y++) Array.Copy(icon.Pixels, (icon.Height - 1 - y) * stride, rows, y * stride, stride);
+        fixed (byte* p = rows)
+        {
+            Raylib.SetWindowIcon(new Raylib_cs.Image { Data = p, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
+    }
+
+    /// <summary>The local-notification plug-in, over the session's notification service.</summary>
+    public DesktopNotifications Notifications { get; }
+
+    /// <summary>A click on a notification brings the window back in front of the player.</summary>
+    private static void BringToFront()
+    {
+        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
     }
 
     private static string? Resolve(Resources resources, string? path) => path is null ? null : resources.Resolve(path) ?? path;
@@ -103,7 +150,7 @@ public sealed class DesktopHost : GameHost
     /// <summary>Device services; its pop-up requests are drawn by the scene.</summary>
     public DesktopDeviceBridge DeviceBridge { get; }
 
-    protected override (int Width, int Height) WindowSize => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    protected override (int Width, int Height) WindowPixels => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     /// <summary>Whether the window covers its monitor without a border (F11 switches).</summary>
     public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
@@ -217,6 +264,7 @@ public sealed class DesktopHost : GameHost
 
     protected override void DisposeHost()
     {
+        Notifications.Dispose();
         _renderer.Dispose();
         _fonts.Dispose();
         _audio?.Dispose();

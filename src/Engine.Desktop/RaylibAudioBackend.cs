@@ -53,8 +53,14 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         var ext = Path.GetExtension(clip.Name);
         if (string.IsNullOrEmpty(ext)) ext = ".wav";
-        var wave = Raylib.LoadWaveFromMemory(ext, clip.Data);
         var box = new SoundBox();
+        // A damaged file never reaches the native decoder.
+        if (AudioClip.DecodeProblem(clip.Name, clip.Data) is { } problem)
+        {
+            Log.HandledError($"[Desktop] Sound '{clip.Name}' could not be decoded ({problem}); it is skipped.");
+            return box;
+        }
+        var wave = Raylib.LoadWaveFromMemory(ext, clip.Data);
         if (wave.SampleCount > 0)
         {
             box.Sound = Raylib.LoadSoundFromWave(wave);

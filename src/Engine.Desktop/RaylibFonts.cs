@@ -25,17 +25,38 @@ internal sealed unsafe class RaylibFonts : IStyledTextMetrics, IDisposable
     public RaylibFonts(string? regularPath, string? boldPath)
     {
         var codepoints = Characters.EnumerateRunes().Select(r => r.Value).Distinct().ToArray();
-        if (regularPath is not null && File.Exists(regularPath))
+        if (regularPath is not null && File.Exists(regularPath) && Usable(regularPath))
         {
             Regular = Load(regularPath, codepoints);
-            Bold = boldPath is not null && File.Exists(boldPath) ? Load(boldPath, codepoints) : Regular;
+            Bold = boldPath is not null && File.Exists(boldPath) && Usable(boldPath) ? Load(boldPath, codepoints) : Regular;
             OwnsFonts = true;
         }
         else
         {
-            Log.Warning($"[Desktop] The interface font was not found ({regularPath ?? "no content folder"}); using the built-in font.");
+            if (regularPath is null || !File.Exists(regularPath))
+                Log.Warning($"[Desktop] The interface font was not found ({regularPath ?? "no content folder"}); using the built-in font.");
             Regular = Bold = Raylib.GetFontDefault();
         }
+    }
+
+    /// <summary>
+    /// The native loader trusts a font file's tables and crashes the process on a damaged one,
+    /// so the file is checked first; a bad one is reported by name and the built-in font is used.
+    /// </summary>
+    private static bool Usable(string path)
+    {
+        string? problem;
+        try
+        {
+            problem = FontFileCheck.Problem(File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+        }
+        if (problem is null) return true;
+        Log.HandledError($"[Desktop] The font '{path}' cannot be used ({problem}); using the built-in font.");
+        return false;
     }
 
     public Font Regular { get; private set; }

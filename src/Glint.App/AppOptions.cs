@@ -9,6 +9,7 @@ internal sealed class AppOptions
         """
         Usage: Glint.App [options]
           --data-dir DIR      where settings and files live (default: the user's data folder)
+          --content DIR       the content folder to play (default: the one beside the app)
           --frames N          quit after N frames
           --screenshot FILE   save the last frame as a PNG when quitting (needs the window)
           --frame-report      print frames, mean and 95th-percentile frame time when quitting
@@ -16,7 +17,9 @@ internal sealed class AppOptions
           --automation        read commands on standard input, answer one line each (see README)
           --scene NAME        the scene to start with
           --no-audio          do not open the sound device
-          --size WxH          the window's first size in pixels (default 540x960)
+          --ads-fail          every rewarded video fails to play (to try that path)
+          --size WxH          the window's first size in pixels (default: 540x960, smaller on a
+                              screen that is not that tall)
           --link URL          open the game at a glint:// link; a game already running on the
                               same data folder is handed the link instead (this start then ends)
           --install-desktop-entry   make the desktop open glint:// links with this build
@@ -25,6 +28,7 @@ internal sealed class AppOptions
         """;
 
     public string DataDirectory { get; private set; } = DefaultDataDirectory();
+    public string? ContentDirectory { get; private set; }
     public bool DataDirectoryGiven { get; private set; }
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
@@ -33,8 +37,9 @@ internal sealed class AppOptions
     public bool Automation { get; private set; }
     public string? Scene { get; private set; }
     public bool Audio { get; private set; } = true;
-    public int Width { get; private set; } = 540;
-    public int Height { get; private set; } = 960;
+    public bool AdsFail { get; private set; }
+    public int? Width { get; private set; }
+    public int? Height { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>The link the game opens at (or hands to the game already running on its data folder).</summary>
@@ -71,6 +76,11 @@ internal sealed class AppOptions
                     o.DataDirectory = Path.GetFullPath(dir);
                     o.DataDirectoryGiven = true;
                     break;
+                case "--content":
+                    var content = Value();
+                    if (string.IsNullOrWhiteSpace(content)) return Fail("--content needs a folder", out error);
+                    o.ContentDirectory = Path.GetFullPath(content);
+                    break;
                 case "--frames":
                     if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 1)
                         return Fail("--frames needs a whole number of at least 1", out error);
@@ -85,6 +95,7 @@ internal sealed class AppOptions
                 case "--headless": o.Headless = true; break;
                 case "--automation": o.Automation = true; break;
                 case "--no-audio": o.Audio = false; break;
+                case "--ads-fail": o.AdsFail = true; break;
                 case "--scene":
                     var scene = Value();
                     if (string.IsNullOrWhiteSpace(scene)) return Fail("--scene needs a name", out error);
@@ -96,7 +107,7 @@ internal sealed class AppOptions
                         || !int.TryParse(size[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var w)
                         || !int.TryParse(size[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var h)
                         || w < 90 || h < 160 || w > 8192 || h > 8192)
-                        return Fail("--size needs WIDTHxHEIGHT in pixels, e.g. 540x960", out error);
+                        return Fail("--size needs WIDTHxHEIGHT in pixels, from 90x160 up to 8192x8192, e.g. 540x960", out error);
                     o.Width = w;
                     o.Height = h;
                     break;

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Desktop;
+using Games.Glint;
 using Glint.App.Automation;
 using Glint.App.Scenes;
 
@@ -53,9 +54,25 @@ internal static class AppRunner
         var protocol = options.Automation ? StdoutGuard.TakeProtocolStream(stdout) : null;
         var report = protocol is null ? stdout : stderr;
 
-        var runtimeOptions = RuntimeOptionsFor(options);
+        // One game per data folder: a second one would overwrite the first one's progress.
+        using var folderLock = DataFolderLock.TryAcquire(options.DataDirectory, out _);
+        if (folderLock is null)
+        {
+            return Refuse(options, stdin, protocol, stderr, ExitFolderInUse, "Already playing",
+                $"Another Glint game is using this data folder ({options.DataDirectory}). Close it first; this one stops without changing anything.");
+        }
+
+        var resources = ContentOf(options);
+        if (sceneName == GameScene.Name && LoadContent(resources) is { } contentProblem)
+        {
+            return Refuse(options, stdin, protocol, stderr, ExitNoContent, "The game cannot start",
+                $"The game's files are damaged or missing, so it cannot start: {contentProblem} Reinstalling the game should mend it.");
+        }
+
+        var settings = AppServices.CreateSettings(options.DataDirectory);
+        var runtimeOptions = RuntimeOptionsFor(options, resources, settings);
         // Closed after the host: what the quit logs still reaches it.
-        using var errorTracker = AppServices.CreateErrorTracker(runtimeOptions.Resources!, options.DataDirectory);
+        using var errorTracker = AppServices.CreateErrorTracker(resources, options.DataDirectory);
         runtimeOptions.Platform = new PlatformServices();
         runtimeOptions.Platform.Register<IErrorTrackerBridge>(errorTracker);
         GameHost host;
@@ -65,23 +82,87 @@ internal static class AppRunner
         }
         catch (DisplayUnavailableException e)
         {
+            settings.Dispose();
             stderr.WriteLine($"glint: {e.Message}");
             return 3;
         }
 
+        var messages = new PlayerMessages(host, stderr);
         using (host)
         {
             using var links = new DesktopAppLinkBridge(host.Runtime, options.DataDirectory, options.Link,
                 host.HasWindow ? DesktopAppLinkBridge.RaiseWindow : null);
             host.Runtime.Platform.Register<IAppLinkBridge>(links);
+            // Rewarded videos play in the window (the scene draws them), or headless for automation.
+            host.Runtime.Platform.Register<IVideoAdNetwork>(new DesktopVideoAdNetwork(host.Runtime.Post) { FailEveryShow = options.AdsFail });
             LoadScene(host, sceneName);
+            SavedProgressNotices.Watch(settings, host.Runtime, messages);
             RunFrames(host, options, stdin, protocol);
             SaveLastFrame(host, options, stderr);
             host.Quit();
             if (options.FrameReport) report.WriteLine(FrameReport.From(host.FrameTimes));
         }
+        // Closing the settings waited for writes still waiting; what never could be written is said out loud.
+        foreach (var lost in settings.Notices.Where(n => n.Kind == SettingsNoticeKind.ChangesLost))
+            stderr.WriteLine($"glint: {SavedProgressNotices.Message(lost, settings)}");
         protocol?.Flush();
         return 0;
+    }
+
+    /// <summary>Exit code of a game that found its data folder in use by another.</summary>
+    public const int ExitFolderInUse = 4;
+
+    /// <summary>Exit code of a game whose content is missing or too damaged to play.</summary>
+    public const int ExitNoContent = 5;
+
+    /// <summary>
+    /// A game that must not start: it says why on standard error and, with a window, in the window
+    /// until the player closes the message; then it ends with <paramref name="exitCode"/>. It keeps
+    /// its settings in memory, so nothing in the data folder is written.
+    /// </summary>
+    private static int Refuse(AppOptions options, TextReader stdin, TextWriter? protocol, TextWriter stderr, int exitCode, string title, string message)
+    {
+        if (options.Headless)
+        {
+            stderr.WriteLine($"glint: {message}");
+            return exitCode;
+        }
+        GameHost host;
+        try
+        {
+            host = CreateHost(options, RuntimeOptionsFor(options, ContentOf(options), new InMemorySettings()));
+        }
+        catch (DisplayUnavailableException)
+        {
+            stderr.WriteLine($"glint: {message}");
+            return exitCode;
+        }
+        using (host)
+        {
+            LoadScene(host, MessageScene.Name);
+            new PlayerMessages(host, stderr).Tell(title, message, host.Runtime.RequestQuit);
+            RunFrames(host, options, stdin, protocol);
+            SaveLastFrame(host, options, stderr);
+            host.Quit();
+        }
+        protocol?.Flush();
+        return exitCode;
+    }
+
+    private static Resources ContentOf(AppOptions options) => new(options.ContentDirectory ?? Resources.FindContentRoot());
+
+    /// <summary>Reads the content's catalogue for the game scene; the problem when there is no game to be had.</summary>
+    private static string? LoadContent(Resources resources)
+    {
+        try
+        {
+            resources.RegisterAsset(GameScene.ContentAsset, PuzzleContent.Load(resources));
+            return null;
+        }
+        catch (PuzzleContentException e)
+        {
+            return e.Message;
+        }
     }
 
     private static bool PrepareDataFolder(string folder, TextWriter stderr)
@@ -98,17 +179,16 @@ internal static class AppRunner
         }
     }
 
-    private static RuntimeOptions RuntimeOptionsFor(AppOptions options)
+    private static RuntimeOptions RuntimeOptionsFor(AppOptions options, Resources resources, ISettingsStore settings)
     {
-        var contentRoot = Resources.FindContentRoot();
-        if (contentRoot is null) Log.Warning("[App] No content folder found; running without fonts and content.");
+        if (resources.ContentRoot is null) Log.Warning("[App] No content folder found; running without fonts and content.");
         return new RuntimeOptions
         {
             Name = "glint",
             AppIdentifier = AppServices.AppIdentifier,
             DataDirectory = options.DataDirectory,
-            Resources = new Resources(contentRoot),
-            Settings = AppServices.CreateSettings(options.DataDirectory),
+            Resources = resources,
+            Settings = settings,
         };
     }
 
@@ -127,6 +207,7 @@ internal static class AppRunner
             NoDisplayAdvice = NoDisplayAdvice,
             Width = options.Width,
             Height = options.Height,
+            Icon = WindowIcon.From(runtimeOptions.Resources!),
             Audio = options.Audio,
             Runtime = runtimeOptions,
         });

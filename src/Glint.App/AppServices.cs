@@ -18,7 +18,7 @@ internal static class AppServices
     public const string AppIdentifier = "games.glint";
 
     /// <summary>The player's settings: a SQLite database in <paramref name="dataDirectory"/>, durable per write.</summary>
-    public static ISettingsStore CreateSettings(string dataDirectory) => new SqliteSettings(dataDirectory);
+    public static SqliteSettings CreateSettings(string dataDirectory) => new(dataDirectory);
 
     /// <summary>
     /// The error tracker: the DSN from the setting, or from SENTRY_DSN for a run; events wait in

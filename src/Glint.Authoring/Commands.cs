@@ -27,9 +27,26 @@ public static class Commands
               Draw pictures as dots at 100 %, 35 %, 20 % and 10 % revealed.
           svg PUZZLE.json --out FILE.svg
               Export a dot picture as SVG circles.
+          circles IMAGE --out PUZZLE.json [circle options] [--name NAME] [--id N]
+              Turn a picture (PNG/JPEG/SVG) into a few dozen round dots by circle packing.
+          icons search TERM [--limit N]
+              Search the icon service; prints one preview address a line.
+          icons fetch TERM --out PUZZLE.json [circle options] [--name NAME] [--id N]
+              Download the first result's preview and turn it into a puzzle by circle packing.
+
+        Circle options: --width PX (100), --shades N (3, white included), --circles N (150, the
+        budget shared by the shades), --max-radius PX (12), --min-radius PX (0.75), --contrast X (1),
+        --brighten X (1), --colour HEX (one colour for all dots; default: the picture's own),
+        --dot-size X (1: each dot as wide as its circle).
+        The icon service needs an account's consumer key and secret: GLINT_ICONS_KEY and
+        GLINT_ICONS_SECRET, or the file named by GLINT_AUTHORING_CONFIG (default
+        ~/.config/glint/authoring.json); see the tool's README.
         """;
 
-    public static int Run(string[] args)
+    public static int Run(string[] args) => Run(args, Environment.GetEnvironmentVariable);
+
+    /// <summary>Runs a command; <paramref name="environment"/> answers the settings' variables.</summary>
+    public static int Run(string[] args, Func<string, string?> environment)
     {
         if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
         {
@@ -46,6 +63,8 @@ public static class Commands
             "validate" => Validate(new Arguments(rest)),
             "sheet" => Sheet(new Arguments(rest)),
             "svg" => Svg(new Arguments(rest)),
+            "circles" => Circles(new Arguments(rest)),
+            "icons" => Icons(rest.ToList(), environment),
             _ => throw new UsageException($"unknown command '{args[0]}'"),
         };
     }
@@ -86,25 +105,17 @@ public static class Commands
         Directory.CreateDirectory(output);
         var nextId = firstId > 0 ? firstId : NextFreeId(output);
         using var host = new HeadlessHost();
-        var previous = Log.Handler;
-        Log.Handler = new QuietLogHandler();
-        try
+        using var quiet = new QuietLog();
+        var progress = new Progress("convert", jobs.Count);
+        foreach (var (stem, load) in jobs)
         {
-            var progress = new Progress("convert", jobs.Count);
-            foreach (var (stem, load) in jobs)
-            {
-                var slug = Slug(stem);
-                var file = Path.Combine(output, slug + ".json");
-                var id = ExistingId(file) ?? nextId++;
-                var watch = Stopwatch.StartNew();
-                var data = PictureMaker.Make(load(), settings, DisplayName(stem), id);
-                File.WriteAllText(file, data.ToJson());
-                progress.Step(slug, $"{data.elements.Count} dots in {watch.Elapsed.TotalSeconds:0.00} s, id {id}");
-            }
-        }
-        finally
-        {
-            Log.Handler = previous;
+            var slug = Slug(stem);
+            var file = Path.Combine(output, slug + ".json");
+            var id = ExistingId(file) ?? nextId++;
+            var watch = Stopwatch.StartNew();
+            var data = PictureMaker.Make(load(), settings, DisplayName(stem), id);
+            File.WriteAllText(file, data.ToJson());
+            progress.Step(slug, $"{data.elements.Count} dots in {watch.Elapsed.TotalSeconds:0.00} s, id {id}");
         }
         return 0;
     }
@@ -244,7 +255,150 @@ public static class Commands
         a.RejectUnknown();
         if (a.Positional.Count != 1) throw new UsageException("svg needs one puzzle file");
         var data = PuzzleContent.ParsePuzzle(File.ReadAllText(a.Positional[0]), a.Positional[0]);
+        CreateFolderFor(output);
         data.SaveToSVG(output);
+        Console.Error.WriteLine($"wrote {data.elements.Count} circles to {output}");
+        return 0;
+    }
+
+    private static CircleSettings CircleSettings(Arguments a)
+    {
+        var colour = a.Get("colour");
+        return new CircleSettings
+        {
+            WorkingWidth = a.Int("width", 100),
+            Shades = a.Int("shades", 3),
+            Circles = a.Int("circles", 150),
+            MaxRadius = a.Float("max-radius", 12f),
+            MinRadius = a.Float("min-radius", 0.75f),
+            Contrast = a.Float("contrast", 1f),
+            Brighten = a.Float("brighten", 1f),
+            DotSize = a.Float("dot-size", 1f),
+            Colour = colour is null ? null
+                : Color.TryParseHex(colour.StartsWith('#') ? colour : "#" + colour, out var c) ? c
+                : throw new UsageException("--colour must be a hex colour such as #3050C0"),
+        };
+    }
+
+    private static int Circles(Arguments a)
+    {
+        var output = a.Require("out");
+        var settings = CircleSettings(a);
+        var name = a.Get("name");
+        var id = a.Int("id", 0);
+        a.RejectUnknown();
+        if (a.Positional.Count != 1) throw new UsageException("circles needs one picture");
+        var input = a.Positional[0];
+        if (!File.Exists(input)) throw new FileNotFoundException($"no picture at '{input}'");
+        var stem = Path.GetFileNameWithoutExtension(input);
+        using var host = new HeadlessHost();
+        using var quiet = new QuietLog();
+        var data = PackCircles(Raster.LoadFile(input, Math.Max(512, 2 * settings.WorkingWidth)), settings, name ?? DisplayName(stem), stem);
+        WritePuzzle(data, output, id);
+        return 0;
+    }
+
+    private static PuzzleImageData PackCircles(Texture2D picture, CircleSettings settings, string name, string what)
+    {
+        Progress? progress = null;
+        var watch = Stopwatch.StartNew();
+        var data = CirclePacking.Make(picture, settings, name, onShade: (done, total) => (progress ??= new Progress("shade", total)).Step($"{done} of {what}"));
+        Console.Error.WriteLine($"{what}: {data.elements.Count} circles in {watch.Elapsed.TotalSeconds:0.00} s");
+        return data;
+    }
+
+    /// <summary>Writes a made picture, keeping the id of the file it replaces, else --id, else the folder's next free id.</summary>
+    private static void WritePuzzle(PuzzleImageData data, string file, int id)
+    {
+        CreateFolderFor(file);
+        var folder = Path.GetDirectoryName(Path.GetFullPath(file))!;
+        data.id = ExistingId(file) ?? (id > 0 ? id : NextFreeId(folder));
+        File.WriteAllText(file, data.ToJson());
+        Console.Error.WriteLine($"wrote {file}: \"{data.name}\", id {data.id}, {data.elements.Count} dots");
+    }
+
+    private static void CreateFolderFor(string file) => Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+
+    private static int Icons(List<string> args, Func<string, string?> environment)
+    {
+        if (args.Count == 0) throw new UsageException("icons needs 'search' or 'fetch'");
+        var a = new Arguments(args.Skip(1));
+        return args[0] switch
+        {
+            "search" => SearchIcons(a, environment),
+            "fetch" => FetchIcon(a, environment),
+            _ => throw new UsageException($"unknown icons command '{args[0]}'"),
+        };
+    }
+
+    private static string Term(Arguments a, string command)
+    {
+        if (a.Positional.Count == 0) throw new UsageException($"icons {command} needs a search term");
+        return string.Join(" ", a.Positional);
+    }
+
+    private static int SearchIcons(Arguments a, Func<string, string?> environment)
+    {
+        var limit = a.Int("limit", 0);
+        a.RejectUnknown();
+        var term = Term(a, "search");
+        var settings = AuthoringSettings.LoadIconService(environment);
+        using var session = new OnlineSession();
+        using var quiet = new QuietLog();
+        var search = Search(session, settings, term, limit > 0 ? new[] { "limit=" + limit } : null);
+        if (search is null) return 1;
+        foreach (var icon in search.Icons) Console.WriteLine(icon.preview_url);
+        Console.Error.WriteLine($"{search.Icons.Count} icons for '{term}'");
+        return 0;
+    }
+
+    /// <summary>A finished search with at least one icon, or null once it has said why not.</summary>
+    private static IconSearch? Search(OnlineSession session, IconServiceSettings settings, string term, IEnumerable<string>? parameters)
+    {
+        Console.Error.WriteLine($"searching {settings.serviceUrl} for '{term}'");
+        var search = IconService.Search(settings, term, parameters);
+        if (!Finished(session, settings, () => search.IsDone, "the search")) return null;
+        if (search.Error is null) return search;
+        Console.Error.WriteLine("error: " + search.Error);
+        return null;
+    }
+
+    private static bool Finished(OnlineSession session, IconServiceSettings settings, Func<bool> done, string what)
+    {
+        if (session.WaitUntil(done, settings.timeoutSeconds + 5)) return true;
+        Console.Error.WriteLine($"error: {what} did not end in {settings.timeoutSeconds + 5:0} s");
+        return false;
+    }
+
+    private static int FetchIcon(Arguments a, Func<string, string?> environment)
+    {
+        var output = a.Require("out");
+        var circles = CircleSettings(a);
+        var name = a.Get("name");
+        var id = a.Int("id", 0);
+        a.RejectUnknown();
+        var term = Term(a, "fetch");
+        var settings = AuthoringSettings.LoadIconService(environment);
+        using var session = new OnlineSession();
+        using var quiet = new QuietLog();
+        var search = Search(session, settings, term, null);
+        if (search is null) return 1;
+
+        // The converter component downloads, as in the editor; its checks hold for the address the service named.
+        var holder = new SceneObject("Download");
+        var converter = holder.AddComponent<GlintConverter>();
+        converter.iconService = settings;
+        converter.originalSpriteRenderer = holder.AddComponent<SpriteRenderer>();
+        converter.urlForImage = search.Icons[0].preview_url;
+        Console.Error.WriteLine($"{search.Icons.Count} icons; downloading the first: {converter.urlForImage}");
+        var download = converter.DownloadImageStarter();
+        if (!Finished(session, settings, () => download.IsDone, "the download")) return 1;
+        var picture = converter.originalSpriteRenderer.Sprite?.Texture;
+        SceneObject.Destroy(holder);
+        // The converter has logged why the download failed.
+        if (converter.fetchError is not null || picture is null) return 1;
+        var data = PackCircles(picture, circles, name ?? DisplayName(term), term);
+        WritePuzzle(data, output, id);
         return 0;
     }
 }

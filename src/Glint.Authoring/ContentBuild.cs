@@ -44,24 +44,16 @@ public static class ContentBuild
         if (only is null) RemoveStale(folder, all.Select(j => j.slug));
 
         using var host = new HeadlessHost();
-        var previous = Log.Handler;
-        Log.Handler = new QuietLogHandler();
-        try
+        using var quiet = new QuietLog();
+        var progress = new Progress("picture", jobs.Count);
+        foreach (var (slug, p) in jobs)
         {
-            var progress = new Progress("picture", jobs.Count);
-            foreach (var (slug, p) in jobs)
-            {
-                var watch = Stopwatch.StartNew();
-                var settings = p.Settings();
-                var texture = Raster.RasteriseSvg(icons.Svg(p.icon), settings.WorkingWidth);
-                var data = PictureMaker.Make(texture, settings, p.name, p.id);
-                WriteText(Path.Combine(folder, slug + ".json"), data.ToJson());
-                progress.Step(slug, $"{data.elements.Count} dots, {watch.Elapsed.TotalSeconds:0.00} s");
-            }
-        }
-        finally
-        {
-            Log.Handler = previous;
+            var watch = Stopwatch.StartNew();
+            var settings = p.Settings();
+            var texture = Raster.RasteriseSvg(icons.Svg(p.icon), settings.WorkingWidth);
+            var data = PictureMaker.Make(texture, settings, p.name, p.id);
+            WriteText(Path.Combine(folder, slug + ".json"), data.ToJson());
+            progress.Step(slug, $"{data.elements.Count} dots, {watch.Elapsed.TotalSeconds:0.00} s");
         }
     }
 
@@ -150,7 +142,7 @@ public static class ContentBuild
 
         | files | what | source | licence |
         |---|---|---|---|
-        | puzzles/*.json | dot pictures made by our converter from the Fluent Emoji Flat icons (colours lighter than the background can show are darkened) | npm package @iconify-json/fluent-emoji-flat 1.2.6 (Fluent Emoji © Microsoft Corporation) | MIT, text in [licenses/fluent-emoji-MIT.txt](licenses/fluent-emoji-MIT.txt) |
+        | puzzles/*.json | dot pictures made by our converter from the Fluent Emoji Flat icons (the lightest colours toned down a little, the silhouette a little darker) | npm package @iconify-json/fluent-emoji-flat 1.2.6 (Fluent Emoji © Microsoft Corporation) | MIT, text in [licenses/fluent-emoji-MIT.txt](licenses/fluent-emoji-MIT.txt) |
         | categories/*.json, sagas/*.json | categories and sagas | our own (src/Glint.Authoring/content-manifest.json) | as the project |
 
         ## Word list

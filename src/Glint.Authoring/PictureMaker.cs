@@ -15,8 +15,12 @@ public sealed class PictureSettings
 
     public int Seed { get; set; } = 1;
 
-    /// <summary>The lightest luminance a dot may have, so that it shows on the light background; white maps to it.</summary>
-    public float MaxLuminance { get; set; } = 0.74f;
+    /// <summary>
+    /// The lightest luminance a dot may have; white maps to it. Just below white, so that a white
+    /// dot is not the background's colour: the game draws dots too pale to read on the background
+    /// with a darker rim, so light colours need not be muddied to show.
+    /// </summary>
+    public float MaxLuminance { get; set; } = 0.9f;
 
     /// <summary>Luminances above this are compressed into the range up to <see cref="MaxLuminance"/> (order kept, so light details stay apart).</summary>
     public float LuminanceKnee { get; set; } = 0.5f;
@@ -190,10 +194,23 @@ public static class PictureMaker
         var k = 100f / workingWidth;
         foreach (var e in data.elements)
         {
-            var x = (e.position.X + 5f) * k - 5f;
-            var y = (e.position.Y + aspect * 5f) * k - aspect * 5f;
-            e.position = new Vector3(R(x, 3), R(y, 3), 0);
-            var s = R(e.scale.X * k, 4);
+            e.position = new Vector3((e.position.X + 5f) * k - 5f, (e.position.Y + aspect * 5f) * k - aspect * 5f, 0);
+            var s = e.scale.X * k;
+            e.scale = new Vector3(s, s, s);
+        }
+        Tidy(data);
+    }
+
+    /// <summary>
+    /// Rounds a picture's numbers (positions to 3 decimals, round scales to 4, colours to 3) and
+    /// recomputes its bounds, so that files stay small and repeated builds write the same text.
+    /// </summary>
+    public static void Tidy(PuzzleImageData data)
+    {
+        foreach (var e in data.elements)
+        {
+            e.position = new Vector3(R(e.position.X, 3), R(e.position.Y, 3), 0);
+            var s = R(e.scale.X, 4);
             e.scale = new Vector3(s, s, s);
             e.color = new Color(R(e.color.R, 3), R(e.color.G, 3), R(e.color.B, 3), R(e.color.A, 3));
         }

@@ -84,6 +84,14 @@ public sealed class Arguments
             ? n : throw new UsageException($"--{name} must be a whole number");
     }
 
+    public float Float(string name, float fallback)
+    {
+        var v = Get(name);
+        if (v is null) return fallback;
+        return float.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var f) && float.IsFinite(f)
+            ? f : throw new UsageException($"--{name} must be a number");
+    }
+
     public void RejectUnknown()
     {
         var unknown = _options.Keys.Where(k => !_read.Contains(k)).ToList();
@@ -91,7 +99,17 @@ public sealed class Arguments
     }
 }
 
-/// <summary>Keeps the converter's per-step timing lines out of the tool's output.</summary>
+/// <summary>While it lives, the log shows only warnings and errors (see <see cref="QuietLogHandler"/>).</summary>
+public sealed class QuietLog : IDisposable
+{
+    private readonly ILogHandler _previous = Log.Handler;
+
+    public QuietLog() => Log.Handler = new QuietLogHandler();
+
+    public void Dispose() => Log.Handler = _previous;
+}
+
+/// <summary>Keeps the converter's per-step timing lines and other notes out of the tool's output.</summary>
 public sealed class QuietLogHandler : ILogHandler
 {
     public void Write(LogType type, string message, string stackTrace)

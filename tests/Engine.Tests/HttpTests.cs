@@ -84,6 +84,48 @@ public sealed class HttpTests : EngineTest
         Assert.Equal("created", request.Text);
     }
 
+    [Fact]
+    public void A_binary_body_arrives_byte_for_byte_and_a_redirect_reports_where_the_answer_came_from()
+    {
+        var png = new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0x00, 0xFF, 0xFE };
+        using var server = new LoopbackServer(async c =>
+        {
+            if (c.Request.Url!.AbsolutePath == "/old")
+            {
+                c.Response.StatusCode = 302;
+                c.Response.RedirectLocation = "/new.png";
+                return;
+            }
+            c.Response.ContentType = "image/png";
+            c.Response.ContentLength64 = png.Length;
+            await c.Response.OutputStream.WriteAsync(png);
+        });
+        var request = HttpRequest.Get(server.Url("/old")).Send();
+        StepUntilDone(request);
+        Assert.Equal(200, request.StatusCode);
+        Assert.Equal(png, request.Data);
+        Assert.Equal(server.Url("/new.png"), request.ResponseUrl);
+    }
+
+    [Theory]
+    [InlineData("text/plain; charset=utf-16", "\uFEFFsmørrebrød", "smørrebrød")]
+    [InlineData("text/plain; charset=iso-8859-1", "café", "café")]
+    [InlineData("text/plain", "\uFEFFplain ★", "plain ★")]
+    public void Text_follows_a_byte_order_mark_then_the_charset(string contentType, string body, string expected)
+    {
+        var encoding = contentType.Contains("utf-16") ? Encoding.Unicode : contentType.Contains("8859") ? Encoding.Latin1 : Encoding.UTF8;
+        var bytes = encoding.GetBytes(body);
+        using var server = new LoopbackServer(async c =>
+        {
+            c.Response.ContentType = contentType;
+            c.Response.ContentLength64 = bytes.Length;
+            await c.Response.OutputStream.WriteAsync(bytes);
+        });
+        var request = HttpRequest.Get(server.Url("/t")).Send();
+        StepUntilDone(request);
+        Assert.Equal(expected, request.Text);
+    }
+
     [Theory]
     [InlineData(404)]
     [InlineData(500)]

@@ -212,3 +212,118 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(3, s.GetInt("a"));
     }
 }
+
+/// <summary>A database another process holds locked: the game does not freeze, and no write is dropped.</summary>
+public sealed class LockedSettingsTests : IDisposable
+{
+    private readonly TempFolder _dir = new();
+    private readonly ILogHandler _previousHandler = Log.Handler;
+    private readonly RecordingLogHandler _log = new();
+
+    public LockedSettingsTests() => Log.Handler = _log;
+
+    public void Dispose()
+    {
+        Log.Handler = _previousHandler;
+        _dir.Dispose();
+    }
+
+    /// <summary>Another program's connection holding the write lock until disposed.</summary>
+    private SqliteConnection Lock(string path)
+    {
+        var other = new SqliteConnection($"Data Source={path};Pooling=False");
+        other.Open();
+        using var cmd = other.CreateCommand();
+        cmd.CommandText = "BEGIN EXCLUSIVE;";
+        cmd.ExecuteNonQuery();
+        return other;
+    }
+
+    private static void WaitFor(Func<bool> condition, string what)
+    {
+        var end = Environment.TickCount64 + 15_000;
+        while (!condition())
+        {
+            if (Environment.TickCount64 > end) throw new TimeoutException(what);
+            Thread.Sleep(20);
+        }
+    }
+
+    [Fact]
+    public void Writes_to_a_locked_database_return_at_once_wait_in_order_and_land_when_the_lock_goes()
+    {
+        var s = new SqliteSettings(_dir.Path);
+        s.SetInt("coins", 1);
+        var notices = new List<SettingsNotice>();
+        s.Noticed += n => { lock (notices) notices.Add(n); };
+        var other = Lock(s.DatabasePath);
+
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 2; i <= 50; i++) s.SetInt("coins", i);
+        s.SetString("name", "Zoë");
+        // Before: one write waited for the whole lock (tens of seconds). Now each returns after its short wait.
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), $"50 writes took {watch.Elapsed}");
+        Assert.Equal(50, s.GetInt("coins"));
+        Assert.InRange(s.PendingWrites, 1, 3);
+        WaitFor(() => { lock (notices) return notices.Any(n => n.Kind == SettingsNoticeKind.NotSaving); }, "the not-saving notice");
+        Assert.Contains("locked", notices.First(n => n.Kind == SettingsNoticeKind.NotSaving).Detail);
+
+        other.Dispose();
+        WaitFor(() => s.PendingWrites == 0, "the waiting writes to land");
+        WaitFor(() => { lock (notices) return notices.Any(n => n.Kind == SettingsNoticeKind.SavingAgain); }, "the saving-again notice");
+        s.Dispose();
+        using var reopened = new SqliteSettings(_dir.Path);
+        Assert.Equal((50, "Zoë"), (reopened.GetInt("coins"), reopened.GetString("name")));
+        Assert.All(_log.Entries.Where(e => e.Type == LogType.Error), e => Assert.Equal(string.Empty, e.StackTrace));
+    }
+
+    [Fact]
+    public void Closing_while_the_lock_is_held_reports_the_changes_that_could_not_be_written()
+    {
+        var s = new SqliteSettings(_dir.Path);
+        s.SetInt("coins", 1);
+        using var other = Lock(s.DatabasePath);
+        s.SetInt("coins", 2);
+        s.Dispose();
+
+        var lost = Assert.Single(s.Notices, n => n.Kind == SettingsNoticeKind.ChangesLost);
+        Assert.Contains("coins", lost.Detail);
+        var line = Assert.Single(_log.Entries, e => e.Type == LogType.Error && e.Message.Contains("ChangesLost", StringComparison.Ordinal));
+        Assert.Equal(string.Empty, line.StackTrace);
+    }
+
+    [SkippableFact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void A_read_only_folder_that_holds_a_database_shows_the_saved_values()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "folder modes are set the Unix way");
+        using (var s = new SqliteSettings(_dir.Path)) s.SetInt("coins", 321);
+        File.SetUnixFileMode(_dir.Path, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        try
+        {
+            var probe = Path.Combine(_dir.Path, "probe");
+            var writable = true;
+            try
+            {
+                File.WriteAllText(probe, "x");
+                File.Delete(probe);
+            }
+            catch (UnauthorizedAccessException)
+            {
+                writable = false;
+            }
+            Skip.If(writable, "this user can write into a read-only folder (root), so a read-only folder cannot be made here");
+
+            using var r = new SqliteSettings(_dir.Path);
+            Assert.True(r.IsReadOnly);
+            Assert.Equal(321, r.GetInt("coins"));
+            Assert.Contains(r.Notices, n => n.Kind == SettingsNoticeKind.ReadOnly);
+            r.SetInt("coins", 5);
+            Assert.Equal(5, r.GetInt("coins"));
+        }
+        finally
+        {
+            File.SetUnixFileMode(_dir.Path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+    }
+}

@@ -13,7 +13,8 @@ public class OptionsTests
         Assert.Null(error);
         Assert.False(o.Headless);
         Assert.Null(o.Frames);
-        Assert.Equal((540, 960), (o.Width, o.Height));
+        // No size asked for: the window fits itself to the monitor.
+        Assert.Equal(((int?)null, (int?)null), (o.Width, o.Height));
         Assert.EndsWith("Glint", o.DataDirectory);
         Assert.True(Path.IsPathRooted(o.DataDirectory));
     }
@@ -28,7 +29,7 @@ public class OptionsTests
         Assert.Equal(12, o.Frames);
         Assert.Equal(Path.GetFullPath("x.png"), o.Screenshot);
         Assert.True(o.FrameReport && o.Headless && o.Automation && !o.Audio);
-        Assert.Equal((600, 1000), (o.Width, o.Height));
+        Assert.Equal(((int?)600, (int?)1000), (o.Width, o.Height));
         Assert.Equal("First", o.Scene);
     }
 

@@ -27,7 +27,13 @@ public sealed class WindowShapeTests() : AppDataTest("glint-shape-")
         inner.X >= outer.X - Slack && inner.Y >= outer.Y - Slack && inner.X + inner.W <= outer.X + outer.W + Slack
         && inner.Y + inner.H <= outer.Y + outer.H + Slack;
 
-    /// <summary>Texts that leave the window or the nearest panel (an object with an image) above them.</summary>
+    private static bool Overlap((double X, double Y, double W, double H) a, (double X, double Y, double W, double H) b) =>
+        a.X < b.X + b.W - Slack && b.X < a.X + a.W - Slack && a.Y < b.Y + b.H - Slack && b.Y < a.Y + a.H - Slack;
+
+    /// <summary>
+    /// Texts that leave the window, or that run across the edge of the nearest panel (an object
+    /// with an image) above them; a caption wholly beside its button is not in its panel at all.
+    /// </summary>
     private static List<string> TextsOutside(JsonElement dump)
     {
         var window = (0.0, 0.0, (double)dump.GetProperty("window").GetProperty("width").GetInt32(),
@@ -47,7 +53,7 @@ public sealed class WindowShapeTests() : AppDataTest("glint-shape-")
             {
                 parent = parent[..parent.LastIndexOf('/')];
                 if (!objects.TryGetValue(parent, out var p) || !p.GetProperty("components").EnumerateArray().Any(c => c.GetString() == "Image")) continue;
-                if (!Inside(rect, Rect(p))) outside.Add($"{path} leaves its panel {parent}");
+                if (Overlap(rect, Rect(p)) && !Inside(rect, Rect(p))) outside.Add($"{path} runs across the edge of its panel {parent}");
                 break;
             }
         }

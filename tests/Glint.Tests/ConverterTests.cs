@@ -148,86 +148,52 @@ public class ConverterTests : IDisposable
 
 public class StipplerTests
 {
-    [Fact]
-    public void Tiled_assignment_finds_the_same_centroids_as_a_nearest_dot_search_per_pixel()
+    /// <summary>
+    /// Against a nearest-dot search per pixel (lowest index on ties): every pixel's darkness must
+    /// reach the same dot. Sizes cover partial tiles and several levels of the index; some dots
+    /// coincide (ties) and some sit on the picture's edge, where the relaxation clamps them.
+    /// </summary>
+    [Theory]
+    [InlineData(37, 29, 25, 9)]
+    [InlineData(150, 70, 400, 3)]
+    [InlineData(8, 8, 1, 1)]
+    [InlineData(5, 90, 12, 4)]
+    public void Every_pixel_goes_to_its_nearest_dot(int w, int h, int count, int seed)
     {
-        const int w = 37, h = 29;
-        var rng = new EngineRandom(9);
+        var rng = new EngineRandom(seed);
         var darkness = new float[w * h];
         for (var i = 0; i < darkness.Length; i++) darkness[i] = rng.Value < 0.3f ? 0 : rng.Value;
-        var points = Enumerable.Range(0, 25).Select(_ => new Vector2(rng.Value * w, rng.Value * h)).ToArray();
+        for (var y = 0; y < h / 3; y++)
+            for (var x = 0; x < w / 2; x++) darkness[y * w + x] = 0; // an empty corner, so whole squares are skipped
+        var points = Enumerable.Range(0, count).Select(i => i % 9 == 4 ? new Vector2(w, rng.Value * h)
+            : i % 7 == 3 ? new Vector2(w * 0.5f, h * 0.5f)
+            : new Vector2(rng.Value * w, rng.Value * h)).ToArray();
 
-        // Brute force: every pixel to its nearest dot (lowest index on ties), then the weighted centroid.
         var sums = new double[points.Length, 3];
         for (var y = 0; y < h; y++)
         {
             for (var x = 0; x < w; x++)
             {
+                var centre = new Vector2(x + 0.5f, y + 0.5f);
                 var best = 0;
                 for (var d = 1; d < points.Length; d++)
-                    if (Vector2.DistanceSquared(points[d], new Vector2(x + 0.5f, y + 0.5f)) < Vector2.DistanceSquared(points[best], new Vector2(x + 0.5f, y + 0.5f))) best = d;
+                    if (Vector2.DistanceSquared(points[d], centre) < Vector2.DistanceSquared(points[best], centre)) best = d;
                 var wgt = darkness[y * w + x];
                 sums[best, 0] += wgt; sums[best, 1] += (x + 0.5) * wgt; sums[best, 2] += (y + 0.5) * wgt;
             }
         }
 
-        var stippler = new Stippler(darkness, w, h, maxPointsPerLeafNode: 4);
+        var stippler = new Stippler(darkness, w, h);
         var moved = (Vector2[])points.Clone();
         float wiggle = 0, factor = 1;
         stippler.Relax(moved, 1, false, ref wiggle, ref factor, 0.5f, new EngineRandom(1));
         for (var d = 0; d < points.Length; d++)
         {
+            Assert.Equal(sums[d, 0], stippler.Weights[d], 6);
             var expected = sums[d, 0] > 0 ? new Vector2((float)(sums[d, 1] / sums[d, 0]), (float)(sums[d, 2] / sums[d, 0])) : points[d];
             Assert.Equal(expected.X, moved[d].X, 3);
             Assert.Equal(expected.Y, moved[d].Y, 3);
         }
-    }
-}
-
-public class KdTreeTests
-{
-    [Theory]
-    [InlineData(1, 1)]
-    [InlineData(5, 2)]
-    [InlineData(300, 32)]
-    [InlineData(300, 1)]
-    public void Nearest_and_radius_queries_match_a_linear_scan(int count, int bucket)
-    {
-        var rng = new EngineRandom(count);
-        var xs = new float[count];
-        var ys = new float[count];
-        for (var i = 0; i < count; i++)
-        {
-            // Some duplicates, so ties are exercised.
-            xs[i] = i % 7 == 0 ? 5 : rng.Value * 10;
-            ys[i] = i % 7 == 0 ? 5 : rng.Value * 10;
-        }
-        var tree = new KdTree(bucket);
-        tree.Build(xs, ys);
-        var results = new List<int>();
-        for (var q = 0; q < 200; q++)
-        {
-            float qx = rng.Value * 12 - 1, qy = rng.Value * 12 - 1;
-            var best = -1;
-            var bestD = float.MaxValue;
-            for (var i = 0; i < count; i++)
-            {
-                var d = (xs[i] - qx) * (xs[i] - qx) + (ys[i] - qy) * (ys[i] - qy);
-                if (d < bestD) { bestD = d; best = i; }
-            }
-            Assert.Equal(best, tree.Nearest(qx, qy));
-            tree.RadiusSearch(qx, qy, 2f, results);
-            var expected = Enumerable.Range(0, count).Where(i => (xs[i] - qx) * (xs[i] - qx) + (ys[i] - qy) * (ys[i] - qy) <= 4f).ToList();
-            Assert.Equal(expected, results);
-        }
-    }
-
-    [Fact]
-    public void An_empty_tree_has_no_nearest_point()
-    {
-        var tree = new KdTree();
-        tree.Build(ReadOnlySpan<float>.Empty, ReadOnlySpan<float>.Empty);
-        Assert.Equal(-1, tree.Nearest(1, 1));
     }
 }
 

@@ -123,7 +123,7 @@ public class SessionPuzzleTests
 
         m.StartSaga();
 
-        Assert.Equal(asked ? 1 : 0, m.adsManager!.ShowAdCalls);
+        Assert.Equal(asked ? 1 : 0, world.Recorded("AdRequested").Count(e => e["AdType"] == "Interstitial"));
     }
 
     [Fact]
@@ -138,7 +138,7 @@ public class SessionPuzzleTests
 
         world.Manager.StartSaga();
 
-        Assert.Equal(0, world.Manager.adsManager!.ShowAdCalls);
+        Assert.Empty(world.Recorded("AdRequested"));
     }
 
     [Fact]

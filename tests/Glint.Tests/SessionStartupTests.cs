@@ -42,10 +42,9 @@ public class SessionStartupTests
         // Before the first frame: the start-up has run at creation and asked for 45 frames a second.
         Assert.Equal(45, world.Runtime.Time.TargetFrameRate);
         Assert.True(world.Runtime.Tweens.StopAllOnSceneLoad);
-        Assert.Empty(StartupStandIns.Calls);
         Assert.Equal("AppLinkHandler", Korvo.AppLinks.AppLinkHandler.Instance!.Name);
         Assert.NotNull(world.Delegate!.Transform.Find("Adjust")!.SceneObject.GetComponent<KorvoAdjust>());
-        // The error tracker's reporter was registered first, before the stand-ins ran.
+        // The error tracker's reporter was registered first, before the rest of the start-up ran.
         Assert.IsType<SentryReporter>(Assert.Single(ErrorReporter.Reporters));
 
         // The controller gave both providers the device id and the ad-variant dimension, then opened their sessions.
@@ -65,6 +64,41 @@ public class SessionStartupTests
     }
 
     private static string AdVariantName(ISettingsStore s) => ((AdVariant)s.GetInt("AssignedAdVariant")).ToString();
+
+    [Fact]
+    public void The_variant_played_last_is_kept_under_its_own_key_and_marked_on_the_picker_at_the_next_start()
+    {
+        var store = new InMemorySettings();
+        using (var first = new SpineWorld(store))
+        {
+            first.Start();
+            first.Manager.OpenVariantKeyboard();
+        }
+        Assert.Equal((int)Variant.Keyboard, store.GetInt("LastPlayedVariant"));
+
+        using var again = new SpineWorld(store);
+        (SceneObject Badge, LastPlayedVariantMark Mark) Card(Variant v)
+        {
+            var badge = new SceneObject("Badge");
+            var mark = new SceneObject("Card " + v).AddComponent<LastPlayedVariantMark>();
+            mark.variant = v;
+            mark.mark = badge;
+            return (badge, mark);
+        }
+        var keyboard = Card(Variant.Keyboard);
+        var classic = Card(Variant.Control);
+        again.Start();
+        again.Step();
+        Assert.Equal(GameState.VariantPicker, again.Manager.CurrentGameState);
+        Assert.True(keyboard.Badge.ActiveSelf);
+        Assert.False(classic.Badge.ActiveSelf);
+
+        // Played now, Classic wears the mark the next time the picker shows.
+        again.Manager.OpenVariantControl();
+        again.Manager.CurrentGameState = GameState.VariantPicker;
+        Assert.True(classic.Badge.ActiveSelf);
+        Assert.False(keyboard.Badge.ActiveSelf);
+    }
 
     [Fact]
     public void A_second_start_counts_again_and_keeps_the_assignments()

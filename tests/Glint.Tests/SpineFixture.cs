@@ -433,7 +433,10 @@ internal sealed class SpineWorld : IDisposable
         ErrorReporter.ResetForTests();
         Korvo.Reporting.Sentry.SentryReporter.ResetForTests();
         HapticManager.Reset();
-        StartupStandIns.Reset();
+        NotificationController.TimerGateSecondsRemaining = null;
+        NotificationController.SecondsUntilNewLevels = null;
+        GlintAdSettings.ResetCachedInstance();
+        GlintAchievementTiers.ResetCachedInstance();
         // The machine's own analytics key and endpoint stay out of the tests.
         GlintAnalyticsSettings.Source = () => new GlintAnalyticsSettings(string.Empty, string.Empty);
     }

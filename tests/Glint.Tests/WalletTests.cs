@@ -101,6 +101,24 @@ public class WalletTests
     }
 
     [Fact]
+    public void A_counter_whose_value_is_set_after_it_was_added_to_a_shown_object_follows_that_value()
+    {
+        using var world = new SpineWorld().Start();
+        var label = new SceneObject("Stars", isInterface: true);
+        label.AddComponent<Label>();
+        label.AddComponent<WalletCounter>().value = WalletValue.Stars;
+
+        world.Manager.Coins = 42;
+        world.Manager.Stars = 7;
+
+        Assert.Equal("7", label.GetComponent<Label>()!.Text);
+        label.SetActive(false);
+        world.Manager.Stars = 9;
+        label.SetActive(true);
+        Assert.Equal("9", label.GetComponent<Label>()!.Text);
+    }
+
+    [Fact]
     public void Category_keys_need_a_category()
     {
         using var world = new SpineWorld().Start();

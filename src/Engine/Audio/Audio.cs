@@ -28,6 +28,51 @@ public sealed class AudioClip
         return new AudioClip(path, bytes, WavLength(bytes));
     }
 
+    /// <summary>
+    /// Why an encoded sound cannot be decoded, or null when it looks sound: a WAV needs a sane
+    /// format chunk and a data chunk that is all there (a file cut short is refused, not played
+    /// as noise); an OGG needs its Vorbis header. Checked before the native decoder sees it.
+    /// </summary>
+    public static string? DecodeProblem(string name, byte[] data)
+    {
+        var ext = Path.GetExtension(name).ToLowerInvariant();
+        if (ext == ".ogg")
+        {
+            var vorbis = "\u0001vorbis"u8;
+            return data.Length > 35 && data.AsSpan(0, 4).SequenceEqual("OggS"u8) && data.AsSpan(28, 7).SequenceEqual(vorbis)
+                ? null : "it is not an Ogg Vorbis file";
+        }
+        if (data.Length < 12 || !data.AsSpan(0, 4).SequenceEqual("RIFF"u8) || !data.AsSpan(8, 4).SequenceEqual("WAVE"u8)) return "it is not a WAV file";
+        int channels = 0, bits = 0, blockAlign = 0;
+        var pos = 12;
+        while (pos + 8 <= data.Length)
+        {
+            var id = System.Text.Encoding.ASCII.GetString(data, pos, 4);
+            var size = BitConverter.ToInt32(data, pos + 4);
+            if (size < 0 || (long)pos + 8 + size > data.Length) return $"its '{id.Trim()}' chunk is cut short";
+            if (id == "fmt ")
+            {
+                if (size < 16) return "its format chunk is too short";
+                var format = BitConverter.ToUInt16(data, pos + 8);
+                channels = BitConverter.ToUInt16(data, pos + 10);
+                var rate = BitConverter.ToInt32(data, pos + 12);
+                blockAlign = BitConverter.ToUInt16(data, pos + 20);
+                bits = BitConverter.ToUInt16(data, pos + 22);
+                if (format is not (1 or 3 or 0xFFFE) || channels is < 1 or > 8 || rate is < 1 or > 384_000 || bits is not (8 or 16 or 24 or 32)
+                    || blockAlign != channels * bits / 8)
+                    return "its format is not one the game can play";
+            }
+            else if (id == "data")
+            {
+                if (blockAlign == 0) return "its samples come before its format";
+                if (size == 0 || size % blockAlign != 0) return "its samples are cut short";
+                return null;
+            }
+            pos += 8 + size + (size & 1);
+        }
+        return "it has no samples";
+    }
+
     /// <summary>The duration of a PCM WAV file, or 0 when the header is not one.</summary>
     public static float WavLength(byte[] wav)
     {

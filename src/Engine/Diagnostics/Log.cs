@@ -72,8 +72,12 @@ public static class Log
 
     public static void Error(string message) => Write(LogType.Error, message, new StackTrace(1, true).ToString());
 
-    /// <summary>An error the program expected and handled (a damaged file, a locked database): one line, no stack trace.</summary>
-    public static void HandledError(string message) => Write(LogType.Error, message, string.Empty);
+    /// <summary>
+    /// An error the program expected and handled (a damaged file, a locked database): the handler
+    /// writes it as one line without a stack trace; reporters listening still get the caller's
+    /// frames, so that they can tell where it came from.
+    /// </summary>
+    public static void HandledError(string message) => Write(LogType.Error, message, string.Empty, new StackTrace(1, true).ToString());
 
     public static void Exception(Exception exception) =>
         Write(LogType.Exception, $"{exception.GetType().FullName}: {exception.Message}", exception.ToString());
@@ -108,9 +112,11 @@ public static class Log
         }
     }
 
-    public static void Write(LogType type, string message, string stackTrace)
+    public static void Write(LogType type, string message, string stackTrace) => Write(type, message, stackTrace, stackTrace);
+
+    private static void Write(LogType type, string message, string writtenStack, string stackTrace)
     {
-        WriteToHandler(type, message, stackTrace);
+        WriteToHandler(type, message, writtenStack);
         if ((type is LogType.Error or LogType.Assert or LogType.Exception) && s_earlyErrors is not null) KeepEarly(type, message, stackTrace);
 
         // A subscriber that logs must not recurse into itself without end.

@@ -37,13 +37,13 @@ public abstract class GameHost : IDisposable
     {
         get
         {
-            var (width, height) = WindowSize;
+            var (width, height) = WindowPixels;
             return CanvasViewport.ForScene(width, height, Runtime.Scene);
         }
     }
 
     /// <summary>The window's size in pixels as the platform reports it (a minimised window may have none).</summary>
-    protected abstract (int Width, int Height) WindowSize { get; }
+    protected abstract (int Width, int Height) WindowPixels { get; }
 
     /// <summary>Whether frames wait for the target frame rate (60 unless the game asks otherwise).</summary>
     public bool Paced { get; set; }
@@ -160,7 +160,7 @@ public abstract class GameHost : IDisposable
     /// <summary>Tells the runtime the window's size; hosts also call it once before the scene is built.</summary>
     protected void ReportScreen()
     {
-        var (width, height) = WindowSize;
+        var (width, height) = WindowPixels;
         Runtime.Screen.Report(width, height);
     }
 

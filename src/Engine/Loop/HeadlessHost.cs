@@ -25,7 +25,7 @@ public sealed class HeadlessHost : GameHost
 
     public override bool HasWindow => false;
 
-    protected override (int Width, int Height) WindowSize => _size;
+    protected override (int Width, int Height) WindowPixels => _size;
 
     /// <summary>
     /// Gives the virtual window a new size, as a player resizing the window would (0 × 0 for a

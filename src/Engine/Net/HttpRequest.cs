@@ -69,8 +69,14 @@ public sealed class HttpRequest : CustomYieldInstruction
     /// <summary>The response's status code; 0 when no response arrived.</summary>
     public int StatusCode { get; private set; }
 
-    /// <summary>The response body as text; empty when there was none.</summary>
+    /// <summary>The response body as text (in the charset the response names, else UTF-8); empty when there was none.</summary>
     public string Text { get; private set; } = string.Empty;
+
+    /// <summary>The response body as it arrived, for pictures and other binary answers.</summary>
+    public byte[] Data { get; private set; } = Array.Empty<byte>();
+
+    /// <summary>Where the response came from after any redirects; null when no response arrived.</summary>
+    public string? ResponseUrl { get; private set; }
 
     /// <summary>The transport error when no response arrived; null otherwise.</summary>
     public string? Error { get; private set; }
@@ -106,7 +112,7 @@ public sealed class HttpRequest : CustomYieldInstruction
         var message = Build(out var buildError);
         if (message is null)
         {
-            runtime.Post(() => Complete(new Outcome(0, string.Empty, buildError, null)));
+            runtime.Post(() => Complete(Outcome.Failed(buildError)));
             return this;
         }
         var timeout = TimeoutSeconds > 0 ? TimeSpan.FromSeconds(TimeoutSeconds) : Timeout.InfiniteTimeSpan;
@@ -120,7 +126,7 @@ public sealed class HttpRequest : CustomYieldInstruction
             catch (Exception e)
             {
                 // Whatever went wrong, the request must still end on the main thread.
-                outcome = new Outcome(0, string.Empty, e.Message, null);
+                outcome = Outcome.Failed(e.Message);
             }
             runtime.Post(() => Complete(outcome));
         });
@@ -133,7 +139,10 @@ public sealed class HttpRequest : CustomYieldInstruction
         if (!IsDone) _abort.Cancel();
     }
 
-    private sealed record Outcome(int Status, string Text, string? Error, Dictionary<string, string>? Headers);
+    private sealed record Outcome(int Status, byte[] Data, string Text, string? Error, Dictionary<string, string>? Headers, string? ResponseUrl = null)
+    {
+        public static Outcome Failed(string error) => new(0, Array.Empty<byte>(), string.Empty, error, null);
+    }
 
     private HttpRequestMessage? Build(out string error)
     {
@@ -172,30 +181,63 @@ public sealed class HttpRequest : CustomYieldInstruction
             using (message)
             using (var response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false))
             {
-                var text = await response.Content.ReadAsStringAsync(linked.Token).ConfigureAwait(false);
+                var data = await response.Content.ReadAsByteArrayAsync(linked.Token).ConfigureAwait(false);
                 var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
                 foreach (var h in response.Headers.Concat(response.Content.Headers)) headers[h.Key] = string.Join(", ", h.Value);
-                return new Outcome((int)response.StatusCode, text, null, headers);
+                var text = DecodeText(data, response.Content.Headers.ContentType?.CharSet);
+                return new Outcome((int)response.StatusCode, data, text, null, headers, response.RequestMessage?.RequestUri?.AbsoluteUri);
             }
         }
         catch (OperationCanceledException) when (_abort.IsCancellationRequested)
         {
-            return new Outcome(0, string.Empty, "Request aborted", null);
+            return Outcome.Failed("Request aborted");
         }
         catch (OperationCanceledException) when (timer.IsCancellationRequested)
         {
-            return new Outcome(0, string.Empty, $"Request timed out after {TimeoutSeconds:0.###} s", null);
+            return Outcome.Failed($"Request timed out after {TimeoutSeconds:0.###} s");
         }
         catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or FormatException)
         {
-            return new Outcome(0, string.Empty, e.Message, null);
+            return Outcome.Failed(e.Message);
         }
+    }
+
+    /// <summary>As the framework reads a body as text: a byte-order mark wins, then the charset, then UTF-8.</summary>
+    private static string DecodeText(byte[] data, string? charset)
+    {
+        Encoding encoding = Encoding.UTF8;
+        if (!string.IsNullOrWhiteSpace(charset))
+        {
+            try
+            {
+                encoding = Encoding.GetEncoding(charset.Trim().Trim('"'));
+            }
+            catch (ArgumentException)
+            {
+                // An unknown charset reads as UTF-8.
+            }
+        }
+        var bomLength = 0;
+        // UTF-32 LE before UTF-16 LE: their marks share the first two bytes.
+        foreach (var candidate in new Encoding[] { Encoding.UTF8, Encoding.UTF32, Encoding.Unicode, Encoding.BigEndianUnicode })
+        {
+            var preamble = candidate.Preamble;
+            if (preamble.Length > 0 && data.AsSpan().StartsWith(preamble))
+            {
+                encoding = candidate;
+                bomLength = preamble.Length;
+                break;
+            }
+        }
+        return encoding.GetString(data, bomLength, data.Length - bomLength);
     }
 
     private void Complete(Outcome outcome)
     {
         StatusCode = outcome.Status;
         Text = outcome.Text;
+        Data = outcome.Data;
+        ResponseUrl = outcome.ResponseUrl;
         Error = outcome.Error;
         if (outcome.Headers is not null) ResponseHeaders = outcome.Headers;
         IsDone = true;

@@ -243,7 +243,8 @@ public sealed class RenderListBuilder
         if (color.A * alpha <= 0f && !outline) return;
         ref var item = ref _list.Add(RenderItemKind.Image);
         item.Source = o;
-        Place(ref item, rt.Rect, m);
+        if (image.CoversWindow) Place(ref item, WindowArea, Matrix4x4.Identity);
+        else Place(ref item, rt.Rect, m);
         var scale = MathF.Min(new Vector2(m.M11, m.M12).Length(), new Vector2(m.M21, m.M22).Length());
         item.Color = color.WithAlpha(color.A * alpha);
         item.Sprite = image.Sprite;

@@ -12,10 +12,21 @@ namespace Engine;
 /// power cut, keeps it. Reads come from an in-memory copy loaded at open.
 /// </para>
 /// <para>
+/// Time limits: opening waits at most <see cref="OpenWait"/> for a database another process holds
+/// locked, and a write waits at most <see cref="WriteWait"/> before the call returns (not at all
+/// while earlier writes are still waiting). Writes are
+/// made in order by a writer thread of the store; one that cannot be made (the file is locked,
+/// read-only, the disk full) is kept, in order, and retried until it lands, and
+/// <see cref="Noticed"/> says that progress is not being saved. A later write of the same slot
+/// replaces a waiting one, so the queue stays as small as the set of keys.
+/// </para>
+/// <para>
 /// A file that is not a SQLite database, or fails the integrity check, is renamed to
 /// "NAME.corrupt-TIMESTAMP" (with its -wal file beside it) and an error is logged; the store
-/// then starts on a fresh file, so every setting reads its default. Any other failure to open
-/// leaves the file untouched, logs an error and keeps settings in memory for this run.
+/// then starts on a fresh file, so every setting reads its default. A database that can only be
+/// read (a read-only folder) is opened read-only, so the saved progress still shows. Any other
+/// failure to open leaves the file untouched, logs an error and keeps settings in memory for
+/// this run. Each of these is one log line and one <see cref="Notices"/> entry.
 /// </para>
 /// Calls are expected on the main thread but are serialised, so a stray call from elsewhere is safe.
 /// </summary>
@@ -29,11 +40,28 @@ public sealed class SqliteSettings : ISettingsStore, IDisposable
     // The float column holds REALs; SQLite turns a NaN into NULL, so NaN is stored as this text.
     private const string NaNText = "NaN";
 
+    /// <summary>The longest opening waits for a database that another process holds locked.</summary>
+    public static readonly TimeSpan OpenWait = TimeSpan.FromSeconds(2);
+
+    /// <summary>The longest a write call waits for its write to reach the disk; the write goes on after.</summary>
+    public static readonly TimeSpan WriteWait = TimeSpan.FromMilliseconds(250);
+
+    /// <summary>How long the store waits, when it is closed, for writes that could not be made yet.</summary>
+    public static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(2);
+
+    private static readonly TimeSpan s_retryPause = TimeSpan.FromMilliseconds(500);
+
     private readonly object _gate = new();
     private readonly Func<DateTime> _utcNow;
     private readonly Dictionary<string, Slots> _cache = new(StringComparer.Ordinal);
+    private readonly List<SettingsNotice> _notices = new();
+    private readonly LinkedList<Write> _queue = new();
     private SqliteConnection? _connection;
     private SqliteCommand? _setInt, _setFloat, _setText, _deleteKey, _deleteAll;
+    private Thread? _writer;
+    private bool _closing;
+    private bool _failing;
+    private bool _readOnlyNoticed;
 
     /// <param name="dataDirectory">Folder of the database file; created when missing.</param>
     /// <param name="fileName">Name of the database file inside it.</param>
@@ -49,6 +77,30 @@ public sealed class SqliteSettings : ISettingsStore, IDisposable
 
     /// <summary>False when the database could not be opened and settings live only in memory.</summary>
     public bool IsPersistent => _connection is not null;
+
+    /// <summary>True when the database could only be opened for reading: the values show, nothing is saved.</summary>
+    public bool IsReadOnly { get; private set; }
+
+    /// <summary>What went wrong at open and since (set aside, read-only, not available, writes failing), in order.</summary>
+    public IReadOnlyList<SettingsNotice> Notices
+    {
+        get
+        {
+            lock (_gate) return _notices.ToArray();
+        }
+    }
+
+    /// <summary>Raised for each new notice; for write problems on the store's writer thread.</summary>
+    public event Action<SettingsNotice>? Noticed;
+
+    /// <summary>Writes made but not yet on disk (waiting for a lock or a retry).</summary>
+    public int PendingWrites
+    {
+        get
+        {
+            lock (_gate) return _queue.Count;
+        }
+    }
 
     /// <summary>Where a damaged database was moved this run, or null.</summary>
     public string? SetAsidePath { get; private set; }
@@ -88,7 +140,7 @@ public sealed class SqliteSettings : ISettingsStore, IDisposable
         lock (_gate)
         {
             Update(key, (ref Slots s) => s.Int = value);
-            Execute(_setInt, key, value);
+            Enqueue(WriteKind.Int, key, value);
         }
     }
 
@@ -98,7 +150,7 @@ public sealed class SqliteSettings : ISettingsStore, IDisposable
         lock (_gate)
         {
             Update(key, (ref Slots s) => s.Float = value);
-            Execute(_setFloat, key, float.IsNaN(value) ? NaNText : (double)value);
+            Enqueue(WriteKind.Float, key, float.IsNaN(value) ? NaNText : (double)value);
         }
     }
 
@@ -109,7 +161,7 @@ public sealed class SqliteSettings : ISettingsStore, IDisposable
         lock (_gate)
         {
             Update(key, (ref Slots s) => s.Text = value);
-            Execute(_setText, key, value);
+            Enqueue(WriteKind.Text, key, value);
         }
     }
 
@@ -119,7 +171,7 @@ public sealed class SqliteSettings : ISettingsStore, IDisposable
         lock (_gate)
         {
             _cache.Remove(key);
-            Execute(_deleteKey, key, null);
+            Enqueue(WriteKind.DeleteKey, key, null);
         }
     }
 
@@ -128,7 +180,7 @@ public sealed class SqliteSettings : ISettingsStore, IDisposable
         lock (_gate)
         {
             _cache.Clear();
-            Execute(_deleteAll, null, null);
+            Enqueue(WriteKind.DeleteAll, null, null);
         }
     }
 
@@ -137,8 +189,30 @@ public sealed class SqliteSettings : ISettingsStore, IDisposable
     {
     }
 
+    /// <summary>
+    /// Waits up to <see cref="CloseWait"/> for writes still waiting, then closes the file. Writes
+    /// that never could be made are reported (one log line and a notice), never dropped silently.
+    /// </summary>
     public void Dispose()
     {
+        Thread? writer;
+        lock (_gate)
+        {
+            _closing = true;
+            Monitor.PulseAll(_gate);
+            writer = _writer;
+        }
+        if (writer is not null && !writer.Join(CloseWait))
+        {
+            lock (_gate)
+            {
+                var lost = string.Join(", ", _queue.Select(w => w.Key ?? "(all keys)").Distinct());
+                Report(SettingsNoticeKind.ChangesLost, $"{_queue.Count} change(s) ({lost}) could not be written to {DatabasePath} before the game closed");
+                _queue.Clear();
+                Monitor.PulseAll(_gate);
+            }
+            writer.Join();
+        }
         lock (_gate) CloseConnection();
     }
 
@@ -151,23 +225,164 @@ public sealed class SqliteSettings : ISettingsStore, IDisposable
         _cache[key] = s;
     }
 
-    /// <summary>
-    /// Runs one prepared write (its own transaction). A failure is logged and the value stays in
-    /// memory for this run, so the game goes on; the next write tries the disk again.
-    /// </summary>
-    private void Execute(SqliteCommand? command, string? key, object? value)
+    private enum WriteKind
     {
-        if (command is null) return;
+        Int,
+        Float,
+        Text,
+        DeleteKey,
+        DeleteAll,
+    }
+
+    private sealed class Write(WriteKind kind, string? key, object? value)
+    {
+        public WriteKind Kind { get; } = kind;
+        public string? Key { get; } = key;
+        public object? Value { get; set; } = value;
+        public bool InFlight { get; set; }
+        public bool Done { get; set; }
+    }
+
+    /// <summary>
+    /// Queues a write for the writer thread and waits up to <see cref="WriteWait"/> for it. A
+    /// waiting write of the same slot takes the new value instead (the order of keys is kept).
+    /// Called under the gate.
+    /// </summary>
+    private void Enqueue(WriteKind kind, string? key, object? value)
+    {
+        if (_connection is null)
+        {
+            if (IsReadOnly && !_readOnlyNoticed)
+            {
+                _readOnlyNoticed = true;
+                Log.HandledError($"[{Tag}] {DatabasePath} is read-only; this change and the ones after it are not saved.");
+            }
+            return;
+        }
+        // Behind writes that are already waiting (a lock, a retry), a new one does not wait too.
+        var wait = _queue.Count == 0 && !_failing;
+        var write = WaitingWriteOf(kind, key);
+        if (write is not null)
+        {
+            write.Value = value;
+        }
+        else
+        {
+            write = new Write(kind, key, value);
+            _queue.AddLast(write);
+        }
+        Monitor.PulseAll(_gate);
+        if (!wait) return;
+        var deadline = Environment.TickCount64 + (long)WriteWait.TotalMilliseconds;
+        while (!write.Done && !_closing)
+        {
+            var left = deadline - Environment.TickCount64;
+            if (left <= 0) break;
+            Monitor.Wait(_gate, TimeSpan.FromMilliseconds(left));
+        }
+    }
+
+    /// <summary>A queued write of the same slot that has not started and that no later delete overtakes.</summary>
+    private Write? WaitingWriteOf(WriteKind kind, string? key)
+    {
+        if (kind is WriteKind.DeleteAll) return null;
+        for (var node = _queue.Last; node is not null; node = node.Previous)
+        {
+            var w = node.Value;
+            if (w.Kind is WriteKind.DeleteAll || w.Kind is WriteKind.DeleteKey && w.Key == key) return kind == w.Kind && w.Key == key && !w.InFlight ? w : null;
+            if (w.Kind == kind && w.Key == key) return w.InFlight ? null : w;
+        }
+        return null;
+    }
+
+    private void StartWriter()
+    {
+        _writer = new Thread(WriteLoop) { IsBackground = true, Name = "settings writer" };
+        _writer.Start();
+    }
+
+    /// <summary>The writer thread: each queued write in order, retried until it lands or the store closes.</summary>
+    private void WriteLoop()
+    {
+        while (true)
+        {
+            Write next;
+            lock (_gate)
+            {
+                while (_queue.Count == 0 && !_closing) Monitor.Wait(_gate);
+                if (_queue.Count == 0) return;
+                next = _queue.First!.Value;
+                next.InFlight = true;
+            }
+            var error = TryWrite(next);
+            lock (_gate)
+            {
+                if (error is null)
+                {
+                    // The queue may have been given up at close while this write was under way.
+                    if (_queue.First?.Value == next) _queue.RemoveFirst();
+                    next.Done = true;
+                    if (_failing)
+                    {
+                        _failing = false;
+                        Report(SettingsNoticeKind.SavingAgain, $"the changes that waited were written to {DatabasePath}");
+                    }
+                    Monitor.PulseAll(_gate);
+                    continue;
+                }
+                next.InFlight = false;
+                if (!_failing)
+                {
+                    _failing = true;
+                    Report(SettingsNoticeKind.NotSaving, error);
+                }
+                if (_closing && _queue.Count == 0) return;
+                Monitor.Wait(_gate, s_retryPause);
+            }
+        }
+    }
+
+    /// <summary>Runs one prepared write (its own transaction); null when it landed, else why not.</summary>
+    private string? TryWrite(Write write)
+    {
+        var command = write.Kind switch
+        {
+            WriteKind.Int => _setInt,
+            WriteKind.Float => _setFloat,
+            WriteKind.Text => _setText,
+            WriteKind.DeleteKey => _deleteKey,
+            _ => _deleteAll,
+        };
+        if (command is null) return "the database is closed";
         try
         {
-            if (key is not null) command.Parameters[0].Value = key;
-            if (command.Parameters.Count > 1) command.Parameters[1].Value = value ?? DBNull.Value;
+            if (write.Key is not null) command.Parameters[0].Value = write.Key;
+            if (command.Parameters.Count > 1) command.Parameters[1].Value = write.Value ?? DBNull.Value;
             command.ExecuteNonQuery();
+            return null;
         }
         catch (SqliteException e)
         {
-            Log.Tagged(LogType.Error, Tag, $"Writing '{key}' to {DatabasePath} failed: {e.Message}");
+            return e.SqliteErrorCode switch
+            {
+                5 or 6 => $"another program holds {DatabasePath} locked; the game keeps trying",
+                8 => $"{DatabasePath} is read-only",
+                13 => $"the disk holding {DatabasePath} is full",
+                _ => $"writing to {DatabasePath} failed ({e.Message})",
+            };
         }
+    }
+
+    /// <summary>Records a notice: one log line without a stack trace, then the event. Called under the gate.</summary>
+    private void Report(SettingsNoticeKind kind, string detail)
+    {
+        var notice = new SettingsNotice(kind, detail);
+        _notices.Add(notice);
+        var line = $"[{Tag}] {kind}: {detail}";
+        if (kind is SettingsNoticeKind.SavingAgain) Log.Info(line);
+        else Log.HandledError(line);
+        var handlers = Noticed;
+        if (handlers is not null) Log.Guard(() => handlers(notice));
     }
 
     private void Open()
@@ -178,18 +393,58 @@ public sealed class SqliteSettings : ISettingsStore, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Tagged(LogType.Error, Tag, $"Cannot create the data folder for {DatabasePath}: {e.Message}. Settings are kept in memory only.");
+            Report(SettingsNoticeKind.NotAvailable, $"the data folder of {DatabasePath} cannot be made ({e.Message}); settings are kept in memory only");
             return;
         }
 
         if (LooksForeign(out var why) || !TryOpen(out why, out var damaged) && damaged)
         {
             if (!SetAside(why)) return;
-            if (TryOpen(out why, out _)) return;
+            if (TryOpen(out why, out _))
+            {
+                StartWriter();
+                return;
+            }
         }
-        if (_connection is null)
+        if (_connection is not null)
         {
-            Log.Tagged(LogType.Error, Tag, $"Cannot open {DatabasePath}: {why}. Settings are kept in memory only.");
+            StartWriter();
+            return;
+        }
+        if (File.Exists(DatabasePath) && TryOpenReadOnly())
+        {
+            Report(SettingsNoticeKind.ReadOnly, $"{DatabasePath} can only be read ({why}); the saved values show, and changes are not saved");
+            return;
+        }
+        Report(SettingsNoticeKind.NotAvailable, $"{DatabasePath} cannot be opened ({why}); settings are kept in memory only");
+    }
+
+    /// <summary>
+    /// The saved values of a database that cannot be written (a read-only folder or file): read
+    /// as it stands, without taking locks or replaying its log (SQLite's immutable mode).
+    /// </summary>
+    private bool TryOpenReadOnly()
+    {
+        var uri = new Uri(DatabasePath).AbsoluteUri + "?immutable=1";
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = uri,
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+            DefaultTimeout = (int)OpenWait.TotalSeconds,
+        }.ToString());
+        try
+        {
+            connection.Open();
+            var loaded = Load(connection);
+            _cache.Clear();
+            foreach (var (k, v) in loaded) _cache[k] = v;
+            IsReadOnly = true;
+            return true;
+        }
+        catch (SqliteException)
+        {
+            return false;
         }
     }
 
@@ -226,6 +481,8 @@ public sealed class SqliteSettings : ISettingsStore, IDisposable
             Mode = SqliteOpenMode.ReadWriteCreate,
             // Pooling would keep the file open after Dispose, which blocks moving it aside.
             Pooling = false,
+            // Busy waits of the opening commands; writes wait on the writer thread instead.
+            DefaultTimeout = (int)OpenWait.TotalSeconds,
         }.ToString());
         try
         {
@@ -331,11 +588,11 @@ public sealed class SqliteSettings : ISettingsStore, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Tagged(LogType.Error, Tag, $"{DatabasePath} is unreadable ({why}) and could not be moved aside: {e.Message}. Settings are kept in memory only; the file is left as it is.");
+            Report(SettingsNoticeKind.NotAvailable, $"{DatabasePath} is unreadable ({why}) and could not be moved aside ({e.Message}); settings are kept in memory only and the file is left as it is");
             return false;
         }
         SetAsidePath = target;
-        Log.Tagged(LogType.Error, Tag, $"{DatabasePath} is unreadable ({why}); moved it to {target} and starting with default settings.");
+        Report(SettingsNoticeKind.SetAside, $"{DatabasePath} is unreadable ({why}); moved it to {target} and starting with default settings");
         return true;
     }
 
@@ -361,3 +618,27 @@ public sealed class SqliteSettings : ISettingsStore, IDisposable
         return cmd.ExecuteScalar();
     }
 }
+
+/// <summary>What a settings store reports about its file, for the player to be told.</summary>
+public enum SettingsNoticeKind
+{
+    /// <summary>The file was damaged and moved aside (<see cref="SqliteSettings.SetAsidePath"/>); the game starts afresh.</summary>
+    SetAside,
+
+    /// <summary>The file can only be read: the saved values show, changes are not saved.</summary>
+    ReadOnly,
+
+    /// <summary>No file could be used: settings live in memory for this run.</summary>
+    NotAvailable,
+
+    /// <summary>Writes are failing (a lock, a read-only file, a full disk); they are kept and retried.</summary>
+    NotSaving,
+
+    /// <summary>Writes that waited have landed.</summary>
+    SavingAgain,
+
+    /// <summary>Writes that never could be made when the store closed.</summary>
+    ChangesLost,
+}
+
+public sealed record SettingsNotice(SettingsNoticeKind Kind, string Detail);

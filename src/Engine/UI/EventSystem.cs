@@ -174,7 +174,8 @@ public sealed class EventSystem
         var rt = o.Transform as RectTransform;
         if (rt is not null && o.GetComponent<Mask>() is not null && !rt.ContainsWorldPoint(p)) return;
         var g = o.GetComponent<Graphic>();
-        if (g is not null && g.Enabled && g.RaycastTarget && rt is not null && rt.ContainsWorldPoint(p)) hit = o;
+        // A window-wide dimming catches taps beyond the canvas too.
+        if (g is not null && g.Enabled && g.RaycastTarget && rt is not null && (g is Image { CoversWindow: true } || rt.ContainsWorldPoint(p))) hit = o;
         foreach (var child in o.Transform.Children) Visit(child.SceneObject, p, true, ref hit);
     }
 }

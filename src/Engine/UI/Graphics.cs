@@ -13,6 +13,8 @@ public abstract class Graphic : Component
         get => _color;
         set
         {
+            // Components that set their look every frame leave a still screen still.
+            if (_color == value) return;
             _color = value;
             MarkVisualChanged();
         }
@@ -49,6 +51,20 @@ public sealed class Image : Graphic
         set
         {
             _sprite = value;
+            MarkVisualChanged();
+        }
+    }
+
+    /// <summary>
+    /// Drawn over the whole window rather than its own rectangle: the dimming behind a pop-up,
+    /// which must also cover the window beyond the canvas.
+    /// </summary>
+    public bool CoversWindow
+    {
+        get;
+        set
+        {
+            field = value;
             MarkVisualChanged();
         }
     }
@@ -102,7 +118,9 @@ public sealed class Image : Graphic
         get => _fillAmount;
         set
         {
-            _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            var clamped = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            if (clamped == _fillAmount) return;
+            _fillAmount = clamped;
             MarkVisualChanged();
         }
     }

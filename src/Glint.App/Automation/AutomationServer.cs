@@ -57,13 +57,29 @@ internal sealed class AutomationServer : IDisposable
     {
         try
         {
-            while (input.ReadLine() is { } line) _lines.Add(line);
+            while (ReadLine(input) is { } line) _lines.Add(line);
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException)
         {
             Log.Warning($"[Automation] Input closed: {e.Message}");
         }
         _lines.Add(null);
+    }
+
+    /// <summary>
+    /// One line up to a line feed. Unlike <see cref="TextReader.ReadLine"/>, a carriage return
+    /// does not end a line (it is white space), so every line the client sends gets one answer.
+    /// </summary>
+    internal static string? ReadLine(TextReader input)
+    {
+        var line = new System.Text.StringBuilder();
+        while (true)
+        {
+            var c = input.Read();
+            if (c < 0) return line.Length > 0 ? line.ToString() : null;
+            if (c == '\n') return line.ToString();
+            line.Append((char)c);
+        }
     }
 
     /// <summary>Ends the session as the end of input would (safe from any thread).</summary>
@@ -95,7 +111,7 @@ internal sealed class AutomationServer : IDisposable
         }
         catch (Exception e)
         {
-            Reply("error: " + e.Message);
+            Reply("error: " + OneLine(e.Message));
             more = false;
         }
         if (!more) _running = null;
@@ -110,8 +126,12 @@ internal sealed class AutomationServer : IDisposable
             _host.Quit();
             return;
         }
-        line = line.Trim();
-        if (line.Length == 0) return;
+        line = NormaliseWhiteSpace(line);
+        if (line.Length == 0)
+        {
+            Reply("error: empty command");
+            return;
+        }
         var parts = line.Split(' ', 2, StringSplitOptions.TrimEntries);
         var command = parts[0].ToLowerInvariant();
         var rest = parts.Length > 1 ? parts[1] : string.Empty;
@@ -158,9 +178,29 @@ internal sealed class AutomationServer : IDisposable
         }
         catch (FormatException e)
         {
-            Reply("error: " + e.Message);
+            Reply("error: " + OneLine(e.Message));
+        }
+        catch (Exception e)
+        {
+            // Whatever fails inside a command, the game stays up and the line gets its answer.
+            _running = null;
+            Reply($"error: {command} failed: {OneLine(e.Message)}");
+            Log.Warning($"[Automation] '{command}' failed: {e}");
         }
     }
+
+    /// <summary>Tabs, carriage returns and other control characters count as blanks; the ends are trimmed.</summary>
+    private static string NormaliseWhiteSpace(string line)
+    {
+        var chars = line.ToCharArray();
+        for (var i = 0; i < chars.Length; i++)
+        {
+            if (char.IsWhiteSpace(chars[i]) || char.IsControl(chars[i])) chars[i] = ' ';
+        }
+        return new string(chars).Trim();
+    }
+
+    private static string OneLine(string text) => NormaliseWhiteSpace(text);
 
     private void Start(IEnumerator routine) => _running = routine;
 
@@ -309,5 +349,9 @@ internal sealed class AutomationServer : IDisposable
     {
         // The reader thread may still be blocked on input; the collection stays for it.
         _host.InputPolled -= OnInputPolled;
+        // A command the game closed under still gets its one answer.
+        if (_running is null) return;
+        _running = null;
+        Reply("error: the game closed before the command finished");
     }
 }

@@ -24,7 +24,8 @@ internal static class SceneDump
             w.WriteStartObject("window");
             w.WriteNumber("width", viewport.WindowWidth);
             w.WriteNumber("height", viewport.WindowHeight);
-            w.WriteNumber("scale", Math.Round(viewport.Scale, 5));
+            // Five decimals: with two, a test that places the far edge of the canvas by it could be ten pixels off.
+            WriteCoordinate(w, "scale", viewport.Scale, digits: 5);
             w.WriteEndObject();
             w.WriteStartArray("objects");
             foreach (var o in runtime.Scene.AllObjects(includeInactive: false)) WriteObject(w, o, runtime.Camera, viewport);
@@ -104,13 +105,20 @@ internal static class SceneDump
         }
     }
 
+    /// <summary>A rectangle; a coordinate that is not a finite number (a broken transform) is written as null.</summary>
     private static void WriteRect(Utf8JsonWriter w, string name, Rect r)
     {
         w.WriteStartObject(name);
-        w.WriteNumber("x", MathF.Round(r.X, 2));
-        w.WriteNumber("y", MathF.Round(r.Y, 2));
-        w.WriteNumber("width", MathF.Round(r.Width, 2));
-        w.WriteNumber("height", MathF.Round(r.Height, 2));
+        WriteCoordinate(w, "x", r.X);
+        WriteCoordinate(w, "y", r.Y);
+        WriteCoordinate(w, "width", r.Width);
+        WriteCoordinate(w, "height", r.Height);
         w.WriteEndObject();
+    }
+
+    private static void WriteCoordinate(Utf8JsonWriter w, string name, float value, int digits = 2)
+    {
+        if (float.IsFinite(value)) w.WriteNumber(name, MathF.Round(value, digits));
+        else w.WriteNull(name);
     }
 }

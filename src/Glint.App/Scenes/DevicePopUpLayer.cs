@@ -21,6 +21,7 @@ internal static class DevicePopUpLayer
         lift.SortingOrder = 1000;
         var scrim = root.AddComponent<Image>();
         scrim.Color = new Color(0, 0, 0, 0.45f);
+        scrim.CoversWindow = true;
         var panel = Ui.Panel(root, "Panel", new Vector2(562.5f, 1000f), new Vector2(900f, 640f), Ui.PanelColor).SceneObject;
         var title = Ui.Label(panel, "Title", string.Empty, new Vector2(450f, 540f), new Vector2(800f, 100f), 64f, Ui.Text, bold: true);
         var message = Ui.Label(panel, "Message", string.Empty, new Vector2(450f, 360f), new Vector2(800f, 220f), Ui.BodySize, Ui.TextSecondary);
@@ -37,6 +38,7 @@ internal static class DevicePopUpLayer
 internal sealed class DevicePopUpPresenter : Component
 {
     private DevicePopupRequest? _shown;
+    private DesktopDeviceBridge? _bridge;
     // Set by the builder before the layer can show anything.
     private Label _title = null!;
     private Label _message = null!;
@@ -49,6 +51,7 @@ internal sealed class DevicePopUpPresenter : Component
         _message = message;
         _positive = positive;
         _negative = negative;
+        _bridge = bridge;
         bridge.PopupRequested += Show;
         positive.Clicked += () => _shown?.Choose(DevicePopupChoice.Positive);
         negative.Clicked += () => _shown?.Choose(DevicePopupChoice.Negative);
@@ -87,6 +90,15 @@ internal sealed class DevicePopUpPresenter : Component
 
     protected override void Update()
     {
-        if (_shown is { IsDismissible: true, IsAnswered: false } && Runtime.Input.IsKeyPressed(Key.Escape)) _shown.Choose(DevicePopupChoice.Dismissed);
+        if (_shown is not { IsAnswered: false } shown) return;
+        // Enter takes the main button, Escape goes back where the pop-up allows it.
+        if (Runtime.Input.IsKeyPressed(Key.Enter)) shown.Choose(DevicePopupChoice.Positive);
+        else if (shown.IsDismissible && Runtime.Input.IsKeyPressed(Key.Escape)) shown.Choose(DevicePopupChoice.Dismissed);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_bridge is not null) _bridge.PopupRequested -= Show;
+        _bridge = null;
     }
 }

@@ -18,6 +18,9 @@ internal static class GameScene
 {
     public const string Name = "Game";
 
+    /// <summary>Where the app leaves the content it read at start; the scene reads it again when it is missing.</summary>
+    public const string ContentAsset = "game/content";
+
     /// <summary>The picture area on the canvas: a square under the top bar, the answer row and the board below it.</summary>
     public static readonly Rect PictureArea = new(92.5f, 810f, 940f, 940f);
 
@@ -39,22 +42,28 @@ internal static class GameScene
         var navigation = SceneObject.CreateInactive("Navigation");
         navigation.AddComponent<Navigation>()._navigationTreeRelativeResourcePath = NavigationTreePath;
         navigation.SetActive(true);
-        var content = PuzzleContent.Load(runtime.Resources);
+        var content = runtime.Resources.Load<PuzzleContent>(ContentAsset) ?? PuzzleContent.Load(runtime.Resources);
         AudioBuilder.Build(runtime.Resources);
         // Pooled objects wait here, out of the scene's roots, while no one uses them.
         var parked = SceneObject.CreateInactive("Pooled");
         PoolController.DespawnParent = parked.Transform;
+        // Notifications taken from the plug-in; a tapped one's link goes to the app-link handler.
+        new SceneObject(NotificationsHandler.HandlerObjectName).AddComponent<NotificationsHandler>();
         var managerObject = new SceneObject("GlintGameManager");
         var manager = managerObject.AddComponent<GlintGameManager>();
+        manager.adsManager = managerObject.AddComponent<AdsScript>();
 
         var screens = Ui.Canvas("Screens");
         var puzzle = PuzzleScreen.Build(screens, manager);
         VariantPickerScreen.Build(screens, manager);
-        HomeScreen.Build(screens, manager);
+        var home = HomeScreen.Build(screens, manager);
         var popUps = Ui.Canvas("PopUps");
         var settings = SettingsPopUp.Build(popUps);
         PuzzlePopUps.Build(popUps, manager, puzzle);
         TopBar.Build(screens, manager, settings);
+        var achievements = AchievementsPopUp.Build(popUps);
+        var adsStore = AdsStorePopUp.Build(popUps, manager.adsManager);
+        HomeRewardRow.Build(home, manager, achievements, adsStore, home.Transform.Find("Play")!.SceneObject.GetComponent<Button>()!);
 
         ConfigureManager(manager, content, puzzle.Picture);
         LetterLinker2.Instance!.dictionary = content.WordList;
@@ -63,6 +72,7 @@ internal static class GameScene
         managerObject.Transform.SetAsLastSibling();
         popUps.Transform.SetAsLastSibling();
         DevicePopUpLayer.Build(scene);
+        RewardedVideoLayer.Build(scene);
     }
 
     private static void ConfigureManager(GlintGameManager manager, PuzzleContent content, SceneObject pictureArea)
@@ -78,7 +88,6 @@ internal static class GameScene
         manager.dotTemplateForProgressImages = Templates.Dot("ProgressDot");
         manager.dotTemplateForPackImages = Templates.Dot("PackDot");
         manager.confettiTemplate = Templates.Confetti();
-        manager.adsManager = manager.SceneObject.AddComponent<AdsScript>();
 
         // The still picture is drawn from a cache and redrawn only while dots change.
         manager.SceneObject.AddComponent<RenderCache>().Area = PictureArea;

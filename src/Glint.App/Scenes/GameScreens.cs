@@ -56,27 +56,35 @@ internal static class VariantPickerScreen
         Ui.Label(screen, "Title", "Glint", new Vector2(562.5f, top - 110f), new Vector2(1029f, 160f), Ui.TitleSize, Ui.Text, bold: true);
         Ui.Label(screen, "Subtitle", "How would you like to play?", new Vector2(562.5f, top - 230f), new Vector2(1029f, 70f), Ui.BodySize, Ui.TextSecondary);
 
-        (string title, string caption, Action open)[] choices =
+        (string title, string caption, Variant variant, Action open)[] choices =
         [
-            ("Classic", "Spell it from its letters", manager.OpenVariantControl),
-            ("Keyboard", "Type it on a keyboard", manager.OpenVariantKeyboard),
-            ("Timed", "The picture shows itself", manager.OpenVariantTimed),
-            ("Link words", "Link letters into words", manager.OpenVariantLinker2),
-            ("Letter ring", "Words from a ring", manager.OpenVariantLinker),
-            ("Packs", "Pick a category", manager.OpenVariantPacks),
-            ("PVP", "Race the picture (solo for now)", manager.OpenVariantPVP),
-            ("Word search", "Find the hidden name", manager.OpenVariantWordSearch),
-            ("Trivia", "Pick the right name", manager.OpenVariantTrivia),
+            ("Classic", "Spell it from its letters", Variant.Control, manager.OpenVariantControl),
+            ("Keyboard", "Type it on a keyboard", Variant.Keyboard, manager.OpenVariantKeyboard),
+            ("Timed", "The picture shows itself", Variant.Timed, manager.OpenVariantTimed),
+            ("Link words", "Link letters into words", Variant.Linker2, manager.OpenVariantLinker2),
+            ("Letter ring", "Words from a ring", Variant.Linker, manager.OpenVariantLinker),
+            ("Packs", "Pick a category", Variant.Packs, manager.OpenVariantPacks),
+            ("PVP", "Race the picture (solo for now)", Variant.PVP, manager.OpenVariantPVP),
+            ("Word search", "Find the hidden name", Variant.WordSearch, manager.OpenVariantWordSearch),
+            ("Trivia", "Pick the right name", Variant.Trivia, manager.OpenVariantTrivia),
         ];
         var size = new Vector2(490f, 250f);
         for (var i = 0; i < choices.Length; i++)
         {
-            var (title, caption, open) = choices[i];
+            var (title, caption, variant, open) = choices[i];
             var center = new Vector2(i % 2 == 0 ? 300f : 825f, 1380f - i / 2 * 290f);
             var primary = i == 0;
             var card = GameUi.Card(screen, "Variant" + title.Replace(" ", string.Empty, StringComparison.Ordinal), title, caption, center, size,
                 primary ? Ui.Primary : Ui.PanelColor, primary ? Color.White : Ui.Text);
             card.Clicked += open;
+            // The variant played last wears a small badge in its top corner.
+            var badge = Ui.Panel(card.SceneObject, "LastPlayed", new Vector2(size.X - 130f, size.Y - 4f), new Vector2(230f, 60f), Ui.Secondary, radius: 30f, shadow: false);
+            badge.RaycastTarget = false;
+            Ui.Label(badge.SceneObject, "Text", "Last played", new Vector2(115f, 30f), new Vector2(214f, 52f), Ui.CaptionSize, Color.White, bold: true);
+            var mark = card.SceneObject.AddComponent<LastPlayedVariantMark>();
+            mark.variant = variant;
+            mark.mark = badge.SceneObject;
+            badge.SceneObject.SetActive(false);
         }
         GameUi.Visible<VisibleOnGameState>(screen, AnimateOnType.ScaleUpChildrenElastic, GameState.VariantPicker);
         return screen;
@@ -89,8 +97,8 @@ internal static class HomeScreen
     public static SceneObject Build(SceneObject canvas, GlintGameManager manager)
     {
         var screen = GameUi.Screen(canvas, "Home");
-        Ui.Label(screen, "Title", "Glint", new Vector2(562.5f, 1560f), new Vector2(1029f, 200f), 150f, Ui.Text, bold: true);
-        Ui.Label(screen, "Subtitle", "Guess the picture, dot by dot", new Vector2(562.5f, 1400f), new Vector2(1029f, 70f), Ui.BodySize, Ui.TextSecondary);
+        Ui.Label(screen, "Title", "Glint", new Vector2(562.5f, 1400f), new Vector2(1029f, 200f), 150f, Ui.Text, bold: true);
+        Ui.Label(screen, "Subtitle", "Guess the picture, dot by dot", new Vector2(562.5f, 1250f), new Vector2(1029f, 70f), Ui.BodySize, Ui.TextSecondary);
 
         var play = Ui.Button(screen, "Play", "Play", new Vector2(562.5f, 900f), new Vector2(640f, 220f), Ui.Primary);
         var caption = play.SceneObject.Transform.Find("Caption")!.SceneObject.GetComponent<Label>()!;
@@ -144,21 +152,39 @@ internal static class TopBar
         manager.topHudLevelNumberText = level;
         GameUi.Visible<VisibleOnGameState>(level.SceneObject, AnimateOnType.None, GameUi.PuzzleStates);
 
-        var coins = Counter(bar, "Coins", new Vector2(640f, Height / 2f), Sprite.Disc, Ui.Coins, WalletValue.Coins);
+        // Coins and stars sit between the level and the settings button, with a gap on each side.
+        var coins = Counter(bar, "Coins", new Vector2(610f, Height / 2f), Sprite.Disc, Ui.Coins, WalletValue.Coins);
         manager.coinCounterButton = coins;
-        Counter(bar, "Stars", new Vector2(860f, Height / 2f), Sprite.Star, Ui.Stars, WalletValue.Stars);
+        Counter(bar, "Stars", new Vector2(830f, Height / 2f), Sprite.Star, Ui.Stars, WalletValue.Stars);
 
         var gear = Ui.Panel(bar, "Settings", new Vector2(1017f, Height / 2f), new Vector2(120f, 120f), Ui.PanelColor);
         gear.SceneObject.AddComponent<OpenPopUpButton>().MyPopUp = settings;
-        for (var i = 0; i < 3; i++)
-        {
-            var line = Ui.Panel(gear.SceneObject, "Bar" + i, new Vector2(60f, 36f + i * 24f), new Vector2(64f, 10f), Ui.Text, radius: 5f, shadow: false);
-            line.RaycastTarget = false;
-        }
+        Gear(gear.SceneObject, new Vector2(60f, 60f));
 
         var all = new List<GameState>(GameUi.PuzzleStates) { GameState.HomeScreen };
         GameUi.Visible<VisibleOnGameState>(bar, AnimateOnType.None, all.ToArray());
         return bar;
+    }
+
+    /// <summary>A gear: eight rounded teeth around a ring, in the icons' one stroke colour.</summary>
+    private static void Gear(SceneObject parent, Vector2 centre)
+    {
+        for (var i = 0; i < 8; i++)
+        {
+            var angle = i * 45f;
+            var (sin, cos) = MathF.SinCos(angle * MathF.PI / 180f);
+            var tooth = Ui.Panel(parent, "Tooth" + i, centre + new Vector2(cos, sin) * 27f, new Vector2(18f, 16f), Ui.Text, radius: 4f, shadow: false);
+            tooth.RaycastTarget = false;
+            tooth.Transform.LocalEulerAngles = new Vector3(0, 0, angle);
+        }
+        var ring = Ui.Node(parent, "Ring", centre, new Vector2(56f, 56f)).AddComponent<Image>();
+        ring.Sprite = Sprite.Ring;
+        ring.Color = Ui.Text;
+        ring.RaycastTarget = false;
+        var rim = Ui.Node(parent, "Rim", centre, new Vector2(44f, 44f)).AddComponent<Image>();
+        rim.Sprite = Sprite.Ring;
+        rim.Color = Ui.Text;
+        rim.RaycastTarget = false;
     }
 
     private static SceneObject Counter(SceneObject bar, string name, Vector2 center, Sprite icon, Color color, WalletValue value)
@@ -200,6 +226,11 @@ internal static class SettingsPopUp
             Ui.Label(panel, switches[i].label.Replace(" ", string.Empty, StringComparison.Ordinal) + "Label", switches[i].label,
                 new Vector2(330f, rowY), new Vector2(520f, 90f), Ui.BodySize, Ui.Text, alignment: TextAnchor.MiddleLeft);
             var track = Ui.Panel(panel, switches[i].key.ToString(), new Vector2(730f, rowY), new Vector2(180f, 100f), Color.FromHex("#EFEBE3"), radius: 50f, shadow: false);
+            // Off, the knob's outline rests at the off end, so the switch still reads as a switch.
+            var rest = Ui.Node(track.SceneObject, "OffKnob", new Vector2(55f, 50f), new Vector2(70f, 70f)).AddComponent<Image>();
+            rest.Sprite = Sprite.Ring;
+            rest.Color = Color.FromHex("#B9B2A6");
+            rest.RaycastTarget = false;
             var dot = Ui.Node(track.SceneObject, "Dot", new Vector2(120f, 50f), new Vector2(76f, 76f)).AddComponent<Image>();
             dot.Sprite = Sprite.Disc;
             dot.Color = Ui.Primary;

@@ -20,5 +20,6 @@ internal static class SceneCatalog
         scene.RegisterScene(GameScene.Name, GameScene.Build);
         scene.RegisterScene(First, FirstScene.Build);
         scene.RegisterScene(GalleryScene.Name, GalleryScene.Build);
+        scene.RegisterScene(MessageScene.Name, MessageScene.Build);
     }
 }

@@ -109,7 +109,7 @@ public sealed class ApplicationDelegate : Singleton<ApplicationDelegate>
     protected override void OnApplicationFocus(bool focused)
     {
         if (!focused) new GlintAnalyticsEvents.AppBackgroundEvent().TrackEvent();
-        StartupStandIns.NotifyFocusChanged(focused);
+        NotificationController.OnApplicationFocus(focused);
         ApplicationFocusEvent(focused);
     }
 

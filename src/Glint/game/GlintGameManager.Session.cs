@@ -123,6 +123,7 @@ public sealed partial class GlintGameManager
         AudioManager.Instance?.PlayClick();
         HapticManager.TriggerLight();
         variant = variantIn;
+        Settings.SetInt(StoredKeys.LastPlayedVariant, (int)variantIn);
         StartGame();
         PartyPoints = PartyPoints;
     }

@@ -39,10 +39,13 @@ public class PopUp : Component
     public ParallelCommand? currentAnimation;
     private GlintGameManager? _manager;
     private PointerTrigger? _trigger;
+    private bool _closing;
 
     protected override void Awake()
     {
         backgroundImage = GetComponent<Image>();
+        // The dimming covers the whole window, also beyond the canvas.
+        if (backgroundImage is not null) backgroundImage.CoversWindow = true;
         backgroundColor = backgroundImage?.Color ?? new Color(0, 0, 0, 0.45f);
         popUpArea = Transform.ChildCount > 0 ? Transform.GetChild(0) : null;
         _trigger = SceneObject.GetOrAddComponent<PointerTrigger>();
@@ -91,6 +94,9 @@ public class PopUp : Component
     {
         AudioManager.Instance?.PopupAppear();
         currentAnimation?.Cancel();
+        // Opened again while it closes: it is shown afresh, so what its parts do when shown runs again.
+        if (_closing) SceneObject.SetActive(false);
+        _closing = false;
         SceneObject.SetActive(true);
         if (backgroundImage is not null)
         {
@@ -125,7 +131,12 @@ public class PopUp : Component
             animation.AddCommand(new SceneObjectTweenScaleTo(popUpArea.SceneObject, new Vector3(1, 0, 1), 0.1f, EaseType.QuadOut, 0f, true, null));
         if (backgroundImage is not null)
             animation.AddCommand(new SceneObjectColorTint<Image>(backgroundImage, 0.2f, TransparentBlack, EaseType.Linear));
-        animation.CompleteEvent += _ => SceneObject.SetActive(false);
+        _closing = true;
+        animation.CompleteEvent += _ =>
+        {
+            _closing = false;
+            SceneObject.SetActive(false);
+        };
         currentAnimation = animation;
         animation.Execute();
     }

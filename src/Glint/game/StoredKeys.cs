@@ -26,6 +26,9 @@ public enum StoredKeys
     PacksScrollPosition = 14,
     AssignedVariant = 15,
     AssignedAdVariant = 16,
+
+    /// <summary>The <see cref="Variant"/> opened last from the picker, which marks it at the next start.</summary>
+    LastPlayedVariant = 17,
 }
 
 /// <summary>The literal keys and key prefixes the game session writes besides <see cref="StoredKeys"/>.</summary>

@@ -20,19 +20,23 @@ public sealed class WalletCounter : Component
     public Label? label;
     private GlintGameManager? _manager;
 
+    private readonly List<(WalletValue Value, GenericIntHandler Handler)> _subscriptions = new();
+
+    // Every value's event is followed and filtered by the value at the time of the change: the
+    // builder sets the value after adding the component, when it has already woken.
     protected override void Awake()
     {
         label ??= GetComponent<Label>() ?? GetComponentInChildren<Label>(includeInactive: true);
         _manager = GlintGameManager.Instance;
         if (_manager is null) return;
-        switch (value)
+        foreach (var v in Enum.GetValues<WalletValue>())
         {
-            case WalletValue.Coins: _manager.OnCoinsChange += Show; break;
-            case WalletValue.Stars: _manager.OnStarsChange += Show; break;
-            case WalletValue.Confetti: _manager.OnConfettiChange += Show; break;
-            case WalletValue.RocketHints: _manager.OnRocketHintChange += Show; break;
-            case WalletValue.LightbulbHints: _manager.OnLightbulbHintChange += Show; break;
-            case WalletValue.PartyPoints: _manager.OnPartyPointsChange += Show; break;
+            GenericIntHandler handler = amount =>
+            {
+                if (value == v) Show(amount);
+            };
+            _subscriptions.Add((v, handler));
+            Subscribe(v, handler, true);
         }
     }
 
@@ -52,13 +56,22 @@ public sealed class WalletCounter : Component
 
     protected override void OnDestroy()
     {
-        if (_manager is null) return;
-        _manager.OnCoinsChange -= Show;
-        _manager.OnStarsChange -= Show;
-        _manager.OnConfettiChange -= Show;
-        _manager.OnRocketHintChange -= Show;
-        _manager.OnLightbulbHintChange -= Show;
-        _manager.OnPartyPointsChange -= Show;
+        foreach (var (v, handler) in _subscriptions) Subscribe(v, handler, false);
+        _subscriptions.Clear();
+    }
+
+    private void Subscribe(WalletValue of, GenericIntHandler show, bool on)
+    {
+        var m = _manager!;
+        switch (of)
+        {
+            case WalletValue.Coins: if (on) m.OnCoinsChange += show; else m.OnCoinsChange -= show; break;
+            case WalletValue.Stars: if (on) m.OnStarsChange += show; else m.OnStarsChange -= show; break;
+            case WalletValue.Confetti: if (on) m.OnConfettiChange += show; else m.OnConfettiChange -= show; break;
+            case WalletValue.RocketHints: if (on) m.OnRocketHintChange += show; else m.OnRocketHintChange -= show; break;
+            case WalletValue.LightbulbHints: if (on) m.OnLightbulbHintChange += show; else m.OnLightbulbHintChange -= show; break;
+            case WalletValue.PartyPoints: if (on) m.OnPartyPointsChange += show; else m.OnPartyPointsChange -= show; break;
+        }
     }
 
     private void Show(int amount)

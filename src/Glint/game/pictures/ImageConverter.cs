@@ -54,10 +54,24 @@ public sealed class ImageConverter : Component
     public int pixelSizeMosaic = 4;
     public float percentRevealed = 0.35f;
     public PuzzleImageData? puzzleDataToEdit;
+
+    /// <summary>
+    /// Bucket size of a bucketed nearest-neighbour index. Kept with the other settings; the
+    /// stippler's index (a quadtree of candidate lists over 8 × 8 tiles) has no buckets.
+    /// </summary>
     public int maxPointsPerLeafNode = 32;
+
+    /// <summary>The icon search's term (<see cref="DoSearch"/>) and an icon's id (<see cref="FetchNounProjectImage"/>).</summary>
     public string searchTerm = string.Empty;
     public string nounProjectID = string.Empty;
+
+    /// <summary>The picture <see cref="DownloadImageStarter"/> fetches.</summary>
     public string urlForImage = string.Empty;
+
+    public IconServiceSettings iconService = new();
+
+    /// <summary>Why the last search or download failed; null after one that succeeded.</summary>
+    public string? fetchError;
 
     /// <summary>
     /// Optional picture of the same aspect whose darkness places and relaxes the dots instead of the
@@ -119,7 +133,7 @@ public sealed class ImageConverter : Component
             return;
         }
 
-        _stippler = new Stippler(DarknessField(), width, height, maxPointsPerLeafNode);
+        _stippler = new Stippler(DarknessField(), width, height);
         pointsToDraw = _stippler.InitialPoints(numberOfDots, Rng);
         m_points = (Vector2[])pointsToDraw.Clone();
         DestroyChildren();
@@ -252,6 +266,62 @@ public sealed class ImageConverter : Component
             max = Vector3.Max(max, e.position + half);
         }
         return (max - min) / 2f;
+    }
+
+    /// <summary>Searches the icon service for <see cref="searchTerm"/> and downloads the first result's preview.</summary>
+    public Routine DoSearch()
+    {
+        fetchError = null;
+        return StartRoutine(Search());
+    }
+
+    private System.Collections.IEnumerator Search()
+    {
+        var search = IconService.Search(iconService, searchTerm);
+        yield return search;
+        if (search.Error is not null)
+        {
+            Fail(search.Error);
+            yield break;
+        }
+        urlForImage = search.Icons[0].preview_url;
+        yield return DownloadImageStarter();
+    }
+
+    /// <summary>Downloads the icon <see cref="nounProjectID"/> from the icon image host.</summary>
+    public Routine FetchNounProjectImage()
+    {
+        urlForImage = IconService.ImageUrl(iconService, nounProjectID);
+        return DownloadImageStarter();
+    }
+
+    /// <summary>
+    /// Downloads <see cref="urlForImage"/> (from an allowed host); the picture becomes the source,
+    /// is converted, relaxed by one plain step when stippling, and previewed.
+    /// </summary>
+    public Routine DownloadImageStarter()
+    {
+        fetchError = null;
+        return StartRoutine(IconService.Fetch(iconService, urlForImage, UseDownloadedPicture, Fail));
+    }
+
+    private void UseDownloadedPicture(Texture2D texture)
+    {
+        if (image is null)
+        {
+            Fail("No sprite renderer to show the picture: set image.");
+            return;
+        }
+        image.Sprite = Sprite.FromTexture("download", texture);
+        ConvertImage();
+        if (conversionMode == ConversionMode.Stippling) DoStepProcess();
+        RevealCertainPercentage();
+    }
+
+    private void Fail(string error)
+    {
+        fetchError = error;
+        Log.Error("[ImageConverter] " + error);
     }
 
     /// <summary>What the editor does when a setting changes.</summary>

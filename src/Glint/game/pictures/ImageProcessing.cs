@@ -144,6 +144,13 @@ public static class ImageProcessing
     public static float[] DistanceTransform(double[] data, int width, int height)
     {
         if (data.Length != width * height) throw new ArgumentException("Data size does not match width × height.", nameof(data));
+        var dist = new float[data.Length];
+        DistanceTransform(data, dist, width, height);
+        return dist;
+    }
+
+    private static void DistanceTransform(ReadOnlySpan<double> data, Span<float> dist, int width, int height)
+    {
         for (var x = 0; x < width; x++)
         {
             if (data[x] != 0 || data[(height - 1) * width + x] != 0) throw new ArgumentException("The distance transform needs a zero border.", nameof(data));
@@ -153,7 +160,6 @@ public static class ImageProcessing
             if (data[y * width] != 0 || data[y * width + width - 1] != 0) throw new ArgumentException("The distance transform needs a zero border.", nameof(data));
         }
         const float d = 1.4142f;
-        var dist = new float[data.Length];
         for (var i = 0; i < data.Length; i++) dist[i] = data[i] == 0 ? 0 : float.PositiveInfinity;
         for (var y = 0; y < height; y++)
         {
@@ -179,30 +185,40 @@ public static class ImageProcessing
         {
             if (float.IsPositiveInfinity(dist[i])) dist[i] = 0;
         }
-        return dist;
     }
 
     /// <summary>The first pixel deepest inside the dark area, and its distance to the area's edge (at most maxRadius).</summary>
     public static PositionAndRadius PositionAndRadiusOfCenterMostPoint(Color[] colors, int width, int height, float maxRadius)
     {
-        var data = new double[colors.Length];
-        for (var i = 0; i < colors.Length; i++)
+        if (colors.Length != width * height) throw new ArgumentException("Colour count does not match width × height.", nameof(colors));
+        // Circle packing asks once per circle: the working arrays are borrowed, not made each time.
+        var data = System.Buffers.ArrayPool<double>.Shared.Rent(colors.Length);
+        var dist = System.Buffers.ArrayPool<float>.Shared.Rent(colors.Length);
+        try
         {
-            var darkness = 1 - Grayscale(colors[i]);
-            data[i] = darkness < 0.1f ? 0 : darkness * bigValue;
-        }
-        var dist = DistanceTransform(data, width, height);
-        var best = 0;
-        var bestValue = 0f;
-        for (var i = 0; i < dist.Length; i++)
-        {
-            if (dist[i] > bestValue)
+            for (var i = 0; i < colors.Length; i++)
             {
-                bestValue = dist[i];
-                best = i;
+                var darkness = 1 - Grayscale(colors[i]);
+                data[i] = darkness < 0.1f ? 0 : darkness * bigValue;
             }
+            DistanceTransform(data.AsSpan(0, colors.Length), dist.AsSpan(0, colors.Length), width, height);
+            var best = 0;
+            var bestValue = 0f;
+            for (var i = 0; i < colors.Length; i++)
+            {
+                if (dist[i] > bestValue)
+                {
+                    bestValue = dist[i];
+                    best = i;
+                }
+            }
+            return new PositionAndRadius { pixelIndex = best, position = (best % width, best / width), radius = MathF.Min(maxRadius, bestValue) };
         }
-        return new PositionAndRadius { pixelIndex = best, position = (best % width, best / width), radius = MathF.Min(maxRadius, bestValue) };
+        finally
+        {
+            System.Buffers.ArrayPool<double>.Shared.Return(data);
+            System.Buffers.ArrayPool<float>.Shared.Return(dist);
+        }
     }
 
     /// <summary>Fills the disc of radius trunc(radius) around position; the caller keeps it inside the picture.</summary>

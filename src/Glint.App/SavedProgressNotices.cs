@@ -1,0 +1,39 @@
+using Engine;
+
+namespace Glint.App;
+
+/// <summary>
+/// Turns what the settings store reports about its file into messages for the player: once each
+/// kind a run, in the window (and on standard error), in plain words that say what happened and
+/// what it means for their progress.
+/// </summary>
+internal static class SavedProgressNotices
+{
+    public static void Watch(SqliteSettings settings, Runtime runtime, PlayerMessages messages)
+    {
+        var told = new HashSet<SettingsNoticeKind>();
+        void Tell(SettingsNotice notice)
+        {
+            if (Message(notice, settings) is not { } text || !told.Add(notice.Kind)) return;
+            messages.Tell(notice.Kind is SettingsNoticeKind.SetAside ? "Saved progress" : "Progress not saved", text);
+        }
+        foreach (var notice in settings.Notices) Tell(notice);
+        // Write problems are found on the store's writer thread; the message is shown on the main one.
+        settings.Noticed += notice => runtime.Post(() => Tell(notice));
+    }
+
+    public static string? Message(SettingsNotice notice, SqliteSettings settings) => notice.Kind switch
+    {
+        SettingsNoticeKind.SetAside =>
+            $"Your saved progress could not be read; it was kept as {Path.GetFileName(settings.SetAsidePath)} and the game starts afresh.",
+        SettingsNoticeKind.ReadOnly =>
+            $"Progress will not be saved: the game's data folder ({Path.GetDirectoryName(settings.DatabasePath)}) can only be read. Your saved progress is shown as it was.",
+        SettingsNoticeKind.NotAvailable =>
+            $"Progress will not be saved: the settings file ({settings.DatabasePath}) cannot be opened. The game starts afresh and keeps this session's progress until it closes.",
+        SettingsNoticeKind.NotSaving =>
+            $"Progress is not being saved right now: {notice.Detail}. Nothing is lost while the game stays open.",
+        SettingsNoticeKind.ChangesLost =>
+            $"Some progress could not be saved before the game closed: {notice.Detail}.",
+        _ => null,
+    };
+}

@@ -1,0 +1,410 @@
+using System.Numerics;
+using Engine;
+using Engine.Desktop;
+using Games.Glint;
+
+namespace Glint.App.Scenes;
+
+/// <summary>Drawn icons and small pieces the reward screens share.</summary>
+internal static class RewardUi
+{
+    public static readonly Color Track = Color.FromHex("#E6E1D6");
+    public static readonly Color Focus = Ui.Secondary;
+
+    public static Image Shape(SceneObject parent, string name, Vector2 center, Vector2 size, Color color, float radius = 0f, Sprite? sprite = null)
+    {
+        var image = Ui.Node(parent, name, center, size).AddComponent<Image>();
+        image.Color = color;
+        image.CornerRadius = radius;
+        image.Sprite = sprite;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    /// <summary>A trophy: a cup, two handles, a stem and a base.</summary>
+    public static void Trophy(SceneObject parent, Vector2 c, float s)
+    {
+        Shape(parent, "Cup", c + new Vector2(0, 10) * s, new Vector2(52, 44) * s, Ui.Coins, 16 * s);
+        Shape(parent, "HandleL", c + new Vector2(-30, 16) * s, new Vector2(16, 26) * s, Ui.Coins, 8 * s);
+        Shape(parent, "HandleR", c + new Vector2(30, 16) * s, new Vector2(16, 26) * s, Ui.Coins, 8 * s);
+        Shape(parent, "Stem", c + new Vector2(0, -20) * s, new Vector2(12, 20) * s, Ui.Coins, 4 * s);
+        Shape(parent, "Base", c + new Vector2(0, -32) * s, new Vector2(40, 10) * s, Ui.Coins, 5 * s);
+    }
+
+    /// <summary>A gift: a box with a lid and a ribbon.</summary>
+    public static void Gift(SceneObject parent, Vector2 c, float s)
+    {
+        Shape(parent, "Box", c + new Vector2(0, -10) * s, new Vector2(56, 40) * s, Ui.Wrong, 6 * s);
+        Shape(parent, "Lid", c + new Vector2(0, 16) * s, new Vector2(64, 14) * s, Ui.Wrong, 5 * s);
+        Shape(parent, "RibbonV", c + new Vector2(0, -4) * s, new Vector2(10, 54) * s, Ui.Coins, 3 * s);
+        Shape(parent, "BowL", c + new Vector2(-10, 30) * s, new Vector2(18, 14) * s, Ui.Coins, 7 * s);
+        Shape(parent, "BowR", c + new Vector2(10, 30) * s, new Vector2(18, 14) * s, Ui.Coins, 7 * s);
+    }
+
+    /// <summary>A video: a screen with a play mark.</summary>
+    public static void Video(SceneObject parent, Vector2 c, float s)
+    {
+        Shape(parent, "Screen", c, new Vector2(64, 46) * s, Ui.Secondary, 10 * s);
+        Shape(parent, "Play", c, new Vector2(22, 22) * s, Color.White, 0f, Sprite.Star);
+    }
+
+    public static Image Coin(SceneObject parent, Vector2 c, float size) => Shape(parent, "Coin", c, new Vector2(size), Ui.Coins, 0f, Sprite.Disc);
+
+    public static Image Star(SceneObject parent, Vector2 c, float size) => Shape(parent, "Star", c, new Vector2(size), Ui.Stars, 0f, Sprite.Star);
+
+    /// <summary>The coral dot that says something can be collected.</summary>
+    public static SceneObject Alert(SceneObject parent, Vector2 c)
+    {
+        var dot = Shape(parent, "Alert", c, new Vector2(38), Ui.Wrong, 0f, Sprite.Disc).SceneObject;
+        dot.SetActive(false);
+        return dot;
+    }
+
+    /// <summary>A burst of coins or stars from a control.</summary>
+    public static ParticleBurst Burst(SceneObject parent, Color color, Sprite? sprite = null)
+    {
+        var o = Ui.Node(parent, "Burst", new Vector2(parent.RectTransform.SizeDelta.X / 2f, parent.RectTransform.SizeDelta.Y / 2f), new Vector2(10));
+        var burst = o.AddComponent<ParticleBurst>();
+        burst.Colors.Add(color);
+        burst.Discs = sprite is null;
+        burst.Size = 26f;
+        burst.Speed = 700f;
+        burst.Lifetime = 0.9f;
+        return burst;
+    }
+
+    /// <summary>The focus ring: a sky rounded rectangle drawn behind the focused control.</summary>
+    public static RectTransform Ring(SceneObject parent)
+    {
+        var ring = Ui.Panel(parent, "FocusRing", Vector2.Zero, new Vector2(10), Focus, radius: 60f, shadow: false);
+        ring.RaycastTarget = false;
+        ring.SceneObject.SetActive(false);
+        return ring.RectTransform;
+    }
+
+    /// <summary>A round white button with an icon, a caption under it and an alert dot.</summary>
+    public static (Button Button, Label Caption, SceneObject Alert, Image Border) RoundButton(SceneObject parent, string name, Vector2 center,
+        Action<SceneObject, Vector2, float> icon, string caption)
+    {
+        var border = Ui.Panel(parent, name, center, new Vector2(140f), Ui.PanelColor, radius: 70f);
+        var inner = Ui.Panel(border.SceneObject, "Face", new Vector2(70f), new Vector2(120f), Ui.PanelColor, radius: 60f, shadow: false);
+        inner.RaycastTarget = false;
+        icon(inner.SceneObject, new Vector2(60f), 1.1f);
+        var button = border.SceneObject.AddComponent<Button>();
+        var label = Ui.Label(border.SceneObject, "Caption", caption, new Vector2(70f, -34f), new Vector2(200f, 50f), Ui.CaptionSize, Ui.Text, bold: true);
+        var alert = Alert(border.SceneObject, new Vector2(122f, 122f));
+        return (button, label, alert, border);
+    }
+
+    /// <summary>A full-window pop-up: the scrim, a card, a title.</summary>
+    public static (SceneObject Root, SceneObject Panel) PopUpCard(SceneObject canvas, string name, Vector2 size, string title)
+    {
+        var root = Ui.Fill(canvas, name);
+        root.AddComponent<Image>().Color = new Color(0, 0, 0, 0.45f);
+        var panel = Ui.Panel(root, "Panel", new Vector2(562.5f, 1000f), size, Ui.PanelColor).SceneObject;
+        Ui.Label(panel, "Title", title, new Vector2(size.X / 2f, size.Y - 90f), new Vector2(size.X - 96f, 110f), 72f, Ui.Text, bold: true);
+        return (root, panel);
+    }
+}
+
+/// <summary>
+/// The home screen's reward row under the top bar: achievements (trophy), the daily reward
+/// (gift), the star reward and the free videos, each with its alert dot.
+/// </summary>
+internal static class HomeRewardRow
+{
+    public static void Build(SceneObject homeScreen, GlintGameManager manager, PopUp achievements, PopUp adsStore, Button play)
+    {
+        var y = 1690f;
+        var trophy = RewardUi.RoundButton(homeScreen, "Achievements", new Vector2(190f, y), RewardUi.Trophy, "Awards");
+        trophy.Button.SceneObject.AddComponent<OpenPopUpButton>().MyPopUp = achievements;
+        var trophyUi = trophy.Button.SceneObject.AddComponent<GlintAchievementButtonUI>();
+        trophyUi.warningAlert = trophy.Alert;
+        trophyUi.TrackAll(GlintAchievementTiers.Instance);
+
+        var gift = RewardUi.RoundButton(homeScreen, "DailyReward", new Vector2(440f, y), RewardUi.Gift, "FREE");
+        var daily = gift.Button.SceneObject.AddComponent<GlintDailyRewardUI>();
+        daily.DailyRewardText = gift.Caption;
+        daily.DailyRewardButton = gift.Button;
+        daily.borderImage = gift.Border;
+        daily.warningAlert = gift.Alert;
+        var claimDaily = gift.Button.SceneObject.AddComponent<GlintClaimDailyReward>();
+        claimDaily.dailyRewardUI = daily;
+        claimDaily.coinParticles = RewardUi.Burst(gift.Button.SceneObject, Ui.Coins);
+
+        var star = RewardUi.RoundButton(homeScreen, "StarReward", new Vector2(690f, y), (p, c, s) => RewardUi.Star(p, c, 80f * s), "0/30");
+        var starUi = star.Button.SceneObject.AddComponent<GlintStarRewardUI>();
+        starUi.DailyRewardText = star.Caption;
+        starUi.DailyRewardButton = star.Button;
+        starUi.borderImage = star.Border;
+        starUi.warningAlert = star.Alert;
+        starUi.RewardUnavailableTextColor = Ui.Text;
+        starUi.RewardAvailableTextColor = Ui.Text;
+        var claimStar = star.Button.SceneObject.AddComponent<GlintClaimStarReward>();
+        claimStar.starRewardUI = starUi;
+        claimStar.coinParticles = RewardUi.Burst(star.Button.SceneObject, Ui.Coins);
+
+        var video = RewardUi.RoundButton(homeScreen, "FreeVideos", new Vector2(940f, y), RewardUi.Video, "Free coins");
+        video.Button.SceneObject.AddComponent<OpenPopUpButton>().MyPopUp = adsStore;
+
+        var keys = homeScreen.AddComponent<KeyboardFocus>();
+        keys.buttons.AddRange([play, trophy.Button, gift.Button, star.Button, video.Button]);
+        keys.main = () => play;
+        keys.ring = RewardUi.Ring(homeScreen);
+        keys.covered = () => manager.Runtime.Platform.Get<IVideoAdNetwork>() is DesktopVideoAdNetwork { Current: not null };
+    }
+}
+
+/// <summary>The achievements pop-up: one row per achievement, collectable ones first.</summary>
+internal static class AchievementsPopUp
+{
+    private static readonly Vector2 RowSize = new(920f, 170f);
+
+    public static PopUp Build(SceneObject canvas)
+    {
+        var size = new Vector2(1000f, 1820f);
+        var (root, panel) = RewardUi.PopUpCard(canvas, "AchievementsPopUp", size, "Achievements");
+        var view = Ui.Node(panel, "List", new Vector2(size.X / 2f, 880f), new Vector2(960f, 1460f));
+        var scroll = view.AddComponent<ScrollView>();
+        var content = Ui.Node(view, "Rows", new Vector2(480f, 730f), new Vector2(960f, 1460f));
+        content.RectTransform.AnchorMin = new Vector2(0.5f, 1f);
+        content.RectTransform.AnchorMax = new Vector2(0.5f, 1f);
+        content.RectTransform.Pivot = new Vector2(0.5f, 1f);
+        content.RectTransform.AnchoredPosition = Vector2.Zero;
+        var grid = content.AddComponent<GridLayout>();
+        grid.CellSize = RowSize;
+        grid.Spacing = new Vector2(0f, 12f);
+        grid.Columns = 1;
+        grid.Center = false;
+        scroll.Content = content.RectTransform;
+
+        var organizer = content.AddComponent<GlintAchievementOrganizer>();
+        organizer.scrollRect = scroll;
+        var tiers = GlintAchievementTiers.Instance;
+        content.RectTransform.SizeDelta = new Vector2(960f, Math.Max(1460f, tiers.rows.Count * (RowSize.Y + 12f)));
+        var keys = panel.AddComponent<KeyboardFocus>();
+        keys.ring = RewardUi.Ring(panel);
+        foreach (var row in tiers.rows)
+        {
+            if (row.Count == 0) continue;
+            var holder = Row(content, row);
+            organizer.ContainerForAllAchievements.Add(holder);
+            keys.buttons.Add(holder.Button!);
+        }
+        // Enter collects the top row when it can be collected.
+        keys.main = () => organizer.ContainerForAllAchievements.Where(h => h.Button!.IsInteractable())
+            .OrderBy(h => h.Transform.GetSiblingIndex()).Select(h => h.Button).FirstOrDefault();
+
+        var done = Ui.Button(panel, "Done", "Done", new Vector2(size.X / 2f, 100f), new Vector2(600f, 130f), Ui.Secondary);
+        done.SceneObject.AddComponent<ClosePopUpButton>();
+        keys.buttons.Add(done);
+
+        var popUp = root.AddComponent<PopUp>();
+        popUp.PopUpType = PopUpType.None;
+        root.SetActive(false);
+        return popUp;
+    }
+
+    private static GlintAchievementsHolder Row(SceneObject content, List<GlintAchievements> tiers)
+    {
+        var background = Ui.Panel(content, "Row" + tiers[0].achievementType, Vector2.Zero, RowSize, Ui.PanelColor, radius: 28f, shadow: false);
+        var o = background.SceneObject;
+        var holder = o.AddComponent<GlintAchievementsHolder>();
+        holder.listOfAchievements = tiers;
+        holder.background = background;
+        holder.activatedBackground = Color.FromHex("#EEF6DF");
+        holder.unActivatedBackground = Color.FromHex("#F4F1EA");
+        holder.activatedText = Ui.Text;
+        holder.unActivatedText = Ui.Text;
+        holder.achievementTitleText = Ui.Label(o, "Title", string.Empty, new Vector2(290f, 118f), new Vector2(520f, 60f), Ui.BodySize, Ui.Text,
+            bold: true, alignment: TextAnchor.MiddleLeft);
+
+        var track = RewardUi.Shape(o, "Track", new Vector2(260f, 52f), new Vector2(460f, 34f), RewardUi.Track, 17f);
+        var bar = RewardUi.Shape(track.SceneObject, "Fill", new Vector2(230f, 17f), new Vector2(460f, 34f), Ui.Primary, 17f);
+        bar.Filled = true;
+        bar.FillMethod = FillMethod.Horizontal;
+        holder.progressBar = bar;
+        holder.progressAmountText = Ui.Label(o, "Progress", string.Empty, new Vector2(575f, 52f), new Vector2(150f, 50f), Ui.CaptionSize,
+            Ui.TextSecondary, bold: true, alignment: TextAnchor.MiddleLeft);
+
+        holder.coinRewardImage = RewardUi.Coin(o, new Vector2(600f, 118f), 44f).SceneObject;
+        holder.confettiRewardImage = RewardUi.Shape(o, "Confetti", new Vector2(600f, 118f), new Vector2(44f), Ui.Wrong, 0f, Sprite.Star).SceneObject;
+        holder.hintRewardImage = RewardUi.Shape(o, "Hint", new Vector2(600f, 118f), new Vector2(40f), Ui.Secondary, 0f, Sprite.Disc).SceneObject;
+        holder.rewardAmountText = Ui.Label(o, "Reward", string.Empty, new Vector2(680f, 118f), new Vector2(100f, 56f), Ui.BodySize, Ui.Text,
+            bold: true, alignment: TextAnchor.MiddleLeft);
+
+        var collect = Ui.Button(o, "Collect", "Collect", new Vector2(820f, 85f), new Vector2(180f, 120f), Ui.Primary);
+        collect.SceneObject.GetComponentInChildren<Label>()!.FontSize = 40f;
+        holder.Button = collect;
+        holder.collectButton = collect.SceneObject;
+        holder.alert = RewardUi.Alert(o, new Vector2(900f, 146f));
+        holder.particles = RewardUi.Burst(collect.SceneObject, Ui.Coins);
+        holder.confettiTokenParticles = RewardUi.Burst(collect.SceneObject, Ui.Wrong);
+        return holder;
+    }
+}
+
+/// <summary>The pop-up of the rewarded-video offers: coins or confetti for a short video.</summary>
+internal static class AdsStorePopUp
+{
+    public static PopUp Build(SceneObject canvas, AdsScript ads)
+    {
+        var size = new Vector2(900f, 860f);
+        var (root, panel) = RewardUi.PopUpCard(canvas, "AdsStorePopUp", size, "Free rewards");
+        Ui.Label(panel, "Body", "Watch a short video to earn a reward.", new Vector2(450f, 640f), new Vector2(800f, 70f), Ui.BodySize, Ui.TextSecondary);
+
+        var coins = Ui.Button(panel, "VideoForCoins", "25 coins", new Vector2(450f, 480f), new Vector2(620f, 140f), Ui.Primary);
+        RewardUi.Coin(coins.SceneObject, new Vector2(90f, 70f), 60f);
+        var gift = coins.SceneObject.AddComponent<GlintGiftViaAdsUI>();
+        gift.AdsManager = ads;
+
+        var confetti = Ui.Button(panel, "VideoForConfetti", "5 confetti", new Vector2(450f, 310f), new Vector2(620f, 140f), Ui.Secondary);
+        RewardUi.Shape(confetti.SceneObject, "Confetti", new Vector2(90f, 70f), new Vector2(60f), Color.White, 0f, Sprite.Star);
+        confetti.Clicked += () =>
+        {
+            ads.IncentivizedShowAdForConfetti();
+            GlintGameManager.Instance?.CloseAdsStore();
+        };
+
+        var close = Ui.Button(panel, "NotNow", "Not now", new Vector2(450f, 120f), new Vector2(620f, 130f), RewardUi.Track);
+        close.SceneObject.GetComponentInChildren<Label>()!.Color = Ui.Text;
+        close.SceneObject.AddComponent<ClosePopUpButton>();
+
+        var keys = panel.AddComponent<KeyboardFocus>();
+        keys.buttons.AddRange([coins, confetti, close]);
+        keys.main = () => coins;
+        keys.ring = RewardUi.Ring(panel);
+
+        var popUp = root.AddComponent<PopUp>();
+        popUp.PopUpType = PopUpType.AdsStore;
+        root.SetActive(false);
+        return popUp;
+    }
+}
+
+/// <summary>
+/// The desktop ad network's rewarded video, drawn over everything: a full-window card with the
+/// sponsor, a countdown ring, a skip button once skipping is allowed and a close button when the
+/// countdown ends. Escape closes it (before the end, as skipped); Enter collects once it ended.
+/// </summary>
+internal static class RewardedVideoLayer
+{
+    public static void Build(Scene scene)
+    {
+        if (scene.Runtime.Platform.Get<IVideoAdNetwork>() is not DesktopVideoAdNetwork network) return;
+        var canvas = Ui.Canvas("RewardedVideo");
+        var root = Ui.Fill(canvas, "Video");
+        root.AddComponent<Image>().Color = Color.FromHex("#1F2430");
+        var card = Ui.Panel(root, "Card", new Vector2(562.5f, 1000f), new Vector2(1029f, 1500f), Ui.PanelColor).SceneObject;
+        Ui.Label(card, "Sponsored", "Sponsored", new Vector2(514.5f, 1390f), new Vector2(900f, 60f), Ui.CaptionSize, Ui.TextSecondary, bold: true);
+        var sponsor = Ui.Label(card, "Sponsor", string.Empty, new Vector2(514.5f, 1230f), new Vector2(920f, 220f), Ui.TitleSize * 0.75f, Ui.Text, bold: true);
+        sponsor.Wrap = true;
+        var test = Ui.Label(card, "TestMode", "Test ad", new Vector2(514.5f, 1080f), new Vector2(600f, 60f), Ui.CaptionSize, Ui.Wrong, bold: true);
+
+        var ringObject = Ui.Node(card, "Countdown", new Vector2(514.5f, 720f), new Vector2(420f, 420f));
+        var track = ringObject.AddComponent<Image>();
+        track.Sprite = Sprite.Ring;
+        track.Color = RewardUi.Track;
+        track.RaycastTarget = false;
+        var fill = Ui.Fill(ringObject, "Fill").AddComponent<Image>();
+        fill.Sprite = Sprite.Ring;
+        fill.Color = Ui.Primary;
+        fill.Filled = true;
+        fill.FillMethod = FillMethod.Radial360;
+        fill.RaycastTarget = false;
+        var seconds = Ui.Label(ringObject, "Seconds", string.Empty, new Vector2(210f, 210f), new Vector2(300f, 160f), Ui.TitleSize * 1.4f, Ui.Text, bold: true);
+
+        var skip = Ui.Button(card, "Skip", "Skip", new Vector2(514.5f, 300f), new Vector2(420f, 130f), RewardUi.Track);
+        skip.SceneObject.GetComponentInChildren<Label>()!.Color = Ui.Text;
+        var close = Ui.Button(card, "Close", "Collect", new Vector2(514.5f, 300f), new Vector2(520f, 150f), Ui.Primary);
+        var hint = Ui.Label(card, "Hint", "Esc closes", new Vector2(514.5f, 150f), new Vector2(600f, 60f), Ui.CaptionSize, Ui.TextSecondary);
+
+        var player = root.AddComponent<RewardedVideoPlayer>();
+        player.Setup(network, sponsor, test.SceneObject, fill, seconds, skip, close, hint);
+        root.SetActive(false);
+    }
+}
+
+internal sealed class RewardedVideoPlayer : Component
+{
+    private RewardedVideo? _video;
+    // Set by the builder before anything can be shown.
+    private Label _sponsor = null!;
+    private SceneObject _testMode = null!;
+    private Image _fill = null!;
+    private Label _seconds = null!;
+    private Button _skip = null!;
+    private Button _close = null!;
+    private Label _hint = null!;
+    private DesktopVideoAdNetwork? _network;
+
+    public void Setup(DesktopVideoAdNetwork network, Label sponsor, SceneObject testMode, Image fill, Label seconds, Button skip, Button close, Label hint)
+    {
+        _network = network;
+        _sponsor = sponsor;
+        _testMode = testMode;
+        _fill = fill;
+        _seconds = seconds;
+        _skip = skip;
+        _close = close;
+        _hint = hint;
+        network.ShowRequested += Show;
+        skip.Clicked += () => _video?.Skip();
+        close.Clicked += () => _video?.Close();
+    }
+
+    private void Show(RewardedVideo video)
+    {
+        _video = video;
+        _sponsor.Text = video.Sponsor;
+        _testMode.SetActive(video.TestMode);
+        SceneObject.SetActive(true);
+        Transform.Root.SetAsLastSibling();
+        Refresh();
+    }
+
+    protected override void Update()
+    {
+        var video = _video;
+        if (video is null) return;
+        if (video.Result is null)
+        {
+            video.Advance(Time.UnscaledDeltaTime);
+            // The video is in front: Escape is its, even when a closing pop-up's button took the press first.
+            if (BackKey.PressedThisFrame(Runtime.Input))
+            {
+                BackKey.TakePress(Runtime);
+                video.Close();
+            }
+            else if (video.Completed && Runtime.Input.IsKeyPressed(Key.Enter)) video.Close();
+        }
+        if (video.Result is not null)
+        {
+            _video = null;
+            SceneObject.SetActive(false);
+            return;
+        }
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        var video = _video!;
+        _fill.FillAmount = video.Seconds <= 0f ? 0f : video.Remaining / video.Seconds;
+        _seconds.Text = ((int)MathF.Ceiling(video.Remaining)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _skip.SceneObject.SetActive(video.CanSkip);
+        _close.SceneObject.SetActive(video.Completed);
+        _hint.Text = video.Completed ? "Enter collects" : "Esc closes without a reward";
+    }
+
+    /// <summary>A video cut off by the scene going away ends as failed, so its request ends too.</summary>
+    protected override void OnDestroy() => _video?.Fail();
+
+    public override IReadOnlyDictionary<string, object?> DescribeState() => new Dictionary<string, object?>
+    {
+        ["playing"] = _video is not null,
+        ["remaining"] = _video?.Remaining,
+        ["canSkip"] = _video?.CanSkip,
+        ["completed"] = _video?.Completed,
+    };
+}

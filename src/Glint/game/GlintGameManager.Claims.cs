@@ -1,0 +1,70 @@
+using KorvoDesignPatterns.Command;
+
+namespace Games.Glint;
+
+/// <summary>
+/// The reward claims other screens call (daily and star rewards, rewarded ads, the category
+/// gift). Each pays its amount and counts its claim in the same call, so that quitting while
+/// the coins fly to the counter neither loses them nor counts the claim without them; the
+/// coin-collect sound follows a second later, when the coins arrive.
+/// </summary>
+public sealed partial class GlintGameManager
+{
+    private const float _CLAIM_ARRIVAL_SECONDS = 1f;
+
+    /// <summary>Category gifts and daily rewards claimed so far (stored under "ClaimedPartyPointGifts").</summary>
+    public int ClaimedGifts
+    {
+        get => Settings.GetInt(StoredKeys.ClaimedPartyPointGifts, 0);
+        set => Settings.SetInt(StoredKeys.ClaimedPartyPointGifts, value);
+    }
+
+    public void ClaimPartyPointsBonus()
+    {
+        ClaimedGifts += 1;
+        ClaimCoins(coinBonusForPartyPoints);
+        ClosePopUp(PopUpType.PartyPointsBonus);
+        RaiseClaimPartyPointCoins();
+    }
+
+    public void ClaimDailyReward()
+    {
+        ClaimedGifts += 1;
+        ClaimCoins(dailyRewardCoinBonus);
+        ClosePopUp(PopUpType.DailyReward);
+        RaiseClaimPartyPointCoins();
+    }
+
+    public void ClaimStarReward()
+    {
+        ClaimCoins(starRewardCoinBonus);
+        ClosePopUp(PopUpType.DailyReward);
+        RaiseClaimPartyPointCoins();
+    }
+
+    public void ClaimIncentAdForCoins()
+    {
+        ClaimCoins(adWatchCoinBonus);
+        RaiseClaimPartyPointCoins();
+    }
+
+    public void ClaimIncentAdForConfetti()
+    {
+        AudioManager.Instance?.PlayPurchase();
+        Confetti += adWatchConfettiBonus;
+        SoundOnArrival();
+    }
+
+    /// <summary>Closes the pop-up of the rewarded-video offers.</summary>
+    public void CloseAdsStore() => ClosePopUp(PopUpType.AdsStore);
+
+    private void ClaimCoins(int amount)
+    {
+        AudioManager.Instance?.PlayPurchase();
+        Coins += amount;
+        SoundOnArrival();
+    }
+
+    private static void SoundOnArrival() =>
+        new SerialCommand(new WaitCommand(_CLAIM_ARRIVAL_SECONDS), new SimpleCommand(() => AudioManager.Instance?.CoinCollect())).Execute();
+}
