@@ -10,8 +10,9 @@ public readonly record struct FramePhases(double UpdateMs, double DrawMs, double
 
 /// <summary>
 /// The one host contract, with and without a window. A frame (<see cref="RunFrame"/>):
-/// report the window's size to the runtime's <see cref="Screen"/>, read the devices into an <see cref="InputFrame"/>, hand it to <see cref="InputPolled"/>
-/// (automation drives input through here), report window changes, step the runtime, then draw
+/// report the window's size to the runtime's <see cref="Screen"/>, read the devices into an
+/// <see cref="InputFrame"/>, hand it to <see cref="InputPolled"/> (automation drives input
+/// through here), report window changes, step the runtime, then draw
 /// and present, but only when <see cref="StillScreen"/> says something visible changed,
 /// take the screenshots asked for, record the frame's time and wait for the next frame when
 /// paced. A host that is not drawn still polls its devices every frame.

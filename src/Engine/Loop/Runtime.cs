@@ -74,6 +74,7 @@ public sealed class Runtime : IDisposable
 
     /// <summary>The window's size as the host last reported it.</summary>
     public Screen Screen { get; } = new();
+
     public ISettingsStore Settings { get; }
     public Resources Resources { get; }
     public IAudioBackend Audio { get; }

@@ -5,8 +5,8 @@ namespace Engine;
 /// <summary>
 /// Where the reference canvas sits in a window: scaled uniformly (to the largest size that fits,
 /// unless the scene's canvas scaler says otherwise), centred, the rest of the window left to the
-/// background colour. Window pixels have their
-/// origin top-left with y down; canvas units have theirs bottom-left with y up.
+/// background colour. Window pixels have their origin top-left with y down; canvas units have
+/// theirs bottom-left with y up.
 /// </summary>
 public readonly record struct CanvasViewport(int WindowWidth, int WindowHeight, Vector2 CanvasSize, float Scale, Vector2 Offset)
 {
