@@ -28,6 +28,14 @@ public sealed class VirtualScreen : IDisposable
         return null;
     }
 
+    /// <summary>A virtual screen for a window test, or the test is skipped with the reason there is none.</summary>
+    public static VirtualScreen StartOrSkip()
+    {
+        var screen = Start(out var reason);
+        Skip.If(screen is null, reason);
+        return screen!;
+    }
+
     public static VirtualScreen? Start(out string? reason)
     {
         reason = null;
