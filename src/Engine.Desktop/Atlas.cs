@@ -61,6 +61,7 @@ internal sealed unsafe class Atlas : IDisposable
             (ShapePixels.Star(128), 128, 128),
             (ShapePixels.Ring(128), 128, 128),
             (Solid(WhiteSize), WhiteSize, WhiteSize),
+            (ShapePixels.OutlinedDisc(64), 64, 64),
         };
         var fontImages = new List<Font>();
         if (fonts.OwnsFonts)
@@ -92,9 +93,10 @@ internal sealed unsafe class Atlas : IDisposable
         Ring = regions[4];
         var white = regions[5];
         White = new AtlasRegion(white.X + WhiteSize / 4, white.Y + WhiteSize / 4, WhiteSize / 2, WhiteSize / 2);
+        OutlinedDisc = regions[6];
         Raylib.SetShapesTexture(Texture, White.Source);
 
-        for (var i = 0; i < fontImages.Count; i++) fonts.MoveInto(fontImages[i], Texture, regions[6 + i]);
+        for (var i = 0; i < fontImages.Count; i++) fonts.MoveInto(fontImages[i], Texture, regions[7 + i]);
     }
 
     public RlTexture Texture { get; }
@@ -104,6 +106,7 @@ internal sealed unsafe class Atlas : IDisposable
     public AtlasRegion SoftCorner { get; }
     public AtlasRegion Star { get; }
     public AtlasRegion Ring { get; }
+    public AtlasRegion OutlinedDisc { get; }
 
     /// <summary>Solid white, well inside its block, so magnified sampling never reaches the border.</summary>
     public AtlasRegion White { get; }

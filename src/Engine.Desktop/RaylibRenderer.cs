@@ -30,6 +30,7 @@ internal sealed unsafe class RaylibRenderer : IRenderCacheValidator, IDisposable
     private readonly TexturePart _softCorner;
     private readonly TexturePart _star;
     private readonly TexturePart _ring;
+    private readonly TexturePart _outlinedDisc;
     private readonly TexturePart _white;
     private readonly Dictionary<string, TexturePart?> _files = new(StringComparer.Ordinal);
     private readonly ConditionalWeakTable<Engine.Texture2D, UploadedTexture> _uploads = new();
@@ -55,6 +56,7 @@ internal sealed unsafe class RaylibRenderer : IRenderCacheValidator, IDisposable
         _softCorner = TexturePart.In(_atlas.Texture, _atlas.SoftCorner);
         _star = TexturePart.In(_atlas.Texture, _atlas.Star);
         _ring = TexturePart.In(_atlas.Texture, _atlas.Ring);
+        _outlinedDisc = TexturePart.In(_atlas.Texture, _atlas.OutlinedDisc);
         _white = TexturePart.In(_atlas.Texture, _atlas.White);
     }
 
@@ -132,6 +134,7 @@ internal sealed unsafe class RaylibRenderer : IRenderCacheValidator, IDisposable
         if (sprite.Texture is { } pixels) return Uploaded(pixels);
         if (ReferenceEquals(sprite, Sprite.Star)) return _star;
         if (ReferenceEquals(sprite, Sprite.Ring)) return _ring;
+        if (ReferenceEquals(sprite, Sprite.OutlinedDisc)) return _outlinedDisc;
         if (_files.TryGetValue(sprite.Key, out var cached)) return cached;
         TexturePart? loaded = null;
         var path = _resources.Resolve(sprite.Key);

@@ -14,6 +14,30 @@ internal static class ShapePixels
         return Coverage(r - 0.5f - d);
     });
 
+    /// <summary>
+    /// A disc whose outer <paramref name="rim"/> of the radius is grey (<paramref name="shade"/> of
+    /// white), anti-aliased between rim and centre. The pixels outside are that grey too, so that
+    /// filtering at the edge keeps the rim's shade.
+    /// </summary>
+    public static byte[] OutlinedDisc(int size, float rim = Sprite.OutlineWidth, float shade = Sprite.OutlineShade)
+    {
+        var pixels = Disc(size);
+        var r = size / 2f;
+        var inner = (r - 0.5f) * (1f - rim);
+        for (var py = 0; py < size; py++)
+        {
+            for (var px = 0; px < size; px++)
+            {
+                // How much of the pixel lies inside the rim's inner edge: 1 is the white centre.
+                var centre = Coverage(inner - Distance(px + 0.5f, py + 0.5f, r));
+                var value = (byte)MathF.Round(255f * (shade + (1f - shade) * centre));
+                var i = (py * size + px) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = value;
+            }
+        }
+        return pixels;
+    }
+
     /// <summary>A ring whose band is <paramref name="thickness"/> of the radius.</summary>
     public static byte[] Ring(int size, float thickness = 0.16f) => Render(size, 1, (x, y) =>
     {

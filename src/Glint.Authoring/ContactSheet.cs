@@ -10,7 +10,7 @@ namespace Glint.Authoring;
 /// </summary>
 public static class ContactSheet
 {
-    public static readonly Color Background = Color.FromHex("#FAF7F0");
+    public static readonly Color Background = PaleDots.Background;
     public static readonly float[] Fractions = { 1f, 0.35f, 0.20f, 0.10f };
 
     public static void Write(IReadOnlyList<PuzzleImageData> pictures, string path, int cell = 180, int columnsOfPictures = 4)
@@ -58,8 +58,20 @@ public static class ContactSheet
             if (shown is not null && !shown[i]) continue;
             var e = fitted[i];
             var r = e.scale.X / 2;
-            paint.Color = ToSk(e.color);
-            canvas.DrawCircle(cx + e.position.X + r, cy + e.position.Y + r, r, paint);
+            float x = cx + e.position.X + r, y = cy + e.position.Y + r;
+            if (PaleDots.IsPale(e.color))
+            {
+                // As the game draws it: a rim of the dot's own colour, darker.
+                paint.Color = ToSk((e.color * Sprite.OutlineShade) with { A = e.color.A });
+                canvas.DrawCircle(x, y, r, paint);
+                paint.Color = ToSk(e.color);
+                canvas.DrawCircle(x, y, r * (1 - Sprite.OutlineWidth), paint);
+            }
+            else
+            {
+                paint.Color = ToSk(e.color);
+                canvas.DrawCircle(x, y, r, paint);
+            }
         }
     }
 

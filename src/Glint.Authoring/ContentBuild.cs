@@ -142,7 +142,7 @@ public static class ContentBuild
 
         | files | what | source | licence |
         |---|---|---|---|
-        | puzzles/*.json | dot pictures made by our converter from the Fluent Emoji Flat icons (colours lighter than the background can show are darkened) | npm package @iconify-json/fluent-emoji-flat 1.2.6 (Fluent Emoji © Microsoft Corporation) | MIT, text in [licenses/fluent-emoji-MIT.txt](licenses/fluent-emoji-MIT.txt) |
+        | puzzles/*.json | dot pictures made by our converter from the Fluent Emoji Flat icons (the lightest colours toned down a little, the silhouette a little darker) | npm package @iconify-json/fluent-emoji-flat 1.2.6 (Fluent Emoji © Microsoft Corporation) | MIT, text in [licenses/fluent-emoji-MIT.txt](licenses/fluent-emoji-MIT.txt) |
         | categories/*.json, sagas/*.json | categories and sagas | our own (src/Glint.Authoring/content-manifest.json) | as the project |
 
         ## Word list

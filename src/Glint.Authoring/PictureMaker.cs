@@ -15,8 +15,12 @@ public sealed class PictureSettings
 
     public int Seed { get; set; } = 1;
 
-    /// <summary>The lightest luminance a dot may have, so that it shows on the light background; white maps to it.</summary>
-    public float MaxLuminance { get; set; } = 0.74f;
+    /// <summary>
+    /// The lightest luminance a dot may have; white maps to it. Just below white, so that a white
+    /// dot is not the background's colour: the game draws dots too pale to read on the background
+    /// with a darker rim, so light colours need not be muddied to show.
+    /// </summary>
+    public float MaxLuminance { get; set; } = 0.9f;
 
     /// <summary>Luminances above this are compressed into the range up to <see cref="MaxLuminance"/> (order kept, so light details stay apart).</summary>
     public float LuminanceKnee { get; set; } = 0.5f;

@@ -34,6 +34,24 @@ public class ShapePixelsTests
     }
 
     [Fact]
+    public void The_outlined_disc_is_white_inside_a_grey_rim_and_keeps_the_rim_s_grey_where_transparent()
+    {
+        const int size = 64;
+        var disc = ShapePixels.OutlinedDisc(size);
+        int Grey(int x, int y) => disc[(y * size + x) * 4];
+        var shade = (int)MathF.Round(255 * Sprite.OutlineShade);
+
+        Assert.Equal((255, 255), (Alpha(disc, size, 32, 32), Grey(32, 32)));
+        // Across the rim (the outer fifth of the radius) the disc is opaque and grey.
+        Assert.Equal((255, shade), (Alpha(disc, size, 32, 2), Grey(32, 2)));
+        Assert.Equal(0, Alpha(disc, size, 0, 0));
+        Assert.Equal(shade, Grey(0, 0));
+        // The same outline as the plain disc: only the colour differs.
+        var plain = ShapePixels.Disc(size);
+        for (var i = 3; i < disc.Length; i += 4) Assert.Equal(plain[i], disc[i]);
+    }
+
+    [Fact]
     public void The_soft_disc_fades_from_centre_to_rim()
     {
         var soft = ShapePixels.SoftDisc(128);

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Engine;
 using Glint.App.Tests.Support;
 
 namespace Glint.App.Tests;
@@ -200,6 +201,31 @@ public sealed class WindowTests() : AppDataTest("glint-window-")
         Assert.True(dotted > 20000, $"the direct copy shows too little ({dotted} pixels)");
         // Soft, half see-through edges would come out lighter or darker through a wrongly blended cache.
         Assert.True(differing < 50 && worst <= 8, $"{differing} pixels differ by more than 3 (worst {worst})");
+    }
+
+    [SkippableFact]
+    public void A_pale_outlined_dot_shows_a_darker_rim_of_its_own_colour_around_its_centre()
+    {
+        using var screen = Screen();
+        using var app = StartApp(screen, "--scene", "Gallery", "--size", "1125x2001");
+        var file = Path.Combine(_data, "pale.png");
+        Assert.Equal("ok", app.Send($"screenshot {file}"));
+
+        var png = Png.Load(file);
+        var c = Scenes.GalleryScene.PaleDotCentre;
+        int x = (int)c.X, y = (int)(2001 - c.Y);
+        var r = Scenes.GalleryScene.PaleDotSize / 2f;
+        var (tr, tg, tb, _) = Scenes.GalleryScene.PaleDotColor.ToBytes();
+        Assert.True(png.IsNear(x, y, $"#{tr:X2}{tg:X2}{tb:X2}", 6), "the centre has the dot's own colour");
+        // Half-way through the rim, on all four sides: the tint times the rim's shade.
+        var rim = (int)MathF.Round(tr * Sprite.OutlineShade);
+        var d = (int)(r * (1 - Sprite.OutlineWidth / 2));
+        foreach (var (px, py) in new[] { (x + d, y), (x - d, y), (x, y + d), (x, y - d) })
+        {
+            var p = png[px, py];
+            Assert.InRange(p.R, rim - 16, rim + 16);
+        }
+        Assert.True(png.IsNear(x + (int)r + 6, y, "#FAF7F0", 3), "outside the dot is the background");
     }
 
     [SkippableFact]

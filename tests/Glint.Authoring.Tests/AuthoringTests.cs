@@ -87,12 +87,14 @@ public class PictureMakerTests : IDisposable
     }
 
     [Fact]
-    public void A_light_subject_becomes_opaque_dots_dark_enough_to_see_inside_its_outline()
+    public void A_light_subject_becomes_opaque_dots_no_lighter_than_the_limit_inside_its_outline()
     {
         var settings = new PictureSettings { WorkingWidth = 60, Dots = 200, Seed = 4 };
         var data = PictureMaker.Make(Disc(), settings, "Disc", 7);
         Assert.Equal(("Disc", 7), (data.name, data.id));
-        Assert.InRange(data.elements.Count, 190, 200);
+        // Nearly white weighs little against the dark spot, so a tenth of the dots find no place
+        // on this tiny disc and are dropped as strays; full-size pictures lose a handful.
+        Assert.InRange(data.elements.Count, 175, 200);
         Assert.All(data.elements, e =>
         {
             Assert.Equal(1f, e.color.A);

@@ -190,6 +190,50 @@ public class ImageManagerTests
         Assert.Equal(columns * rows, d.Transform.ChildCount);
     }
 
+    [Theory]
+    [InlineData("#FFFFFF", true)]  // white
+    [InlineData("#E6E6E6", true)]  // white as the content build tones it down
+    [InlineData("#C2C2C2", true)]  // light grey
+    [InlineData("#E6D9B0", true)]  // cream
+    [InlineData("#E9C53A", true)]  // bright yellow
+    [InlineData("#FAF7F0", true)]  // the background itself
+    [InlineData("#E8B538", false)] // gold reads by its colour
+    [InlineData("#7FCC2D", false)] // grass green
+    [InlineData("#969696", false)] // mid grey
+    [InlineData("#2B2B33", false)]
+    public void A_dot_is_pale_when_it_has_too_little_contrast_with_the_background(string hex, bool pale)
+    {
+        Assert.Equal(pale, PaleDots.IsPale(Color.FromHex(hex)));
+        Assert.Equal(1f, PaleDots.Contrast(PaleDots.Background), 4);
+    }
+
+    [Fact]
+    public void Pale_dots_are_drawn_outlined_and_a_pooled_dot_drawn_again_in_a_dark_colour_is_plain()
+    {
+        using var world = new SpineWorld().Start();
+        var pale = new[] { Color.FromHex("#E6E6E6"), Color.FromHex("#E6D9B0"), Color.FromHex("#E9C53A") };
+        var dark = new[] { Color.FromHex("#7D7D7D"), Color.FromHex("#E4572E"), Color.FromHex("#2B2B33") };
+        SpriteRenderer Dot(GlintImageManager d, int i) => d.transforms[i].SceneObject.GetComponent<SpriteRenderer>()!;
+
+        var first = Display(world, pale.Concat(dark).ToArray());
+        for (var i = 0; i < 6; i++) Assert.Same(i < 3 ? Sprite.OutlinedDisc : Sprite.Disc, Dot(first, i).Sprite);
+
+        world.Manager.dotPool!.DespawnAll();
+        var second = Display(world, dark.Concat(dark).ToArray());
+        Assert.All(Enumerable.Range(0, 6), i => Assert.Same(Sprite.Disc, Dot(second, i).Sprite));
+    }
+
+    private static GlintImageManager Display(SpineWorld world, Color[] colours)
+    {
+        var data = SpineWorld.Puzzle(4, "y", colours.Length);
+        for (var i = 0; i < colours.Length; i++) data.elements[i].color = colours[i];
+        var d = new SceneObject("Holder").AddComponent<GlintImageManager>();
+        d.container = world.PictureArea;
+        d.dotPool = world.Manager.dotPool;
+        d.LoadFromPuzzleImageData(data);
+        return d;
+    }
+
     [Fact]
     public void A_display_made_over_existing_dots_indexes_its_children()
     {

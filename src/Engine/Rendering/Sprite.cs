@@ -21,6 +21,18 @@ public sealed class Sprite
     /// <summary>A white ring, for outlines and highlights.</summary>
     public static Sprite Ring { get; } = new("builtin:ring", null);
 
+    /// <summary>
+    /// A disc like <see cref="Disc"/> with a thin grey rim, so that tinted it gets a darker edge of
+    /// its own colour: a pale dot drawn with it still reads on a pale background.
+    /// </summary>
+    public static Sprite OutlinedDisc { get; } = new("builtin:outlined-disc", null);
+
+    /// <summary>The share of an outlined disc's radius that is rim.</summary>
+    public const float OutlineWidth = 0.2f;
+
+    /// <summary>The rim's brightness as a share of the tint's.</summary>
+    public const float OutlineShade = 0.55f;
+
     public string Key { get; }
 
     /// <summary>Pixels made in code, or null for files and built-ins.</summary>

@@ -6,7 +6,7 @@ namespace Glint.App.Scenes;
 /// <summary>
 /// Every kind of thing the renderer draws, on one screen, to look at and to test against:
 /// fills, sprites, outlines, rotation, text that shrinks and wraps, a mask, a line, particles,
-/// and the same dots drawn directly (left) and from a cached picture (right).
+/// and the same dots, some of them outlined, drawn directly (left) and from a cached picture (right).
 /// </summary>
 internal static class GalleryScene
 {
@@ -16,6 +16,13 @@ internal static class GalleryScene
     public static readonly Rect DirectArea = new(87.5f, 180f, 400f, 400f);
 
     public static readonly Rect CachedArea = new(637.5f, 180f, 400f, 400f);
+
+    /// <summary>The large pale outlined dot beside the title, on the canvas.</summary>
+    public static readonly Vector2 PaleDotCentre = new(125f, Canvas.DefaultReferenceResolution.Y - Ui.Margin - 70f);
+
+    public const float PaleDotSize = 96f;
+
+    public static readonly Color PaleDotColor = Color.FromHex("#E6E6E6");
 
     public static void Build(Scene scene)
     {
@@ -33,6 +40,11 @@ internal static class GalleryScene
         pixels.Apply();
         var swatch = Ui.Node(canvas, "Swatch", new Vector2(1000, top - 70f), new Vector2(96, 96)).AddComponent<Image>();
         swatch.Sprite = Sprite.FromTexture("gallery-swatch", pixels);
+
+        // A pale dot as pictures draw one: a disc with a rim of its own colour, darker.
+        var pale = Ui.Node(canvas, "PaleDot", PaleDotCentre, new Vector2(PaleDotSize, PaleDotSize)).AddComponent<Image>();
+        pale.Sprite = Sprite.OutlinedDisc;
+        pale.Color = PaleDotColor;
 
         // Fills: a countdown ring, a pie, a progress bar, a level gauge.
         var row1 = top - 260f;
@@ -137,6 +149,7 @@ internal static class GalleryScene
             var size = 2.2f + random.Value * 2.2f;
             dot.Transform.LocalScale = new Vector3(size, size, 1);
             var sr = dot.AddComponent<SpriteRenderer>();
+            if (i % 3 == 0) sr.Sprite = Sprite.OutlinedDisc;
             // Half see-through, so any difference in blending between the two copies would show.
             sr.Color = new Color(random.Value, random.Value * 0.8f, random.Value, 0.55f + 0.45f * random.Value);
         }

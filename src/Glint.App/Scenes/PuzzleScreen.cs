@@ -363,17 +363,13 @@ internal static class HintButtons
     public static void Build(SceneObject hints, GlintGameManager manager)
     {
         // Beside the board in the letter-linking variants, on the reveal row over the keyboard otherwise.
-        var boardLetter = Hint(hints, "BoardLetterHint", new Vector2(110f, 430f), RewardTypes.RocketHints, manager, PuzzleScreen.BoardVariants);
-        var boardClear = Hint(hints, "BoardClearHint", new Vector2(PuzzleScreen.RowWidth - 110f, 430f), RewardTypes.LightbulbHints, manager,
-            PuzzleScreen.BoardVariants);
-        var keysLetter = Hint(hints, "LetterHint", new Vector2(PuzzleScreen.RowWidth - 250f, 582f), RewardTypes.RocketHints, manager,
-            PuzzleScreen.KeyboardVariants, size: 110f);
-        var keysClear = Hint(hints, "ClearHint", new Vector2(PuzzleScreen.RowWidth - 75f, 582f), RewardTypes.LightbulbHints, manager,
-            PuzzleScreen.KeyboardVariants, size: 110f);
-        _ = (boardLetter, boardClear, keysLetter, keysClear);
+        Hint(hints, "BoardLetterHint", new Vector2(110f, 430f), RewardTypes.RocketHints, manager, PuzzleScreen.BoardVariants);
+        Hint(hints, "BoardClearHint", new Vector2(PuzzleScreen.RowWidth - 110f, 430f), RewardTypes.LightbulbHints, manager, PuzzleScreen.BoardVariants);
+        Hint(hints, "LetterHint", new Vector2(PuzzleScreen.RowWidth - 250f, 582f), RewardTypes.RocketHints, manager, PuzzleScreen.KeyboardVariants, size: 110f);
+        Hint(hints, "ClearHint", new Vector2(PuzzleScreen.RowWidth - 75f, 582f), RewardTypes.LightbulbHints, manager, PuzzleScreen.KeyboardVariants, size: 110f);
     }
 
-    private static SceneObject Hint(SceneObject parent, string name, Vector2 centre, RewardTypes reward, GlintGameManager manager,
+    private static void Hint(SceneObject parent, string name, Vector2 centre, RewardTypes reward, GlintGameManager manager,
         Variant[] variants, float size = 150f)
     {
         var letterHint = reward == RewardTypes.RocketHints;
@@ -405,7 +401,6 @@ internal static class HintButtons
         // The hints come with their tutorials, earlier for a player who holds some already.
         visibility.LevelNumberToRevealAt = letterHint ? manager.LevelToRevealLetterHints : manager.LevelToRevealImageHints;
         visibility.associatedReward = reward;
-        return button.SceneObject;
     }
 }
 

@@ -131,12 +131,15 @@ public sealed class IGPUCounter : Component
     public SceneObject? counterSceneObject;
     public SceneObject? IGPUPrice;
     public RewardTypes IGPUreward = RewardTypes.RocketHints;
+    private int? _shown;
 
     protected override void Update()
     {
         var manager = GlintGameManager.inScene ? GlintGameManager.Instance : null;
         if (manager is null) return;
         var held = IGPUreward == RewardTypes.LightbulbHints ? manager.LightbulbHints : manager.RocketHints;
+        if (held == _shown) return;
+        _shown = held;
         if (countUI is not null) countUI.Text = held.ToString(CultureInfo.InvariantCulture);
         var none = held < 1;
         if (counterSceneObject is not null && counterSceneObject.ActiveSelf == none) counterSceneObject.SetActive(!none);

@@ -135,6 +135,8 @@ public sealed class GlintImageManager : Component
                 dot.Transform.SetParent(Transform, worldPositionStays: true);
                 var renderer = dot.GetComponent<SpriteRenderer>() ?? dot.AddComponent<SpriteRenderer>();
                 renderer.Color = e.color;
+                // Set for every dot: a pooled dot may have been pale in the last picture.
+                renderer.Sprite = PaleDots.SpriteFor(e.color);
                 dot.Transform.LocalPosition = new Vector3(f * p.X - cx * u, f * p.Y - cy * u, 0);
                 var scale = f * e.scale.X * 10f;
                 dot.Transform.LocalScale = new Vector3(scale, scale, scale);
