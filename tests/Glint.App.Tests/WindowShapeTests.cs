@@ -92,9 +92,8 @@ public sealed class WindowShapeTests() : AppDataTest("glint-shape-")
             seed.SetInt("PlayerHasBeenOnboarded", 1);
             seed.SetInt("IsFirstSession", 3);
         }
-        using var screen = VirtualScreen.Start(out var reason, "1700x1100");
-        Skip.If(screen is null, reason);
-        using var app = AppProcess.Start(screen!.Display, "--automation", "--no-audio", "--data-dir", _data, "--size", $"{width}x{height}");
+        using var screen = VirtualScreen.StartOrSkip("1700x1100");
+        using var app = AppProcess.Start(screen.Display, "--automation", "--no-audio", "--data-dir", _data, "--size", $"{width}x{height}");
 
         var dump = app.WaitFor(d => State(d) == "VariantPicker", "the variant picker");
         var (x, y) = Dump.WindowCentre(dump, "Screens/VariantPicker/VariantLinkwords");
@@ -117,9 +116,8 @@ public sealed class WindowShapeTests() : AppDataTest("glint-shape-")
     [SkippableFact]
     public void F11_fills_the_screen_and_the_layout_follows_both_ways()
     {
-        using var screen = VirtualScreen.Start(out var reason, "1600x1000");
-        Skip.If(screen is null, reason);
-        using var app = AppProcess.Start(screen!.Display, "--automation", "--no-audio", "--data-dir", _data, "--size", "540x960");
+        using var screen = VirtualScreen.StartOrSkip("1600x1000");
+        using var app = AppProcess.Start(screen.Display, "--automation", "--no-audio", "--data-dir", _data, "--size", "540x960");
         app.WaitFor(d => State(d) == "VariantPicker", "the variant picker");
         var window = screen.FindWindow("Glint");
         screen.Xdo("windowfocus", "--sync", window);

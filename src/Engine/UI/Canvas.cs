@@ -149,6 +149,13 @@ public sealed class RenderCache : Component
     /// <summary>A cache the render list builder keeps for a still interface root, attached to nothing.</summary>
     internal static RenderCache For(SceneObject root) => new() { _builtFor = root };
 
+    /// <summary>
+    /// The horizontal bands of <see cref="Area"/> (canvas units) that the kept picture has
+    /// anything in, or null for all of it: only they are drawn back, since a window-wide picture
+    /// of a mostly empty interface would cost as much as the dots it surrounds.
+    /// </summary>
+    public IReadOnlyList<Rect>? Bands { get; internal set; }
+
     /// <summary>True while the cached subtree exists, so its kept picture is worth keeping.</summary>
     public bool SubtreeExists => _builtFor is not null ? !_builtFor.IsDestroyed : Exists(this);
 }

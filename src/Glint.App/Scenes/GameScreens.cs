@@ -239,6 +239,7 @@ internal static class SettingsPopUp
             toggle.storedKey = switches[i].key;
             toggle.defaultValue = true;
             toggle.statusImage = dot.Transform;
+            toggle.offStateImage = rest;
         }
 
         var change = Ui.Button(panel, "ChangeGame", "Change game", new Vector2(450f, 250f), new Vector2(600f, 130f), Ui.Secondary);

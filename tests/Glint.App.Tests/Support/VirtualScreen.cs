@@ -8,6 +8,8 @@ namespace Glint.App.Tests.Support;
 /// </summary>
 public sealed class VirtualScreen : IDisposable
 {
+    private const string DefaultSize = "1280x2100";
+
     private readonly Process _server;
 
     private VirtualScreen(Process server, string display)
@@ -28,8 +30,16 @@ public sealed class VirtualScreen : IDisposable
         return null;
     }
 
+    /// <summary>A virtual screen for a window test, or the test is skipped with the reason there is none.</summary>
     /// <param name="size">The screen's size in pixels, "WIDTHxHEIGHT": what a full-screen window covers.</param>
-    public static VirtualScreen? Start(out string? reason, string size = "1280x2100")
+    public static VirtualScreen StartOrSkip(string size = DefaultSize)
+    {
+        var screen = Start(out var reason, size);
+        Skip.If(screen is null, reason);
+        return screen!;
+    }
+
+    public static VirtualScreen? Start(out string? reason, string size = DefaultSize)
     {
         reason = null;
         var xvfb = Which("Xvfb");
