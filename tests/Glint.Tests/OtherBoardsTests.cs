@@ -541,6 +541,48 @@ public class OtherBoardsSessionTests
     [InlineData(Variant.WordSearch)]
     [InlineData(Variant.Linker)]
     [InlineData(Variant.Trivia)]
+    public void Every_puzzle_of_the_variants_shipped_saga_is_won_on_its_board(Variant variant)
+    {
+        var content = PuzzleContent.Load(new Resources(ShippedContentTests.ContentRoot()));
+        using var b = new BoardsWorld(variant, puzzle: null, before: w =>
+        {
+            w.Manager.sagaProgressionForWordSearch = content.sagaProgressionForWordSearch;
+            w.Manager.sagaProgressionForLinker = content.sagaProgressionForLinker;
+            w.Manager.sagaProgressionForTrivia = content.sagaProgressionForTrivia;
+        });
+        var won = 0;
+        foreach (var category in b.M.sagaProgression.puzzleCategories)
+        {
+            b.M.CurrentCategory = category;
+            foreach (var puzzle in category.puzzles)
+            {
+                b.M.gameplayMode = GameplayMode.Saga;
+                b.M.LoadPuzzle(puzzle);
+                b.World.Step();
+                if (variant == Variant.Trivia)
+                {
+                    // The names pop in before they can be hit.
+                    b.World.RunFor(0.5);
+                    var names = b.Trivia.answers;
+                    Assert.InRange(names.Count, 2, 8);
+                    Assert.Single(names, a => a.Names(b.M.targetAnswer));
+                    b.World.Tap(BoardsWorld.At(names.Single(a => a.Names(b.M.targetAnswer))));
+                }
+                else
+                {
+                    b.World.TypeKeys(b.M.targetAnswer, Key.Enter);
+                }
+                Assert.True(b.State == GameState.PuzzleComplete, $"{category.categoryName}: {puzzle.name} in {b.State}");
+                won++;
+            }
+        }
+        Assert.Equal(b.M.sagaProgression.AllPuzzles().Count(), won);
+    }
+
+    [Theory]
+    [InlineData(Variant.WordSearch)]
+    [InlineData(Variant.Linker)]
+    [InlineData(Variant.Trivia)]
     public void Without_its_board_no_hint_asks_or_takes_payment(Variant variant)
     {
         using var world = new SpineWorld(SpineWorld.OnboardedStore());
