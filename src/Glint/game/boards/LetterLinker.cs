@@ -13,12 +13,10 @@ namespace Games.Glint;
 /// the board through its tiles, before the frame's update.
 /// </para>
 /// </summary>
-public sealed class LetterLinker : WordBoard<LetterLinker>
+public sealed class LetterLinker : LetterBoard<LetterLinker, LetterForLetterLinker>
 {
-    public bool mouseDown;
     public SceneObjectTemplate? letterForWordSearch;
     public LineRenderer? lineRenderer;
-    public readonly List<LetterForLetterLinker> lettersForWordViaPlayerInput = new();
 
     /// <summary>For each tile in ring order, the index drawn from the letters left when it was dealt.</summary>
     public readonly List<int> indexOfActualAnswerLetters = new();
@@ -36,14 +34,7 @@ public sealed class LetterLinker : WordBoard<LetterLinker>
     private string _word = string.Empty;
     private bool _firstLetterShown;
 
-    public string CurrentWord => string.Concat(lettersForWordViaPlayerInput.Select(t => t.Letter));
-
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        StartNewWord();
-        mouseDown = false;
-    }
+    protected override bool HasTiles => lettersGrid.Count > 0;
 
     protected override IEnumerable<SceneObject> EntryItems() => lettersGrid.Where(Exists).Select(t => t.SceneObject);
 
@@ -119,6 +110,13 @@ public sealed class LetterLinker : WordBoard<LetterLinker>
 
     // Linking.
 
+    /// <summary>A press on a tile starts a drag (a typed word goes on with it).</summary>
+    public void PressLetter(LetterForLetterLinker tile)
+    {
+        mouseDown = true;
+        AddLetter(tile);
+    }
+
     /// <summary>
     /// Any tile may follow any other. Going back onto the second-to-last tile unlinks the last
     /// one; a tile already linked further back is ignored.
@@ -139,7 +137,7 @@ public sealed class LetterLinker : WordBoard<LetterLinker>
         DebugWord();
     }
 
-    public void RemoveLetter(LetterForLetterLinker tile)
+    public override void RemoveLetter(LetterForLetterLinker tile)
     {
         var word = lettersForWordViaPlayerInput;
         if (word.Count == 0 || word[^1] != tile) return;
@@ -148,7 +146,7 @@ public sealed class LetterLinker : WordBoard<LetterLinker>
         DebugWord();
     }
 
-    public void StartNewWord()
+    public override void StartNewWord()
     {
         foreach (var t in lettersForWordViaPlayerInput)
         {
@@ -183,55 +181,19 @@ public sealed class LetterLinker : WordBoard<LetterLinker>
 
     // Each frame.
 
-    /// <summary>Only a drag begun on a tile is judged on release; a typed word waits for Enter.</summary>
+    /// <summary>Typing, then the link line's loose end to a dragging pointer, then a release.</summary>
     protected override void Update()
     {
         TypedLetters();
-        var input = Runtime.Input;
         if (mouseDown && lineRenderer is { PositionCount: > 0 } line)
-            line.SetPosition(line.PositionCount - 1, new Vector3(input.PointerPosition, 89f));
-        if (!input.PointerReleased) return;
-        var dragged = mouseDown;
-        mouseDown = false;
-        if (dragged && lettersForWordViaPlayerInput.Count > 0) Submit();
-    }
-
-    /// <summary>The answer wins; any other word of two letters or more shakes its preview; the word is dropped.</summary>
-    private void Submit()
-    {
-        var word = CurrentWord;
-        StartNewWord();
-        if (IsAnswer(word))
-        {
-            Win();
-        }
-        else if (word.Length > 1)
-        {
-            Missed(word);
-            ShakePreview(word);
-        }
+            line.SetPosition(line.PositionCount - 1, new Vector3(Runtime.Input.PointerPosition, 89f));
+        JudgeRelease();
     }
 
     // The keyboard.
 
-    /// <summary>Typed letters link a tile that carries them, Backspace unlinks the last and Enter submits.</summary>
-    private void TypedLetters()
-    {
-        var input = Runtime.Input;
-        var backspace = input.IsKeyPressed(Key.Backspace);
-        var enter = input.IsKeyPressed(Key.Enter);
-        if (input.Text.Length == 0 && !backspace && !enter) return;
-        if (lettersGrid.Count == 0 || mouseDown || !TakesTyping()) return;
-        foreach (var c in input.Text)
-        {
-            if (!char.IsWhiteSpace(c) && !char.IsControl(c)) TypeLetter(c);
-        }
-        if (backspace && lettersForWordViaPlayerInput.Count > 0) RemoveLetter(lettersForWordViaPlayerInput[^1]);
-        if (enter && lettersForWordViaPlayerInput.Count > 0 && EnterKey.TakePress(Runtime)) Submit();
-    }
-
     /// <summary>Links the next tile that carries <paramref name="letter"/> (the highlighted one first); false when none is left.</summary>
-    public bool TypeLetter(char letter)
+    public override bool TypeLetter(char letter)
     {
         var text = letter.ToString();
         var tile = lettersGrid

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using KorvoDesignPatterns.Command;
 
 namespace Games.Glint;
 
@@ -14,11 +13,9 @@ namespace Games.Glint;
 /// Presses and entries reach the board through its tiles, before the frame's update.
 /// </para>
 /// </summary>
-public sealed class WordSearch : WordBoard<WordSearch>
+public sealed class WordSearch : LetterBoard<WordSearch, LetterForWordSearch>
 {
-    public bool mouseDown;
     public SceneObjectTemplate? letterForWordSearch;
-    public readonly List<LetterForWordSearch> lettersForWordViaPlayerInput = new();
     public readonly List<int> indexOfActualAnswerLetters = new();
     public int numberOfColumns = 8;
     public int numberOfRows = 4;
@@ -39,14 +36,7 @@ public sealed class WordSearch : WordBoard<WordSearch>
 
     public WordSearchGrid? Grid => _grid;
 
-    public string CurrentWord => string.Concat(lettersForWordViaPlayerInput.Select(t => t.Letter));
-
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        StartNewWord();
-        mouseDown = false;
-    }
+    protected override bool HasTiles => _grid is not null;
 
     protected override IEnumerable<SceneObject> EntryItems() => lettersGrid.Where(Exists).Select(t => t.SceneObject);
 
@@ -126,7 +116,7 @@ public sealed class WordSearch : WordBoard<WordSearch>
         DebugWord();
     }
 
-    public void RemoveLetter(LetterForWordSearch tile)
+    public override void RemoveLetter(LetterForWordSearch tile)
     {
         var selection = lettersForWordViaPlayerInput;
         if (selection.Count == 0 || selection[^1] != tile) return;
@@ -135,7 +125,7 @@ public sealed class WordSearch : WordBoard<WordSearch>
         DebugWord();
     }
 
-    public void StartNewWord()
+    public override void StartNewWord()
     {
         foreach (var t in lettersForWordViaPlayerInput)
         {
@@ -175,19 +165,12 @@ public sealed class WordSearch : WordBoard<WordSearch>
 
     // Each frame.
 
-    /// <summary>
-    /// A drag starts with a press on a tile (a press elsewhere does not move a typed selection),
-    /// and only a drag is judged on release (a typed word waits for Enter).
-    /// </summary>
+    /// <summary>Typing, then the run towards a dragging pointer, then a release.</summary>
     protected override void Update()
     {
         TypedLetters();
-        var input = Runtime.Input;
-        if (mouseDown && lettersForWordViaPlayerInput.Count > 0) FollowPointer(input.PointerPosition);
-        if (!input.PointerReleased) return;
-        var dragged = mouseDown;
-        mouseDown = false;
-        if (dragged && lettersForWordViaPlayerInput.Count > 0) Submit();
+        if (mouseDown && lettersForWordViaPlayerInput.Count > 0) FollowPointer(Runtime.Input.PointerPosition);
+        JudgeRelease();
     }
 
     /// <summary>The selection becomes the straight run from its first tile towards the pointer.</summary>
@@ -211,45 +194,10 @@ public sealed class WordSearch : WordBoard<WordSearch>
             : lettersGrid[0].Transform.Position.Y - lettersGrid[1].Transform.Position.Y;
     }
 
-    /// <summary>The answer wins; any other run of two letters or more shakes its preview; the selection clears.</summary>
-    private void Submit()
-    {
-        var word = CurrentWord;
-        StartNewWord();
-        if (IsAnswer(word))
-        {
-            Win();
-        }
-        else if (word.Length > 1)
-        {
-            Missed(word);
-            ShakePreview(word);
-        }
-    }
-
     // The keyboard.
 
-    /// <summary>
-    /// Typed letters select the run that spells the word typed so far (a letter that no run can
-    /// take next is ignored), Backspace takes the last letter off and Enter submits.
-    /// </summary>
-    private void TypedLetters()
-    {
-        var input = Runtime.Input;
-        var backspace = input.IsKeyPressed(Key.Backspace);
-        var enter = input.IsKeyPressed(Key.Enter);
-        if (input.Text.Length == 0 && !backspace && !enter) return;
-        if (_grid is null || mouseDown || !TakesTyping()) return;
-        foreach (var c in input.Text)
-        {
-            if (!char.IsWhiteSpace(c) && !char.IsControl(c)) TypeLetter(c);
-        }
-        if (backspace && lettersForWordViaPlayerInput.Count > 0) RemoveLetter(lettersForWordViaPlayerInput[^1]);
-        if (enter && lettersForWordViaPlayerInput.Count > 0 && EnterKey.TakePress(Runtime)) Submit();
-    }
-
     /// <summary>Selects the run that spells the word so far plus <paramref name="letter"/>, from the same first tile where it can.</summary>
-    public bool TypeLetter(char letter)
+    public override bool TypeLetter(char letter)
     {
         if (_grid is null) return false;
         var word = CurrentWord + letter;
