@@ -33,6 +33,19 @@ internal static class GameUi
         return layer;
     }
 
+    /// <summary>The keyboard's focus ring: a 6-unit sky outline <paramref name="outset"/> units around its control, hidden until focused.</summary>
+    public static SceneObject FocusRing(SceneObject control, float outset, float radius)
+    {
+        var ring = Ui.Fill(control, "Focus", -outset).AddComponent<Image>();
+        ring.Color = Color.Clear;
+        ring.CornerRadius = radius;
+        ring.OutlineWidth = 6f;
+        ring.OutlineColor = Ui.Secondary;
+        ring.RaycastTarget = false;
+        ring.SceneObject.SetActive(false);
+        return ring.SceneObject;
+    }
+
     /// <summary>A white card that is a button, with a bold title and a caption.</summary>
     public static Button Card(SceneObject parent, string name, string title, string caption, Vector2 center, Vector2 size, Color color, Color textColor)
     {

@@ -182,14 +182,7 @@ internal static class OtherBoards
         Bar(tick, 6f, 2f, 40f, 45f);
         answer.rightMark = tick;
 
-        var ring = Ui.Fill(o, "Focus", -10f).AddComponent<Image>();
-        ring.Color = Color.Clear;
-        ring.CornerRadius = 44f;
-        ring.OutlineWidth = 6f;
-        ring.OutlineColor = Ui.Secondary;
-        ring.RaycastTarget = false;
-        ring.SceneObject.SetActive(false);
-        answer.focusRing = ring.SceneObject;
+        answer.focusRing = GameUi.FocusRing(o, 10f, 44f);
     }
 
     /// <summary>A round white badge at the button's left end, holding a drawn mark.</summary>

@@ -157,6 +157,26 @@ internal static class PuzzlePopUps
         return frame;
     }
 
+    /// <summary>A tutorial's root over the whole window, inactive until the tutorial starts.</summary>
+    private static SceneObject TutorialRoot(SceneObject popUps, string name)
+    {
+        var root = SceneObject.CreateInactive(name, isInterface: true);
+        root.Transform.SetParent(popUps.Transform, worldPositionStays: false);
+        root.RectTransform.Stretch();
+        return root;
+    }
+
+    /// <summary>The ring a tutorial moves over what it shows.</summary>
+    private static SceneObject Highlight(SceneObject frame, float size)
+    {
+        var ring = Ui.Node(frame, "Highlight", Vector2.Zero, new Vector2(size, size));
+        var image = ring.AddComponent<Image>();
+        image.Sprite = Sprite.Ring;
+        image.Color = Ui.Secondary;
+        image.RaycastTarget = false;
+        return ring;
+    }
+
     private static SceneObject TextCard(SceneObject frame, string title, string body, float y)
     {
         var card = Ui.Panel(frame, "Textbox", new Vector2(562.5f, y), new Vector2(960f, 300f), Ui.PanelColor);
@@ -169,17 +189,11 @@ internal static class PuzzlePopUps
 
     private static InputTutorial OnboardingTutorial(SceneObject popUps, LetterLinker2 board)
     {
-        var root = SceneObject.CreateInactive("InputTutorial", isInterface: true);
-        root.Transform.SetParent(popUps.Transform, worldPositionStays: false);
-        root.RectTransform.Stretch();
+        var root = TutorialRoot(popUps, "InputTutorial");
         var scrim = LiftedScrim(root);
         var frame = LiftedFrame(root);
         var textbox = TextCard(frame, "Make a word", "Link L, O and G to spell LOG: drag across them, tap them, or type log", 1250f);
-        var ring = Ui.Node(frame, "Highlight", Vector2.Zero, new Vector2(200f, 200f));
-        var ringImage = ring.AddComponent<Image>();
-        ringImage.Sprite = Sprite.Ring;
-        ringImage.Color = Ui.Secondary;
-        ringImage.RaycastTarget = false;
+        var ring = Highlight(frame, 200f);
         var tutorial = root.AddComponent<InputTutorial>();
         tutorial.tutorialScrim = scrim;
         tutorial.tutorialPopup = frame;
@@ -192,9 +206,7 @@ internal static class PuzzlePopUps
 
     private static CoinLetterTutorial CoinTutorial(SceneObject popUps, LetterLinker2 board)
     {
-        var root = SceneObject.CreateInactive("CoinLetterTutorial", isInterface: true);
-        root.Transform.SetParent(popUps.Transform, worldPositionStays: false);
-        root.RectTransform.Stretch();
+        var root = TutorialRoot(popUps, "CoinLetterTutorial");
         var scrim = LiftedScrim(root);
         var frame = LiftedFrame(root);
         TextCard(frame, "Gold letters", "A gold letter pays a coin when a new word uses it. Make a word to go on.", 1250f);
@@ -212,9 +224,7 @@ internal static class PuzzlePopUps
     /// </summary>
     private static void BoardsTutorial(SceneObject popUps, SceneObject screen)
     {
-        var root = SceneObject.CreateInactive("BoardTutorial", isInterface: true);
-        root.Transform.SetParent(popUps.Transform, worldPositionStays: false);
-        root.RectTransform.Stretch();
+        var root = TutorialRoot(popUps, "BoardTutorial");
         var frame = LiftedFrame(root);
         var card = TextCard(frame, string.Empty, string.Empty, 1590f);
         var title = card.Transform.Find("Title")!.SceneObject.AddComponent<VariantText>();
@@ -225,11 +235,7 @@ internal static class PuzzlePopUps
         body.ByVariant[Variant.Linker] = "Drag across the letters in the order of the picture's name, or type it and press Enter";
         title.ByVariant[Variant.Trivia] = "Pick its name";
         body.ByVariant[Variant.Trivia] = "Click the name that fits the picture, or choose it with the arrow keys and press Enter";
-        var ring = Ui.Node(frame, "Highlight", Vector2.Zero, new Vector2(170f, 170f));
-        var ringImage = ring.AddComponent<Image>();
-        ringImage.Sprite = Sprite.Ring;
-        ringImage.Color = Ui.Secondary;
-        ringImage.RaycastTarget = false;
+        var ring = Highlight(frame, 170f);
         var tutorial = root.AddComponent<BoardTutorial>();
         tutorial.tutorialPopup = frame;
         tutorial.circleHighlight = ring;

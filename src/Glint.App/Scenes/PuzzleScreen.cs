@@ -171,14 +171,7 @@ internal static class AnswerRowBuilder
         markImage.RaycastTarget = false;
         mark.SetActive(false);
         slot.hintMark = mark;
-        var ring = Ui.Fill(o, "Focus", -8f).AddComponent<Image>();
-        ring.Color = Color.Clear;
-        ring.CornerRadius = 28f;
-        ring.OutlineWidth = 6f;
-        ring.OutlineColor = Ui.Secondary;
-        ring.RaycastTarget = false;
-        ring.SceneObject.SetActive(false);
-        slot.focusRing = ring.SceneObject;
+        slot.focusRing = GameUi.FocusRing(o, 8f, 28f);
     }
 }
 

@@ -161,22 +161,9 @@ public sealed class LetterLinker : LetterBoard<LetterLinker, LetterForLetterLink
     /// <summary>The preview shows the linked letters; the line runs through them and on to the pointer.</summary>
     public void DebugWord()
     {
-        var word = lettersForWordViaPlayerInput;
-        if (lineRenderer is not null)
-        {
-            lineRenderer.Width = linkLineWidth;
-            lineRenderer.PositionCount = word.Count == 0 ? 0 : word.Count + 1;
-            for (var i = 0; i < word.Count; i++) lineRenderer.SetPosition(i, At(word[i], 91f));
-            if (word.Count > 0) lineRenderer.SetPosition(word.Count, At(word[^1], 89f));
-        }
+        LinkLine.Through(lineRenderer, lettersForWordViaPlayerInput, linkLineWidth);
         StopPreviewAnimation();
         SetPreview(CurrentWord);
-    }
-
-    private static Vector3 At(LetterForLetterLinker tile, float z)
-    {
-        var p = tile.Transform.Position;
-        return new Vector3(p.X, p.Y, z);
     }
 
     // Each frame.

@@ -318,13 +318,7 @@ public sealed class LetterLinker2 : Singleton<LetterLinker2>, IWordBoard
     {
         var word = lettersForWordViaPlayerInput;
         var text = CurrentWord;
-        if (lineRenderer is not null)
-        {
-            lineRenderer.Width = linkLineWidth;
-            lineRenderer.PositionCount = word.Count == 0 ? 0 : word.Count + 1;
-            for (var i = 0; i < word.Count; i++) lineRenderer.SetPosition(i, At(word[i], 91f));
-            if (word.Count > 0) lineRenderer.SetPosition(word.Count, At(word[^1], 89f));
-        }
+        LinkLine.Through(lineRenderer, word, linkLineWidth);
         var lower = text.ToLowerInvariant();
         var target = _manager?.targetAnswer ?? string.Empty;
         var isAnswer = lower.Length > 0 && lower == target;
@@ -360,12 +354,6 @@ public sealed class LetterLinker2 : Singleton<LetterLinker2>, IWordBoard
             colour = defaultWordPreviewColor;
         }
         SetPreview(text, colour);
-    }
-
-    private static Vector3 At(LetterForLetterLinker2 tile, float z)
-    {
-        var p = tile.Transform.Position;
-        return new Vector3(p.X, p.Y, z);
     }
 
     private void SetPreview(string text, Color colour) => WordPreview.Set(wordPreview, wordPreviewBackground, text, colour);

@@ -28,3 +28,26 @@ public static class WordPreview
         pill.CornerRadius = size * 0.75f;
     }
 }
+
+/// <summary>The line through the tiles of a word being linked.</summary>
+public static class LinkLine
+{
+    /// <summary>
+    /// Through the tiles' centres (at depth 91), plus a loose end (at depth 89) that the board
+    /// moves with a dragging pointer, at the last tile until it does; nothing for no tiles.
+    /// </summary>
+    public static void Through(LineRenderer? line, IReadOnlyList<Component> tiles, float width)
+    {
+        if (line is null) return;
+        line.Width = width;
+        line.PositionCount = tiles.Count == 0 ? 0 : tiles.Count + 1;
+        for (var i = 0; i < tiles.Count; i++) line.SetPosition(i, At(tiles[i], 91f));
+        if (tiles.Count > 0) line.SetPosition(tiles.Count, At(tiles[^1], 89f));
+    }
+
+    private static Vector3 At(Component tile, float z)
+    {
+        var p = tile.Transform.Position;
+        return new Vector3(p.X, p.Y, z);
+    }
+}
