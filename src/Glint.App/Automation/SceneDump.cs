@@ -28,15 +28,16 @@ internal static class SceneDump
             WriteCoordinate(w, "scale", viewport.Scale, digits: 5);
             w.WriteEndObject();
             w.WriteStartArray("objects");
-            foreach (var o in runtime.Scene.AllObjects(includeInactive: false)) WriteObject(w, o, runtime.Camera, viewport);
+            foreach (var o in runtime.Scene.AllObjects(includeInactive: false)) WriteObject(w, o, runtime, viewport);
             w.WriteEndArray();
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
 
-    private static void WriteObject(Utf8JsonWriter w, SceneObject o, Camera camera, CanvasViewport viewport)
+    private static void WriteObject(Utf8JsonWriter w, SceneObject o, Runtime runtime, CanvasViewport viewport)
     {
+        var camera = runtime.Camera;
         w.WriteStartObject();
         w.WriteString("path", o.Path);
         w.WriteStartArray("components");
@@ -46,7 +47,11 @@ internal static class SceneDump
         var window = viewport.CanvasToWindow(canvas);
         WriteRect(w, "rect", window);
         WriteRect(w, "canvasRect", canvas);
-        if (o.GetComponent<Label>() is { } label) w.WriteString("text", label.Text);
+        if (o.GetComponent<Label>() is { } label)
+        {
+            w.WriteString("text", label.Text);
+            WriteTextFit(w, o, label, runtime, viewport);
+        }
         var wroteState = false;
         foreach (var c in o.Components)
         {
@@ -75,6 +80,21 @@ internal static class SceneDump
         }
         if (wroteState) w.WriteEndObject();
         w.WriteEndObject();
+    }
+
+    /// <summary>
+    /// How a label's text is drawn: its size in window pixels after any shrinking (the smaller
+    /// of the two axes' scales), and whether it fits its box as laid out.
+    /// </summary>
+    private static void WriteTextFit(Utf8JsonWriter w, SceneObject o, Label label, Runtime runtime, CanvasViewport viewport)
+    {
+        if (label.Text.Length == 0 || o.Transform is not RectTransform rt) return;
+        var layout = TextLayout.Build(label.Text, rt.Rect, label.FontSize, label.Bold, label.Alignment, label.AutoShrink,
+            label.MinFontSize, label.Wrap, runtime.TextMetrics);
+        var m = SceneSpace.LocalToCanvas(o, runtime.Camera);
+        var scale = MathF.Min(new System.Numerics.Vector2(m.M11, m.M12).Length(), new System.Numerics.Vector2(m.M21, m.M22).Length());
+        WriteCoordinate(w, "fontPixels", layout.FontSize * scale * viewport.Scale);
+        w.WriteBoolean("fits", layout.Fits);
     }
 
     private static void WriteValue(Utf8JsonWriter w, object? value)

@@ -60,7 +60,7 @@ internal static class GameScene
         var popUps = Ui.Canvas("PopUps");
         var settings = SettingsPopUp.Build(popUps);
         PuzzlePopUps.Build(popUps, manager, puzzle);
-        TopBar.Build(screens, manager, settings);
+        TopBar.Build(screens, manager, settings, puzzle.Layout);
         var achievements = AchievementsPopUp.Build(popUps);
         var adsStore = AdsStorePopUp.Build(popUps, manager.adsManager);
         HomeRewardRow.Build(home, manager, achievements, adsStore, home.Transform.Find("Play")!.SceneObject.GetComponent<Button>()!);
@@ -90,11 +90,17 @@ internal static class GameScene
         manager.confettiTemplate = Templates.Confetti();
 
         // The still picture is drawn from a cache and redrawn only while dots change.
-        manager.SceneObject.AddComponent<RenderCache>().Area = PictureArea;
+        manager.SceneObject.AddComponent<RenderCache>();
+        PlacePicture(manager, PictureArea);
+    }
 
-        // Confetti bursts from around the picture's centre (its spawn points are local to the manager).
-        var centre = manager.Runtime.Camera.CanvasToWorld(PictureArea.Center);
-        manager.Transform.Position = new Vector3(0, centre.Y - 7.5f, 0);
+    /// <summary>Where the picture is drawn (canvas units): its cache covers it and confetti bursts from around its centre.</summary>
+    public static void PlacePicture(GlintGameManager manager, Rect area)
+    {
+        if (manager.GetComponent<RenderCache>() is { } cache) cache.Area = area;
+        // The confetti's spawn points are local to the manager.
+        var centre = manager.Runtime.Camera.CanvasToWorld(area.Center);
+        manager.Transform.Position = new Vector3(centre.X, centre.Y - 7.5f, 0);
     }
 }
 

@@ -138,7 +138,7 @@ internal static class TopBar
 {
     public const float Height = 160f;
 
-    public static SceneObject Build(SceneObject canvas, GlintGameManager manager, PopUp settings)
+    public static SceneObject Build(SceneObject canvas, GlintGameManager manager, PopUp settings, PuzzleLayout puzzle)
     {
         // Hung from the top of a safe-area layer, so that an inset at the top moves it down.
         var hud = GameUi.Screen(canvas, "Hud");
@@ -168,11 +168,19 @@ internal static class TopBar
         // Coins and stars sit between the level and the settings button, with a gap on each side.
         var coins = Counter(bar, "Coins", new Vector2(610f, Height / 2f), Sprite.Disc, Ui.Coins, WalletValue.Coins);
         manager.coinCounterButton = coins;
-        Counter(bar, "Stars", new Vector2(830f, Height / 2f), Sprite.Star, Ui.Stars, WalletValue.Stars);
+        var stars = Counter(bar, "Stars", new Vector2(830f, Height / 2f), Sprite.Star, Ui.Stars, WalletValue.Stars);
 
         var gear = Ui.Panel(bar, "Settings", new Vector2(1017f, Height / 2f), new Vector2(120f, 120f), Ui.PanelColor);
         gear.SceneObject.AddComponent<OpenPopUpButton>().MyPopUp = settings;
         Gear(gear.SceneObject, new Vector2(60f, 60f));
+        // The counters and the gear keep to the right end, so that a bar as wide as the window spreads them there.
+        foreach (var right in new[] { coins, stars, gear.SceneObject })
+        {
+            var rt = right.RectTransform;
+            rt.AnchorMin = rt.AnchorMax = new Vector2(1f, 0f);
+            rt.AnchoredPosition -= new Vector2(bar.RectTransform.SizeDelta.X, 0f);
+        }
+        bar.AddComponent<TopBarLayout>().puzzle = puzzle;
 
         var all = new List<GameState>(GameUi.PuzzleStates) { GameState.HomeScreen };
         GameUi.Visible<VisibleOnGameState>(bar, AnimateOnType.None, all.ToArray());

@@ -170,7 +170,8 @@ internal static class OtherBoards
         text.FontSize = Ui.ButtonTextSize;
         text.Bold = true;
         text.AutoShrink = true;
-        text.MinFontSize = 30f;
+        // No smaller than a caption: still 14 pixels in a window 900 pixels high.
+        text.MinFontSize = Ui.CaptionSize;
         answer.letter = text;
 
         var cross = Mark(o, "Wrong");

@@ -17,8 +17,9 @@ internal static class PuzzlePopUps
 
     public static void Build(SceneObject popUps, GlintGameManager manager, PuzzleScreen.Parts parts)
     {
+        var layout = parts.Layout;
         manager.hintUseConfirmationPopUp = HintConfirmation(popUps);
-        SlotPick(popUps, parts.AnswerRow);
+        SlotPick(popUps, parts.AnswerRow, layout);
         FoundWords(popUps, manager);
 
         Canvas Lift(string path) => parts.HintButtons.Transform.Find(path)!.SceneObject.GetComponent<Canvas>()!;
@@ -31,7 +32,7 @@ internal static class PuzzlePopUps
                 [Variant.Linker] = firstLetter,
                 [Variant.Trivia] = "The lightbulb shows the answer's first letter, once a puzzle: free while you hold hints, then for coins.",
             },
-            Lift("LetterHint"), Lift("BoardLetterHint"));
+            layout, Lift("LetterHint"), Lift("BoardLetterHint"));
         const string boardClear = "The eraser shows you the whole picture, once a puzzle.";
         manager.imageHintsUITutorialPopup = Tutorial(popUps, "ImageHintsTutorial", "Need a hand?",
             "The eraser takes away the letters that are not in the answer, once a puzzle.",
@@ -42,16 +43,22 @@ internal static class PuzzlePopUps
                 [Variant.Linker] = boardClear,
                 [Variant.Trivia] = "The eraser takes away four wrong names, once a puzzle.",
             },
-            Lift("ClearHint"), Lift("BoardClearHint"));
+            layout, Lift("ClearHint"), Lift("BoardClearHint"));
         var minimum = parts.Screen.Transform.Find("BoardArea/MinimumLetters")!.SceneObject;
         manager.minimumLettersRequiredTutorialPopup = Tutorial(popUps, "MinimumLettersTutorial", "Longer words",
-            "On this puzzle every word needs 4 letters or more.", null, minimum.GetOrAddComponent<Canvas>());
+            "On this puzzle every word needs 4 letters or more.", null, layout, minimum.GetOrAddComponent<Canvas>());
 
         var board = parts.Screen.GetComponentInChildren<LetterLinker2>(includeInactive: true)!;
-        manager.inputTutorial = OnboardingTutorial(popUps, board);
-        manager.coinLetterTutorial = CoinTutorial(popUps, board);
-        BoardsTutorial(popUps, parts.Screen);
+        var input = OnboardingTutorial(popUps, board, layout);
+        manager.inputTutorial = input;
+        manager.coinLetterTutorial = CoinTutorial(popUps, board, layout);
+        var boards = BoardsTutorial(popUps, parts.Screen, layout);
+        // The rings that trace the board grow with it.
+        layout.LaidOut += () => input.highlightScale = boards.highlightScale = layout.Split ? layout.ControlsScale : 1f;
     }
+
+    /// <summary>Keeps a card built over the picture over it in every layout of the puzzle screen.</summary>
+    private static void OverPicture(SceneObject card, PuzzleLayout layout) => card.AddComponent<OverPicture>().puzzle = layout;
 
     private static (SceneObject Root, SceneObject Panel) Card(SceneObject popUps, string name, Vector2 centre, Vector2 size)
     {
@@ -90,9 +97,10 @@ internal static class PuzzlePopUps
         return popUp;
     }
 
-    private static void SlotPick(SceneObject popUps, SceneObject answerRow)
+    private static void SlotPick(SceneObject popUps, SceneObject answerRow, PuzzleLayout layout)
     {
         var (root, panel) = Card(popUps, "PickLetterPopUp", new Vector2(562.5f, 1380f), new Vector2(900f, 420f));
+        OverPicture(panel, layout);
         Ui.Label(panel, "Title", "Pick a letter to reveal", new Vector2(450f, 320f), new Vector2(820f, 100f), 64f, Ui.Text, bold: true);
         Ui.Label(panel, "Body", "Tap an empty slot of the answer, or press its number", new Vector2(450f, 215f), new Vector2(820f, 80f),
             Ui.CaptionSize, Ui.TextSecondary);
@@ -120,9 +128,11 @@ internal static class PuzzlePopUps
 
     /// <summary>A feature tutorial: a card over the scrim, the feature's controls lifted above it, "Got it" to close.</summary>
     private static GenericTutorialForUIPopup Tutorial(SceneObject popUps, string name, string title, string body,
-        Dictionary<Variant, string>? byVariant, params Canvas[] lifted)
+        Dictionary<Variant, string>? byVariant, PuzzleLayout layout, params Canvas[] lifted)
     {
+        // Over the picture: clear of the controls it lifts, in every layout.
         var (root, panel) = Card(popUps, name, new Vector2(562.5f, 1250f), new Vector2(900f, 520f));
+        OverPicture(panel, layout);
         Ui.Label(panel, "Title", title, new Vector2(450f, 430f), new Vector2(820f, 100f), 64f, Ui.Text, bold: true);
         var text = Ui.Label(panel, "Body", string.Empty, new Vector2(450f, 270f), new Vector2(800f, 180f), Ui.BodySize, Ui.TextSecondary);
         text.Wrap = true;
@@ -144,7 +154,9 @@ internal static class PuzzlePopUps
         var canvas = scrim.AddComponent<Canvas>();
         canvas.OverrideSorting = true;
         canvas.SortingOrder = ScrimOrder;
-        scrim.AddComponent<Image>().Color = new Color(0, 0, 0, 0.45f);
+        var image = scrim.AddComponent<Image>();
+        image.Color = new Color(0, 0, 0, 0.45f);
+        image.CoversWindow = true;
         return scrim;
     }
 
@@ -179,20 +191,22 @@ internal static class PuzzlePopUps
 
     private static SceneObject TextCard(SceneObject frame, string title, string body, float y)
     {
-        var card = Ui.Panel(frame, "Textbox", new Vector2(562.5f, y), new Vector2(960f, 300f), Ui.PanelColor);
+        // As wide as the pop-up cards: no wider than the picture it lies on in a square window.
+        var card = Ui.Panel(frame, "Textbox", new Vector2(562.5f, y), new Vector2(900f, 300f), Ui.PanelColor);
         card.RaycastTarget = false;
-        Ui.Label(card.SceneObject, "Title", title, new Vector2(480f, 215f), new Vector2(900f, 90f), 60f, Ui.Text, bold: true);
-        var text = Ui.Label(card.SceneObject, "Body", body, new Vector2(480f, 95f), new Vector2(900f, 140f), Ui.BodySize, Ui.TextSecondary);
+        Ui.Label(card.SceneObject, "Title", title, new Vector2(450f, 215f), new Vector2(840f, 90f), 60f, Ui.Text, bold: true);
+        var text = Ui.Label(card.SceneObject, "Body", body, new Vector2(450f, 95f), new Vector2(840f, 140f), Ui.BodySize, Ui.TextSecondary);
         text.Wrap = true;
         return card.SceneObject;
     }
 
-    private static InputTutorial OnboardingTutorial(SceneObject popUps, LetterLinker2 board)
+    private static InputTutorial OnboardingTutorial(SceneObject popUps, LetterLinker2 board, PuzzleLayout layout)
     {
         var root = TutorialRoot(popUps, "InputTutorial");
         var scrim = LiftedScrim(root);
         var frame = LiftedFrame(root);
         var textbox = TextCard(frame, "Make a word", "Link L, O and G to spell LOG: drag across them, tap them, or type log", 1250f);
+        OverPicture(textbox, layout);
         var ring = Highlight(frame, 200f);
         var tutorial = root.AddComponent<InputTutorial>();
         tutorial.tutorialScrim = scrim;
@@ -204,12 +218,12 @@ internal static class PuzzlePopUps
         return tutorial;
     }
 
-    private static CoinLetterTutorial CoinTutorial(SceneObject popUps, LetterLinker2 board)
+    private static CoinLetterTutorial CoinTutorial(SceneObject popUps, LetterLinker2 board, PuzzleLayout layout)
     {
         var root = TutorialRoot(popUps, "CoinLetterTutorial");
         var scrim = LiftedScrim(root);
         var frame = LiftedFrame(root);
-        TextCard(frame, "Gold letters", "A gold letter pays a coin when a new word uses it. Make a word to go on.", 1250f);
+        OverPicture(TextCard(frame, "Gold letters", "A gold letter pays a coin when a new word uses it. Make a word to go on.", 1250f), layout);
         var tutorial = root.AddComponent<CoinLetterTutorial>();
         tutorial.tutorialScrim = scrim;
         tutorial.tutorialPopup = frame;
@@ -222,11 +236,12 @@ internal static class PuzzlePopUps
     /// The onboarding on the word-search, ring and trivia boards: a card at the top of the picture
     /// says what to do, and a ring traces the answer on the board. One tutorial serves the three.
     /// </summary>
-    private static void BoardsTutorial(SceneObject popUps, SceneObject screen)
+    private static BoardTutorial BoardsTutorial(SceneObject popUps, SceneObject screen, PuzzleLayout layout)
     {
         var root = TutorialRoot(popUps, "BoardTutorial");
         var frame = LiftedFrame(root);
         var card = TextCard(frame, string.Empty, string.Empty, 1590f);
+        OverPicture(card, layout);
         var title = card.Transform.Find("Title")!.SceneObject.AddComponent<VariantText>();
         var body = card.Transform.Find("Body")!.SceneObject.AddComponent<VariantText>();
         title.ByVariant[Variant.WordSearch] = "Find the name";
@@ -242,5 +257,6 @@ internal static class PuzzlePopUps
         foreach (var board in screen.GetComponentsInChildren<WordSearch>(includeInactive: true)) board.tutorial = tutorial;
         foreach (var board in screen.GetComponentsInChildren<LetterLinker>(includeInactive: true)) board.tutorial = tutorial;
         foreach (var board in screen.GetComponentsInChildren<TriviaPicker>(includeInactive: true)) board.tutorial = tutorial;
+        return tutorial;
     }
 }

@@ -18,6 +18,12 @@ internal static class PuzzleScreen
     public static readonly Vector2 BoardCentre = new(562.5f, Ui.Margin + BoardSize / 2f);
     public const float RowWidth = 1029f;
 
+    /// <summary>
+    /// Everything under the picture: from the bottom margin to the answer row's top, the row's
+    /// width. In a square or landscape window it moves beside the picture as one (<see cref="PuzzleLayout"/>).
+    /// </summary>
+    public static readonly Rect ControlsArea = new(Ui.Margin, Ui.Margin, RowWidth, AnswerRowY + 55f - Ui.Margin);
+
     /// <summary>Canvas units per unit of the 320-unit rows the answer entry lays out.</summary>
     public const float RowUnit = RowWidth / GlintAnswerHandler.RowUnits;
 
@@ -36,7 +42,7 @@ internal static class PuzzleScreen
     ];
 
     /// <summary>What the built screen hands to the rest of the scene.</summary>
-    public sealed record Parts(SceneObject Picture, SceneObject Screen, SceneObject AnswerRow, SceneObject HintButtons);
+    public sealed record Parts(SceneObject Picture, SceneObject Screen, SceneObject AnswerRow, SceneObject HintButtons, PuzzleLayout Layout);
 
     public static Parts Build(SceneObject canvas, GlintGameManager manager)
     {
@@ -60,8 +66,11 @@ internal static class PuzzleScreen
         HintButtons.Build(hints, manager);
         NextButton(screen, manager);
 
+        var layout = screen.AddComponent<PuzzleLayout>();
+        layout.picture = picture.RectTransform;
+        layout.manager = manager;
         GameUi.Visible<VisibleOnGameState>(screen, AnimateOnType.None, GameUi.PuzzleStates);
-        return new Parts(picture, screen, row, hints);
+        return new Parts(picture, screen, row, hints, layout);
     }
 
     /// <summary>The keyboard variants' row over the keys: how much of the picture is still hidden, and what reveals it.</summary>
@@ -344,11 +353,11 @@ internal static class BoardBuilder
         fill.RaycastTarget = false;
         counter.progressionOnLevel = fill;
 
-        var badge = Ui.Panel(area, "MinimumLetters", new Vector2(110f, 250f), new Vector2(180f, 110f), Ui.Secondary, radius: 30f);
+        var badge = Ui.Panel(area, "MinimumLetters", new Vector2(110f, 250f), new Vector2(200f, 130f), Ui.Secondary, radius: 30f);
         badge.RaycastTarget = false;
-        Ui.Label(badge.SceneObject, "Caption", "more than", new Vector2(90f, 78f), new Vector2(170f, 36f), 28f, Color.White);
-        counter.minimumLettersText = Ui.Label(badge.SceneObject, "Count", "3", new Vector2(55f, 36f), new Vector2(60f, 50f), Ui.BodySize, Color.White, bold: true);
-        Ui.Label(badge.SceneObject, "Letters", "letters", new Vector2(115f, 36f), new Vector2(100f, 40f), 28f, Color.White);
+        Ui.Label(badge.SceneObject, "Caption", "more than", new Vector2(100f, 92f), new Vector2(184f, 44f), Ui.CaptionSize, Color.White);
+        counter.minimumLettersText = Ui.Label(badge.SceneObject, "Count", "3", new Vector2(40f, 40f), new Vector2(56f, 52f), Ui.BodySize, Color.White, bold: true);
+        Ui.Label(badge.SceneObject, "Letters", "letters", new Vector2(130f, 40f), new Vector2(130f, 44f), Ui.CaptionSize, Color.White);
         counter.minimumLettersRequired = badge.SceneObject;
         badge.SceneObject.SetActive(false);
         manager.bonusWordsCounter = counter;
@@ -386,7 +395,7 @@ internal static class HintButtons
         var count = Ui.Label(badge.SceneObject, "Value", "1", new Vector2(28f, 28f), new Vector2(50f, 46f), Ui.CaptionSize, Color.White, bold: true);
         var price = Ui.Panel(button.SceneObject, "Price", new Vector2(size / 2f, -6f), new Vector2(118f, 48f), Ui.Coins, radius: 24f, shadow: false);
         price.RaycastTarget = false;
-        var priceText = Ui.Label(price.SceneObject, "Value", "50", new Vector2(59f, 24f), new Vector2(110f, 44f), 32f, Color.White, bold: true);
+        var priceText = Ui.Label(price.SceneObject, "Value", "50", new Vector2(59f, 24f), new Vector2(110f, 44f), Ui.CaptionSize, Color.White, bold: true);
         var priceLabel = priceText.SceneObject.AddComponent<UpdateIGPUPrice>();
         priceLabel.type = letterHint ? IGPUType.RevealALetter : IGPUType.RemoveExtraLetters;
         priceLabel.label = priceText;

@@ -294,7 +294,10 @@ internal static class RewardedVideoLayer
         if (scene.Runtime.Platform.Get<IVideoAdNetwork>() is not DesktopVideoAdNetwork network) return;
         var canvas = Ui.Canvas("RewardedVideo");
         var root = Ui.Fill(canvas, "Video");
-        root.AddComponent<Image>().Color = Color.FromHex("#1F2430");
+        // The video takes the whole window, also beyond the column, and every click in it.
+        var backdrop = root.AddComponent<Image>();
+        backdrop.Color = Color.FromHex("#1F2430");
+        backdrop.CoversWindow = true;
         var card = Ui.Panel(root, "Card", new Vector2(562.5f, 1000f), new Vector2(1029f, 1500f), Ui.PanelColor).SceneObject;
         Ui.Label(card, "Sponsored", "Sponsored", new Vector2(514.5f, 1390f), new Vector2(900f, 60f), Ui.CaptionSize, Ui.TextSecondary, bold: true);
         var sponsor = Ui.Label(card, "Sponsor", string.Empty, new Vector2(514.5f, 1230f), new Vector2(920f, 220f), Ui.TitleSize * 0.75f, Ui.Text, bold: true);

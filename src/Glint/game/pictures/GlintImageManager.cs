@@ -29,6 +29,9 @@ public sealed class GlintImageManager : Component
 
     public int RevealedDots { get; set; }
 
+    /// <summary>The picture area's smaller side (world units) the dots were laid out for, 0 before any layout.</summary>
+    private float _laidOutFor;
+
     public int TotalDots => transforms.Count;
 
     public int DotsLeft => randomInts.Count;
@@ -113,7 +116,7 @@ public sealed class GlintImageManager : Component
         imageData = data;
         foreach (var child in Transform.Children.ToArray()) SceneObject.Destroy(child.SceneObject);
 
-        var (w, h, containerY) = PictureArea();
+        var (w, h, centre) = PictureArea();
         var m = MathF.Min(w, h);
         // A picture whose dots cannot be drawn (non-finite or absurd numbers) shows nothing.
         var elements = data.HasUsableDots ? data.elements : new List<PuzzleImageDataElement>();
@@ -142,8 +145,25 @@ public sealed class GlintImageManager : Component
                 dot.Transform.LocalScale = new Vector3(scale, scale, scale);
             }
         }
-        Transform.Position = new Vector3(0, containerY / 10f, 0);
+        _laidOutFor = m;
+        Transform.LocalScale = Vector3.One;
+        Transform.Position = new Vector3(centre.X / 10f, centre.Y / 10f, 0);
         IndexChildren();
+    }
+
+    /// <summary>
+    /// Follows a picture area that moved or changed size since the dots were laid out (the window
+    /// changed shape): the whole picture moves to the area's centre and scales with it, so the dots
+    /// keep their places in it and their own scales (hidden, growing or grown) mean what they did.
+    /// </summary>
+    public void FitToContainer()
+    {
+        if (_laidOutFor <= 0f) return;
+        var (w, h, centre) = PictureArea();
+        var k = MathF.Min(w, h) / _laidOutFor;
+        if (!(k > 0f) || !float.IsFinite(k)) return;
+        Transform.LocalScale = new Vector3(k, k, k);
+        Transform.Position = new Vector3(centre.X / 10f, centre.Y / 10f, 0);
     }
 
     private SceneObject NewDot()
@@ -153,20 +173,21 @@ public sealed class GlintImageManager : Component
     }
 
     /// <summary>
-    /// Width and height of the picture area in world units, and its centre's height in canvas
-    /// units above the camera's origin (÷ 10 gives world units: the camera shows ten canvas units
-    /// per world unit).
+    /// Width and height of the picture area in world units, and its centre in canvas units from
+    /// the camera's origin (÷ 10 gives world units: the camera shows ten canvas units per world
+    /// unit). The centre's x is 0 where the picture stands in the middle of the screen; a wide
+    /// window puts it on the left.
     /// </summary>
-    private (float w, float h, float y) PictureArea()
+    private (float w, float h, Vector2 centre) PictureArea()
     {
         if (container?.Transform is RectTransform rt)
         {
             var parentScale = rt.Parent?.LossyScale ?? Vector3.One;
             var size = rt.Size;
             var centre = rt.TransformPoint(new Vector3(rt.Rect.Center, 0));
-            return (size.X * parentScale.X / 10f, size.Y * parentScale.Y / 10f, centre.Y - Runtime.Camera.Origin.Y);
+            return (size.X * parentScale.X / 10f, size.Y * parentScale.Y / 10f, new Vector2(centre.X, centre.Y) - Runtime.Camera.Origin);
         }
-        return (100f, 100f, 0f);
+        return (100f, 100f, Vector2.Zero);
     }
 
     public void HideAllDotsImmediately()

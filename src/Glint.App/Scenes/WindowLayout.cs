@@ -1,0 +1,217 @@
+using System.Numerics;
+using Engine;
+using Games.Glint;
+
+namespace Glint.App.Scenes;
+
+/// <summary>
+/// The window in canvas units and its shape. The canvas scaler fits the portrait reference
+/// canvas into the window, so most screens are a portrait column, centred; a square or landscape
+/// window (<see cref="Wide"/>) has room beside the column, which the puzzle screen uses.
+/// </summary>
+internal readonly record struct WindowShape(Rect Window, bool Wide)
+{
+    /// <summary>The shape of the runtime's window now, or null while it has no size (minimised): nothing is laid out then.</summary>
+    public static WindowShape? Of(Runtime runtime)
+    {
+        var screen = runtime.Screen;
+        if (screen.Width <= 0 || screen.Height <= 0) return null;
+        // Placed as the host places it, at the scale the canvas scalers gave the interface.
+        var viewport = CanvasViewport.ForScene(screen.Width, screen.Height, runtime.Scene);
+        return new WindowShape(viewport.WindowInCanvas, screen.Width >= screen.Height);
+    }
+}
+
+/// <summary>
+/// Lays the puzzle screen out for the window's shape, whenever the screen shows and whenever the
+/// window changes size while it does. In a portrait window the screen is the column as built: the
+/// picture over the answer row, the board and the hints. In a square or landscape window the
+/// picture takes the left and the controls under it (<see cref="PuzzleScreen.ControlsArea"/>) the
+/// right, each grown by the same factor until the window's height or <see cref="MaxControlsScale"/>
+/// stops it; where the width is short (a square window) both shrink alike.
+/// <para>
+/// The controls move as one: the whole screen layer is scaled and shifted, so every board, key,
+/// slot and hint keeps its own layout (and its tweens, hits and tutorials their meaning), and the
+/// picture area alone is placed back on the left. The picture's dots, its cache and the confetti
+/// follow the picture area. <see cref="LaidOut"/> tells the pieces outside the screen (the top
+/// bar, the cards over the picture, the tutorials' rings) after every layout, and when the screen
+/// hides.
+/// </para>
+/// </summary>
+internal sealed class PuzzleLayout : Component
+{
+    /// <summary>How much larger than in portrait the controls may grow: beyond it the board only gets bigger, not better.</summary>
+    public const float MaxControlsScale = 1.5f;
+
+    public RectTransform? picture;
+    public GlintGameManager? manager;
+    private Screen? _screen;
+
+    /// <summary>The shape last laid out for (a portrait one until the screen first shows).</summary>
+    public WindowShape Shape { get; private set; } = new(new Rect(0f, 0f, Canvas.DefaultReferenceResolution.X, Canvas.DefaultReferenceResolution.Y), false);
+
+    /// <summary>Where the picture area is, in canvas units.</summary>
+    public Rect PictureRect { get; private set; } = GameScene.PictureArea;
+
+    /// <summary>How much larger than in portrait the controls are drawn.</summary>
+    public float ControlsScale { get; private set; } = 1f;
+
+    /// <summary>True while the screen shows with the picture beside the controls.</summary>
+    public bool Split => IsLive && Shape.Wide;
+
+    /// <summary>Raised after each layout, and when the screen hides.</summary>
+    public event Action? LaidOut;
+
+    protected override void OnEnable()
+    {
+        _screen = Runtime.Screen;
+        // Heard after the canvas scalers, which were made (and subscribed) before the screens.
+        _screen.SizeChanged += Apply;
+        Apply();
+    }
+
+    protected override void OnDisable()
+    {
+        if (_screen is not null) _screen.SizeChanged -= Apply;
+        _screen = null;
+        Log.Guard(() => LaidOut?.Invoke());
+    }
+
+    /// <summary>Where the picture and the controls go in a square or landscape window (canvas units), and the controls' scale.</summary>
+    public static (Rect Picture, Rect Controls, float Scale) SplitLayout(Rect window)
+    {
+        var picture0 = GameScene.PictureArea.Width;
+        var controls0 = PuzzleScreen.ControlsArea.Size;
+        var bottom = window.Y + Ui.Margin;
+        var height = MathF.Max(0f, window.YMax - Ui.Margin - TopBar.Height - Ui.Margin - bottom);
+        // Margins on both sides and a gap between the halves.
+        var width = MathF.Max(0f, window.Width - 3f * Ui.Margin);
+        var pictureMax = height / picture0;
+        var controlsMax = MathF.Min(MaxControlsScale, height / controls0.Y);
+        // Both grow alike until one reaches its limit; the other takes what width is left.
+        var both = width / (picture0 + controls0.X);
+        float pictureScale, controlsScale;
+        if (both <= MathF.Min(pictureMax, controlsMax))
+        {
+            pictureScale = controlsScale = both;
+        }
+        else if (pictureMax < controlsMax)
+        {
+            pictureScale = pictureMax;
+            controlsScale = MathF.Min(controlsMax, (width - picture0 * pictureScale) / controls0.X);
+        }
+        else
+        {
+            controlsScale = controlsMax;
+            pictureScale = MathF.Min(pictureMax, (width - controls0.X * controlsScale) / picture0);
+        }
+        var side = picture0 * pictureScale;
+        var controls = controls0 * controlsScale;
+        // What width is still left goes evenly to the two margins and the gap.
+        var spare = (width - side - controls.X) / 3f;
+        var pictureRect = new Rect(window.X + Ui.Margin + spare, bottom + (height - side) / 2f, side, side);
+        var controlsRect = new Rect(pictureRect.XMax + Ui.Margin + spare, bottom + (height - controls.Y) / 2f, controls.X, controls.Y);
+        return (pictureRect, controlsRect, controlsScale);
+    }
+
+    /// <summary>Lays the screen out for the window as it is now; a window without a size changes nothing.</summary>
+    public void Apply()
+    {
+        if (WindowShape.Of(Runtime) is not { } shape || picture is null) return;
+        var layer = RectTransform;
+        layer.LocalScale = Vector3.One;
+        layer.AnchoredPosition = Vector2.Zero;
+        Rect pictureRect;
+        var scale = 1f;
+        if (!shape.Wide)
+        {
+            pictureRect = GameScene.PictureArea;
+            picture.SizeDelta = pictureRect.Size;
+            picture.AnchoredPosition = pictureRect.Center;
+        }
+        else
+        {
+            (pictureRect, var controls, scale) = SplitLayout(shape.Window);
+            // Scaled about the layer's pivot and shifted so that the controls' area lands on its
+            // place; the builders place things from the layer's bottom-left corner.
+            var pivot = new Vector2(layer.Position.X, layer.Position.Y);
+            var controlsFromPivot = layer.Rect.Min + PuzzleScreen.ControlsArea.Center;
+            layer.LocalScale = new Vector3(scale, scale, 1f);
+            layer.AnchoredPosition = controls.Center - pivot - scale * controlsFromPivot;
+            picture.SizeDelta = pictureRect.Size / scale;
+            picture.Position = new Vector3(pictureRect.Center, 0f);
+        }
+        Shape = shape;
+        PictureRect = pictureRect;
+        ControlsScale = scale;
+        if (manager is not null)
+        {
+            GameScene.PlacePicture(manager, pictureRect);
+            manager.currentImageManger?.FitToContainer();
+        }
+        LaidOut?.Invoke();
+    }
+}
+
+/// <summary>
+/// The top bar: as wide as the window over a puzzle screen split in two (back and level at the
+/// left end, the counters and the gear at the right), the column's width everywhere else.
+/// </summary>
+internal sealed class TopBarLayout : Component
+{
+    public PuzzleLayout? puzzle;
+    private float _columnWidth;
+
+    protected override void Awake() => _columnWidth = RectTransform.SizeDelta.X;
+
+    protected override void OnEnable()
+    {
+        if (puzzle is not null) puzzle.LaidOut += Apply;
+        Apply();
+    }
+
+    protected override void OnDisable()
+    {
+        if (puzzle is not null) puzzle.LaidOut -= Apply;
+    }
+
+    private void Apply()
+    {
+        var width = puzzle is { Split: true } split ? split.Shape.Window.Width : _columnWidth;
+        var rt = RectTransform;
+        if (rt.SizeDelta.X != width) rt.SizeDelta = new Vector2(width, rt.SizeDelta.Y);
+    }
+}
+
+/// <summary>
+/// A card built over the portrait picture (a tutorial's text, the letter hint's slot pick) keeps
+/// its place over the picture wherever the puzzle screen puts it: the same share of the way across
+/// and up. Laid out when it shows and after every layout of the puzzle screen while it shows.
+/// </summary>
+internal sealed class OverPicture : Component
+{
+    public PuzzleLayout? puzzle;
+    private Vector2 _built;
+
+    protected override void Awake() => _built = new Vector2(Transform.Position.X, Transform.Position.Y);
+
+    protected override void OnEnable()
+    {
+        if (puzzle is not null) puzzle.LaidOut += Place;
+        Place();
+    }
+
+    protected override void OnDisable()
+    {
+        if (puzzle is not null) puzzle.LaidOut -= Place;
+    }
+
+    private void Place()
+    {
+        var from = GameScene.PictureArea;
+        var to = puzzle is { Split: true } split ? split.PictureRect : from;
+        var centre = to.Min + (_built - from.Min) * (to.Size / from.Size);
+        var position = Transform.Position;
+        if (position.X != centre.X || position.Y != centre.Y) Transform.Position = new Vector3(centre, position.Z);
+    }
+}
