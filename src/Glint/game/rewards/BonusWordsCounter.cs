@@ -25,6 +25,10 @@ public sealed class BonusWordsCounter : Singleton<BonusWordsCounter>
     public SceneObject? minimumLettersRequired;
     public Label? minimumLettersText;
 
+    /// <summary>The found-words reward on the puzzle-complete screen: the panel and its counting "+n".</summary>
+    public SceneObject? rewardPanel;
+    public IntegerDisplay? rewardCount;
+
     private Command? _countAnimation;
 
     protected override void SingletonAwake()
@@ -75,6 +79,49 @@ public sealed class BonusWordsCounter : Singleton<BonusWordsCounter>
         currentReveals = 0;
         ShowCount();
     }
+
+    // The end-of-puzzle rewards: a star and a coin for every word found on the puzzle.
+
+    public void EmitStarReward() => coinReward?.Emit(foundWords.Count);
+
+    public void EmitCoinReward()
+    {
+        if (progressionOnLevel is not null) progressionOnLevel.FillAmount = 1f;
+        coinReward?.Emit(foundWords.Count);
+    }
+
+    public void RewardStarsBasedOnWordCount()
+    {
+        if (GlintGameManager.Instance is { } manager) manager.Stars += foundWords.Count;
+    }
+
+    public void RewardCoinsBasedOnWordCount()
+    {
+        if (GlintGameManager.Instance is { } manager) manager.Coins += foundWords.Count;
+    }
+
+    /// <summary>Pays both rewards of the found words in one call and answers how many words they were.</summary>
+    public int RewardFoundWords()
+    {
+        RewardStarsBasedOnWordCount();
+        RewardCoinsBasedOnWordCount();
+        return foundWords.Count;
+    }
+
+    /// <summary>Shows the reward paid for <paramref name="words"/> words: the panel, a "+n" counting up, the coins flying.</summary>
+    public void ShowReward(int words)
+    {
+        rewardPanel?.SetActive(words > 0);
+        if (words == 0) return;
+        if (rewardCount is not null)
+        {
+            rewardCount.CurrentScore = 0;
+            rewardCount.TargetScore = words;
+        }
+        if (coinReward is not null) AdsScript.Burst(coinReward, words);
+    }
+
+    public void HideReward() => rewardPanel?.SetActive(false);
 
     /// <summary>The badge that tells how many letters a word needs on this puzzle.</summary>
     public void ShowMinimumRequiredLetters(int minimum)
