@@ -589,25 +589,41 @@ internal sealed unsafe class RaylibRenderer : IRenderCacheValidator, IDisposable
         entry.Valid = item.Cache is not null;
         entry.UsedThisFrame = true;
         CacheRebuilds++;
-        Present(entry, item.Color.A);
+        Present(entry, item.Color.A, item.Cache?.Bands);
     }
 
     private void DrawCached(in RenderItem item)
     {
         if (item.Cache is null || !_caches.TryGetValue(item.Cache, out var entry) || entry.Target.Id == 0) return;
         entry.UsedThisFrame = true;
-        Present(entry, item.Color.A);
+        Present(entry, item.Color.A, item.Cache.Bands);
     }
 
-    private static void Present(CacheEntry entry, float alpha)
+    private void Present(CacheEntry entry, float alpha, IReadOnlyList<Rect>? bands)
     {
         var a = (byte)Math.Clamp(MathF.Round(alpha * 255f), 0, 255);
         if (a == 0) return;
         var tex = entry.Target.Texture;
+        var tint = new RlColor(a, a, a, a);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        // Render textures are stored bottom-up, hence the negative source height.
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
-            new Rectangle(entry.Pixel.X, entry.Pixel.Y, tex.Width, tex.Height), Vector2.Zero, 0f, new RlColor(a, a, a, a));
+        if (bands is null)
+        {
+            // Render textures are stored bottom-up, hence the negative source height.
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
+                new Rectangle(entry.Pixel.X, entry.Pixel.Y, tex.Width, tex.Height), Vector2.Zero, 0f, tint);
+        }
+        else
+        {
+            foreach (var band in bands)
+            {
+                // The band's rows of the picture, counted from its top, whole pixels.
+                var top = Math.Clamp((int)MathF.Floor(ToTarget(new Vector2(0, band.YMax)).Y - entry.Pixel.Y), 0, tex.Height);
+                var bottom = Math.Clamp((int)MathF.Ceiling(ToTarget(new Vector2(0, band.Y)).Y - entry.Pixel.Y), 0, tex.Height);
+                if (bottom <= top) continue;
+                Raylib.DrawTexturePro(tex, new Rectangle(0, tex.Height - bottom, tex.Width, -(bottom - top)),
+                    new Rectangle(entry.Pixel.X, entry.Pixel.Y + top, tex.Width, bottom - top), Vector2.Zero, 0f, tint);
+            }
+        }
         Raylib.EndBlendMode();
     }
 

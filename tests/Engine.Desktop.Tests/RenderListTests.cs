@@ -254,6 +254,11 @@ public sealed class RenderListTests : IDisposable
         var cached = Kinds();
         Assert.Equal("CacheBegin,Image,CacheEnd,Sprite", cached);
         Assert.Equal(_builder.WindowArea, _list[0].Area);
+        // Only the band of the window that the panel (500 ± 50, and a margin for its shadow) reaches is drawn back.
+        var band = Assert.Single(_list[0].Cache!.Bands!);
+        Assert.Equal((_builder.WindowArea.X, _builder.WindowArea.Width), (band.X, band.Width));
+        Assert.InRange(band.Y, 350f, 450f);
+        Assert.InRange(band.YMax, 550f, 650f);
         validator.Held = _list[0].Stamp;
         Assert.Equal("CachedPicture,Sprite", Kinds());
 

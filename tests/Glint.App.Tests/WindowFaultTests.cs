@@ -5,12 +5,7 @@ namespace Glint.App.Tests;
 /// <summary>Faults a player meets in the real window: a game already playing on the folder, a damaged font.</summary>
 public sealed class WindowFaultTests() : AppDataTest("glint-window-fault-")
 {
-    private static VirtualScreen Screen()
-    {
-        var screen = VirtualScreen.Start(out var reason);
-        Skip.If(screen is null, reason);
-        return screen!;
-    }
+    private static VirtualScreen Screen() => VirtualScreen.StartOrSkip();
 
     [SkippableFact]
     public void A_second_game_on_a_folder_in_use_says_so_in_its_window_and_ends_with_code_4_when_the_player_closes_it()

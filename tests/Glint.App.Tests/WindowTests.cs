@@ -11,12 +11,7 @@ namespace Glint.App.Tests;
 public sealed class WindowTests() : AppDataTest("glint-window-")
 {
 
-    private static VirtualScreen Screen()
-    {
-        var screen = VirtualScreen.Start(out var reason);
-        Skip.If(screen is null, reason);
-        return screen!;
-    }
+    private static VirtualScreen Screen() => VirtualScreen.StartOrSkip();
 
     private AppProcess StartApp(VirtualScreen screen, params string[] extra) =>
         AppProcess.Start(screen.Display, ["--scene", "First", "--automation", "--no-audio", "--data-dir", _data, .. extra]);

@@ -124,9 +124,12 @@ public class AudioTests
         var o = new SceneObject(key + "Toggle", isInterface: true);
         var dot = new SceneObject("Dot", isInterface: true);
         dot.Transform.SetParent(o.Transform, worldPositionStays: false);
+        var rest = new SceneObject("OffKnob", isInterface: true);
+        rest.Transform.SetParent(o.Transform, worldPositionStays: false);
         var toggle = o.AddComponent<ToggleButton>();
         toggle.storedKey = key;
         toggle.statusImage = dot.Transform;
+        toggle.offStateImage = rest.AddComponent<Image>();
         return toggle;
     }
 
@@ -148,6 +151,7 @@ public class AudioTests
         world.RunFor(0.5);
         Assert.Equal(0f, ambient.Volume);
         Assert.Equal(Vector3.Zero, music.statusImage!.LocalScale);
+        Assert.True(music.offStateImage!.Enabled, "off, the track shows the knob's resting outline");
 
         var before = world.OneShots.Count;
         music.OnClick();
@@ -156,6 +160,7 @@ public class AudioTests
         world.RunFor(0.5);
         Assert.Equal(0.8f, ambient.Volume, 3);
         Assert.Equal(Vector3.One, music.statusImage.LocalScale);
+        Assert.False(music.offStateImage.Enabled);
     }
 
     [Fact]

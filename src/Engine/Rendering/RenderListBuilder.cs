@@ -71,7 +71,13 @@ public sealed class RenderListBuilder
             var before = list.Count;
             var liftedBefore = _lifted.Count;
             Visit(root, inCanvas: false, alpha: 1f, clip: null, still);
-            if (still is not null || !_stillRoots.TryGetValue(root, out var entry)) continue;
+            if (still is not null)
+            {
+                // Redrawn this frame: note where its picture has anything.
+                if (list.Count > before && list[before].Kind == RenderItemKind.CacheBegin) still.Bands = Bands(list, before + 1, list.Count - 1);
+                continue;
+            }
+            if (!_stillRoots.TryGetValue(root, out var entry)) continue;
             // A root that draws nothing (closed pop-ups) is never worth a texture of its own.
             if (list.Count == before) entry.DrawsNothing = true;
             entry.HasLifted = _lifted.Count > liftedBefore;
@@ -92,6 +98,71 @@ public sealed class RenderListBuilder
         }
         _drawingLifted = null;
         _lifted.Clear();
+    }
+
+    private const float BandHeight = 32f;
+
+    // Soft shadows and glyph overhangs reach a little beyond an item's own rectangle.
+    private const float BandPadding = 48f;
+
+    /// <summary>
+    /// The horizontal bands of the window that the items from <paramref name="from"/> up to
+    /// <paramref name="to"/> reach into, merged; null when they cover most of it anyway.
+    /// </summary>
+    private List<Rect>? Bands(RenderList list, int from, int to)
+    {
+        var area = WindowArea;
+        var count = Math.Max(1, (int)MathF.Ceiling(area.Height / BandHeight));
+        var covered = new bool[count];
+        for (var i = from; i < to; i++)
+        {
+            ref readonly var item = ref list[i];
+            float low, high;
+            if (item.Kind == RenderItemKind.Line && item.Points is { Length: > 0 } points)
+            {
+                low = points.Min(p => p.Y);
+                high = points.Max(p => p.Y);
+            }
+            else if (item.Kind == RenderItemKind.Text && item.Layout is { Lines.Count: > 0 } layout)
+            {
+                // Each line's top-left corner, and a line's height below it (y runs up).
+                low = float.MaxValue;
+                high = float.MinValue;
+                var lineHeight = layout.LineHeight * MathF.Max(item.TextScale.X, item.TextScale.Y);
+                foreach (var line in layout.Lines)
+                {
+                    var corner = item.LinePosition(line);
+                    low = MathF.Min(low, corner.Y - lineHeight);
+                    high = MathF.Max(high, corner.Y + lineHeight);
+                }
+            }
+            else if (item.Kind is RenderItemKind.Image or RenderItemKind.Sprite)
+            {
+                var (sin, cos) = MathF.SinCos(item.Rotation * MathF.PI / 180f);
+                var half = (MathF.Abs(item.Size.X * sin) + MathF.Abs(item.Size.Y * cos)) / 2f;
+                low = item.Center.Y - half;
+                high = item.Center.Y + half;
+            }
+            else
+            {
+                continue;
+            }
+            var first = Math.Clamp((int)MathF.Floor((low - BandPadding - area.Y) / BandHeight), 0, count - 1);
+            var last = Math.Clamp((int)MathF.Floor((high + BandPadding - area.Y) / BandHeight), 0, count - 1);
+            for (var b = first; b <= last; b++) covered[b] = true;
+        }
+        if (covered.Count(c => c) > count * 0.8f) return null;
+        var bands = new List<Rect>();
+        for (var b = 0; b < count; b++)
+        {
+            if (!covered[b]) continue;
+            var start = b;
+            while (b + 1 < count && covered[b + 1]) b++;
+            var y0 = area.Y + start * BandHeight;
+            var y1 = MathF.Min(area.YMax, area.Y + (b + 1) * BandHeight);
+            bands.Add(new Rect(area.X, y0, area.Width, y1 - y0));
+        }
+        return bands;
     }
 
     /// <summary>The automatic cache of an interface root that stood still long enough, else null.</summary>
@@ -115,6 +186,7 @@ public sealed class RenderListBuilder
             return null;
         }
         if (still.DrawsNothing || still.HasLifted || ++still.Frames < StillFramesBeforeCaching) return null;
+        if (still.Cache.Area != WindowArea) still.Cache.Bands = null;
         still.Cache.Area = WindowArea;
         return still.Cache;
     }

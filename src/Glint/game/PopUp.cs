@@ -257,6 +257,9 @@ public sealed class ToggleButton : Component
     public Transform? statusImage;
     public Command? animationCommandForEnabledDot;
 
+    /// <summary>Drawn in the track while the switch is off (the knob's resting outline), so an off switch still reads as one.</summary>
+    public Graphic? offStateImage;
+
     public bool StatusAsBool => Runtime.Settings.GetInt(storedKey, defaultValue ? 1 : 0) == 1;
 
     public int StatusAsInt => StatusAsBool ? 1 : 0;
@@ -289,6 +292,7 @@ public sealed class ToggleButton : Component
                 SelectionHaptic.Tick();
             }
         }
+        if (offStateImage is not null) offStateImage.Enabled = !on;
         if (statusImage is null) return;
         var target = on ? Vector3.One : Vector3.Zero;
         animationCommandForEnabledDot = new SceneObjectTweenScaleTo(statusImage.SceneObject, target, duration,
