@@ -10,6 +10,7 @@ namespace Games.Glint;
 public sealed partial class GlintGameManager
 {
     public GlintGeniusBonusPopUp? popUpForBonusAchievement;
+    public PuzzleRewardPanel? puzzleRewardPanel;
 
     /// <summary>The category meter of the puzzle-complete screen.</summary>
     public PartyPointsRadial? EOGBrilliance;
@@ -42,16 +43,17 @@ public sealed partial class GlintGameManager
         Click();
         var inPuzzle = _cachedGameState == GameState.InPuzzle;
         var onboarding = _cachedGameState == GameState.OnboardingPuzzle;
+        var bonus = 0;
         if (inPuzzle && currentImageManger is { } display)
         {
-            var (text, points) = BonusFor(display.TotalDots == 0 ? 1f : display.RevealedDots / (float)display.TotalDots);
-            popUpForBonusAchievement?.ShowWithTextAndPoints(text, points);
+            (var text, bonus) = BonusFor(display.TotalDots == 0 ? 1f : display.RevealedDots / (float)display.TotalDots);
+            popUpForBonusAchievement?.ShowWithTextAndPoints(text, bonus);
         }
 
         // Paid with the win, in one call; the screen shows it when the meter comes.
         var counter = bonusWordsCounter;
         var words = inPuzzle && IsLetterLinkingVariant(variant) && counter is not null ? counter.RewardFoundWords() : 0;
-        counter?.HideReward();
+        puzzleRewardPanel?.Hide();
 
         _bonusSequence?.Cancel();
         _bonusSequence = new SerialCommand(
@@ -60,7 +62,7 @@ public sealed partial class GlintGameManager
             {
                 // Only on the puzzle-complete screen: a player who left it has the meter at home.
                 if (!IsPuzzleWon) return;
-                counter?.ShowReward(words);
+                if (inPuzzle) puzzleRewardPanel?.Show(words, bonus + words);
                 EOGBrilliance?.UpdateValueOfAmountAndGoallineOfCategory();
                 EOGBrilliance?.UpdateProgress();
             }),

@@ -124,6 +124,9 @@ public sealed class CategoryIntroUI : Component
 
     private int _target;
 
+    /// <summary>Raised with the tiles each time they are rebuilt (the keyboard's focus list takes them).</summary>
+    public event Action<IReadOnlyList<CategoryContainer>>? TilesBuilt;
+
     private static GlintGameManager? Manager => GlintGameManager.inScene ? GlintGameManager.Instance : null;
 
     /// <summary>Builds the tiles when their number differs from the saga's, refreshes their looks, and glides to the current one.</summary>
@@ -149,6 +152,7 @@ public sealed class CategoryIntroUI : Component
                 bttn.Add(tile);
             }
             content.SizeDelta = new Vector2(content.SizeDelta.X, Math.Max(panel?.RectTransform.Rect.Height ?? 0f, ContentHeight(categories.Length)));
+            TilesBuilt?.Invoke(bttn);
         }
         RefreshTiles();
         ResetSlider();

@@ -189,3 +189,13 @@ public sealed class PlayDailyPuzzlePack : Component
 
     public override IReadOnlyDictionary<string, object?> DescribeState() => new Dictionary<string, object?> { ["available"] = available };
 }
+
+/// <summary>Tracks the new-category event each time a category's intro shows.</summary>
+public sealed class NewCategoryAnnouncement : Component
+{
+    protected override void OnEnable()
+    {
+        if (GlintGameManager.inScene && GlintGameManager.Instance!.CurrentGameState == GameState.CategoryIntro)
+            new GlintAnalyticsEvents.NewCategoryEvent().TrackEvent();
+    }
+}

@@ -44,3 +44,12 @@ public sealed class ProgressBubble : Component
         ["dots"] = picture?.DotCount ?? 0,
     };
 }
+
+/// <summary>The bubbles' holder: coming into view, it asks for the current category's bubbles.</summary>
+public sealed class ProgressBubbleHolder : Component
+{
+    protected override void OnEnable()
+    {
+        if (GlintGameManager.inScene) GlintGameManager.Instance!.UpdateProgressBubbles(false, false);
+    }
+}

@@ -25,10 +25,6 @@ public sealed class BonusWordsCounter : Singleton<BonusWordsCounter>
     public SceneObject? minimumLettersRequired;
     public Label? minimumLettersText;
 
-    /// <summary>The found-words reward on the puzzle-complete screen: the panel and its counting "+n".</summary>
-    public SceneObject? rewardPanel;
-    public IntegerDisplay? rewardCount;
-
     private Command? _countAnimation;
 
     protected override void SingletonAwake()
@@ -107,21 +103,6 @@ public sealed class BonusWordsCounter : Singleton<BonusWordsCounter>
         RewardCoinsBasedOnWordCount();
         return foundWords.Count;
     }
-
-    /// <summary>Shows the reward paid for <paramref name="words"/> words: the panel, a "+n" counting up, the coins flying.</summary>
-    public void ShowReward(int words)
-    {
-        rewardPanel?.SetActive(words > 0);
-        if (words == 0) return;
-        if (rewardCount is not null)
-        {
-            rewardCount.CurrentScore = 0;
-            rewardCount.TargetScore = words;
-        }
-        if (coinReward is not null) AdsScript.Burst(coinReward, words);
-    }
-
-    public void HideReward() => rewardPanel?.SetActive(false);
 
     /// <summary>The badge that tells how many letters a word needs on this puzzle.</summary>
     public void ShowMinimumRequiredLetters(int minimum)

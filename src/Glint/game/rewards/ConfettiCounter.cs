@@ -7,7 +7,7 @@ namespace Games.Glint;
 /// <summary>
 /// The confetti button: each press shows the next part of the picture, as an accepted word
 /// would, without spending the confetti balance. It can be pressed only while the picture has
-/// dots left; its counter stays hidden.
+/// dots left; its counter stays hidden. Space presses it.
 /// </summary>
 public sealed class ConfettiCounter : Singleton<ConfettiCounter>
 {
@@ -25,7 +25,13 @@ public sealed class ConfettiCounter : Singleton<ConfettiCounter>
 
     private static GlintGameManager? Manager => GlintGameManager.inScene ? GlintGameManager.Instance : null;
 
-    protected override void Update() => Refresh();
+    protected override void Update()
+    {
+        Refresh();
+        // Space presses the button, as it taps the picture where a tap reveals.
+        if (confettiButton is { } button && button.IsInteractable() && Runtime.Input.IsKeyPressed(Key.Space) && !PopUp.AnyOpen(Runtime))
+            button.Click();
+    }
 
     private void Refresh()
     {
@@ -37,7 +43,7 @@ public sealed class ConfettiCounter : Singleton<ConfettiCounter>
     public void AttemptToUseConfetti()
     {
         var manager = Manager;
-        if (manager is null || !GameStates.IsPlaying(manager.CurrentGameState) && !GameStates.IsOnboardingReveal(manager.CurrentGameState)) return;
+        if (manager is null || manager.CurrentGameState != GameState.InPuzzle) return;
         manager.RevealNextPhaseOfImage(Vector3.Zero, true);
         confettiParticle?.Play();
         Refresh();
