@@ -75,6 +75,21 @@ internal static class Ui
         return label;
     }
 
+    /// <summary>
+    /// The keyboard focus ring of a screen or pop-up: a 6-unit sky outline that its focus group
+    /// places around the focused control (hidden while nothing has focus).
+    /// </summary>
+    public static RectTransform FocusRing(SceneObject parent)
+    {
+        var ring = Node(parent, "FocusRing", Vector2.Zero, new Vector2(10f)).AddComponent<Image>();
+        ring.Color = Color.Clear;
+        ring.OutlineWidth = 6f;
+        ring.OutlineColor = Secondary;
+        ring.RaycastTarget = false;
+        ring.SceneObject.SetActive(false);
+        return ring.RectTransform;
+    }
+
     /// <summary>A rounded button with a white caption; at least the look's minimum touch target.</summary>
     public static Button Button(SceneObject parent, string name, string caption, Vector2 center, Vector2 size, Color color)
     {
