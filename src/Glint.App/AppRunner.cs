@@ -197,7 +197,8 @@ internal static class AppRunner
         if (options.Headless)
         {
             // A plain headless run keeps real time; tests and automation run as fast as they can.
-            return new HeadlessHost(1.0 / 60.0, runtimeOptions, paced: !options.Automation && options.Frames is null);
+            // Either way the game's date starts at today's and moves on with the frames.
+            return new HeadlessHost(1.0 / 60.0, runtimeOptions, paced: !options.Automation && options.Frames is null, systemDate: true);
         }
         return new DesktopHost(new DesktopHostOptions
         {
