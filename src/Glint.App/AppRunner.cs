@@ -32,7 +32,7 @@ internal static class AppRunner
             stdout.WriteLine(AppOptions.Usage);
             return 0;
         }
-        if (options.InstallDesktopEntry) return DesktopEntry.Install(options, stdout, stderr);
+        if (options.InstallDesktopEntry) return DesktopEntry.Install(options, ContentOf(options), stdout, stderr);
         if (options.RemoveDesktopEntry) return DesktopEntry.Remove(stdout, stderr);
         var sceneName = options.Scene ?? SceneCatalog.StartScene;
         if (!SceneCatalog.Names.Contains(sceneName))
