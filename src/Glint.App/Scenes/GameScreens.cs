@@ -36,12 +36,8 @@ internal static class GameUi
     /// <summary>The keyboard's focus ring: a 6-unit sky outline <paramref name="outset"/> units around its control, hidden until focused.</summary>
     public static SceneObject FocusRing(SceneObject control, float outset, float radius)
     {
-        var ring = Ui.Fill(control, "Focus", -outset).AddComponent<Image>();
-        ring.Color = Color.Clear;
+        var ring = Ui.FocusOutline(Ui.Fill(control, "Focus", -outset));
         ring.CornerRadius = radius;
-        ring.OutlineWidth = 6f;
-        ring.OutlineColor = Ui.Secondary;
-        ring.RaycastTarget = false;
         ring.SceneObject.SetActive(false);
         return ring.SceneObject;
     }
