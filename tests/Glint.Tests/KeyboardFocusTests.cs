@@ -230,6 +230,32 @@ public class KeyboardFocusTests
         Assert.Equal(["B0", "B1"], screen.Pressed);
     }
 
+    private sealed class BoardWithItsOwnFocus : Component, IKeyboardFocusHolder
+    {
+        public bool Focused = true;
+
+        public void DropKeyboardFocus() => Focused = false;
+    }
+
+    [Fact]
+    public void A_screen_where_a_board_keeps_its_own_focus_shows_one_focus_at_a_time()
+    {
+        using var world = new SpineWorld();
+        var screen = new Grid(world, 2);
+        screen.Keys.arrows = false;
+        var board = Node(screen.Screen, "Board", new Vector2(100), new Vector2(500)).AddComponent<BoardWithItsOwnFocus>();
+        world.Start();
+
+        screen.Press(Key.Tab);
+        Assert.False(board.Focused);
+        Assert.Equal("B0", screen.Focused);
+
+        // The board's arrows leave the group without focus, so Enter is the board's again.
+        screen.Press(Key.Down);
+        Assert.Null(screen.Focused);
+        Assert.False(screen.Keys.ring!.SceneObject.ActiveSelf);
+    }
+
     [Fact]
     public void A_tutorial_layer_that_lets_typing_through_keeps_the_screens_buttons_but_not_its_letters()
     {

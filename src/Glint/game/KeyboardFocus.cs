@@ -139,6 +139,11 @@ public sealed class KeyboardFocus : Component
     private void SetFocus(Button? button)
     {
         _focused = button;
+        // One focus at a time on a screen: a board that keeps its own (the trivia names) lets go of it.
+        if (button is not null)
+        {
+            foreach (var other in GetComponentsInChildren<IKeyboardFocusHolder>()) other.DropKeyboardFocus();
+        }
         if (ring is null || ring.SceneObject.IsDestroyed) return;
         if (button is null || !Component.Exists(button))
         {
@@ -164,6 +169,16 @@ public sealed class KeyboardFocus : Component
     {
         ["focused"] = _focused?.SceneObject.Name,
     };
+}
+
+/// <summary>
+/// A control with a keyboard focus of its own under a <see cref="KeyboardFocus"/> group (a board
+/// whose arrows move between its names): it drops that focus when the group takes the focus, and
+/// the group drops its own when the arrows it leaves to the board are pressed.
+/// </summary>
+public interface IKeyboardFocusHolder
+{
+    void DropKeyboardFocus();
 }
 
 /// <summary>
