@@ -58,7 +58,7 @@ public sealed class EnterKeyButton : Component
 
     private void TryClick()
     {
-        if (_button is null || !_button.IsInteractable()) return;
+        if (!EnterKey.PressedThisFrame(Runtime.Input) || _button is null || !_button.IsInteractable()) return;
         if (GetComponentInParent<KeyboardFocus>() is { Focused: { } focused } && focused != _button) return;
         if (EnterKey.TakePress(this)) _button.Click();
     }

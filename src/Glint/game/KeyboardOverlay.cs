@@ -35,20 +35,22 @@ public sealed class KeyboardOverlay : Component
     public static bool IsCovered(Component asker)
     {
         var own = OrderOf(asker);
-        var scene = asker.Runtime.Scene;
-        foreach (var overlay in scene.FindObjectsOfType<KeyboardOverlay>())
-        {
-            if (overlay.order > own && overlay.IsLive) return true;
-        }
-        return own < PopUpOrder && scene.FindObjectOfType<PopUp>() is not null;
+        return AnyShown(asker.Runtime, overlay => overlay.order > own, popUps: own < PopUpOrder);
     }
 
-    /// <summary>True while a shown layer keeps typing from the screens (tutorials that ask for a word let it through).</summary>
-    public static bool BlocksTyping(Runtime runtime)
+    /// <summary>
+    /// True while an open pop-up or a shown layer keeps typing from the screens (tutorials that
+    /// ask for a word let it through).
+    /// </summary>
+    public static bool BlocksTyping(Runtime runtime) => AnyShown(runtime, overlay => !overlay.letsTypingThrough, popUps: true);
+
+    /// <summary>One walk over the shown objects: a live overlay that matches, or (when asked) an open pop-up.</summary>
+    private static bool AnyShown(Runtime runtime, Func<KeyboardOverlay, bool> matches, bool popUps)
     {
-        foreach (var overlay in runtime.Scene.FindObjectsOfType<KeyboardOverlay>())
+        foreach (var o in runtime.Scene.AllObjects(includeInactive: false))
         {
-            if (!overlay.letsTypingThrough && overlay.IsLive) return true;
+            if (o.GetComponent<KeyboardOverlay>() is { IsLive: true } overlay && matches(overlay)) return true;
+            if (popUps && o.GetComponent<PopUp>() is not null) return true;
         }
         return false;
     }

@@ -145,7 +145,7 @@ public class PopUp : Component
     /// True while any pop-up is open (or opening or closing), or an overlay above the pop-ups
     /// shows: the screen under it takes no typing.
     /// </summary>
-    public static bool AnyOpen(Runtime runtime) => runtime.Scene.FindObjectOfType<PopUp>() is not null || KeyboardOverlay.BlocksTyping(runtime);
+    public static bool AnyOpen(Runtime runtime) => KeyboardOverlay.BlocksTyping(runtime);
 
     /// <summary>Sends the player back to the variant picker.</summary>
     public void ChangeVariant()
