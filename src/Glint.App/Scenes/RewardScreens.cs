@@ -103,7 +103,7 @@ internal static class RewardUi
 /// </summary>
 internal static class HomeRewardRow
 {
-    public static void Build(SceneObject homeScreen, GlintGameManager manager, PopUp achievements, PopUp adsStore, Button play)
+    public static void Build(SceneObject homeScreen, PopUp achievements, PopUp adsStore, Button play)
     {
         var y = 1690f;
         var trophy = RewardUi.RoundButton(homeScreen, "Achievements", new Vector2(190f, y), RewardUi.Trophy, "Awards");
