@@ -115,7 +115,7 @@ public sealed class KeyboardFocus : Component
     /// units, y up): ahead of it, and counting a step sideways twice as far as one straight on,
     /// so that the arrows keep to a row or column of a grid while there is one. Null at the edge.
     /// </summary>
-    public static Button? Nearest(IEnumerable<Button> candidates, Button from, Vector2 d)
+    private static Button? Nearest(IEnumerable<Button> candidates, Button from, Vector2 d)
     {
         var origin = from.RectTransform.WorldRect.Center;
         Button? best = null;
