@@ -324,7 +324,8 @@ public class RingBoardTests
         for (var i = 0; i < 8; i++)
         {
             b.World.TypeKeys("ba");
-            b.Ring.Shuffle();
+            if (i % 2 == 0) b.Ring.Shuffle();
+            else b.World.TypeKeys("", Key.Space);
             Assert.Empty(b.Ring.lettersForWordViaPlayerInput);
             Assert.Equal("AAABNN", string.Concat(b.Ring.lettersGrid.Select(t => t.Letter).Order()));
             Assert.Equal("B", b.Ring.lettersGrid.Single(t => t.isHighlighted).Letter);

@@ -58,8 +58,9 @@ internal static class PuzzleScreen
         BoardBuilder.Build(screen, manager);
         OtherBoards.Build(screen);
         HintButtons.Build(hints, manager);
-        ConfettiButton(screen);
-        CompletePanel(screen, manager);
+        var confetti = ConfettiButton(screen);
+        var next = CompletePanel(screen, manager);
+        Keys(screen, hints, next, confetti);
 
         GameUi.Visible<VisibleOnGameState>(screen, AnimateOnType.None, GameUi.PuzzleStates);
         return new Parts(picture, screen, row, hints);
@@ -100,10 +101,26 @@ internal static class PuzzleScreen
     }
 
     /// <summary>
+    /// Tab reaches the hint buttons, the found words, the confetti button and the continue button (and the top
+    /// bar's buttons); the arrows stay with the boards and the slot pick, and Enter with the typed
+    /// word while nothing is focused.
+    /// </summary>
+    private static void Keys(SceneObject screen, SceneObject hints, Button next, Button confetti)
+    {
+        var keys = screen.AddComponent<KeyboardFocus>();
+        keys.arrows = false;
+        keys.buttons.AddRange(hints.GetComponentsInChildren<Button>(includeInactive: true));
+        keys.buttons.Add(screen.Transform.Find("BoardArea/FoundWords")!.SceneObject.GetComponent<Button>()!);
+        keys.buttons.Add(confetti);
+        keys.buttons.Add(next);
+        keys.ring = Ui.FocusRing(screen);
+    }
+
+    /// <summary>
     /// Where the board was, once the puzzle is won: the meter and the words' reward, then the
     /// continue button, which the meter shows when its sequence ends (Enter too).
     /// </summary>
-    private static void CompletePanel(SceneObject screen, GlintGameManager manager)
+    private static Button CompletePanel(SceneObject screen, GlintGameManager manager)
     {
         var next = Ui.Button(screen, "Next", "Continue", new Vector2(562.5f, 160f), new Vector2(640f, 170f), Ui.Primary);
         next.Clicked += manager.ContinueAfterPuzzle;
@@ -111,10 +128,11 @@ internal static class PuzzleScreen
         var shown = GameUi.Visible<VisibleOnRequest>(next.SceneObject, AnimateOnType.ScaleUpElastic, GameState.PuzzleComplete,
             GameState.OnboardingPuzzleComplete);
         PuzzleCompletePanel.Build(screen, manager, shown);
+        return next;
     }
 
     /// <summary>Bottom right of the letter board: the confetti button, which shows more of the picture for free (Space too).</summary>
-    private static void ConfettiButton(SceneObject screen)
+    private static Button ConfettiButton(SceneObject screen)
     {
         var button = Ui.Panel(screen, "Confetti", new Vector2(PuzzleScreen.RowWidth - 110f + (1125f - RowWidth) / 2f, Ui.Margin + 90f),
             new Vector2(150f, 150f), Ui.PanelColor, radius: 75f);
@@ -127,6 +145,7 @@ internal static class PuzzleScreen
         // Not in the onboarding, which teaches words.
         var visibility = GameUi.Visible<VisibleOnGameState>(button.SceneObject, AnimateOnType.ScaleUp, GameState.InPuzzle);
         visibility.variants.AddRange(BoardVariants);
+        return click;
     }
 }
 

@@ -92,7 +92,7 @@ public sealed class LetterLinker : LetterBoard<LetterLinker, LetterForLetterLink
 
     private IEnumerable<Transform> TilesInAnswerOrder() => lettersGrid.OrderBy(t => t.answerPosition).Select(t => t.Transform);
 
-    /// <summary>The button in the middle: the letters are dealt anew, and a word being made is dropped.</summary>
+    /// <summary>The button in the middle (or Space): the letters are dealt anew, and a word being made is dropped.</summary>
     public void Shuffle()
     {
         if (lettersGrid.Count < 2 || !TakesShuffle()) return;
@@ -168,10 +168,11 @@ public sealed class LetterLinker : LetterBoard<LetterLinker, LetterForLetterLink
 
     // Each frame.
 
-    /// <summary>Typing, then the link line's loose end to a dragging pointer, then a release.</summary>
+    /// <summary>Typing (Space shuffles), then the link line's loose end to a dragging pointer, then a release.</summary>
     protected override void Update()
     {
         TypedLetters();
+        if (Runtime.Input.IsKeyPressed(Key.Space) && !mouseDown && TakesTyping()) Shuffle();
         if (mouseDown && lineRenderer is { PositionCount: > 0 } line)
             line.SetPosition(line.PositionCount - 1, new Vector3(Runtime.Input.PointerPosition, 89f));
         JudgeRelease();
