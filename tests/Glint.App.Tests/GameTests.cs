@@ -23,9 +23,9 @@ public sealed class GameTests() : AppDataTest("glint-game-")
     /// <summary>The play button, pressed until a puzzle shows: a category not begun shows its intro (START) first.</summary>
     private static JsonElement Play(AppProcess app)
     {
-        Assert.Equal("ok", app.Send("click canvas 562 690"));
+        Assert.Equal("ok", app.Send("click canvas 562 620"));
         var dump = WaitFor(app, d => State(d) is "CategoryIntro" or "InPuzzle", "the intro or a puzzle");
-        if (State(dump) == "CategoryIntro") Assert.Equal("ok", app.Send("click canvas 562 690"));
+        if (State(dump) == "CategoryIntro") Assert.Equal("ok", app.Send("click canvas 562 620"));
         return WaitFor(app, d => State(d) == "InPuzzle", "a puzzle");
     }
 

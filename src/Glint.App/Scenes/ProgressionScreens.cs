@@ -16,7 +16,7 @@ namespace Glint.App.Scenes;
 /// </summary>
 internal static class HomeScreen
 {
-    public static readonly Vector2 PlayCentre = new(562.5f, 690f);
+    public static readonly Vector2 PlayCentre = new(562.5f, 620f);
     public static readonly Vector2 PlaySize = new(640f, 200f);
 
     public sealed record Parts(SceneObject Screen, SceneObject Progress, Button Play, Button GateVideo, Button Daily, CategoryIntroUI Packs);
@@ -57,10 +57,10 @@ internal static class HomeScreen
         manager.previousPuzzleHolder = new SceneObjectTemplate("Bubble", Bubble, isInterface: true);
         manager.categoriesUISceneObject = panel;
 
-        var meter = Ui.Node(panel, "Meter", new Vector2(562.5f, 1030f), new Vector2(330f, 330f));
+        var meter = Ui.Node(panel, "Meter", new Vector2(562.5f, 1000f), new Vector2(360f, 360f));
         var radial = meter.AddComponent<PartyPointsRadial>();
-        var ring = ScoringUi.Ring(meter, "Ring", new Vector2(165f), 330f, Ui.ButtonTextSize * 1.3f, radial);
-        Ui.Label(ring, "Caption", "puzzles done", new Vector2(165f, 100f), new Vector2(260f, 50f), Ui.CaptionSize, Ui.TextSecondary);
+        var ring = ScoringUi.Ring(meter, "Ring", new Vector2(180f), 360f, Ui.ButtonTextSize * 1.4f, radial);
+        Ui.Label(ring, "Caption", "puzzles done", new Vector2(180f, 110f), new Vector2(280f, 50f), Ui.CaptionSize, Ui.TextSecondary);
         radial.CategoryProgression = ring;
         GameUi.Visible<VisibleOnGameState>(panel, AnimateOnType.None).variants.AddRange(NotPacks);
     }
@@ -150,7 +150,7 @@ internal static class HomeScreen
 
     private static Button DailyButton(SceneObject progress)
     {
-        var daily = Ui.Button(progress, "DailyPuzzle", "Daily puzzle", new Vector2(562.5f, 420f), new Vector2(640f, 130f), Ui.Secondary);
+        var daily = Ui.Button(progress, "DailyPuzzle", "Daily puzzle", new Vector2(562.5f, 360f), new Vector2(640f, 130f), Ui.Secondary);
         var label = daily.SceneObject.GetComponentInChildren<Label>()!;
         label.FontSize = Ui.BodySize;
         label.AutoShrink = true;
@@ -191,7 +191,13 @@ internal static class PackList
 
     public static CategoryIntroUI Build(SceneObject progress, GlintGameManager manager)
     {
-        var view = Ui.Node(progress, "Packs", new Vector2(562.5f, 1060f), new Vector2(1029f, 620f));
+        // The pack being played (or "Pick a pack") over the list.
+        var name = Ui.Label(progress, "PackName", string.Empty, new Vector2(562.5f, 1480f), new Vector2(1029f, 110f), Ui.TitleSize * 0.85f, Ui.Text, bold: true);
+        name.AutoShrink = true;
+        name.SceneObject.AddComponent<GlintCategoryLabel>().label = name;
+        GameUi.Visible<VisibleOnGameState>(name.SceneObject, AnimateOnType.None).variants.Add(Variant.Packs);
+
+        var view = Ui.Node(progress, "Packs", new Vector2(562.5f, 1080f), new Vector2(1029f, 620f));
         var scroll = view.AddComponent<ScrollView>();
         var content = Ui.Node(view, "Tiles", Vector2.Zero, new Vector2(1029f, 620f));
         content.RectTransform.AnchorMin = content.RectTransform.AnchorMax = new Vector2(0.5f, 1f);

@@ -152,7 +152,8 @@ internal static class HomeRewardRow
 
         var keys = home.Screen.AddComponent<KeyboardFocus>();
         keys.buttons.AddRange([home.Play, home.GateVideo, trophy.Button, gift.Button, star.Button, video.Button, home.Daily]);
-        keys.main = () => home.Play.IsInteractable() ? home.Play : home.GateVideo;
+        // Enter plays; under a timer gate it waits for the player to choose the video (Tab reaches it).
+        keys.main = () => home.Play;
         keys.ring = Ui.FocusRing(home.Screen);
         // The pack tiles join the keys once the list has them.
         home.Packs.TilesBuilt += tiles =>
