@@ -60,6 +60,19 @@ internal static class PuzzlePopUps
     /// <summary>Keeps a card built over the picture over it in every layout of the puzzle screen.</summary>
     private static void OverPicture(SceneObject card, PuzzleLayout layout) => card.AddComponent<OverPicture>().puzzle = layout;
 
+    /// <summary>The tutorials the category meter's chain shows after a puzzle, once each: about the home screen's rewards.</summary>
+    public static void FeatureTutorials(SceneObject popUps, GlintGameManager manager)
+    {
+        manager.starRewardTutorialPopup = Tutorial(popUps, "StarRewardTutorial", "Star reward",
+            "You have 30 stars: trade them for 25 coins with the star on the home screen.", null);
+        manager.dailyRewardTutorialPopup = Tutorial(popUps, "DailyRewardTutorial", "Free coins",
+            "The gift on the home screen gives free coins, again every four hours.", null);
+        manager.achievementsTutorialPopup = Tutorial(popUps, "AchievementsTutorial", "An award!",
+            "You earned an award: collect it from the trophy on the home screen.", null);
+        manager.adUITutorialPopup = Tutorial(popUps, "AdTutorial", "More coins",
+            "Watch a short video from the home screen for 25 coins or 5 confetti.", null);
+    }
+
     private static (SceneObject Root, SceneObject Panel) Card(SceneObject popUps, string name, Vector2 centre, Vector2 size)
     {
         var root = Ui.Fill(popUps, name);
@@ -75,10 +88,11 @@ internal static class PuzzlePopUps
         return button;
     }
 
-    private static void CloseButton(SceneObject panel, string caption, Vector2 centre, Vector2 size, Color color)
+    private static Button CloseButton(SceneObject panel, string caption, Vector2 centre, Vector2 size, Color color)
     {
         var button = Ui.Button(panel, caption.Replace(" ", string.Empty, StringComparison.Ordinal), caption, centre, size, color);
         button.SceneObject.AddComponent<ClosePopUpButton>();
+        return button;
     }
 
     private static HintUseConfirmationPopUp HintConfirmation(SceneObject popUps)
@@ -87,8 +101,12 @@ internal static class PuzzlePopUps
         var title = Ui.Label(panel, "Title", string.Empty, new Vector2(450f, 430f), new Vector2(820f, 160f), 64f, Ui.Text, bold: true);
         title.Wrap = true;
         var subtitle = Ui.Label(panel, "Subtitle", string.Empty, new Vector2(450f, 290f), new Vector2(820f, 80f), Ui.BodySize, Ui.TextSecondary);
-        CloseButton(panel, "No", new Vector2(230f, 110f), new Vector2(360f, 140f), Ui.Secondary);
+        var no = CloseButton(panel, "No", new Vector2(230f, 110f), new Vector2(360f, 140f), Ui.Secondary);
         var yes = MainButton(panel, "Yes", new Vector2(670f, 110f), new Vector2(360f, 140f));
+        var keys = panel.AddComponent<KeyboardFocus>();
+        keys.buttons.AddRange([no, yes]);
+        keys.main = () => yes;
+        keys.ring = Ui.FocusRing(panel);
         var popUp = root.AddComponent<HintUseConfirmationPopUp>();
         popUp.titleText = title;
         popUp.subtitleText = subtitle;
@@ -128,11 +146,11 @@ internal static class PuzzlePopUps
 
     /// <summary>A feature tutorial: a card over the scrim, the feature's controls lifted above it, "Got it" to close.</summary>
     private static GenericTutorialForUIPopup Tutorial(SceneObject popUps, string name, string title, string body,
-        Dictionary<Variant, string>? byVariant, PuzzleLayout layout, params Canvas[] lifted)
+        Dictionary<Variant, string>? byVariant, PuzzleLayout? layout = null, params Canvas[] lifted)
     {
-        // Over the picture: clear of the controls it lifts, in every layout.
         var (root, panel) = Card(popUps, name, new Vector2(562.5f, 1250f), new Vector2(900f, 520f));
-        OverPicture(panel, layout);
+        // A puzzle's tutorial lies over the picture: clear of the controls it lifts, in every layout.
+        if (layout is not null) OverPicture(panel, layout);
         Ui.Label(panel, "Title", title, new Vector2(450f, 430f), new Vector2(820f, 100f), 64f, Ui.Text, bold: true);
         var text = Ui.Label(panel, "Body", string.Empty, new Vector2(450f, 270f), new Vector2(800f, 180f), Ui.BodySize, Ui.TextSecondary);
         text.Wrap = true;
@@ -157,6 +175,10 @@ internal static class PuzzlePopUps
         var image = scrim.AddComponent<Image>();
         image.Color = new Color(0, 0, 0, 0.45f);
         image.CoversWindow = true;
+        // The screen's buttons are out of reach under it, by keys as by the pointer; the word it asks for is still typed.
+        var keys = scrim.AddComponent<KeyboardOverlay>();
+        keys.order = KeyboardOverlay.PopUpOrder;
+        keys.letsTypingThrough = true;
         return scrim;
     }
 

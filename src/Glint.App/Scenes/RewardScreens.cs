@@ -9,7 +9,6 @@ namespace Glint.App.Scenes;
 internal static class RewardUi
 {
     public static readonly Color Track = Color.FromHex("#E6E1D6");
-    public static readonly Color Focus = Ui.Secondary;
 
     public static Image Shape(SceneObject parent, string name, Vector2 center, Vector2 size, Color color, float radius = 0f, Sprite? sprite = null)
     {
@@ -73,15 +72,6 @@ internal static class RewardUi
         return burst;
     }
 
-    /// <summary>The focus ring: a sky rounded rectangle drawn behind the focused control.</summary>
-    public static RectTransform Ring(SceneObject parent)
-    {
-        var ring = Ui.Panel(parent, "FocusRing", Vector2.Zero, new Vector2(10), Focus, radius: 60f, shadow: false);
-        ring.RaycastTarget = false;
-        ring.SceneObject.SetActive(false);
-        return ring.RectTransform;
-    }
-
     /// <summary>A round white button with an icon, a caption under it and an alert dot.</summary>
     public static (Button Button, Label Caption, SceneObject Alert, Image Border) RoundButton(SceneObject parent, string name, Vector2 center,
         Action<SceneObject, Vector2, float> icon, string caption)
@@ -113,8 +103,9 @@ internal static class RewardUi
 /// </summary>
 internal static class HomeRewardRow
 {
-    public static void Build(SceneObject homeScreen, GlintGameManager manager, PopUp achievements, PopUp adsStore, Button play)
+    public static void Build(HomeScreen.Parts home, GlintGameManager manager, PopUp achievements, PopUp adsStore)
     {
+        var homeScreen = home.Progress;
         var y = 1690f;
         var trophy = RewardUi.RoundButton(homeScreen, "Achievements", new Vector2(190f, y), RewardUi.Trophy, "Awards");
         trophy.Button.SceneObject.AddComponent<OpenPopUpButton>().MyPopUp = achievements;
@@ -130,7 +121,7 @@ internal static class HomeRewardRow
         daily.warningAlert = gift.Alert;
         var claimDaily = gift.Button.SceneObject.AddComponent<GlintClaimDailyReward>();
         claimDaily.dailyRewardUI = daily;
-        claimDaily.coinParticles = RewardUi.Burst(gift.Button.SceneObject, Ui.Coins);
+        claimDaily.coinParticles = ScoringUi.FlyingBurst(gift.Button.SceneObject, Ui.Coins, manager.coinCounterButton);
 
         var star = RewardUi.RoundButton(homeScreen, "StarReward", new Vector2(690f, y), (p, c, s) => RewardUi.Star(p, c, 80f * s), "0/30");
         var starUi = star.Button.SceneObject.AddComponent<GlintStarRewardUI>();
@@ -142,16 +133,34 @@ internal static class HomeRewardRow
         starUi.RewardAvailableTextColor = Ui.Text;
         var claimStar = star.Button.SceneObject.AddComponent<GlintClaimStarReward>();
         claimStar.starRewardUI = starUi;
-        claimStar.coinParticles = RewardUi.Burst(star.Button.SceneObject, Ui.Coins);
+        claimStar.coinParticles = ScoringUi.FlyingBurst(star.Button.SceneObject, Ui.Coins, manager.coinCounterButton);
 
         var video = RewardUi.RoundButton(homeScreen, "FreeVideos", new Vector2(940f, y), RewardUi.Video, "Free coins");
         video.Button.SceneObject.AddComponent<OpenPopUpButton>().MyPopUp = adsStore;
 
-        var keys = homeScreen.AddComponent<KeyboardFocus>();
-        keys.buttons.AddRange([play, trophy.Button, gift.Button, star.Button, video.Button]);
-        keys.main = () => play;
-        keys.ring = RewardUi.Ring(homeScreen);
-        keys.covered = () => manager.Runtime.Platform.Get<IVideoAdNetwork>() is DesktopVideoAdNetwork { Current: not null };
+        manager.glintStarRewardUI = starUi;
+        manager.DailyReward = daily;
+        manager.achievementButton = trophyUi;
+        // The meter's tutorial chain after a puzzle asks about these.
+        foreach (var meter in new[] { manager.EOGBrilliance, home.Progress.GetComponentInChildren<PartyPointsRadial>(includeInactive: true) })
+        {
+            if (meter is null) continue;
+            meter.starRewardUI = starUi;
+            meter.achievementButton = trophyUi;
+            meter.nextAdButton = video.Button.SceneObject;
+        }
+
+        var keys = home.Screen.AddComponent<KeyboardFocus>();
+        keys.buttons.AddRange([home.Play, home.GateVideo, trophy.Button, gift.Button, star.Button, video.Button, home.Daily]);
+        // Enter plays; under a timer gate it waits for the player to choose the video (Tab reaches it).
+        keys.main = () => home.Play;
+        keys.ring = Ui.FocusRing(home.Screen);
+        // The pack tiles join the keys once the list has them.
+        home.Packs.TilesBuilt += tiles =>
+        {
+            keys.buttons.RemoveAll(b => b.GetComponent<CategoryContainer>() is not null);
+            keys.buttons.AddRange(tiles.Select(t => t.SceneObject.GetComponent<Button>()!));
+        };
     }
 }
 
@@ -183,7 +192,7 @@ internal static class AchievementsPopUp
         var tiers = GlintAchievementTiers.Instance;
         content.RectTransform.SizeDelta = new Vector2(960f, Math.Max(1460f, tiers.rows.Count * (RowSize.Y + 12f)));
         var keys = panel.AddComponent<KeyboardFocus>();
-        keys.ring = RewardUi.Ring(panel);
+        keys.ring = Ui.FocusRing(panel);
         foreach (var row in tiers.rows)
         {
             if (row.Count == 0) continue;
@@ -273,7 +282,7 @@ internal static class AdsStorePopUp
         var keys = panel.AddComponent<KeyboardFocus>();
         keys.buttons.AddRange([coins, confetti, close]);
         keys.main = () => coins;
-        keys.ring = RewardUi.Ring(panel);
+        keys.ring = Ui.FocusRing(panel);
 
         var popUp = root.AddComponent<PopUp>();
         popUp.PopUpType = PopUpType.AdsStore;
@@ -322,6 +331,8 @@ internal static class RewardedVideoLayer
         var close = Ui.Button(card, "Close", "Collect", new Vector2(514.5f, 300f), new Vector2(520f, 150f), Ui.Primary);
         var hint = Ui.Label(card, "Hint", "Esc closes", new Vector2(514.5f, 150f), new Vector2(600f, 60f), Ui.CaptionSize, Ui.TextSecondary);
 
+        // In front of every pop-up: its keys are its own while it plays.
+        root.AddComponent<KeyboardOverlay>().order = KeyboardOverlay.VideoOrder;
         var player = root.AddComponent<RewardedVideoPlayer>();
         player.Setup(network, sponsor, test.SceneObject, fill, seconds, skip, close, hint);
         root.SetActive(false);
@@ -373,13 +384,9 @@ internal sealed class RewardedVideoPlayer : Component
         if (video.Result is null)
         {
             video.Advance(Time.UnscaledDeltaTime);
-            // The video is in front: Escape is its, even when a closing pop-up's button took the press first.
-            if (BackKey.PressedThisFrame(Runtime.Input))
-            {
-                BackKey.TakePress(Runtime);
-                video.Close();
-            }
-            else if (video.Completed && Runtime.Input.IsKeyPressed(Key.Enter)) video.Close();
+            // In front of the pop-ups (its overlay covers them), so Escape and Enter are its own.
+            if (BackKey.TakePress(this)) video.Close();
+            else if (video.Completed && EnterKey.TakePress(this)) video.Close();
         }
         if (video.Result is not null)
         {
