@@ -153,6 +153,13 @@ public sealed class DesktopDeviceBridge : IDeviceBridge
         if (_windowReady()) Raylib.MinimizeWindow();
     }
 
+    /// <summary>A desktop window reserves none of its area, so no safe area is ever reported: the whole window is usable.</summary>
+    public event Action<string>? SafeAreaInsetsChanged
+    {
+        add { }
+        remove { }
+    }
+
     private void ShareViaClipboard(string text)
     {
         CopyToClipboard(text);

@@ -40,7 +40,8 @@ public sealed class DesktopHostOptions
 /// for the frame). The mouse is the primary pointer, in canvas units; the scene is walked into a
 /// render list and drawn into the canvas area (scaled to fit, the rest filled with the camera's
 /// background colour). A frame that is not drawn only polls the window's events, so a still
-/// screen costs next to nothing. Closing the window sends quit to the components.
+/// screen costs next to nothing. F11 switches full screen on and off. Closing the window sends
+/// quit to the components.
 /// </summary>
 public sealed class DesktopHost : GameHost
 {
@@ -90,6 +91,7 @@ public sealed class DesktopHost : GameHost
         runtimeOptions.Platform ??= new PlatformServices();
         runtimeOptions.Platform.Name = "Android";
         Runtime = new Runtime(runtimeOptions);
+        ReportScreen();
         // The phone's native plug-ins, as the desktop offers them.
         DeviceBridge = new DesktopDeviceBridge(Runtime.Settings, windowReady: () => Raylib.IsWindowReady());
         Runtime.Platform.Register<IDeviceBridge>(DeviceBridge);
@@ -148,8 +150,17 @@ public sealed class DesktopHost : GameHost
     /// <summary>Device services; its pop-up requests are drawn by the scene.</summary>
     public DesktopDeviceBridge DeviceBridge { get; }
 
-    /// <summary>Where the canvas sits in the window this frame.</summary>
-    public override CanvasViewport Viewport => CanvasViewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Canvas.DefaultReferenceResolution);
+    protected override (int Width, int Height) WindowPixels => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>Whether the window covers its monitor without a border (F11 switches).</summary>
+    public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>
+    /// Switches between the window and a borderless window over the whole monitor, which gives
+    /// the game the monitor's size to lay out in (an exclusive full screen would instead change
+    /// the monitor's resolution to the window's); switching back restores the window's size and place.
+    /// </summary>
+    public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
 
     /// <summary>Cached subtrees that had to be redrawn so far.</summary>
     public int CacheRebuilds => _renderer.CacheRebuilds;
@@ -199,6 +210,8 @@ public sealed class DesktopHost : GameHost
 
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
+            // F11 belongs to the window, as in other desktop programs; the new size reaches the game next frame.
+            if (key == KeyboardKey.F11) ToggleFullscreen();
             frame.KeysPressed.AddRange(KeyMap.ToEngine(key));
         }
         foreach (var key in KeyMap.Watched)

@@ -203,7 +203,7 @@ public class ContentValidationTests
 
 public class ShippedContentTests
 {
-    private static string ContentRoot()
+    internal static string ContentRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

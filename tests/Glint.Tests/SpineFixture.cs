@@ -217,6 +217,84 @@ internal sealed class SpineWorld : IDisposable
         return board;
     }
 
+    /// <summary>The word-search board, 800 × 400 (cells of 100 on an 8 × 4 board), with its preview.</summary>
+    public WordSearch AddWordSearch()
+    {
+        var board = Ui(Canvas, "WordSearch", new Vector2(800, 400), new Vector2(562, 300)).AddComponent<WordSearch>();
+        board.cellSpacing = 0f;
+        board.letterForWordSearch = new SceneObjectTemplate("Cell", o =>
+        {
+            o.AddComponent<Image>().Color = Color.Clear;
+            var tile = o.AddComponent<LetterForWordSearch>();
+            var face = new SceneObject("Face", isInterface: true);
+            face.Transform.SetParent(o.Transform, false);
+            face.RectTransform.Stretch();
+            tile.face = face;
+            tile.background = face.AddComponent<Image>();
+            tile.background.RaycastTarget = false;
+            tile.letter = face.AddComponent<Label>();
+        }, isInterface: true);
+        board.wordPreview = Ui(Canvas, "WordSearchPreview", new Vector2(400, 80), new Vector2(562, 680)).AddComponent<Label>();
+        return board;
+    }
+
+    /// <summary>The ring, 600 × 600 around (562, 400), two canvas units per unit of its radius, with its link line and preview.</summary>
+    public LetterLinker AddRing()
+    {
+        var board = Ui(Canvas, "Ring", new Vector2(600, 600), new Vector2(562, 400)).AddComponent<LetterLinker>();
+        board.ringUnit = 2f;
+        board.letterForWordSearch = new SceneObjectTemplate("Letter", o =>
+        {
+            var tile = o.AddComponent<LetterForLetterLinker>();
+            tile.background = o.AddComponent<Image>();
+            var text = new SceneObject("Letter", isInterface: true);
+            text.Transform.SetParent(o.Transform, false);
+            text.RectTransform.Stretch();
+            tile.letter = text.AddComponent<Label>();
+        }, isInterface: true);
+        board.lineRenderer = Ui(Canvas, "RingLine", new Vector2(10, 10), Vector2.Zero).AddComponent<LineRenderer>();
+        board.wordPreview = Ui(Canvas, "RingPreview", new Vector2(400, 80), new Vector2(562, 760)).AddComponent<Label>();
+        return board;
+    }
+
+    /// <summary>The trivia board, 1000 × 500, with name buttons that carry their marks and focus ring.</summary>
+    public TriviaPicker AddTrivia()
+    {
+        var board = Ui(Canvas, "Trivia", new Vector2(1000, 500), new Vector2(562, 300)).AddComponent<TriviaPicker>();
+        board.letterForWordSearch = new SceneObjectTemplate("Answer", o =>
+        {
+            var answer = o.AddComponent<TriviaPickerAnswer>();
+            answer.background = o.AddComponent<Image>();
+            SceneObject Child(string name)
+            {
+                var c = new SceneObject(name, isInterface: true);
+                c.Transform.SetParent(o.Transform, false);
+                c.RectTransform.Stretch();
+                return c;
+            }
+            answer.letter = Child("Name").AddComponent<Label>();
+            answer.wrongMark = Child("Wrong");
+            answer.rightMark = Child("Right");
+            answer.focusRing = Child("Focus");
+        }, isInterface: true);
+        return board;
+    }
+
+    /// <summary>The onboarding tutorial of the word-search, ring and trivia boards, given to those already added.</summary>
+    public BoardTutorial AddBoardTutorial()
+    {
+        var root = SceneObject.CreateInactive("BoardTutorial", isInterface: true);
+        root.Transform.SetParent(Canvas.Transform, false);
+        root.RectTransform.Stretch();
+        var tutorial = root.AddComponent<BoardTutorial>();
+        tutorial.tutorialPopup = Ui(root, "Frame", new Vector2(900, 300), new Vector2(562, 1600));
+        tutorial.circleHighlight = Ui(root, "Highlight", new Vector2(100, 100), Vector2.Zero);
+        foreach (var board in Runtime.Scene.FindObjectsOfType<WordSearch>(includeInactive: true)) board.tutorial = tutorial;
+        foreach (var board in Runtime.Scene.FindObjectsOfType<LetterLinker>(includeInactive: true)) board.tutorial = tutorial;
+        foreach (var board in Runtime.Scene.FindObjectsOfType<TriviaPicker>(includeInactive: true)) board.tutorial = tutorial;
+        return tutorial;
+    }
+
     private readonly bool _ownsDataDirectory;
 
     public HeadlessHost Host { get; }

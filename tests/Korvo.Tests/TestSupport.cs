@@ -20,6 +20,7 @@ public abstract class KorvoTestBase : IDisposable
         Vantor.ResetForTests();
         TimeManager.ResetForTests();
         Korvo.ClientNavigation.Navigation.ResetForTests();
+        SafeZoneBounds.ResetForTests();
         Storage = new MockLocalStorageService();
         CachedValue.SetLocalStorageService(Storage);
         Host = new HeadlessHost(options: options);

@@ -10,8 +10,9 @@ public readonly record struct FramePhases(double UpdateMs, double DrawMs, double
 
 /// <summary>
 /// The one host contract, with and without a window. A frame (<see cref="RunFrame"/>):
-/// read the devices into an <see cref="InputFrame"/>, hand it to <see cref="InputPolled"/>
-/// (automation drives input through here), report window changes, step the runtime, then draw
+/// report the window's size to the runtime's <see cref="Screen"/>, read the devices into an
+/// <see cref="InputFrame"/>, hand it to <see cref="InputPolled"/> (automation drives input
+/// through here), report window changes, step the runtime, then draw
 /// and present, but only when <see cref="StillScreen"/> says something visible changed,
 /// take the screenshots asked for, record the frame's time and wait for the next frame when
 /// paced. A host that is not drawn still polls its devices every frame.
@@ -33,7 +34,17 @@ public abstract class GameHost : IDisposable
     public abstract bool HasWindow { get; }
 
     /// <summary>The window (a virtual one without a window) and where the canvas sits in it.</summary>
-    public abstract CanvasViewport Viewport { get; }
+    public CanvasViewport Viewport
+    {
+        get
+        {
+            var (width, height) = WindowPixels;
+            return CanvasViewport.ForScene(width, height, Runtime.Scene);
+        }
+    }
+
+    /// <summary>The window's size in pixels as the platform reports it (a minimised window may have none).</summary>
+    protected abstract (int Width, int Height) WindowPixels { get; }
 
     /// <summary>Whether frames wait for the target frame rate (60 unless the game asks otherwise).</summary>
     public bool Paced { get; set; }
@@ -84,6 +95,8 @@ public abstract class GameHost : IDisposable
             return false;
         }
         var start = Now;
+        // The screen first: canvas scalers and layout answer a new size before the canvas is placed.
+        ReportScreen();
         var viewport = Viewport;
         var input = ReadInput(viewport);
         InputPolled?.Invoke(input);
@@ -144,6 +157,13 @@ public abstract class GameHost : IDisposable
     }
 
     private double Now => _watch.Elapsed.TotalMilliseconds;
+
+    /// <summary>Tells the runtime the window's size; hosts also call it once before the scene is built.</summary>
+    protected void ReportScreen()
+    {
+        var (width, height) = WindowPixels;
+        Runtime.Screen.Report(width, height);
+    }
 
     private void TakeScreenshots(bool drawn)
     {

@@ -8,7 +8,7 @@ namespace Engine;
 /// </summary>
 public sealed class HeadlessHost : GameHost
 {
-    private CanvasViewport _viewport;
+    private (int Width, int Height) _size = (540, 960);
 
     /// <param name="paced">Wait real time between host frames (a plain headless run); tests and automation run flat out.</param>
     public HeadlessHost(double frameSeconds = 1.0 / 60.0, RuntimeOptions? options = null, bool paced = false)
@@ -18,20 +18,24 @@ public sealed class HeadlessHost : GameHost
         options ??= new RuntimeOptions();
         options.Clock = Clock;
         Runtime = new Runtime(options);
-        _viewport = CanvasViewport.Fit(540, 960);
+        ReportScreen();
     }
 
     public ManualClock Clock { get; }
 
     public override bool HasWindow => false;
 
-    public override CanvasViewport Viewport => _viewport;
+    protected override (int Width, int Height) WindowPixels => _size;
 
-    /// <summary>Gives the virtual window a new size, as a player resizing the window would.</summary>
+    /// <summary>
+    /// Gives the virtual window a new size, as a player resizing the window would (0 × 0 for a
+    /// minimised one); the runtime's screen hears of it at once.
+    /// </summary>
     public void Resize(int width, int height)
     {
-        _viewport = CanvasViewport.Fit(width, height);
+        _size = (Math.Max(0, width), Math.Max(0, height));
         StillScreen.Invalidate();
+        ReportScreen();
     }
 
     /// <summary>Runs frames of the runtime alone (no input polling, no drawing decision).</summary>

@@ -71,6 +71,10 @@ public sealed class Runtime : IDisposable
     public TweenService Tweens { get; } = new();
     public EngineRandom Random { get; } = new(5);
     public Camera Camera { get; } = new();
+
+    /// <summary>The window's size as the host last reported it.</summary>
+    public Screen Screen { get; } = new();
+
     public ISettingsStore Settings { get; }
     public Resources Resources { get; }
     public IAudioBackend Audio { get; }

@@ -59,6 +59,14 @@ public interface IDeviceBridge
 
     /// <summary>The operating-system description text (for analytics headers).</summary>
     string OperatingSystem { get; }
+
+    /// <summary>
+    /// Raised on the main thread with the safe area the platform reports, when it changes: the
+    /// text "x y width height" in screen pixels (origin bottom-left), numbers written in the
+    /// invariant culture. The phone's plug-in sends it to the safe-area listener; a platform
+    /// whose whole window is usable never raises it.
+    /// </summary>
+    event Action<string>? SafeAreaInsetsChanged;
 }
 
 public enum DevicePopupChoice
@@ -259,6 +267,11 @@ public sealed class RecordingDeviceBridge : IDeviceBridge
     }
 
     public void MoveTaskToBack() => Record("moveTaskToBack");
+
+    public event Action<string>? SafeAreaInsetsChanged;
+
+    /// <summary>Reports a safe area as the platform would: raises <see cref="SafeAreaInsetsChanged"/> with the text.</summary>
+    public void ReportSafeAreaInsets(string insets) => SafeAreaInsetsChanged?.Invoke(insets);
 
     private void Show(DevicePopupRequest request)
     {

@@ -3,9 +3,10 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>
-/// Where the reference canvas sits in a window: scaled uniformly to the largest size that fits,
-/// centred, the rest of the window left to the background colour. Window pixels have their
-/// origin top-left with y down; canvas units have theirs bottom-left with y up.
+/// Where the reference canvas sits in a window: scaled uniformly (to the largest size that fits,
+/// unless the scene's canvas scaler says otherwise), centred, the rest of the window left to the
+/// background colour. Window pixels have their origin top-left with y down; canvas units have
+/// theirs bottom-left with y up.
 /// </summary>
 public readonly record struct CanvasViewport(int WindowWidth, int WindowHeight, Vector2 CanvasSize, float Scale, Vector2 Offset)
 {
@@ -20,6 +21,23 @@ public readonly record struct CanvasViewport(int WindowWidth, int WindowHeight, 
     }
 
     public static CanvasViewport Fit(int windowWidth, int windowHeight) => Fit(windowWidth, windowHeight, Canvas.DefaultReferenceResolution);
+
+    /// <summary>
+    /// <paramref name="canvasSize"/> drawn at <paramref name="scale"/> window pixels per unit,
+    /// centred in the window; a scale that is not a positive number fits the canvas instead.
+    /// </summary>
+    public static CanvasViewport Place(int windowWidth, int windowHeight, Vector2 canvasSize, float scale)
+    {
+        if (!(scale > 0) || !float.IsFinite(scale)) return Fit(windowWidth, windowHeight, canvasSize);
+        windowWidth = Math.Max(1, windowWidth);
+        windowHeight = Math.Max(1, windowHeight);
+        var offset = new Vector2((windowWidth - canvasSize.X * scale) / 2f, (windowHeight - canvasSize.Y * scale) / 2f);
+        return new CanvasViewport(windowWidth, windowHeight, canvasSize, scale, offset);
+    }
+
+    /// <summary>Where the scene's canvases sit in a window of this size: at the interface's scale (<see cref="Canvas.InterfaceScale"/>), centred.</summary>
+    public static CanvasViewport ForScene(int windowWidth, int windowHeight, Scene scene) =>
+        Place(windowWidth, windowHeight, Canvas.DefaultReferenceResolution, Canvas.InterfaceScale(scene));
 
     public Vector2 CanvasToWindow(Vector2 canvas) =>
         new(Offset.X + canvas.X * Scale, Offset.Y + (CanvasSize.Y - canvas.Y) * Scale);

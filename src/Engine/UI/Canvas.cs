@@ -5,7 +5,8 @@ namespace Engine;
 /// <summary>
 /// Marks the root of interface space: objects below it are placed in canvas units (the
 /// reference resolution, y up, origin bottom-left) and drawn after the world objects that
-/// precede it in the hierarchy. The host scales the canvas into the window, keeping its aspect.
+/// precede it in the hierarchy. The host draws the canvas centred in the window, at the scale
+/// factor a <see cref="CanvasScaler"/> gave it, or scaled to fit with its aspect kept when none did.
 /// <para>
 /// A canvas inside another one keeps its own rectangle and only groups its subtree for sorting:
 /// with <see cref="OverrideSorting"/> and a <see cref="SortingOrder"/> above 0 the subtree is
@@ -19,6 +20,40 @@ public sealed class Canvas : Component
 
     /// <summary>The canvas size in units, like a canvas scaler's reference resolution.</summary>
     public Vector2 ReferenceResolution { get; set; } = DefaultReferenceResolution;
+
+    /// <summary>
+    /// Window pixels per canvas unit, set by a canvas scaler on the same object; 0 (no scaler)
+    /// leaves the host to fit the canvas into the window. Only a root canvas's factor places the
+    /// interface (see <see cref="InterfaceScale"/>).
+    /// </summary>
+    public float ScaleFactor { get; set; }
+
+    /// <summary>Sprite pixels per canvas unit at scale factor 1, as the canvas scaler sets it.</summary>
+    public float ReferencePixelsPerUnit { get; set; } = 100f;
+
+    /// <summary>The display the canvas is drawn on (see <see cref="Screen.DisplaySize"/>); the desktop draws on its window, display 0.</summary>
+    public int TargetDisplay { get; set; }
+
+    /// <summary>
+    /// The scale factor the interface is drawn at: that of the first active root canvas that has
+    /// a positive, finite one, in hierarchy order; 0 when none has (the host then fits the canvas).
+    /// All canvases share one placement in the window.
+    /// </summary>
+    public static float InterfaceScale(Scene scene)
+    {
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i];
+            if (!root.ActiveInHierarchy) continue;
+            var components = root.Components;
+            for (var j = 0; j < components.Count; j++)
+            {
+                if (components[j] is Canvas { Enabled: true, ScaleFactor: > 0 } canvas && float.IsFinite(canvas.ScaleFactor)) return canvas.ScaleFactor;
+            }
+        }
+        return 0f;
+    }
 
     /// <summary>A nested canvas sorts its subtree by <see cref="SortingOrder"/> when set.</summary>
     public bool OverrideSorting

@@ -24,7 +24,8 @@ internal static class SceneDump
             w.WriteStartObject("window");
             w.WriteNumber("width", viewport.WindowWidth);
             w.WriteNumber("height", viewport.WindowHeight);
-            WriteCoordinate(w, "scale", (float)Math.Round(viewport.Scale, 5));
+            // Five decimals: with two, a test that places the far edge of the canvas by it could be ten pixels off.
+            WriteCoordinate(w, "scale", viewport.Scale, digits: 5);
             w.WriteEndObject();
             w.WriteStartArray("objects");
             foreach (var o in runtime.Scene.AllObjects(includeInactive: false)) WriteObject(w, o, runtime.Camera, viewport);
@@ -115,9 +116,9 @@ internal static class SceneDump
         w.WriteEndObject();
     }
 
-    private static void WriteCoordinate(Utf8JsonWriter w, string name, float value)
+    private static void WriteCoordinate(Utf8JsonWriter w, string name, float value, int digits = 2)
     {
-        if (float.IsFinite(value)) w.WriteNumber(name, MathF.Round(value, 2));
+        if (float.IsFinite(value)) w.WriteNumber(name, MathF.Round(value, digits));
         else w.WriteNull(name);
     }
 }

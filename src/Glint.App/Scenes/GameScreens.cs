@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Games.Glint;
 using Korvo.ClientNavigation;
+using KorvoUtilities;
 
 namespace Glint.App.Scenes;
 
@@ -24,8 +25,26 @@ internal static class GameUi
         return v;
     }
 
-    /// <summary>A full-screen layer for one screen.</summary>
-    public static SceneObject Screen(SceneObject canvas, string name) => Ui.Fill(canvas, name);
+    /// <summary>A full-screen layer for one screen, kept inside the safe area.</summary>
+    public static SceneObject Screen(SceneObject canvas, string name)
+    {
+        var layer = Ui.Fill(canvas, name);
+        layer.AddComponent<SafeZoneBounds>();
+        return layer;
+    }
+
+    /// <summary>The keyboard's focus ring: a 6-unit sky outline <paramref name="outset"/> units around its control, hidden until focused.</summary>
+    public static SceneObject FocusRing(SceneObject control, float outset, float radius)
+    {
+        var ring = Ui.Fill(control, "Focus", -outset).AddComponent<Image>();
+        ring.Color = Color.Clear;
+        ring.CornerRadius = radius;
+        ring.OutlineWidth = 6f;
+        ring.OutlineColor = Ui.Secondary;
+        ring.RaycastTarget = false;
+        ring.SceneObject.SetActive(false);
+        return ring.SceneObject;
+    }
 
     /// <summary>A white card that is a button, with a bold title and a caption.</summary>
     public static Button Card(SceneObject parent, string name, string title, string caption, Vector2 center, Vector2 size, Color color, Color textColor)
@@ -121,8 +140,11 @@ internal static class TopBar
 
     public static SceneObject Build(SceneObject canvas, GlintGameManager manager, PopUp settings)
     {
-        var y = Canvas.DefaultReferenceResolution.Y - Ui.Margin - Height / 2f;
-        var bar = Ui.Node(canvas, "TopBar", new Vector2(562.5f, y), new Vector2(1125f, Height));
+        // Hung from the top of a safe-area layer, so that an inset at the top moves it down.
+        var hud = GameUi.Screen(canvas, "Hud");
+        var bar = Ui.Node(hud, "TopBar", Vector2.Zero, new Vector2(1125f, Height));
+        bar.RectTransform.AnchorMin = bar.RectTransform.AnchorMax = new Vector2(0.5f, 1f);
+        bar.RectTransform.AnchoredPosition = new Vector2(0f, -Ui.Margin - Height / 2f);
 
         var back = Ui.Panel(bar, "Back", new Vector2(108f, Height / 2f), new Vector2(120f, 120f), Ui.PanelColor);
         back.SceneObject.AddComponent<Button>();

@@ -22,13 +22,27 @@ internal static class PuzzlePopUps
         FoundWords(popUps, manager);
 
         Canvas Lift(string path) => parts.HintButtons.Transform.Find(path)!.SceneObject.GetComponent<Canvas>()!;
+        const string firstLetter = "The lightbulb lights up the answer's first letter on the board, once a puzzle: free while you hold hints, then for coins.";
         manager.letterHintsUITutorialPopup = Tutorial(popUps, "LetterHintsTutorial", "Stuck?",
-            "The lightbulb shows a letter of the answer: free while you hold hints, then for coins.", null,
+            "The lightbulb shows a letter of the answer: free while you hold hints, then for coins.",
+            new()
+            {
+                [Variant.WordSearch] = firstLetter,
+                [Variant.Linker] = firstLetter,
+                [Variant.Trivia] = "The lightbulb shows the answer's first letter, once a puzzle: free while you hold hints, then for coins.",
+            },
             Lift("LetterHint"), Lift("BoardLetterHint"));
         const string boardClear = "The eraser shows you the whole picture, once a puzzle.";
         manager.imageHintsUITutorialPopup = Tutorial(popUps, "ImageHintsTutorial", "Need a hand?",
             "The eraser takes away the letters that are not in the answer, once a puzzle.",
-            new() { [Variant.Linker2] = boardClear, [Variant.Packs] = boardClear }, Lift("ClearHint"), Lift("BoardClearHint"));
+            new()
+            {
+                [Variant.Linker2] = boardClear,
+                [Variant.Packs] = boardClear,
+                [Variant.Linker] = boardClear,
+                [Variant.Trivia] = "The eraser takes away four wrong names, once a puzzle.",
+            },
+            Lift("ClearHint"), Lift("BoardClearHint"));
         var minimum = parts.Screen.Transform.Find("BoardArea/MinimumLetters")!.SceneObject;
         manager.minimumLettersRequiredTutorialPopup = Tutorial(popUps, "MinimumLettersTutorial", "Longer words",
             "On this puzzle every word needs 4 letters or more.", null, minimum.GetOrAddComponent<Canvas>());
@@ -36,6 +50,7 @@ internal static class PuzzlePopUps
         var board = parts.Screen.GetComponentInChildren<LetterLinker2>(includeInactive: true)!;
         manager.inputTutorial = OnboardingTutorial(popUps, board);
         manager.coinLetterTutorial = CoinTutorial(popUps, board);
+        BoardsTutorial(popUps, parts.Screen);
     }
 
     private static (SceneObject Root, SceneObject Panel) Card(SceneObject popUps, string name, Vector2 centre, Vector2 size)
@@ -142,6 +157,26 @@ internal static class PuzzlePopUps
         return frame;
     }
 
+    /// <summary>A tutorial's root over the whole window, inactive until the tutorial starts.</summary>
+    private static SceneObject TutorialRoot(SceneObject popUps, string name)
+    {
+        var root = SceneObject.CreateInactive(name, isInterface: true);
+        root.Transform.SetParent(popUps.Transform, worldPositionStays: false);
+        root.RectTransform.Stretch();
+        return root;
+    }
+
+    /// <summary>The ring a tutorial moves over what it shows.</summary>
+    private static SceneObject Highlight(SceneObject frame, float size)
+    {
+        var ring = Ui.Node(frame, "Highlight", Vector2.Zero, new Vector2(size, size));
+        var image = ring.AddComponent<Image>();
+        image.Sprite = Sprite.Ring;
+        image.Color = Ui.Secondary;
+        image.RaycastTarget = false;
+        return ring;
+    }
+
     private static SceneObject TextCard(SceneObject frame, string title, string body, float y)
     {
         var card = Ui.Panel(frame, "Textbox", new Vector2(562.5f, y), new Vector2(960f, 300f), Ui.PanelColor);
@@ -154,17 +189,11 @@ internal static class PuzzlePopUps
 
     private static InputTutorial OnboardingTutorial(SceneObject popUps, LetterLinker2 board)
     {
-        var root = SceneObject.CreateInactive("InputTutorial", isInterface: true);
-        root.Transform.SetParent(popUps.Transform, worldPositionStays: false);
-        root.RectTransform.Stretch();
+        var root = TutorialRoot(popUps, "InputTutorial");
         var scrim = LiftedScrim(root);
         var frame = LiftedFrame(root);
         var textbox = TextCard(frame, "Make a word", "Link L, O and G to spell LOG: drag across them, tap them, or type log", 1250f);
-        var ring = Ui.Node(frame, "Highlight", Vector2.Zero, new Vector2(200f, 200f));
-        var ringImage = ring.AddComponent<Image>();
-        ringImage.Sprite = Sprite.Ring;
-        ringImage.Color = Ui.Secondary;
-        ringImage.RaycastTarget = false;
+        var ring = Highlight(frame, 200f);
         var tutorial = root.AddComponent<InputTutorial>();
         tutorial.tutorialScrim = scrim;
         tutorial.tutorialPopup = frame;
@@ -177,9 +206,7 @@ internal static class PuzzlePopUps
 
     private static CoinLetterTutorial CoinTutorial(SceneObject popUps, LetterLinker2 board)
     {
-        var root = SceneObject.CreateInactive("CoinLetterTutorial", isInterface: true);
-        root.Transform.SetParent(popUps.Transform, worldPositionStays: false);
-        root.RectTransform.Stretch();
+        var root = TutorialRoot(popUps, "CoinLetterTutorial");
         var scrim = LiftedScrim(root);
         var frame = LiftedFrame(root);
         TextCard(frame, "Gold letters", "A gold letter pays a coin when a new word uses it. Make a word to go on.", 1250f);
@@ -189,5 +216,31 @@ internal static class PuzzlePopUps
         tutorial.gameboard = board;
         tutorial.answerPreview = board.wordPreview?.SceneObject;
         return tutorial;
+    }
+
+    /// <summary>
+    /// The onboarding on the word-search, ring and trivia boards: a card at the top of the picture
+    /// says what to do, and a ring traces the answer on the board. One tutorial serves the three.
+    /// </summary>
+    private static void BoardsTutorial(SceneObject popUps, SceneObject screen)
+    {
+        var root = TutorialRoot(popUps, "BoardTutorial");
+        var frame = LiftedFrame(root);
+        var card = TextCard(frame, string.Empty, string.Empty, 1590f);
+        var title = card.Transform.Find("Title")!.SceneObject.AddComponent<VariantText>();
+        var body = card.Transform.Find("Body")!.SceneObject.AddComponent<VariantText>();
+        title.ByVariant[Variant.WordSearch] = "Find the name";
+        body.ByVariant[Variant.WordSearch] = "It hides in the letters: drag from its first letter to its last, or type it and press Enter";
+        title.ByVariant[Variant.Linker] = "Link its letters";
+        body.ByVariant[Variant.Linker] = "Drag across the letters in the order of the picture's name, or type it and press Enter";
+        title.ByVariant[Variant.Trivia] = "Pick its name";
+        body.ByVariant[Variant.Trivia] = "Click the name that fits the picture, or choose it with the arrow keys and press Enter";
+        var ring = Highlight(frame, 170f);
+        var tutorial = root.AddComponent<BoardTutorial>();
+        tutorial.tutorialPopup = frame;
+        tutorial.circleHighlight = ring;
+        foreach (var board in screen.GetComponentsInChildren<WordSearch>(includeInactive: true)) board.tutorial = tutorial;
+        foreach (var board in screen.GetComponentsInChildren<LetterLinker>(includeInactive: true)) board.tutorial = tutorial;
+        foreach (var board in screen.GetComponentsInChildren<TriviaPicker>(includeInactive: true)) board.tutorial = tutorial;
     }
 }

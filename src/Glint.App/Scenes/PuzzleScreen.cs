@@ -24,6 +24,10 @@ internal static class PuzzleScreen
     public static readonly Variant[] BoardVariants = [Variant.Packs, Variant.Linker2];
     public static readonly Variant[] KeyboardVariants = [Variant.Control, Variant.Keyboard, Variant.Timed, Variant.PVP];
 
+    /// <summary>The hint buttons beside the board (the ring leaves room there), and on the row above it (the word search and trivia fill the board's width).</summary>
+    public static readonly Variant[] BesideBoardHintVariants = [.. BoardVariants, Variant.Linker];
+    public static readonly Variant[] AboveBoardHintVariants = [.. KeyboardVariants, Variant.WordSearch, Variant.Trivia];
+
     /// <summary>States in which the puzzle is being played (the board, keys and hints show).</summary>
     public static readonly GameState[] PlayStates =
     [
@@ -52,6 +56,7 @@ internal static class PuzzleScreen
         RevealRow(screen, manager);
         KeyboardBuilder.Build(screen);
         BoardBuilder.Build(screen, manager);
+        OtherBoards.Build(screen);
         HintButtons.Build(hints, manager);
         NextButton(screen, manager);
 
@@ -166,14 +171,7 @@ internal static class AnswerRowBuilder
         markImage.RaycastTarget = false;
         mark.SetActive(false);
         slot.hintMark = mark;
-        var ring = Ui.Fill(o, "Focus", -8f).AddComponent<Image>();
-        ring.Color = Color.Clear;
-        ring.CornerRadius = 28f;
-        ring.OutlineWidth = 6f;
-        ring.OutlineColor = Ui.Secondary;
-        ring.RaycastTarget = false;
-        ring.SceneObject.SetActive(false);
-        slot.focusRing = ring.SceneObject;
+        slot.focusRing = GameUi.FocusRing(o, 8f, 28f);
     }
 }
 
@@ -362,11 +360,14 @@ internal static class HintButtons
 {
     public static void Build(SceneObject hints, GlintGameManager manager)
     {
-        // Beside the board in the letter-linking variants, on the reveal row over the keyboard otherwise.
-        Hint(hints, "BoardLetterHint", new Vector2(110f, 430f), RewardTypes.RocketHints, manager, PuzzleScreen.BoardVariants);
-        Hint(hints, "BoardClearHint", new Vector2(PuzzleScreen.RowWidth - 110f, 430f), RewardTypes.LightbulbHints, manager, PuzzleScreen.BoardVariants);
-        Hint(hints, "LetterHint", new Vector2(PuzzleScreen.RowWidth - 250f, 582f), RewardTypes.RocketHints, manager, PuzzleScreen.KeyboardVariants, size: 110f);
-        Hint(hints, "ClearHint", new Vector2(PuzzleScreen.RowWidth - 75f, 582f), RewardTypes.LightbulbHints, manager, PuzzleScreen.KeyboardVariants, size: 110f);
+        // Beside the letter board and the ring; above the other boards, on the reveal row over the keyboard or beside the word preview.
+        Hint(hints, "BoardLetterHint", new Vector2(110f, 430f), RewardTypes.RocketHints, manager, PuzzleScreen.BesideBoardHintVariants);
+        Hint(hints, "BoardClearHint", new Vector2(PuzzleScreen.RowWidth - 110f, 430f), RewardTypes.LightbulbHints, manager,
+            PuzzleScreen.BesideBoardHintVariants);
+        Hint(hints, "LetterHint", new Vector2(PuzzleScreen.RowWidth - 250f, 582f), RewardTypes.RocketHints, manager,
+            PuzzleScreen.AboveBoardHintVariants, size: 110f);
+        Hint(hints, "ClearHint", new Vector2(PuzzleScreen.RowWidth - 75f, 582f), RewardTypes.LightbulbHints, manager,
+            PuzzleScreen.AboveBoardHintVariants, size: 110f);
     }
 
     private static void Hint(SceneObject parent, string name, Vector2 centre, RewardTypes reward, GlintGameManager manager,

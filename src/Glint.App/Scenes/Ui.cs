@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using KorvoUtilities;
 
 namespace Glint.App.Scenes;
 
@@ -23,11 +24,15 @@ internal static class Ui
     public const float BodySize = 44f;
     public const float CaptionSize = 36f;
 
-    /// <summary>The root of interface space.</summary>
+    /// <summary>
+    /// The root of interface space, scaled into the window by the safe area: the whole reference
+    /// canvas fits, matching the window's height when it is wider than the canvas, else its width.
+    /// </summary>
     public static SceneObject Canvas(string name = "Canvas")
     {
         var o = new SceneObject(name, isInterface: true);
         o.AddComponent<Engine.Canvas>();
+        o.AddComponent<SafeZoneCanvasScaler>().ReferenceResolution = Engine.Canvas.DefaultReferenceResolution;
         return o;
     }
 

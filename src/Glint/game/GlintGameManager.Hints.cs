@@ -25,14 +25,38 @@ public sealed partial class GlintGameManager
     /// <summary>The variants whose answer is linked on a letter board rather than typed.</summary>
     public static bool IsLetterLinkingVariant(Variant v) => v is Variant.Packs or Variant.Linker or Variant.Linker2;
 
+    /// <summary>The board of the variant if it shows the hints itself (word search, the ring, trivia).</summary>
+    public IHintedBoard? HintedBoard => variant switch
+    {
+        Variant.WordSearch => WordSearch.inScene ? WordSearch.Instance : null,
+        Variant.Linker => LetterLinker.inScene ? LetterLinker.Instance : null,
+        Variant.Trivia => TriviaPicker.inScene ? TriviaPicker.Instance : null,
+        _ => null,
+    };
+
     /// <summary>The reveal-letter hint button: asks first, then shows one letter of the answer as the variant does it.</summary>
     public void TryUseLetterHint()
     {
         if (!GameStates.IsPlaying(_cachedGameState) || AnswerRow is not { } row) return;
         switch (variant)
         {
-            case Variant.Packs:
+            case Variant.WordSearch:
             case Variant.Linker:
+            case Variant.Trivia:
+                // As on the letter board: once a puzzle, for the full price in coins even when a rocket hint pays.
+                if (Settings.GetString(CurrentLevelHint1Key, string.Empty).Length > 0) return;
+                if (Coins < costForRevealLetterHint || HintedBoard is not { CanRevealFirstLetter: true }) return;
+                Confirm(variant == Variant.Trivia ? "Show the 1st letter?" : "Highlight 1st letter?", "Press “YES” to use hint", () =>
+                {
+                    if (HintedBoard is not { CanRevealFirstLetter: true } board) return;
+                    HintSounds();
+                    LevelAnalyticsTracker?.MarkHint1Used();
+                    Settings.SetString(CurrentLevelHint1Key, "1");
+                    PayForLetterHint();
+                    board.RevealFirstLetter();
+                });
+                break;
+            case Variant.Packs:
                 if (Settings.GetString(CurrentLevelHint1Key, string.Empty).Length > 0) return;
                 if (Coins < costForRevealLetterHint || row.answerLetters.All(s => s.IsFilled)) return;
                 Confirm("Highlight 1st letter?", "Press “YES” to use hint", () =>
@@ -139,7 +163,12 @@ public sealed partial class GlintGameManager
         if (!GameStates.IsPlaying(_cachedGameState) || _usedClearLetterHintThisRound) return;
         if (Coins < costForRemoveLettersHint && LightbulbHints <= 0) return;
         if (!ClearHintWouldShowSomething()) return;
-        var title = IsLetterLinkingVariant(variant) ? "Show the whole picture?" : "Remove unecessary letters?";
+        var title = variant switch
+        {
+            Variant.Trivia => "Remove wrong answers?",
+            _ when IsLetterLinkingVariant(variant) => "Show the whole picture?",
+            _ => "Remove unecessary letters?",
+        };
         Confirm(title, string.Empty, () =>
         {
             if (!ClearHintWouldShowSomething()) return;
@@ -150,11 +179,13 @@ public sealed partial class GlintGameManager
         });
     }
 
-    /// <summary>On a board, hidden dots are left; on a keyboard, a key that is not in the answer is.</summary>
-    private bool ClearHintWouldShowSomething() =>
-        IsLetterLinkingVariant(variant)
-            ? currentImageManger is { DotsLeft: > 0 }
-            : Keys?.RemovableLetters().Count > 0;
+    /// <summary>A board that shows the hint itself says (none there, nothing to show); on the letter board, hidden dots are left; on a keyboard, a key that is not in the answer is.</summary>
+    private bool ClearHintWouldShowSomething() => variant switch
+    {
+        Variant.WordSearch or Variant.Linker or Variant.Trivia => HintedBoard?.ClearHintWouldShowSomething == true,
+        _ when IsLetterLinkingVariant(variant) => currentImageManger is { DotsLeft: > 0 },
+        _ => Keys?.RemovableLetters().Count > 0,
+    };
 
     public void UseClearLetterHint(bool initiatedViaUserInput)
     {
@@ -172,7 +203,11 @@ public sealed partial class GlintGameManager
     private void ReapplyHints()
     {
         var hint1 = Settings.GetString(CurrentLevelHint1Key, string.Empty);
-        if (IsLetterLinkingVariant(variant))
+        if (HintedBoard is { } board)
+        {
+            if (hint1.Length > 0) board.RevealFirstLetter();
+        }
+        else if (IsLetterLinkingVariant(variant))
         {
             // The boards store the one "1": the first letter.
             if (hint1.Length > 0) AnswerRow?.RevealOneLetterAtATime();
@@ -226,6 +261,31 @@ public sealed partial class GlintGameManager
     {
         AudioManager.Instance?.PlayHintRemoveLetters();
         Click();
+    }
+
+    /// <summary>
+    /// The hint tutorials, once each, half a second after a keyboard or board is made (it has
+    /// popped in by then): the letter hint's from its level or once the player holds more than one
+    /// rocket hint, else the remove-letters hint's likewise. Stored when it shows, so a puzzle left
+    /// within the half second shows it next time.
+    /// </summary>
+    public void QueueHintTutorial(CommandQueue queue)
+    {
+        var level = CurrentLevel;
+        GenericTutorialForUIPopup? popUp = null;
+        string? key = null;
+        if (Settings.GetInt(StoredKeyNames.LetterHintTutorial, 0) == 0 && (RocketHints > 1 || level >= LevelToRevealLetterHints))
+            (popUp, key) = (letterHintsUITutorialPopup, StoredKeyNames.LetterHintTutorial);
+        else if (Settings.GetInt(StoredKeyNames.ImageHintTutorial, 0) == 0 && (LightbulbHints > 1 || level >= LevelToRevealImageHints))
+            (popUp, key) = (imageHintsUITutorialPopup, StoredKeyNames.ImageHintTutorial);
+        if (key is null) return;
+        queue.AddCommand(new SerialCommand(new WaitCommand(0.5f), new SimpleCommand(() =>
+        {
+            if (!GameStates.IsPlaying(CurrentGameState)) return;
+            Settings.SetInt(key, 1);
+            popUp?.ShowPopUp();
+        })));
+        queue.StartProcessingCommands();
     }
 
     public void CloseGenericTutorial() => ClosePopUp(PopUpType.GenericTutorial);

@@ -243,11 +243,12 @@ public sealed partial class GlintGameManager
             }
         }
 
-        SetUpBoard();
+        SetUpBoard(puzzleData, withBlanks);
         ReapplyHints();
     }
 
-    private void SetUpBoard()
+    /// <summary>The board of the variant builds itself for the answer; the keyboard variants build theirs from the answer event.</summary>
+    private void SetUpBoard(PuzzleImageData puzzleData, string answerWithBlanks)
     {
         var words = new[] { targetAnswer };
         switch (variant)
@@ -263,17 +264,11 @@ public sealed partial class GlintGameManager
                 if (LetterLinker.inScene) LetterLinker.Instance!.GenerateGridWithWords(words);
                 break;
             case Variant.Trivia:
-                if (CurrentCategory is null || !TriviaPicker.inScene) break;
-                var names = new List<string>();
-                var first = GlintAnswerHandler.inScene ? GlintAnswerHandler.Instance!.targetAnswerWithSpaces : string.Empty;
-                names.Add(first.ToLowerInvariant());
-                foreach (var p in CurrentCategory.puzzles)
-                {
-                    if (names.Count >= 8) break;
-                    var n = p.name.ToLowerInvariant();
-                    if (!names.Contains(n)) names.Add(n);
-                }
-                TriviaPicker.Instance!.GenerateGridWithWords(names.ToArray());
+                // The answer is always offered, once, also without a current category (endless
+                // mode, the onboarding), where the other names come from the saga.
+                if (!TriviaPicker.inScene) break;
+                var others = TriviaChoices.OtherNames(puzzleData, CurrentCategory, sagaProgression, Runtime.Random);
+                TriviaPicker.Instance!.GenerateGridWithWords(TriviaChoices.Build(answerWithBlanks, others));
                 break;
         }
     }

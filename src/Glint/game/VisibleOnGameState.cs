@@ -138,8 +138,9 @@ public class VisibleOnGameState : Component
 
 /// <summary>
 /// The answer row: hidden behind the board in the board variants while a puzzle is played —
-/// smaller on the letter board, and shown at that size on the other letter-linking boards once a
-/// hint has put a letter in it, so that the paid letter can be seen.
+/// smaller on the letter board, and shown at that size in Packs and Trivia once a hint has put a
+/// letter in it, so that the paid letter can be seen. The word-search, ring and trivia boards
+/// teach the onboarding on their own board, so the row hides during its steps there too.
 /// </summary>
 public sealed class VisibleOnGameStateAnswer : VisibleOnGameState
 {
@@ -153,12 +154,13 @@ public sealed class VisibleOnGameStateAnswer : VisibleOnGameState
     public void Refresh()
     {
         var manager = Manager;
-        var playing = gameState is GameState.InPuzzle or GameState.OnboardingPuzzle;
+        var playing = gameState is GameState.InPuzzle or GameState.OnboardingPuzzle
+            || (GameStates.IsOnboardingReveal(gameState) && manager?.variant is Variant.WordSearch or Variant.Linker or Variant.Trivia);
         var scale = 1f;
         if (manager is not null && playing)
         {
             var hinted = GlintAnswerHandler.inScene && GlintAnswerHandler.Instance!.HasHintedLetter;
-            if (manager.variant == Variant.Linker2 || (hinted && manager.variant is Variant.Packs or Variant.Linker)) scale = 0.6f;
+            if (manager.variant == Variant.Linker2 || (hinted && manager.variant is Variant.Packs or Variant.Trivia)) scale = 0.6f;
             else if (manager.variant is Variant.Trivia or Variant.Linker or Variant.Packs or Variant.WordSearch) scale = 0f;
         }
         Transform.LocalScale = new Vector3(scale, scale, scale);

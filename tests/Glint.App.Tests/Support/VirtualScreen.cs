@@ -8,6 +8,8 @@ namespace Glint.App.Tests.Support;
 /// </summary>
 public sealed class VirtualScreen : IDisposable
 {
+    private const string DefaultSize = "1280x2100";
+
     private readonly Process _server;
 
     private VirtualScreen(Process server, string display)
@@ -29,14 +31,15 @@ public sealed class VirtualScreen : IDisposable
     }
 
     /// <summary>A virtual screen for a window test, or the test is skipped with the reason there is none.</summary>
-    public static VirtualScreen StartOrSkip()
+    /// <param name="size">The screen's size in pixels, "WIDTHxHEIGHT": what a full-screen window covers.</param>
+    public static VirtualScreen StartOrSkip(string size = DefaultSize)
     {
-        var screen = Start(out var reason);
+        var screen = Start(out var reason, size);
         Skip.If(screen is null, reason);
         return screen!;
     }
 
-    public static VirtualScreen? Start(out string? reason)
+    public static VirtualScreen? Start(out string? reason, string size = DefaultSize)
     {
         reason = null;
         var xvfb = Which("Xvfb");
@@ -58,7 +61,7 @@ public sealed class VirtualScreen : IDisposable
         };
         // -displayfd: the server picks a free display and writes its number on standard output.
         // -noreset: no reset between the tests' short-lived clients (a window opened during one fails).
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x2100x24", "-nolisten", "tcp", "-noreset" }) info.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", size + "x24", "-nolisten", "tcp", "-noreset" }) info.ArgumentList.Add(a);
         Process server;
         try
         {

@@ -128,28 +128,7 @@ public sealed class KeyboardManager : Singleton<KeyboardManager>
     }
 
     /// <summary>The hint tutorials, once each, half a second after the keyboard is built.</summary>
-    private void QueueHintTutorial()
-    {
-        var manager = _manager;
-        if (manager is null) return;
-        var settings = Runtime.Settings;
-        var level = manager.CurrentLevel;
-        GenericTutorialForUIPopup? popUp = null;
-        string? key = null;
-        if (settings.GetInt(StoredKeyNames.LetterHintTutorial, 0) == 0 && (manager.RocketHints > 1 || level >= manager.LevelToRevealLetterHints))
-            (popUp, key) = (manager.letterHintsUITutorialPopup, StoredKeyNames.LetterHintTutorial);
-        else if (settings.GetInt(StoredKeyNames.ImageHintTutorial, 0) == 0 && (manager.LightbulbHints > 1 || level >= manager.LevelToRevealImageHints))
-            (popUp, key) = (manager.imageHintsUITutorialPopup, StoredKeyNames.ImageHintTutorial);
-        if (key is null) return;
-        // Stored when it shows: a puzzle left within the half second shows it next time.
-        tutorialQueue.AddCommand(new SerialCommand(new WaitCommand(0.5f), new SimpleCommand(() =>
-        {
-            if (!GameStates.IsPlaying(manager.CurrentGameState)) return;
-            settings.SetInt(key, 1);
-            popUp?.ShowPopUp();
-        })));
-        tutorialQueue.StartProcessingCommands();
-    }
+    private void QueueHintTutorial() => _manager?.QueueHintTutorial(tutorialQueue);
 
     public void AddLetter(SceneObject row, string letter)
     {

@@ -318,13 +318,7 @@ public sealed class LetterLinker2 : Singleton<LetterLinker2>, IWordBoard
     {
         var word = lettersForWordViaPlayerInput;
         var text = CurrentWord;
-        if (lineRenderer is not null)
-        {
-            lineRenderer.Width = linkLineWidth;
-            lineRenderer.PositionCount = word.Count == 0 ? 0 : word.Count + 1;
-            for (var i = 0; i < word.Count; i++) lineRenderer.SetPosition(i, At(word[i], 91f));
-            if (word.Count > 0) lineRenderer.SetPosition(word.Count, At(word[^1], 89f));
-        }
+        LinkLine.Through(lineRenderer, word, linkLineWidth);
         var lower = text.ToLowerInvariant();
         var target = _manager?.targetAnswer ?? string.Empty;
         var isAnswer = lower.Length > 0 && lower == target;
@@ -362,30 +356,7 @@ public sealed class LetterLinker2 : Singleton<LetterLinker2>, IWordBoard
         SetPreview(text, colour);
     }
 
-    private static Vector3 At(LetterForLetterLinker2 tile, float z)
-    {
-        var p = tile.Transform.Position;
-        return new Vector3(p.X, p.Y, z);
-    }
-
-    /// <summary>The preview's text and colour; its pill fits the text and hides when there is none.</summary>
-    private void SetPreview(string text, Color colour)
-    {
-        if (wordPreview is null) return;
-        wordPreview.Text = text;
-        if (wordPreviewBackground is null)
-        {
-            wordPreview.Color = colour;
-            return;
-        }
-        wordPreview.Color = Color.White;
-        wordPreviewBackground.Color = text.Length == 0 ? Color.Clear : colour;
-        var lines = text.Split('\n');
-        var longest = lines.Max(l => l.Length);
-        var size = wordPreview.FontSize;
-        wordPreview.RectTransform.SizeDelta = new Vector2(MathF.Max(size * 2.5f, longest * size * 0.62f + size * 1.4f), size * (1.5f + 1.15f * (lines.Length - 1)));
-        wordPreviewBackground.CornerRadius = size * 0.75f;
-    }
+    private void SetPreview(string text, Color colour) => WordPreview.Set(wordPreview, wordPreviewBackground, text, colour);
 
     // Each frame.
 

@@ -1,0 +1,53 @@
+using System.Numerics;
+using Engine;
+
+namespace Games.Glint;
+
+/// <summary>The word preview above a board: its text, and the pill behind it that fits the text and hides when there is none.</summary>
+public static class WordPreview
+{
+    /// <summary>
+    /// With a pill the text is white on the pill's <paramref name="colour"/>; without one the
+    /// text itself takes the colour.
+    /// </summary>
+    public static void Set(Label? preview, Image? pill, string text, Color colour)
+    {
+        if (preview is null) return;
+        preview.Text = text;
+        if (pill is null)
+        {
+            preview.Color = colour;
+            return;
+        }
+        preview.Color = Color.White;
+        pill.Color = text.Length == 0 ? Color.Clear : colour;
+        var lines = text.Split('\n');
+        var longest = lines.Max(l => l.Length);
+        var size = preview.FontSize;
+        preview.RectTransform.SizeDelta = new Vector2(MathF.Max(size * 2.5f, longest * size * 0.62f + size * 1.4f), size * (1.5f + 1.15f * (lines.Length - 1)));
+        pill.CornerRadius = size * 0.75f;
+    }
+}
+
+/// <summary>The line through the tiles of a word being linked.</summary>
+public static class LinkLine
+{
+    /// <summary>
+    /// Through the tiles' centres (at depth 91), plus a loose end (at depth 89) that the board
+    /// moves with a dragging pointer, at the last tile until it does; nothing for no tiles.
+    /// </summary>
+    public static void Through(LineRenderer? line, IReadOnlyList<Component> tiles, float width)
+    {
+        if (line is null) return;
+        line.Width = width;
+        line.PositionCount = tiles.Count == 0 ? 0 : tiles.Count + 1;
+        for (var i = 0; i < tiles.Count; i++) line.SetPosition(i, At(tiles[i], 91f));
+        if (tiles.Count > 0) line.SetPosition(tiles.Count, At(tiles[^1], 89f));
+    }
+
+    private static Vector3 At(Component tile, float z)
+    {
+        var p = tile.Transform.Position;
+        return new Vector3(p.X, p.Y, z);
+    }
+}

@@ -1,0 +1,186 @@
+using System.Text.Json;
+using Glint.App.Tests.Support;
+
+namespace Glint.App.Tests;
+
+/// <summary>
+/// The word-search, ring and trivia variants played to a win in the real window: each from the
+/// variant picker through its onboarding with the X server's own pointer, and trivia from the
+/// keyboard alone.
+/// </summary>
+public sealed class OtherBoardsPlayTests() : AppDataTest("glint-boards-")
+{
+    private const string Manager = "GlintGameManager";
+
+    private static JsonElement Session(JsonElement dump) => Dump.State(dump, Manager, "GlintGameManager");
+
+    private static string State(JsonElement dump) => Session(dump).GetProperty("gameState").GetString()!;
+
+    private static string Answer(JsonElement dump) => Session(dump).GetProperty("targetAnswer").GetString()!;
+
+    /// <summary>Every active object that describes itself as <paramref name="component"/>: its state and window centre.</summary>
+    private static List<(JsonElement State, (int X, int Y) At)> All(JsonElement dump, string component)
+    {
+        var found = new List<(JsonElement, (int, int))>();
+        foreach (var o in dump.GetProperty("objects").EnumerateArray())
+        {
+            if (!o.TryGetProperty("state", out var s) || !s.TryGetProperty(component, out var state)) continue;
+            var r = o.GetProperty("rect");
+            found.Add((state, ((int)Math.Round(r.GetProperty("x").GetDouble() + r.GetProperty("width").GetDouble() / 2),
+                (int)Math.Round(r.GetProperty("y").GetDouble() + r.GetProperty("height").GetDouble() / 2))));
+        }
+        return found;
+    }
+
+    private static JsonElement WaitFor(AppProcess app, Func<JsonElement, bool> condition, string what) =>
+        app.WaitFor(condition, what, describe: d => Session(d).ToString());
+
+    private (VirtualScreen Screen, AppProcess App, string Window) Start(string card)
+    {
+        var screen = VirtualScreen.Start(out var reason);
+        Skip.If(screen is null, reason);
+        var app = AppProcess.Start(screen!.Display, "--automation", "--no-audio", "--data-dir", _data);
+        var window = screen.FindWindow("Glint");
+        screen.Xdo("windowfocus", "--sync", window);
+        var dump = WaitFor(app, d => State(d) == "VariantPicker", "the variant picker");
+        var (x, y) = Dump.WindowCentre(dump, "Screens/VariantPicker/Variant" + card);
+        screen.Click(window, x, y);
+        return (screen, app, window);
+    }
+
+    /// <summary>The word-search cells as rows of letters, and the window centre of each cell.</summary>
+    private static (string[] Rows, Dictionary<int, (int X, int Y)> At) Grid(JsonElement dump)
+    {
+        var board = Dump.State(dump, "Screens/Puzzle/WordSearchArea/Board", "WordSearch");
+        var rows = board.GetProperty("board").GetString()!.Split('/');
+        var at = All(dump, "LetterForWordSearch").ToDictionary(t => t.State.GetProperty("cell").GetInt32(), t => t.At);
+        return (rows, at);
+    }
+
+    /// <summary>The first and last cell of the answer, read across or down as a player looks for it.</summary>
+    private static (int First, int Last) Find(string[] rows, string answer)
+    {
+        var word = answer.ToUpperInvariant();
+        var columns = rows[0].Length;
+        for (var y = 0; y < rows.Length; y++)
+        {
+            var x = rows[y].IndexOf(word, StringComparison.Ordinal);
+            if (x >= 0) return (y * columns + x, y * columns + x + word.Length - 1);
+        }
+        for (var x = 0; x < columns; x++)
+        {
+            var down = string.Concat(rows.Select(r => r[x]));
+            var y = down.IndexOf(word, StringComparison.Ordinal);
+            if (y >= 0) return (y * columns + x, (y + word.Length - 1) * columns + x);
+        }
+        throw new InvalidOperationException($"'{answer}' is not on {string.Join('/', rows)}");
+    }
+
+    private static void FindByDragging(VirtualScreen screen, AppProcess app, string window)
+    {
+        // Let the cells grow in before they are dragged over.
+        Thread.Sleep(800);
+        var dump = app.Dump();
+        var (rows, at) = Grid(dump);
+        var (first, last) = Find(rows, Answer(dump));
+        screen.Drag(window, [at[first], at[last]]);
+    }
+
+    [SkippableFact]
+    public void Word_search_is_won_by_dragging_along_the_answer_in_the_onboarding_and_the_first_puzzle()
+    {
+        var (screen, app, window) = Start("Wordsearch");
+        using var _ = screen;
+        using var __ = app;
+        var dump = WaitFor(app, d => State(d) == "OnboardingPhase1" && All(d, "LetterForWordSearch").Count == 24, "the onboarding board");
+        Assert.True(Dump.State(dump, "PopUps/BoardTutorial", "BoardTutorial").GetProperty("running").GetBoolean());
+        FindByDragging(screen, app, window);
+        WaitFor(app, d => State(d) == "OnboardingPuzzleComplete", "the onboarding won");
+
+        screen.Xdo("key", "Return");
+        dump = WaitFor(app, d => State(d) == "InPuzzle" && All(d, "LetterForWordSearch").Count == 32, "the first puzzle");
+        Assert.Equal("apple", Answer(dump));
+        FindByDragging(screen, app, window);
+        WaitFor(app, d => State(d) == "PuzzleComplete", "the first puzzle won");
+    }
+
+    [SkippableFact]
+    public void The_ring_is_won_by_dragging_across_its_letters_in_the_answers_order()
+    {
+        var (screen, app, window) = Start("Letterring");
+        using var _ = screen;
+        using var __ = app;
+        WaitFor(app, d => State(d) == "OnboardingPhase1" && All(d, "LetterForLetterLinker").Count == 3, "the onboarding ring");
+        Thread.Sleep(800);
+        var tiles = All(app.Dump(), "LetterForLetterLinker");
+        var path = "DOG".Select(c => tiles.Single(t => t.State.GetProperty("letter").GetString() == c.ToString()).At).ToArray();
+        // A wrong order first: nothing is won, the word is dropped.
+        screen.Drag(window, [path[1], path[0], path[2]]);
+        Thread.Sleep(300);
+        Assert.Equal("OnboardingPhase1", State(app.Dump()));
+        screen.Drag(window, path);
+        WaitFor(app, d => State(d) == "OnboardingPuzzleComplete", "the onboarding won on the ring");
+    }
+
+    [SkippableFact]
+    public void Trivia_is_won_by_clicking_the_right_name_after_a_wrong_one()
+    {
+        var (screen, app, window) = Start("Trivia");
+        using var _ = screen;
+        using var __ = app;
+        WaitFor(app, d => State(d) == "OnboardingPhase1" && All(d, "TriviaPickerAnswer").Count == 8, "the onboarding names");
+        Thread.Sleep(800);
+        var names = All(app.Dump(), "TriviaPickerAnswer");
+        var wrong = names.First(n => n.State.GetProperty("text").GetString() != "DOG");
+        screen.Click(window, wrong.At.X, wrong.At.Y);
+        WaitFor(app, d => All(d, "TriviaPickerAnswer").Any(n => n.State.GetProperty("choice").GetString() == "Wrong"), "a wrong name marked");
+        Assert.Equal("OnboardingPhase1", State(app.Dump()));
+        var right = names.Single(n => n.State.GetProperty("text").GetString() == "DOG");
+        screen.Click(window, right.At.X, right.At.Y);
+        WaitFor(app, d => State(d) == "OnboardingPuzzleComplete", "the onboarding won in trivia");
+    }
+
+    [SkippableFact]
+    public void Trivia_is_played_from_the_keyboard_alone_with_the_arrow_keys_and_enter()
+    {
+        var (screen, app, window) = Start("Trivia");
+        using var _ = screen;
+        using var __ = app;
+        WaitFor(app, d => State(d) == "OnboardingPhase1" && All(d, "TriviaPickerAnswer").Count == 8, "the onboarding names");
+        PickWithKeys(screen, app);
+        WaitFor(app, d => State(d) == "OnboardingPuzzleComplete", "the onboarding won from the keyboard");
+
+        screen.Xdo("key", "Return");
+        WaitFor(app, d => State(d) == "InPuzzle" && All(d, "TriviaPickerAnswer").Count == 8, "the first puzzle's names");
+        PickWithKeys(screen, app);
+        var dump = WaitFor(app, d => State(d) == "PuzzleComplete", "the first puzzle won from the keyboard");
+        Assert.Equal("apple", Answer(dump));
+    }
+
+    /// <summary>Moves the focus to the answer's name with the arrow keys, as a player reading the list would, and presses Enter.</summary>
+    private static void PickWithKeys(VirtualScreen screen, AppProcess app)
+    {
+        screen.Xdo("key", "Down");
+        for (var step = 0; step < 12; step++)
+        {
+            var dump = app.Dump();
+            var names = All(dump, "TriviaPickerAnswer").Select(n => n.State).OrderBy(s => s.GetProperty("index").GetInt32()).ToList();
+            var target = names.FindIndex(s => s.GetProperty("text").GetString()!.Replace(" ", "").ToLowerInvariant() == Answer(dump));
+            var focus = names.FindIndex(s => s.GetProperty("focused").GetBoolean());
+            if (focus < 0)
+            {
+                Thread.Sleep(100);
+                continue;
+            }
+            if (focus == target)
+            {
+                screen.Xdo("key", "Return");
+                return;
+            }
+            var key = target / 2 > focus / 2 ? "Down" : target / 2 < focus / 2 ? "Up" : target > focus ? "Right" : "Left";
+            screen.Xdo("key", key);
+            Thread.Sleep(150);
+        }
+        throw new InvalidOperationException("the focus did not reach the answer");
+    }
+}
