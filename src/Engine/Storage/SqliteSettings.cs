@@ -139,6 +139,7 @@ public sealed class SqliteSettings : ISettingsStore, IDisposable
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
+            if (OnDisk(key, out var stored) && stored.Int == value) return;
             Update(key, (ref Slots s) => s.Int = value);
             Enqueue(WriteKind.Int, key, value);
         }
@@ -149,6 +150,7 @@ public sealed class SqliteSettings : ISettingsStore, IDisposable
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
+            if (OnDisk(key, out var stored) && stored.Float is { } f && BitConverter.SingleToInt32Bits(f) == BitConverter.SingleToInt32Bits(value)) return;
             Update(key, (ref Slots s) => s.Float = value);
             Enqueue(WriteKind.Float, key, float.IsNaN(value) ? NaNText : (double)value);
         }
@@ -160,6 +162,7 @@ public sealed class SqliteSettings : ISettingsStore, IDisposable
         value ??= string.Empty;
         lock (_gate)
         {
+            if (OnDisk(key, out var stored) && string.Equals(stored.Text, value, StringComparison.Ordinal)) return;
             Update(key, (ref Slots s) => s.Text = value);
             Enqueue(WriteKind.Text, key, value);
         }
@@ -214,6 +217,17 @@ public sealed class SqliteSettings : ISettingsStore, IDisposable
             writer.Join();
         }
         lock (_gate) CloseConnection();
+    }
+
+    /// <summary>
+    /// The slots of a key as the file holds them: with no write waiting, the in-memory copy is the
+    /// file. Storing what a slot already holds then writes nothing (the game stores its whole wallet
+    /// at every start) and the call returns at once. Called under the gate.
+    /// </summary>
+    private bool OnDisk(string key, out Slots slots)
+    {
+        slots = default;
+        return _connection is not null && _queue.Count == 0 && !_failing && _cache.TryGetValue(key, out slots);
     }
 
     private delegate void SlotEdit(ref Slots slots);
