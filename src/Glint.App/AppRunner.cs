@@ -62,6 +62,8 @@ internal static class AppRunner
                 $"Another Glint game is using this data folder ({options.DataDirectory}). Close it first; this one stops without changing anything.");
         }
 
+        // The settings database's driver gets ready on another core while the content is read.
+        SqliteSettings.PrepareInBackground();
         var resources = ContentOf(options);
         if (sceneName == GameScene.Name && LoadContent(resources) is { } contentProblem)
         {
