@@ -154,7 +154,7 @@ internal static class AppRunner
     }
 
     /// <summary>The profile of the methods a start compiled, which the next start compiles ahead; in the data folder.</summary>
-    public const string StartupProfile = "startup.jitprofile";
+    private const string StartupProfile = "startup.jitprofile";
 
     /// <summary>
     /// Ready-to-run code cannot hold the library code that the game instantiates over its own types
