@@ -123,11 +123,7 @@ public sealed class DesktopHost : GameHost
 
     private static unsafe void SetIcon(Engine.Texture2D icon)
     {
-        // Raylib's images run top-down; the engine's textures bottom-up.
-        var rows = new byte[icon.Pixels.Length];
-        var stride = icon.Width * 4;
-        for (var y = 0; y < icon.Height; y++) Array.Copy(icon.Pixels, (icon.Height - 1 - y) * stride, rows, y * stride, stride);
-        fixed (byte* p = rows)
+        fixed (byte* p = PngImage.TopDownRows(icon))
         {
             Raylib.SetWindowIcon(new Raylib_cs.Image { Data = p, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
         }

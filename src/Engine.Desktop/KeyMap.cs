@@ -13,7 +13,7 @@ public static class KeyMap
     [
         KeyboardKey.Escape, KeyboardKey.Back, KeyboardKey.Enter, KeyboardKey.KpEnter, KeyboardKey.Backspace,
         KeyboardKey.Space, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down,
-        KeyboardKey.Tab, KeyboardKey.Delete,
+        KeyboardKey.Tab, KeyboardKey.Delete, KeyboardKey.LeftShift, KeyboardKey.RightShift,
     ];
 
     /// <summary>
@@ -33,6 +33,7 @@ public static class KeyMap
         KeyboardKey.Down => [Key.Down],
         KeyboardKey.Tab => [Key.Tab],
         KeyboardKey.Delete => [Key.Delete],
+        KeyboardKey.LeftShift or KeyboardKey.RightShift => [Key.Shift],
         _ => s_none,
     };
 

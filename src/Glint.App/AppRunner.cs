@@ -33,7 +33,7 @@ internal static class AppRunner
             stdout.WriteLine(AppOptions.Usage);
             return 0;
         }
-        if (options.InstallDesktopEntry) return DesktopEntry.Install(options, stdout, stderr);
+        if (options.InstallDesktopEntry) return DesktopEntry.Install(options, ContentOf(options), stdout, stderr);
         if (options.RemoveDesktopEntry) return DesktopEntry.Remove(stdout, stderr);
         var sceneName = options.Scene ?? SceneCatalog.StartScene;
         if (!SceneCatalog.Names.Contains(sceneName))
@@ -217,7 +217,8 @@ internal static class AppRunner
         if (options.Headless)
         {
             // A plain headless run keeps real time; tests and automation run as fast as they can.
-            return new HeadlessHost(1.0 / 60.0, runtimeOptions, paced: !options.Automation && options.Frames is null);
+            // Either way the game's date starts at today's and moves on with the frames.
+            return new HeadlessHost(1.0 / 60.0, runtimeOptions, paced: !options.Automation && options.Frames is null, systemDate: true);
         }
         return new DesktopHost(new DesktopHostOptions
         {

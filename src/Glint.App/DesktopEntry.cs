@@ -1,12 +1,15 @@
 using System.Diagnostics;
 using System.Text;
+using Engine;
+using Engine.Desktop;
 
 namespace Glint.App;
 
 /// <summary>
 /// Registers this build with the desktop (freedesktop.org) as the handler of glint:// links: a
 /// desktop entry whose MimeType names the scheme and whose command passes the link with
-/// <c>--link</c>, made the default handler of the scheme in the user's mimeapps.list. The
+/// <c>--link</c>, made the default handler of the scheme in the user's mimeapps.list, and the
+/// game's icon (the window's, drawn from the content) in the user's hicolor icon theme. The
 /// desktop then starts the game with the link, or — when it runs — the start hands the link over
 /// and ends at once.
 /// </summary>
@@ -16,17 +19,22 @@ internal static class DesktopEntry
     public const string Scheme = "glint";
     public const string MimeType = "x-scheme-handler/" + Scheme;
 
+    /// <summary>The icon's name in the icon theme, and the sizes it is installed at, in pixels.</summary>
+    public const string IconName = "glint";
+
+    public static readonly int[] IconSizes = [48, 64, 128, 256];
+
     private const string _DEFAULTS_SECTION = "[Default Applications]";
 
-    /// <summary>The desktop entry's text for a start command (program and its first arguments).</summary>
-    public static string Text(IReadOnlyList<string> command) =>
+    /// <summary>The desktop entry's text for a start command (program and its first arguments), naming the icon when it was installed.</summary>
+    public static string Text(IReadOnlyList<string> command, bool withIcon) =>
         $"""
         [Desktop Entry]
         Type=Application
         Name=Glint
         Comment=Guess the picture, dot by dot
         Exec={KeyFileString(string.Join(' ', command.Select(QuoteArgument)))} --link %u
-        Terminal=false
+        {(withIcon ? $"Icon={IconName}\n" : string.Empty)}Terminal=false
         Categories=Game;LogicGame;
         MimeType={MimeType};
 
@@ -43,22 +51,31 @@ internal static class DesktopEntry
         return command;
     }
 
-    public static int Install(AppOptions options, TextWriter stdout, TextWriter stderr)
+    /// <param name="content">Where the icon's picture is read from.</param>
+    public static int Install(AppOptions options, Resources content, TextWriter stdout, TextWriter stderr)
     {
         var entry = Path.Combine(ApplicationsFolder(), FileName);
         var defaults = MimeAppsList();
+        var icons = IconSizes.Select(size => (Path: IconFile(size), Picture: WindowIcon.FromFile(content, size))).ToList();
+        var withIcon = icons.All(i => i.Picture is not null);
         try
         {
-            WriteAtomically(entry, Text(CurrentCommand(options)));
-            WriteAtomically(defaults, WithDefault(File.Exists(defaults) ? File.ReadAllText(defaults) : string.Empty, FileName));
+            if (withIcon)
+            {
+                foreach (var (path, picture) in icons) WriteAtomically(path, PngImage.Encode(picture!));
+            }
+            WriteAtomically(entry, Encoding.UTF8.GetBytes(Text(CurrentCommand(options), withIcon)));
+            WriteAtomically(defaults, Encoding.UTF8.GetBytes(WithDefault(File.Exists(defaults) ? File.ReadAllText(defaults) : string.Empty, FileName)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             stderr.WriteLine($"glint: could not install the desktop entry: {e.Message}");
             return 1;
         }
+        if (!withIcon) stderr.WriteLine("glint: the game's content has no usable picture for the icon; the entry is installed without one.");
         RefreshDesktopDatabase(Path.GetDirectoryName(entry)!);
-        stdout.WriteLine($"Installed {entry}; {Scheme}:// links now open this build of Glint (set as the default in {defaults}).");
+        if (withIcon) RefreshIconCache();
+        stdout.WriteLine($"Installed {entry}{(withIcon ? " with its icon" : string.Empty)}; {Scheme}:// links now open this build of Glint (set as the default in {defaults}).");
         return 0;
     }
 
@@ -68,8 +85,12 @@ internal static class DesktopEntry
         var defaults = MimeAppsList();
         try
         {
-            File.Delete(entry);
-            if (File.Exists(defaults)) WriteAtomically(defaults, WithDefault(File.ReadAllText(defaults), null));
+            foreach (var file in IconSizes.Select(IconFile).Append(entry))
+            {
+                // File.Delete answers a missing folder with an error; nothing there is nothing to remove.
+                if (File.Exists(file)) File.Delete(file);
+            }
+            if (File.Exists(defaults)) WriteAtomically(defaults, Encoding.UTF8.GetBytes(WithDefault(File.ReadAllText(defaults), null)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -77,9 +98,15 @@ internal static class DesktopEntry
             return 1;
         }
         RefreshDesktopDatabase(Path.GetDirectoryName(entry)!);
-        stdout.WriteLine($"Removed {entry}; {Scheme}:// links no longer open Glint.");
+        RefreshIconCache();
+        stdout.WriteLine($"Removed {entry} and its icon; {Scheme}:// links no longer open Glint.");
         return 0;
     }
+
+    /// <summary>Where the icon of <paramref name="size"/> pixels goes: the user's hicolor theme, the desktops' common fallback.</summary>
+    public static string IconFile(int size) => Path.Combine(IconTheme(), $"{size}x{size}", "apps", IconName + ".png");
+
+    private static string IconTheme() => Path.Combine(BaseFolder("XDG_DATA_HOME", ".local/share"), "icons", "hicolor");
 
     /// <summary>
     /// The mimeapps.list text with the scheme's default set to <paramref name="desktopFile"/>
@@ -148,21 +175,30 @@ internal static class DesktopEntry
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), underHome);
     }
 
-    private static void WriteAtomically(string path, string text)
+    private static void WriteAtomically(string path, byte[] bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var temporary = path + ".new";
-        File.WriteAllText(temporary, text, new UTF8Encoding(false));
+        File.WriteAllBytes(temporary, bytes);
         File.Move(temporary, path, overwrite: true);
     }
 
     /// <summary>Desktops that read the MIME cache pick the entry up at once; without the tool they find it on their own.</summary>
-    private static void RefreshDesktopDatabase(string applications)
+    private static void RefreshDesktopDatabase(string applications) => RunIfInstalled("update-desktop-database", applications);
+
+    /// <summary>An icon cache left in the theme by an earlier tool would hide the change; one that is there is brought up to date.</summary>
+    private static void RefreshIconCache()
+    {
+        var theme = IconTheme();
+        if (File.Exists(Path.Combine(theme, "icon-theme.cache"))) RunIfInstalled("gtk-update-icon-cache", "--quiet", "--force", "--ignore-theme-index", theme);
+    }
+
+    private static void RunIfInstalled(string tool, params string[] arguments)
     {
         try
         {
-            var start = new ProcessStartInfo("update-desktop-database") { UseShellExecute = false };
-            start.ArgumentList.Add(applications);
+            var start = new ProcessStartInfo(tool) { UseShellExecute = false };
+            foreach (var argument in arguments) start.ArgumentList.Add(argument);
             using var process = Process.Start(start);
             process?.WaitForExit(5000);
         }

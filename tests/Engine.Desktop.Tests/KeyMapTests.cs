@@ -13,6 +13,8 @@ public class KeyMapTests
     [InlineData(KeyboardKey.Back, new[] { Key.Back })]
     [InlineData(KeyboardKey.Left, new[] { Key.Left })]
     [InlineData(KeyboardKey.Delete, new[] { Key.Delete })]
+    [InlineData(KeyboardKey.LeftShift, new[] { Key.Shift })]
+    [InlineData(KeyboardKey.RightShift, new[] { Key.Shift })]
     [InlineData(KeyboardKey.A, new Key[0])]
     [InlineData(KeyboardKey.F5, new Key[0])]
     public void Maps_physical_keys_to_engine_keys(KeyboardKey key, Key[] expected)
@@ -31,7 +33,8 @@ public class KeyMapTests
     [InlineData("backspace", true, Key.Backspace)]
     [InlineData("ESCAPE", true, Key.Escape)]
     [InlineData("None", false, Key.None)]
-    [InlineData("Shift", false, Key.None)]
+    [InlineData("Shift", true, Key.Shift)]
+    [InlineData("Control", false, Key.None)]
     [InlineData("7", false, Key.None)]
     public void Parses_key_names(string name, bool ok, Key expected)
     {

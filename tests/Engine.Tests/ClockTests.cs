@@ -24,4 +24,20 @@ public sealed class ClockTests : EngineTest
         Assert.Equal(DateTimeKind.Local, Runtime.Time.LocalNow.Kind);
         Assert.Equal(new DateTime(2026, 3, 2, 1, 30, 0), DateTime.SpecifyKind(Runtime.Time.LocalNow, DateTimeKind.Unspecified));
     }
+
+    [Fact]
+    public void A_host_on_the_system_date_starts_today_in_the_machines_zone_and_moves_only_with_its_frames()
+    {
+        var before = DateTime.UtcNow;
+        using var host = new HeadlessHost(systemDate: true);
+        var start = host.Runtime.Time.UtcNow;
+        Assert.InRange(start, before, DateTime.UtcNow);
+        Assert.Equal(TimeZoneInfo.ConvertTimeFromUtc(start, TimeZoneInfo.Local), DateTime.SpecifyKind(host.Runtime.Time.LocalNow, DateTimeKind.Unspecified));
+
+        host.RunFor(90);
+        Assert.Equal(90, (host.Runtime.Time.UtcNow - start).TotalSeconds, 1);
+
+        // Tests keep the fixed start.
+        Assert.Equal(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc), new ManualClock().UtcNow);
+    }
 }

@@ -82,6 +82,17 @@ public sealed class AppLinkTests() : AppDataTest("glint-links-")
 
         var entry = File.ReadAllText(Path.Combine(share, "applications", "glint.desktop"));
         Assert.Contains("\nMimeType=x-scheme-handler/glint;\n", entry);
+        // The icon: the dog on its round tile, at each size in the user's hicolor theme.
+        Assert.Contains("\nIcon=glint\n", entry);
+        var icons = new[] { 48, 64, 128, 256 }.Select(n => (Size: n, Path: Path.Combine(share, "icons", "hicolor", $"{n}x{n}", "apps", "glint.png"))).ToList();
+        foreach (var (size, path) in icons)
+        {
+            var icon = Png.Load(path);
+            Assert.Equal((size, size), (icon.Width, icon.Height));
+            Assert.Equal(0, icon[0, 0].A);
+            Assert.Equal(255, icon[size / 2, size / 2].A);
+            Assert.NotEqual((250, 247, 240), (icon[size / 2, size / 2].R, icon[size / 2, size / 2].G, icon[size / 2, size / 2].B));
+        }
         var exec = entry.Split('\n').Single(l => l.StartsWith("Exec=", StringComparison.Ordinal));
         Assert.Contains(AppProcess.AppPath, exec);
         Assert.EndsWith($"--data-dir \"{data}\" --link %u", exec);
@@ -92,7 +103,24 @@ public sealed class AppLinkTests() : AppDataTest("glint-links-")
             Assert.Equal(0, remove.WaitForExit());
 
         Assert.False(File.Exists(Path.Combine(share, "applications", "glint.desktop")));
+        Assert.All(icons, i => Assert.False(File.Exists(i.Path)));
         Assert.Equal("[Default Applications]\ntext/html=browser.desktop\n\n[Added Associations]\nimage/png=viewer.desktop;\n", File.ReadAllText(mimeApps));
+    }
+
+    [Fact]
+    public void Without_a_picture_for_the_icon_the_entry_is_installed_without_one_and_says_so()
+    {
+        var share = Folder("share");
+        var environment = new Dictionary<string, string> { ["XDG_DATA_HOME"] = share, ["XDG_CONFIG_HOME"] = Folder("config") };
+
+        using var install = AppProcess.Start(null, environment, "--install-desktop-entry", "--content", Folder("no content"));
+
+        Assert.Equal(0, install.WaitForExit());
+        Assert.Contains("without one", install.Stderr);
+        var entry = File.ReadAllText(Path.Combine(share, "applications", "glint.desktop"));
+        Assert.DoesNotContain("Icon=", entry);
+        Assert.Contains("\nMimeType=x-scheme-handler/glint;\n", entry);
+        Assert.False(Directory.Exists(Path.Combine(share, "icons")));
     }
 
     [Theory]

@@ -54,6 +54,31 @@ public sealed class DevicePopUpTests
         Assert.Null(host.Runtime.Scene.Find("DevicePopUps/Alert"));
     }
 
+    // The first move lands on the main (positive) button; Escape does nothing where the alert cannot be dismissed.
+    [Theory]
+    [InlineData("", "yes")]
+    [InlineData("Escape", "yes")]
+    [InlineData("Tab Tab", "no")]
+    [InlineData("Left Left", "no")]
+    [InlineData("Left Left Right", "yes")]
+    public void A_two_button_alert_is_answered_by_keys_enter_taking_the_focused_or_the_main_button(string keys, string expected)
+    {
+        var (host, bridge) = Start();
+        using var _ = host;
+        var answers = new List<string>();
+        bridge.ShowAlert("Rate us", "Do you like the game?", "Yes", () => answers.Add("yes"), "No", () => answers.Add("no"), false, () => answers.Add("dismissed"));
+        host.Step();
+
+        foreach (var key in keys.Split(' ', StringSplitOptions.RemoveEmptyEntries).Append("Enter"))
+        {
+            host.Runtime.Input.PressKey(Enum.Parse<Key>(key));
+            host.Step();
+        }
+
+        Assert.Equal([expected], answers);
+        Assert.Null(host.Runtime.Scene.Find("DevicePopUps/Alert"));
+    }
+
     [Fact]
     public void A_dismissible_one_button_pop_up_closes_on_a_tap_outside_or_escape_once()
     {

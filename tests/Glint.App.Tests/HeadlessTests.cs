@@ -124,6 +124,26 @@ public sealed class HeadlessTests() : AppDataTest("glint-headless-")
     }
 
     [Fact]
+    public void A_game_without_a_window_plays_on_todays_date_and_its_waits_move_the_date_on()
+    {
+        var before = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        using (var app = AppProcess.Start(null, "--headless", "--automation", "--data-dir", _data))
+        {
+            Assert.Equal("ok", app.Send("wait 600"));
+            Assert.Equal(0, app.WaitForExit());
+        }
+        var after = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+        // The analytics session's open and close records carry the game's date-time.
+        using var stored = JsonDocument.Parse(File.ReadAllText(Path.Combine(_data, "tallyx_data")));
+        string Value(string key) => stored.RootElement.GetProperty("data").EnumerateArray().Single(e => e.GetProperty("k").GetString() == key).GetProperty("v").GetString()!;
+        var opened = JsonDocument.Parse(Value("last_session_open_record")).RootElement.GetProperty("device_time_ms").GetInt64();
+        var closed = JsonDocument.Parse(Value("pending_session_close")).RootElement.GetProperty("closeRecord").GetProperty("device_time_ms").GetInt64();
+        Assert.InRange(opened, before, after);
+        Assert.InRange(closed - opened, 600_000, 601_000);
+    }
+
+    [Fact]
     public void Bad_options_are_refused_with_the_usage()
     {
         using var app = AppProcess.Start(null, "--frames", "many");

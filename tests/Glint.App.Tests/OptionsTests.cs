@@ -93,9 +93,10 @@ public class OptionsTests
     [Fact]
     public void Typed_text_and_named_keys_come_apart_in_order()
     {
-        var keys = AutomationServer.ParseKeys("hé<Enter>x<Nope>");
+        var keys = AutomationServer.ParseKeys("hé<Enter>x<Nope><Shift+Tab>");
 
-        Assert.Equal([("h", Key.None), ("é", Key.None), (null, Key.Enter), ("x", Key.None), ("<", Key.None), ("N", Key.None), ("o", Key.None), ("p", Key.None), ("e", Key.None), (">", Key.None)],
+        Assert.Equal([("h", Key.None), ("é", Key.None), (null, Key.Enter), ("x", Key.None), ("<", Key.None), ("N", Key.None), ("o", Key.None), ("p", Key.None), ("e", Key.None), (">", Key.None),
+            (null, Key.Shift), (null, Key.Tab)],
             keys);
     }
 }

@@ -17,6 +17,9 @@ public enum Key
     Down,
     Tab,
     Delete,
+
+    /// <summary>Either Shift key; read as held, with Tab (Shift+Tab goes back).</summary>
+    Shift,
 }
 
 /// <summary>What the host saw of the devices since the previous frame.</summary>

@@ -19,12 +19,21 @@ public interface IFrameClock
 /// <summary>
 /// A clock that advances only when told to; each frame takes <see cref="Step"/> seconds, and the
 /// date-time moves on with the frames, so a test can step past a four-hour gate or a midnight.
+/// Tests start it at a fixed date; <see cref="StartingNow"/> starts it at the system's.
 /// </summary>
 public sealed class ManualClock : IFrameClock
 {
     private DateTime _utcNow = new(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc);
 
     public ManualClock(double step = 1.0 / 60.0) => Step = step;
+
+    /// <summary>
+    /// A clock that starts at the system's current date-time and tells local time by the
+    /// machine's time zone, then moves on with its frames only: a game run without a window sees
+    /// today's date (its sessions, daily reward and gates), and a wait of game frames still passes.
+    /// </summary>
+    public static ManualClock StartingNow(double step = 1.0 / 60.0) =>
+        new(step) { UtcNow = DateTime.UtcNow, LocalZone = TimeZoneInfo.Local };
 
     /// <summary>Seconds the next frame lasts; change it between frames to model a slow frame.</summary>
     public double Step { get; set; }
@@ -36,10 +45,14 @@ public sealed class ManualClock : IFrameClock
         set => _utcNow = DateTime.SpecifyKind(value.Kind == DateTimeKind.Local ? value.ToUniversalTime() : value, DateTimeKind.Utc);
     }
 
-    /// <summary>The local time zone's offset from UTC (0 unless a test sets it).</summary>
+    /// <summary>The local time zone's offset from UTC (0 unless a test sets it); unused while <see cref="LocalZone"/> is set.</summary>
     public TimeSpan LocalOffset { get; set; }
 
-    public DateTime LocalNow => DateTime.SpecifyKind(_utcNow + LocalOffset, DateTimeKind.Local);
+    /// <summary>The time zone that local time follows, daylight saving included; null for a fixed <see cref="LocalOffset"/>.</summary>
+    public TimeZoneInfo? LocalZone { get; set; }
+
+    public DateTime LocalNow => DateTime.SpecifyKind(
+        LocalZone is { } zone ? TimeZoneInfo.ConvertTimeFromUtc(_utcNow, zone) : _utcNow + LocalOffset, DateTimeKind.Local);
 
     /// <summary>Moves the date-time on without running a frame (the device slept, or its clock was set).</summary>
     public void AdvanceWallClock(TimeSpan by) => _utcNow += by;

@@ -11,10 +11,14 @@ public sealed class HeadlessHost : GameHost
     private (int Width, int Height) _size = (540, 960);
 
     /// <param name="paced">Wait real time between host frames (a plain headless run); tests and automation run flat out.</param>
-    public HeadlessHost(double frameSeconds = 1.0 / 60.0, RuntimeOptions? options = null, bool paced = false)
+    /// <param name="systemDate">
+    /// Start the date-time at the system's current one, in the machine's time zone (a game run
+    /// without a window); tests keep the manual clock's fixed start. Either way it moves on with the frames.
+    /// </param>
+    public HeadlessHost(double frameSeconds = 1.0 / 60.0, RuntimeOptions? options = null, bool paced = false, bool systemDate = false)
         : base(paced)
     {
-        Clock = new ManualClock(frameSeconds);
+        Clock = systemDate ? ManualClock.StartingNow(frameSeconds) : new ManualClock(frameSeconds);
         options ??= new RuntimeOptions();
         options.Clock = Clock;
         Runtime = new Runtime(options);

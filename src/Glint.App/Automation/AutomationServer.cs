@@ -17,7 +17,8 @@ namespace Glint.App.Automation;
 /// (y up). A click presses, holds for <see cref="HoldFrames"/> frames and releases; a drag
 /// presses at the first point, moves to each next one a frame apart and releases at the last;</item>
 /// <item><c>key TEXT</c>: types TEXT a character a frame; <c>&lt;Name&gt;</c> inside it presses a
-/// key (<c>key cat&lt;Enter&gt;</c>, names as in <see cref="Key"/>);</item>
+/// key (<c>key cat&lt;Enter&gt;</c>, names as in <see cref="Key"/>), <c>&lt;Shift+Name&gt;</c> with
+/// Shift held;</item>
 /// <item><c>wait SECONDS</c>: lets that much real time pass (game frames of 1/60 s without a window);</item>
 /// <item><c>screenshot FILE</c>: saves the next shown frame as a PNG (needs the window);</item>
 /// <item><c>quit</c>: answers ok and closes the app. End of input quits too.</item>
@@ -244,8 +245,13 @@ internal sealed class AutomationServer : IDisposable
             if (text[i] == '<')
             {
                 var close = text.IndexOf('>', i + 1);
-                if (close > i + 1 && KeyMap.TryParse(text[(i + 1)..close], out var key))
+                var name = close > i + 1 ? text[(i + 1)..close] : string.Empty;
+                // <Shift+Name>: the key with Shift held (Shift+Tab goes back).
+                var shifted = name.StartsWith("Shift+", StringComparison.OrdinalIgnoreCase);
+                if (shifted) name = name["Shift+".Length..];
+                if (KeyMap.TryParse(name, out var key) && !(shifted && key == Key.Shift))
                 {
+                    if (shifted) result.Add((null, Key.Shift));
                     result.Add((null, key));
                     i = close + 1;
                     continue;
@@ -315,6 +321,12 @@ internal sealed class AutomationServer : IDisposable
         foreach (var (text, key) in keys)
         {
             if (text is not null) _frame.Text += text;
+            else if (key == Key.Shift)
+            {
+                // Held through the next key's frame, as a person holds it.
+                _frame.KeysHeld.Add(key);
+                continue;
+            }
             else
             {
                 _frame.KeysPressed.Add(key);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Desktop;
+using Games.Glint;
 
 namespace Glint.App.Scenes;
 
@@ -28,6 +29,12 @@ internal static class DevicePopUpLayer
         message.Wrap = true;
         var positive = Ui.Button(panel, "Positive", string.Empty, new Vector2(450f, 110f), new Vector2(380f, 130f), Ui.Primary);
         var negative = Ui.Button(panel, "Negative", string.Empty, new Vector2(450f, 110f), new Vector2(380f, 130f), Ui.Secondary);
+        // The keys are the alert's while it shows; Enter takes the main (positive) button.
+        root.AddComponent<KeyboardOverlay>().order = KeyboardOverlay.DeviceAlertOrder;
+        var keys = panel.AddComponent<KeyboardFocus>();
+        keys.buttons.AddRange([negative, positive]);
+        keys.main = () => positive;
+        keys.ring = Ui.FocusRing(panel);
 
         var presenter = root.AddComponent<DevicePopUpPresenter>();
         presenter.Setup(bridge, title, message, positive, negative);
@@ -90,10 +97,8 @@ internal sealed class DevicePopUpPresenter : Component
 
     protected override void Update()
     {
-        if (_shown is not { IsAnswered: false } shown) return;
-        // Enter takes the main button, Escape goes back where the pop-up allows it.
-        if (Runtime.Input.IsKeyPressed(Key.Enter)) shown.Choose(DevicePopupChoice.Positive);
-        else if (shown.IsDismissible && Runtime.Input.IsKeyPressed(Key.Escape)) shown.Choose(DevicePopupChoice.Dismissed);
+        // Enter is the focus group's (the focused or the positive button); Escape goes back where the pop-up allows it.
+        if (_shown is { IsAnswered: false, IsDismissible: true } shown && BackKey.TakePress(this)) shown.Choose(DevicePopupChoice.Dismissed);
     }
 
     protected override void OnDestroy()

@@ -63,7 +63,7 @@ internal static class GameScene
         TopBar.Build(screens, manager, settings);
         var achievements = AchievementsPopUp.Build(popUps);
         var adsStore = AdsStorePopUp.Build(popUps, manager.adsManager);
-        HomeRewardRow.Build(home, manager, achievements, adsStore, home.Transform.Find("Play")!.SceneObject.GetComponent<Button>()!);
+        HomeRewardRow.Build(home, achievements, adsStore, home.Transform.Find("Play")!.SceneObject.GetComponent<Button>()!);
 
         ConfigureManager(manager, content, puzzle.Picture);
         LetterLinker2.Instance!.dictionary = content.WordList;

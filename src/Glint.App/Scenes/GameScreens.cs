@@ -36,12 +36,8 @@ internal static class GameUi
     /// <summary>The keyboard's focus ring: a 6-unit sky outline <paramref name="outset"/> units around its control, hidden until focused.</summary>
     public static SceneObject FocusRing(SceneObject control, float outset, float radius)
     {
-        var ring = Ui.Fill(control, "Focus", -outset).AddComponent<Image>();
-        ring.Color = Color.Clear;
+        var ring = Ui.FocusOutline(Ui.Fill(control, "Focus", -outset));
         ring.CornerRadius = radius;
-        ring.OutlineWidth = 6f;
-        ring.OutlineColor = Ui.Secondary;
-        ring.RaycastTarget = false;
         ring.SceneObject.SetActive(false);
         return ring.SceneObject;
     }
@@ -82,6 +78,7 @@ internal static class VariantPickerScreen
             ("Trivia", "Pick the right name", Variant.Trivia, manager.OpenVariantTrivia),
         ];
         var size = new Vector2(490f, 250f);
+        var cards = new Dictionary<Variant, Button>();
         for (var i = 0; i < choices.Length; i++)
         {
             var (title, caption, variant, open) = choices[i];
@@ -90,6 +87,7 @@ internal static class VariantPickerScreen
             var card = GameUi.Card(screen, "Variant" + title.Replace(" ", string.Empty, StringComparison.Ordinal), title, caption, center, size,
                 primary ? Ui.Primary : Ui.PanelColor, primary ? Color.White : Ui.Text);
             card.Clicked += open;
+            cards[variant] = card;
             // The variant played last wears a small badge in its top corner.
             var badge = Ui.Panel(card.SceneObject, "LastPlayed", new Vector2(size.X - 130f, size.Y - 4f), new Vector2(230f, 60f), Ui.Secondary, radius: 30f, shadow: false);
             badge.RaycastTarget = false;
@@ -99,6 +97,14 @@ internal static class VariantPickerScreen
             mark.mark = badge.SceneObject;
             badge.SceneObject.SetActive(false);
         }
+        // By keys: the arrows move in the grid; Enter picks the focused card, or the one played
+        // last (the first card before anything was played); Escape goes back to the game being
+        // played when the picker was opened from the settings.
+        var keys = screen.AddComponent<KeyboardFocus>();
+        keys.buttons.AddRange(cards.Values);
+        keys.main = () => cards.Values.FirstOrDefault(c => c.GetComponent<LastPlayedVariantMark>()!.Marked) ?? cards[choices[0].variant];
+        keys.back = () => cards.GetValueOrDefault(manager.variant);
+        keys.ring = Ui.FocusRing(screen);
         GameUi.Visible<VisibleOnGameState>(screen, AnimateOnType.ScaleUpChildrenElastic, GameState.VariantPicker);
         return screen;
     }
@@ -173,6 +179,8 @@ internal static class TopBar
         var gear = Ui.Panel(bar, "Settings", new Vector2(1017f, Height / 2f), new Vector2(120f, 120f), Ui.PanelColor);
         gear.SceneObject.AddComponent<OpenPopUpButton>().MyPopUp = settings;
         Gear(gear.SceneObject, new Vector2(60f, 60f));
+        // Every screen's focus group reaches the bar's buttons by Tab and the arrows.
+        bar.AddComponent<SharedKeyboardFocus>().buttons.AddRange([back.SceneObject.GetOrAddComponent<Button>(), gear.SceneObject.GetOrAddComponent<Button>()]);
 
         var all = new List<GameState>(GameUi.PuzzleStates) { GameState.HomeScreen };
         GameUi.Visible<VisibleOnGameState>(bar, AnimateOnType.None, all.ToArray());
@@ -258,6 +266,12 @@ internal static class SettingsPopUp
         var change = Ui.Button(panel, "ChangeGame", "Change game", new Vector2(450f, 250f), new Vector2(600f, 130f), Ui.Secondary);
         var done = Ui.Button(panel, "Done", "Done", new Vector2(450f, 100f), new Vector2(600f, 130f), Ui.Primary);
         done.SceneObject.AddComponent<ClosePopUpButton>();
+
+        var keys = panel.AddComponent<KeyboardFocus>();
+        keys.buttons.AddRange(panel.GetComponentsInChildren<ToggleButton>().Select(t => t.GetComponent<Button>()!));
+        keys.buttons.AddRange([change, done]);
+        keys.main = () => done;
+        keys.ring = Ui.FocusRing(panel);
 
         var popUp = root.AddComponent<PopUp>();
         popUp.PopUpType = PopUpType.Settings;

@@ -68,10 +68,11 @@ internal static class PuzzlePopUps
         return button;
     }
 
-    private static void CloseButton(SceneObject panel, string caption, Vector2 centre, Vector2 size, Color color)
+    private static Button CloseButton(SceneObject panel, string caption, Vector2 centre, Vector2 size, Color color)
     {
         var button = Ui.Button(panel, caption.Replace(" ", string.Empty, StringComparison.Ordinal), caption, centre, size, color);
         button.SceneObject.AddComponent<ClosePopUpButton>();
+        return button;
     }
 
     private static HintUseConfirmationPopUp HintConfirmation(SceneObject popUps)
@@ -80,8 +81,12 @@ internal static class PuzzlePopUps
         var title = Ui.Label(panel, "Title", string.Empty, new Vector2(450f, 430f), new Vector2(820f, 160f), 64f, Ui.Text, bold: true);
         title.Wrap = true;
         var subtitle = Ui.Label(panel, "Subtitle", string.Empty, new Vector2(450f, 290f), new Vector2(820f, 80f), Ui.BodySize, Ui.TextSecondary);
-        CloseButton(panel, "No", new Vector2(230f, 110f), new Vector2(360f, 140f), Ui.Secondary);
+        var no = CloseButton(panel, "No", new Vector2(230f, 110f), new Vector2(360f, 140f), Ui.Secondary);
         var yes = MainButton(panel, "Yes", new Vector2(670f, 110f), new Vector2(360f, 140f));
+        var keys = panel.AddComponent<KeyboardFocus>();
+        keys.buttons.AddRange([no, yes]);
+        keys.main = () => yes;
+        keys.ring = Ui.FocusRing(panel);
         var popUp = root.AddComponent<HintUseConfirmationPopUp>();
         popUp.titleText = title;
         popUp.subtitleText = subtitle;
@@ -145,6 +150,10 @@ internal static class PuzzlePopUps
         canvas.OverrideSorting = true;
         canvas.SortingOrder = ScrimOrder;
         scrim.AddComponent<Image>().Color = new Color(0, 0, 0, 0.45f);
+        // The screen's buttons are out of reach under it, by keys as by the pointer; the word it asks for is still typed.
+        var keys = scrim.AddComponent<KeyboardOverlay>();
+        keys.order = KeyboardOverlay.PopUpOrder;
+        keys.letsTypingThrough = true;
         return scrim;
     }
 

@@ -58,7 +58,8 @@ internal static class PuzzleScreen
         BoardBuilder.Build(screen, manager);
         OtherBoards.Build(screen);
         HintButtons.Build(hints, manager);
-        NextButton(screen, manager);
+        var next = NextButton(screen, manager);
+        Keys(screen, hints, next);
 
         GameUi.Visible<VisibleOnGameState>(screen, AnimateOnType.None, GameUi.PuzzleStates);
         return new Parts(picture, screen, row, hints);
@@ -98,14 +99,30 @@ internal static class PuzzleScreen
         visibility.variants.AddRange(KeyboardVariants);
     }
 
+    /// <summary>
+    /// Tab reaches the hint buttons, the found words and the next-puzzle button (and the top
+    /// bar's buttons); the arrows stay with the boards and the slot pick, and Enter with the typed
+    /// word while nothing is focused.
+    /// </summary>
+    private static void Keys(SceneObject screen, SceneObject hints, Button next)
+    {
+        var keys = screen.AddComponent<KeyboardFocus>();
+        keys.arrows = false;
+        keys.buttons.AddRange(hints.GetComponentsInChildren<Button>(includeInactive: true));
+        keys.buttons.Add(screen.Transform.Find("BoardArea/FoundWords")!.SceneObject.GetComponent<Button>()!);
+        keys.buttons.Add(next);
+        keys.ring = Ui.FocusRing(screen);
+    }
+
     /// <summary>Where the board was, once the puzzle is won: on to the next puzzle (Enter too).</summary>
-    private static void NextButton(SceneObject screen, GlintGameManager manager)
+    private static Button NextButton(SceneObject screen, GlintGameManager manager)
     {
         var next = Ui.Button(screen, "Next", "Next puzzle", new Vector2(562.5f, 330f), new Vector2(640f, 180f), Ui.Primary);
         next.Clicked += manager.ContinueAfterPuzzle;
         next.SceneObject.AddComponent<EnterKeyButton>();
         GameUi.Visible<VisibleOnGameState>(next.SceneObject, AnimateOnType.ScaleUpElastic, GameState.PuzzleComplete,
             GameState.OnboardingPuzzleComplete);
+        return next;
     }
 }
 

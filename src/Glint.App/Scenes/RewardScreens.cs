@@ -9,7 +9,6 @@ namespace Glint.App.Scenes;
 internal static class RewardUi
 {
     public static readonly Color Track = Color.FromHex("#E6E1D6");
-    public static readonly Color Focus = Ui.Secondary;
 
     public static Image Shape(SceneObject parent, string name, Vector2 center, Vector2 size, Color color, float radius = 0f, Sprite? sprite = null)
     {
@@ -73,15 +72,6 @@ internal static class RewardUi
         return burst;
     }
 
-    /// <summary>The focus ring: a sky rounded rectangle drawn behind the focused control.</summary>
-    public static RectTransform Ring(SceneObject parent)
-    {
-        var ring = Ui.Panel(parent, "FocusRing", Vector2.Zero, new Vector2(10), Focus, radius: 60f, shadow: false);
-        ring.RaycastTarget = false;
-        ring.SceneObject.SetActive(false);
-        return ring.RectTransform;
-    }
-
     /// <summary>A round white button with an icon, a caption under it and an alert dot.</summary>
     public static (Button Button, Label Caption, SceneObject Alert, Image Border) RoundButton(SceneObject parent, string name, Vector2 center,
         Action<SceneObject, Vector2, float> icon, string caption)
@@ -113,7 +103,7 @@ internal static class RewardUi
 /// </summary>
 internal static class HomeRewardRow
 {
-    public static void Build(SceneObject homeScreen, GlintGameManager manager, PopUp achievements, PopUp adsStore, Button play)
+    public static void Build(SceneObject homeScreen, PopUp achievements, PopUp adsStore, Button play)
     {
         var y = 1690f;
         var trophy = RewardUi.RoundButton(homeScreen, "Achievements", new Vector2(190f, y), RewardUi.Trophy, "Awards");
@@ -150,8 +140,7 @@ internal static class HomeRewardRow
         var keys = homeScreen.AddComponent<KeyboardFocus>();
         keys.buttons.AddRange([play, trophy.Button, gift.Button, star.Button, video.Button]);
         keys.main = () => play;
-        keys.ring = RewardUi.Ring(homeScreen);
-        keys.covered = () => manager.Runtime.Platform.Get<IVideoAdNetwork>() is DesktopVideoAdNetwork { Current: not null };
+        keys.ring = Ui.FocusRing(homeScreen);
     }
 }
 
@@ -183,7 +172,7 @@ internal static class AchievementsPopUp
         var tiers = GlintAchievementTiers.Instance;
         content.RectTransform.SizeDelta = new Vector2(960f, Math.Max(1460f, tiers.rows.Count * (RowSize.Y + 12f)));
         var keys = panel.AddComponent<KeyboardFocus>();
-        keys.ring = RewardUi.Ring(panel);
+        keys.ring = Ui.FocusRing(panel);
         foreach (var row in tiers.rows)
         {
             if (row.Count == 0) continue;
@@ -273,7 +262,7 @@ internal static class AdsStorePopUp
         var keys = panel.AddComponent<KeyboardFocus>();
         keys.buttons.AddRange([coins, confetti, close]);
         keys.main = () => coins;
-        keys.ring = RewardUi.Ring(panel);
+        keys.ring = Ui.FocusRing(panel);
 
         var popUp = root.AddComponent<PopUp>();
         popUp.PopUpType = PopUpType.AdsStore;
@@ -319,6 +308,8 @@ internal static class RewardedVideoLayer
         var close = Ui.Button(card, "Close", "Collect", new Vector2(514.5f, 300f), new Vector2(520f, 150f), Ui.Primary);
         var hint = Ui.Label(card, "Hint", "Esc closes", new Vector2(514.5f, 150f), new Vector2(600f, 60f), Ui.CaptionSize, Ui.TextSecondary);
 
+        // In front of every pop-up: its keys are its own while it plays.
+        root.AddComponent<KeyboardOverlay>().order = KeyboardOverlay.VideoOrder;
         var player = root.AddComponent<RewardedVideoPlayer>();
         player.Setup(network, sponsor, test.SceneObject, fill, seconds, skip, close, hint);
         root.SetActive(false);
@@ -370,13 +361,9 @@ internal sealed class RewardedVideoPlayer : Component
         if (video.Result is null)
         {
             video.Advance(Time.UnscaledDeltaTime);
-            // The video is in front: Escape is its, even when a closing pop-up's button took the press first.
-            if (BackKey.PressedThisFrame(Runtime.Input))
-            {
-                BackKey.TakePress(Runtime);
-                video.Close();
-            }
-            else if (video.Completed && Runtime.Input.IsKeyPressed(Key.Enter)) video.Close();
+            // In front of the pop-ups (its overlay covers them), so Escape and Enter are its own.
+            if (BackKey.TakePress(this)) video.Close();
+            else if (video.Completed && EnterKey.TakePress(this)) video.Close();
         }
         if (video.Result is not null)
         {

@@ -80,6 +80,25 @@ internal static class Ui
         return label;
     }
 
+    /// <summary>The look of keyboard focus: a 6-unit sky outline around the control, see-through and not hit by the pointer.</summary>
+    public static Image FocusOutline(SceneObject o)
+    {
+        var ring = o.AddComponent<Image>();
+        ring.Color = Color.Clear;
+        ring.OutlineWidth = 6f;
+        ring.OutlineColor = Secondary;
+        ring.RaycastTarget = false;
+        return ring;
+    }
+
+    /// <summary>The focus ring of a screen's or pop-up's focus group, which places it around the focused control (hidden while nothing has focus).</summary>
+    public static RectTransform FocusRing(SceneObject parent)
+    {
+        var ring = FocusOutline(Node(parent, "FocusRing", Vector2.Zero, new Vector2(10f)));
+        ring.SceneObject.SetActive(false);
+        return ring.RectTransform;
+    }
+
     /// <summary>A rounded button with a white caption; at least the look's minimum touch target.</summary>
     public static Button Button(SceneObject parent, string name, string caption, Vector2 center, Vector2 size, Color color)
     {

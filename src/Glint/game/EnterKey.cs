@@ -20,14 +20,22 @@ public static class EnterKey
         return true;
     }
 
+    /// <summary>
+    /// True for the first asker in the frame the key went down, unless a layer above the asker's
+    /// is shown (<see cref="KeyboardOverlay"/>): the press belongs to the layer in front.
+    /// </summary>
+    public static bool TakePress(Component asker) =>
+        PressedThisFrame(asker.Runtime.Input) && !KeyboardOverlay.IsCovered(asker) && TakePress(asker.Runtime);
+
     /// <summary>Whether the press was taken already this frame (by a pop-up's main button, say).</summary>
     public static bool Taken(Runtime runtime) => _takenIn == runtime && _takenFrame == runtime.Time.FrameCount;
 }
 
 /// <summary>
 /// Enter clicks this button: the main action of its screen or pop-up. A button inside a pop-up
-/// takes the press before the screens' buttons (they ask late in the frame), so Enter answers
-/// the pop-up in front.
+/// asks early in the frame and the screens' buttons late; a screen's button under a shown
+/// pop-up or overlay never takes the press. While a focus group around it has another button
+/// focused, Enter is that button's.
 /// </summary>
 public sealed class EnterKeyButton : Component
 {
@@ -50,7 +58,8 @@ public sealed class EnterKeyButton : Component
 
     private void TryClick()
     {
-        if (_button is null || !_button.IsInteractable()) return;
-        if (EnterKey.TakePress(Runtime)) _button.Click();
+        if (!EnterKey.PressedThisFrame(Runtime.Input) || _button is null || !_button.IsInteractable()) return;
+        if (GetComponentInParent<KeyboardFocus>() is { Focused: { } focused } && focused != _button) return;
+        if (EnterKey.TakePress(this)) _button.Click();
     }
 }

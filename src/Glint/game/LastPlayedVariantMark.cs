@@ -12,6 +12,9 @@ public sealed class LastPlayedVariantMark : Component
     public SceneObject? mark;
     private GlintGameManager? _manager;
 
+    /// <summary>Whether the card wears the mark now.</summary>
+    public bool Marked => mark?.ActiveSelf ?? false;
+
     protected override void Start()
     {
         _manager = GlintGameManager.Instance;
@@ -39,6 +42,6 @@ public sealed class LastPlayedVariantMark : Component
     public override IReadOnlyDictionary<string, object?> DescribeState() => new Dictionary<string, object?>
     {
         ["variant"] = variant.ToString(),
-        ["lastPlayed"] = mark?.ActiveSelf ?? false,
+        ["lastPlayed"] = Marked,
     };
 }

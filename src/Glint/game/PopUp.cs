@@ -141,8 +141,11 @@ public class PopUp : Component
         animation.Execute();
     }
 
-    /// <summary>True while any pop-up is open (or opening or closing): the screen under it takes no typing.</summary>
-    public static bool AnyOpen(Runtime runtime) => runtime.Scene.FindObjectsOfType<PopUp>().Any(p => p.SceneObject.ActiveInHierarchy);
+    /// <summary>
+    /// True while any pop-up is open (or opening or closing), or an overlay above the pop-ups
+    /// shows: the screen under it takes no typing.
+    /// </summary>
+    public static bool AnyOpen(Runtime runtime) => KeyboardOverlay.BlocksTyping(runtime);
 
     /// <summary>Sends the player back to the variant picker.</summary>
     public void ChangeVariant()
@@ -202,7 +205,7 @@ public sealed class ClosePopUpButton : Component
 
     protected override void Update()
     {
-        if (BackKey.TakePress(Runtime)) OnClick();
+        if (BackKey.TakePress(this)) OnClick();
     }
 }
 
@@ -220,10 +223,10 @@ public sealed class BackButton : Component
         SelectionHaptic.Tick();
     }
 
-    // Late, so that an open pop-up's close button takes the press first.
+    // Never under an open pop-up or overlay: the press is theirs.
     protected override void LateUpdate()
     {
-        if (BackKey.TakePress(Runtime)) OnClick();
+        if (BackKey.TakePress(this)) OnClick();
     }
 }
 
@@ -235,6 +238,13 @@ public static class BackKey
     private static int _takenFrame = -1;
 
     public static bool PressedThisFrame(Input input) => input.IsKeyPressed(Key.Back) || input.IsKeyPressed(Key.Escape);
+
+    /// <summary>
+    /// True for the first asker in the frame the key went down, unless a layer above the asker's
+    /// is shown (<see cref="KeyboardOverlay"/>).
+    /// </summary>
+    public static bool TakePress(Component asker) =>
+        PressedThisFrame(asker.Runtime.Input) && !KeyboardOverlay.IsCovered(asker) && TakePress(asker.Runtime);
 
     /// <summary>True for the first button that asks in the frame the key went down; one press acts once.</summary>
     public static bool TakePress(Runtime runtime)

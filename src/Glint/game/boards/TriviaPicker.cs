@@ -8,7 +8,7 @@ namespace Games.Glint;
 /// right one — with the pointer, or with the arrow keys and Enter — wins; a wrong one turns coral
 /// and the player may try again.
 /// </summary>
-public sealed class TriviaPicker : WordBoard<TriviaPicker>
+public sealed class TriviaPicker : WordBoard<TriviaPicker>, IKeyboardFocusHolder
 {
     /// <summary>The names shown before the first puzzle gives its own.</summary>
     public static readonly string[] PlaceholderNames = ["butterfly", "seagull", "zebra", "wasp", "hummingbird", "cupcake"];
@@ -127,6 +127,9 @@ public sealed class TriviaPicker : WordBoard<TriviaPicker>
             return;
         }
     }
+
+    /// <summary>The screen's focus group took the focus (Tab to a hint, say): the names let go of theirs.</summary>
+    public void DropKeyboardFocus() => SetFocus(-1, show: false);
 
     private void SetFocus(int index, bool show)
     {
