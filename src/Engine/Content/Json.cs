@@ -64,8 +64,9 @@ public static class Json
     public static string Serialize(object value, Type type) => JsonSerializer.Serialize(value, type, Options);
 
     /// <summary>
-    /// With metadata the compiler made (see <see cref="IJsonAsset{TSelf}"/>): the same text for a
-    /// type whose members are fields, or auto-properties declared among them, and no base class.
+    /// With metadata the compiler made (see <see cref="IJsonAsset{TSelf}"/>): for a record of fields
+    /// without a base class the same text as <see cref="Serialize{T}(T)"/>, whose declaration order
+    /// the compiler keeps too.
     /// </summary>
     public static string Serialize<T>(T value, JsonTypeInfo<T> metadata) => JsonSerializer.Serialize(value, metadata);
 

@@ -2,8 +2,8 @@ namespace Games.Glint;
 
 /// <summary>
 /// The letter board's dictionary: the word-list text split at line feeds, looked up in a hash set
-/// built once, on the first look-up (a start that shows no letter board spends neither the time nor
-/// the memory of some 40,000 words). Empty lines are no words (the file's final line feed would
+/// built once, when the board first needs it (a start that shows no letter board spends neither
+/// the time nor the memory of some 40,000 words). Empty lines are no words (the file's final line feed would
 /// otherwise make "" one), and a carriage return before a line feed is not part of the word.
 /// Entries are compared exactly, so the list holds lower-case words and callers look up lower-cased ones.
 /// </summary>
