@@ -20,6 +20,15 @@ public sealed class GameTests() : AppDataTest("glint-game-")
     private static JsonElement WaitFor(AppProcess app, Func<JsonElement, bool> condition, string what) =>
         app.WaitFor(condition, what, describe: d => Session(d).ToString());
 
+    /// <summary>The play button, pressed until a puzzle shows: a category not begun shows its intro (START) first.</summary>
+    private static JsonElement Play(AppProcess app)
+    {
+        Assert.Equal("ok", app.Send("click canvas 562 620"));
+        var dump = WaitFor(app, d => State(d) is "CategoryIntro" or "InPuzzle", "the intro or a puzzle");
+        if (State(dump) == "CategoryIntro") Assert.Equal("ok", app.Send("click canvas 562 620"));
+        return WaitFor(app, d => State(d) == "InPuzzle", "a puzzle");
+    }
+
     private static IEnumerable<string> ButtonTexts(JsonElement dump) =>
         dump.GetProperty("objects").EnumerateArray()
             .Where(o => o.TryGetProperty("state", out var s) && s.TryGetProperty("Button", out _))
@@ -112,8 +121,7 @@ public sealed class GameTests() : AppDataTest("glint-game-")
             var dump = WaitFor(app, d => State(d) == "HomeScreen", "the home screen");
             Assert.Contains("Puzzle 1", ButtonTexts(dump));
 
-            Assert.Equal("ok", app.Send("click canvas 562 900"));
-            dump = WaitFor(app, d => State(d) == "InPuzzle", "the first puzzle");
+            dump = Play(app);
             Assert.Equal("apple", Session(dump).GetProperty("targetAnswer").GetString());
             total = Counter(dump, "totalDots");
             Assert.Equal((int)Math.Ceiling(total * 0.35), Counter(dump, "revealedDots"));
@@ -127,14 +135,13 @@ public sealed class GameTests() : AppDataTest("glint-game-")
             Assert.Equal(0, app.WaitForExit());
         }
         // Without a key the analytics stay on this machine, the quit-time attempt of the puzzle included.
-        Assert.Equal(["AppOpened", "PuzzleAttempted"], QueuedEvents());
+        Assert.Equal(["AppOpened", "NewCategory", "PuzzleAttempted"], QueuedEvents());
 
         using (var again = AppProcess.Start(null, "--headless", "--automation", "--data-dir", _data))
         {
             Assert.Equal("ok", again.Send("click canvas 300 1380"));
             WaitFor(again, d => State(d) == "HomeScreen", "the home screen again");
-            Assert.Equal("ok", again.Send("click canvas 562 900"));
-            var dump = WaitFor(again, d => State(d) == "InPuzzle", "the puzzle again");
+            var dump = Play(again);
             Assert.Equal(total, Counter(dump, "totalDots"));
             Assert.Equal(revealed, Counter(dump, "revealedDots"));
         }
@@ -157,8 +164,7 @@ public sealed class GameTests() : AppDataTest("glint-game-")
         {
             Assert.Equal("ok", app.Send($"click canvas 300 {cardY}"));
             WaitFor(app, d => State(d) == "HomeScreen", "the home screen");
-            Assert.Equal("ok", app.Send("click canvas 562 900"));
-            total = Counter(WaitFor(app, d => State(d) == "InPuzzle", "the puzzle"), "totalDots");
+            total = Counter(Play(app), "totalDots");
 
             // Classic: a tap shows the next part, whose dots have grown after 1.5 s. Timed: the picture shows itself.
             if (variant == "Classic") Assert.Equal("ok", app.Send("click canvas 562 1250"));
@@ -170,8 +176,7 @@ public sealed class GameTests() : AppDataTest("glint-game-")
         using var again = AppProcess.Start(null, "--headless", "--automation", "--data-dir", _data);
         Assert.Equal("ok", again.Send($"click canvas 300 {cardY}"));
         WaitFor(again, d => State(d) == "HomeScreen", "the home screen again");
-        Assert.Equal("ok", again.Send("click canvas 562 900"));
-        var back = Counter(WaitFor(again, d => State(d) == "InPuzzle", "the puzzle again"), "revealedDots");
+        var back = Counter(Play(again), "revealedDots");
 
         if (variant == "Classic")
         {

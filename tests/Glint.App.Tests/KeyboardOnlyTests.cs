@@ -59,6 +59,10 @@ public sealed class KeyboardOnlyTests() : AppDataTest("glint-keys-")
             Type(screen, "dog");
             Keys(screen, "Return");
             WaitFor(app, d => State(d) == "OnboardingPuzzleComplete", "the onboarding won");
+            // Enter once the continue button shows, then Enter on the first category's intro.
+            WaitFor(app, d => Dump.Has(d, "Screens/Puzzle/Next"), "the continue button");
+            Keys(screen, "Return");
+            WaitFor(app, d => State(d) == "CategoryIntro", "the first category's intro");
             Keys(screen, "Return");
             dump = WaitFor(app, d => State(d) == "InPuzzle", "the first puzzle");
             Assert.Equal("apple", Session(dump).GetProperty("targetAnswer").GetString());

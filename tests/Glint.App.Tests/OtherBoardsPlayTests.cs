@@ -86,6 +86,15 @@ public sealed class OtherBoardsPlayTests() : AppDataTest("glint-boards-")
         screen.Drag(window, [at[first], at[last]]);
     }
 
+    /// <summary>From the won onboarding: Enter once the continue button shows, then Enter on the first category's intro.</summary>
+    private static void ContinueToTheFirstPuzzle(VirtualScreen screen, AppProcess app)
+    {
+        WaitFor(app, d => Dump.Has(d, "Screens/Puzzle/Next"), "the continue button");
+        screen.Xdo("key", "Return");
+        WaitFor(app, d => State(d) == "CategoryIntro", "the first category's intro");
+        screen.Xdo("key", "Return");
+    }
+
     [SkippableFact]
     public void Word_search_is_won_by_dragging_along_the_answer_in_the_onboarding_and_the_first_puzzle()
     {
@@ -97,7 +106,7 @@ public sealed class OtherBoardsPlayTests() : AppDataTest("glint-boards-")
         FindByDragging(screen, app, window);
         WaitFor(app, d => State(d) == "OnboardingPuzzleComplete", "the onboarding won");
 
-        screen.Xdo("key", "Return");
+        ContinueToTheFirstPuzzle(screen, app);
         dump = WaitFor(app, d => State(d) == "InPuzzle" && All(d, "LetterForWordSearch").Count == 32, "the first puzzle");
         Assert.Equal("apple", Answer(dump));
         FindByDragging(screen, app, window);
@@ -150,7 +159,7 @@ public sealed class OtherBoardsPlayTests() : AppDataTest("glint-boards-")
         PickWithKeys(screen, app);
         WaitFor(app, d => State(d) == "OnboardingPuzzleComplete", "the onboarding won from the keyboard");
 
-        screen.Xdo("key", "Return");
+        ContinueToTheFirstPuzzle(screen, app);
         WaitFor(app, d => State(d) == "InPuzzle" && All(d, "TriviaPickerAnswer").Count == 8, "the first puzzle's names");
         PickWithKeys(screen, app);
         var dump = WaitFor(app, d => State(d) == "PuzzleComplete", "the first puzzle won from the keyboard");

@@ -109,7 +109,10 @@ public sealed class PlayTests() : AppDataTest("glint-play-")
         using var __ = app;
         Pick(screen, app, window, "Linkwords");
         var dump = WaitFor(app, d => State(d) == "HomeScreen", "the home screen");
-        var (px, py) = Dump.WindowCentre(dump, "Screens/Home/Play");
+        var (px, py) = Dump.WindowCentre(dump, "Screens/Home/PlayArea/Play");
+        screen.Click(window, px, py);
+        // The first category's intro, then its first puzzle.
+        WaitFor(app, d => State(d) == "CategoryIntro", "the first category's intro");
         screen.Click(window, px, py);
         dump = WaitFor(app, d => State(d) == "InPuzzle" && Tiles(d).Count == 9, "the first puzzle's board");
         Assert.Equal("apple", Session(dump).GetProperty("targetAnswer").GetString());
@@ -153,6 +156,10 @@ public sealed class PlayTests() : AppDataTest("glint-play-")
         screen.Xdo("type", "--delay", "80", "og");
         WaitFor(app, d => State(d) == "OnboardingPuzzleComplete", "the onboarding won");
 
+        // The continue button comes when the meter has had its turn; then the first category's intro.
+        WaitFor(app, d => Dump.Has(d, "Screens/Puzzle/Next"), "the continue button");
+        screen.Xdo("key", "Return");
+        WaitFor(app, d => State(d) == "CategoryIntro", "the first category's intro");
         screen.Xdo("key", "Return");
         var dump = WaitFor(app, d => State(d) == "InPuzzle", "the first puzzle");
         Assert.Equal("apple", Session(dump).GetProperty("targetAnswer").GetString());

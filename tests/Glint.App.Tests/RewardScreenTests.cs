@@ -65,6 +65,6 @@ public sealed class RewardScreenTests() : AppDataTest("glint-rewards-")
         // Tab to the gift (after Play and the trophy), then Enter collects it.
         Assert.Equal("ok", app.Send("key <Tab><Tab><Tab><Enter>"));
         Assert.Equal(110, Coins(app));
-        Assert.False(Dump.State(app.Dump(), "Screens/Home/DailyReward", "GlintDailyRewardUI").GetProperty("collectable").GetBoolean());
+        Assert.False(Dump.State(app.Dump(), "Screens/Home/Progress/DailyReward", "GlintDailyRewardUI").GetProperty("collectable").GetBoolean());
     }
 }

@@ -105,7 +105,11 @@ public sealed class WindowShapeTests() : AppDataTest("glint-shape-")
         AssertFitted(dump, width, height, "home");
         AssertBackgroundAtTheEdges(app, width, height, "home");
 
-        (x, y) = Dump.WindowCentre(dump, "Screens/Home/Play");
+        (x, y) = Dump.WindowCentre(dump, "Screens/Home/PlayArea/Play");
+        Assert.Equal("ok", app.Send($"click {x} {y}"));
+        app.WaitFor(d => State(d) == "CategoryIntro", "the first category's intro");
+        Assert.Equal("ok", app.Send("wait 1.5"));
+        AssertFitted(app.Dump(), width, height, "intro");
         Assert.Equal("ok", app.Send($"click {x} {y}"));
         app.WaitFor(d => State(d) == "InPuzzle", "the first puzzle");
         Assert.Equal("ok", app.Send("wait 1.5"));

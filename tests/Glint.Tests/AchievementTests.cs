@@ -211,7 +211,9 @@ public class ReminderScheduleTests
         using var __ = world;
 
         world.Runtime.SendFocus(false);
-        Assert.Equal([1], Scheduled(plugin).Select(n => n.notificationId));
+        // The new-puzzles reminder holds while the saga has categories left; the gate is not running.
+        Assert.Equal([1, 5], Scheduled(plugin).Select(n => n.notificationId));
+        Assert.InRange(Scheduled(plugin)[1].secondsToNotification, 86390, 86400);
 
         world.Runtime.SendFocus(true);
         Assert.Empty(plugin.Scheduled);

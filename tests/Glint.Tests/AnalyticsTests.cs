@@ -29,7 +29,7 @@ public class LevelTrackerTests
     {
         using var world = new SpineWorld(SpineWorld.OnboardedStore()).Start();
         world.Manager.OpenVariantControl();
-        world.Manager.StartSaga();
+        world.Manager.PlaySaga();
         var tracker = world.Manager.LevelAnalyticsTracker!;
         Assert.Equal(string.Empty, tracker.invalidWords);
         foreach (var word in new[] { "cat", "dgo", "tac" })
@@ -120,7 +120,7 @@ public class GameAnalyticsTests
         {
             directory = world.DataDirectory;
             world.Manager.OpenVariantControl();
-            world.Manager.StartSaga();
+            world.Manager.PlaySaga();
             world.Runtime.SendQuit();
         }
         try
@@ -137,7 +137,7 @@ public class GameAnalyticsTests
         var tracker = new RecordingErrorTrackerBridge();
         later.Runtime.Platform.Register<IErrorTrackerBridge>(tracker);
         later.Manager.OpenVariantControl();
-        later.Manager.StartSaga();
+        later.Manager.PlaySaga();
         later.Runtime.SendFocus(false);
         later.Step();
         later.Runtime.SendQuit();

@@ -212,7 +212,7 @@ public class AnswerEntryTests
         Assert.Equal(GameState.OnboardingPuzzleComplete, world.Manager.CurrentGameState);
         Assert.Equal(1, store.GetInt("PlayerHasBeenOnboarded"));
         Assert.Equal(0, store.GetInt("StatsLevelIndex"));
-        world.Manager.StartSaga();
+        world.Manager.PlaySaga();
         Assert.Equal(world.Categories[0].puzzles[0].name.ToLowerInvariant().Replace(" ", ""), world.Manager.targetAnswer);
     }
 

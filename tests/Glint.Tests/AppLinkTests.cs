@@ -56,7 +56,7 @@ public sealed class AppLinkTests : IDisposable
     [InlineData(GameState.InPuzzle)]
     public void A_link_home_is_tracked_travels_home_and_changes_no_screen(GameState at)
     {
-        if (at == GameState.InPuzzle) _world.Manager.StartSaga();
+        if (at == GameState.InPuzzle) _world.Manager.PlaySaga();
         Assert.Equal(at, _world.Manager.CurrentGameState);
 
         _links.Open("glint://home");

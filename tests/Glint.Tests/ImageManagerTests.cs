@@ -88,12 +88,12 @@ public class ImageManagerTests
         var m = world.Manager;
         m.OpenVariantControl();
 
-        m.StartSaga();
+        m.PlaySaga();
         var first = SpineWorld.ChosenDots(world.Display);
         m.CurrentGameState = GameState.HomeScreen;
         world.Runtime.Random.Range(0, 1000);
         world.RunFor(0.3);
-        m.StartSaga();
+        m.PlaySaga();
         var second = SpineWorld.ChosenDots(world.Display);
 
         Assert.Equal(35, first.Count);

@@ -369,7 +369,7 @@ public class TriviaBoardTests
         for (var level = 0; level < 12; level++)
         {
             using var b = new BoardsWorld(Variant.Trivia, puzzle: null, SpineWorld.OnboardedStore(categoryIndex: 1, levelIndex: level));
-            b.M.StartSaga();
+            b.M.PlaySaga();
             var choices = Choices(b.Trivia);
             var answer = ("Food " + (char)('a' + level)).ToUpperInvariant();
             Assert.Equal(8, choices.Length);
@@ -400,7 +400,7 @@ public class TriviaBoardTests
     public void A_wrong_name_turns_coral_and_may_be_followed_by_the_right_one_whose_blank_does_not_matter()
     {
         using var b = new BoardsWorld(Variant.Trivia, puzzle: null, SpineWorld.OnboardedStore(categoryIndex: 1, levelIndex: 3));
-        b.M.StartSaga();
+        b.M.PlaySaga();
         b.World.RunFor(1);
         Assert.Equal("foodd", b.M.targetAnswer);
         var wrong = b.Trivia.answers.First(a => a.Text != "FOOD D");
@@ -422,7 +422,7 @@ public class TriviaBoardTests
     public void The_arrow_keys_move_the_focus_past_removed_names_and_enter_picks()
     {
         using var b = new BoardsWorld(Variant.Trivia, puzzle: null, SpineWorld.OnboardedStore(categoryIndex: 1, levelIndex: 0));
-        b.M.StartSaga();
+        b.M.PlaySaga();
         b.World.RunFor(1);
         var board = b.Trivia;
         Assert.Equal(-1, board.Focus);
@@ -457,7 +457,7 @@ public class TriviaBoardTests
         string[] removed;
         using (var b = new BoardsWorld(Variant.Trivia, puzzle: null, store))
         {
-            b.M.StartSaga();
+            b.M.PlaySaga();
             b.World.Tap(BoardsWorld.At(b.Trivia.answers.First(a => !a.Names(b.M.targetAnswer))));
             b.M.TryUseClearLetterHint();
             Assert.Equal("Remove wrong answers?", b.Confirm.titleText!.Text);
@@ -470,7 +470,7 @@ public class TriviaBoardTests
         }
         using (var again = new BoardsWorld(Variant.Trivia, puzzle: null, store))
         {
-            again.M.StartSaga();
+            again.M.PlaySaga();
             Assert.Equal(removed, again.Trivia.answers.Where(a => a.State == TriviaPickerAnswer.Choice.Removed).Select(a => a.Text).Order());
             Assert.Equal(100, again.M.Coins);
         }
@@ -480,7 +480,7 @@ public class TriviaBoardTests
     public void The_remove_letters_hint_is_not_offered_when_no_wrong_name_is_left_to_take()
     {
         using var b = new BoardsWorld(Variant.Trivia, puzzle: null, SpineWorld.OnboardedStore(categoryIndex: 1, levelIndex: 2));
-        b.M.StartSaga();
+        b.M.PlaySaga();
         foreach (var a in b.Trivia.answers.Where(a => !a.Names(b.M.targetAnswer)).ToList()) b.Trivia.Pick(a);
         b.M.TryUseClearLetterHint();
         Assert.False(b.Confirm.SceneObject.ActiveSelf);
@@ -491,7 +491,7 @@ public class TriviaBoardTests
     public void The_letter_hint_shows_the_answers_first_letter_on_the_answer_row()
     {
         using var b = new BoardsWorld(Variant.Trivia, puzzle: null, SpineWorld.OnboardedStore(categoryIndex: 1, levelIndex: 2));
-        b.M.StartSaga();
+        b.M.PlaySaga();
         b.M.TryUseLetterHint();
         Assert.Equal("Show the 1st letter?", b.Confirm.titleText!.Text);
         b.SayYes();

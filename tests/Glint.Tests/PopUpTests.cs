@@ -174,7 +174,7 @@ public class PopUpTests
         new SceneObject("Back", isInterface: true).AddComponent<BackButton>();
         world.Start();
         world.Manager.OpenVariantControl();
-        world.Manager.StartSaga();
+        world.Manager.PlaySaga();
         world.Step();
         return world;
     }

@@ -65,7 +65,7 @@ public class PuzzleProgressTests
         var store = SpineWorld.OnboardedStore();
         using var world = Returning(store);
         var m = world.Manager;
-        m.StartSaga();
+        m.PlaySaga();
 
         m.RevealNextPhaseOfImage(Vector3.Zero, false);
         world.RunFor(1.2);
@@ -80,7 +80,7 @@ public class PuzzleProgressTests
     {
         var store = SpineWorld.OnboardedStore();
         using var world = Returning(store, Variant.Timed);
-        world.Manager.StartSaga();
+        world.Manager.PlaySaga();
 
         // 100 dots over 25 s: four a second. What is saved lags what is counted by at most a second's worth.
         for (var second = 1; second <= 6; second++)
@@ -106,7 +106,7 @@ public class PuzzleProgressTests
         var m = world.Manager;
         m.OpenVariantControl();
         if (onboarding) m.CurrentGameState = GameState.OnboardingPuzzle;
-        else m.StartSaga();
+        else m.PlaySaga();
         var key = m.CurrentLevelProgressKey;
         world.RunFor(0.5);
         world.WinWithRightAnswer();
@@ -132,7 +132,7 @@ public class PuzzleProgressTests
         var m = world.Manager;
         void Round()
         {
-            m.StartSaga();
+            m.PlaySaga();
             m.RevealNextPhaseOfImage(Vector3.Zero, false);
             world.RunFor(0.5);
             m.CurrentGameState = GameState.HomeScreen;

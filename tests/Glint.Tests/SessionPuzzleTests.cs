@@ -61,7 +61,7 @@ public class SessionPuzzleTests
         var m = world.Manager;
         m.OpenVariantControl();
         Log.Handler = new RecordingLogHandler();
-        m.StartSaga();
+        m.PlaySaga();
         Log.Handler = new ConsoleLogHandler();
 
         Assert.Equal(3, m.CurrentLevelIndex);
@@ -78,7 +78,7 @@ public class SessionPuzzleTests
         world.Start();
         var m = world.Manager;
         m.OpenVariantControl();
-        m.StartSaga();
+        m.PlaySaga();
         var display = world.Display;
         Assert.Equal(20, display.RevealedDots);
 
@@ -121,7 +121,7 @@ public class SessionPuzzleTests
         var m = world.Manager;
         m.OpenVariantControl();
 
-        m.StartSaga();
+        m.PlaySaga();
 
         Assert.Equal(asked ? 1 : 0, world.Recorded("AdRequested").Count(e => e["AdType"] == "Interstitial"));
     }
@@ -136,7 +136,7 @@ public class SessionPuzzleTests
         world.Manager.OpenVariantControl();
         Assert.Equal(11, world.Manager.CurrentLevel);
 
-        world.Manager.StartSaga();
+        world.Manager.PlaySaga();
 
         Assert.Empty(world.Recorded("AdRequested"));
     }
@@ -149,7 +149,7 @@ public class SessionPuzzleTests
         world.Start();
         var m = world.Manager;
         m.OpenVariantControl();
-        m.StartSaga();
+        m.PlaySaga();
 
         m.RevealNextPhaseOfImage(Vector3.Zero, true);
         Assert.Equal("imageReveal", world.OneShots[^1]);
@@ -166,7 +166,7 @@ public class SessionPuzzleTests
         using var world = Returning(store: store);
         var m = world.Manager;
 
-        m.StartSaga();
+        m.PlaySaga();
         Assert.Equal(40, world.Display.RevealedDots);
         Assert.Equal(60, world.Display.DotsLeft);
 
@@ -181,7 +181,7 @@ public class SessionPuzzleTests
     {
         using var world = Returning();
         var m = world.Manager;
-        m.StartSaga();
+        m.PlaySaga();
         m.RevealNextPhaseOfImage(Vector3.Zero, false);
         world.RunFor(1.2);
         Assert.Equal(57, world.Display.RevealedDots);
@@ -190,7 +190,7 @@ public class SessionPuzzleTests
         Assert.Equal(0.57f, world.Settings.GetFloat("currentPuzzlePlayerPrefsKey1000_Saga"), 3);
         Assert.False(m.currentLevelSceneObject!.ActiveSelf);
 
-        m.StartSaga();
+        m.PlaySaga();
         Assert.Equal(57, world.Display.RevealedDots);
     }
 
@@ -202,7 +202,7 @@ public class SessionPuzzleTests
         using var world = new SpineWorld(store).Start();
         var m = world.Manager;
         m.OpenVariantTimed();
-        m.StartSaga();
+        m.PlaySaga();
         Assert.Equal(40, world.Display.RevealedDots);
 
         world.RunFor(14.5);
@@ -220,7 +220,7 @@ public class SessionPuzzleTests
     {
         using var world = Returning();
         var m = world.Manager;
-        m.StartSaga();
+        m.PlaySaga();
         world.Display.RevealedDots = revealed;
         var won = new List<int>();
         m.OnGameWon += won.Add;
@@ -246,7 +246,7 @@ public class SessionPuzzleTests
     {
         using var world = Returning();
         var m = world.Manager;
-        m.StartSaga();
+        m.PlaySaga();
         var won = 0;
         m.OnGameWon += _ => won++;
 
@@ -292,7 +292,7 @@ public class SessionPuzzleTests
         using var world = Returning();
         var meter = new SceneObject("Meter", isInterface: true).AddComponent<Image>();
         new SceneObject("MeterHost").AddComponent<VisualizeDotsLeft>().radialImage = meter;
-        world.Manager.StartSaga();
+        world.Manager.PlaySaga();
         world.Display.RevealedDots = 0;
         world.Step();
         Assert.Equal(1f, meter.FillAmount);
@@ -310,7 +310,7 @@ public class SessionPuzzleTests
         var store = SpineWorld.OnboardedStore();
         using (var world = Returning(store: store))
         {
-            world.Manager.StartSaga();
+            world.Manager.PlaySaga();
             world.Display.RevealedDots = 48; // counted, not saved yet
             world.Runtime.SendQuit();
             // The attempt is recorded while the session is still open; a quit reports no revealed share.
@@ -326,7 +326,7 @@ public class SessionPuzzleTests
     public void Any_pause_notification_in_a_puzzle_saves_the_revealed_fraction(bool paused)
     {
         using var world = Returning();
-        world.Manager.StartSaga();
+        world.Manager.PlaySaga();
         world.Display.RevealedDots = 48;
         world.Runtime.SendPause(paused);
         Assert.Equal(0.48f, world.Settings.GetFloat("currentPuzzlePlayerPrefsKey1000_Saga"), 3);

@@ -9,7 +9,7 @@ namespace Glint.Tests;
 /// A small game on the headless host: the start-up component, the game manager with synthetic
 /// content (an onboarding puzzle of 200 dots; a saga of two categories with 10 and 12 puzzles of
 /// 100 dots each), a canvas whose picture area also takes taps, and a dot and a confetti
-/// template. Tests add what else they need (pop-ups, visibility objects, audio) before
+/// template (other category sizes on request). Tests add what else they need (pop-ups, visibility objects, audio) before
 /// <see cref="Start"/>, which runs the first frame. Static state of the game and its libraries is
 /// reset on creation so that tests do not see each other.
 /// </summary>
@@ -22,7 +22,7 @@ internal sealed class SpineWorld : IDisposable
     public static readonly Vector2 PictureCentre = new(562.5f, 1200.5f);
 
     public SpineWorld(InMemorySettings? settings = null, PlatformServices? platform = null, bool withDelegate = true,
-        string? dataDirectory = null)
+        string? dataDirectory = null, int[]? categorySizes = null)
     {
         ResetStatics();
         Settings = settings ?? new InMemorySettings();
@@ -38,11 +38,8 @@ internal sealed class SpineWorld : IDisposable
         if (withDelegate) Delegate = new SceneObject("App").AddComponent<ApplicationDelegate>();
 
         Onboarding = Puzzle(1, "Dog", OnboardingDots);
-        Categories =
-        [
-            Category(10, "Animals", 10),
-            Category(20, "Food", 12),
-        ];
+        string[] names = ["Animals", "Food", "Sports", "Birds", "Tools"];
+        Categories = (categorySizes ?? [10, 12]).Select((count, i) => Category((i + 1) * 10, names[i % names.Length], count)).ToArray();
         var saga = new PuzzleSagaProgression { name = "default", puzzleCategories = Categories };
 
         DotTemplate = new SceneObjectTemplate("Dot", o => o.AddComponent<SpriteRenderer>());
@@ -531,5 +528,15 @@ internal sealed class SpineWorld : IDisposable
         catch (IOException)
         {
         }
+    }
+}
+
+internal static class SagaPlay
+{
+    /// <summary>The play button as a player presses it until a puzzle shows: through a category's intro (its START) when one comes first.</summary>
+    public static void PlaySaga(this GlintGameManager manager)
+    {
+        manager.StartSaga();
+        if (manager.CurrentGameState == GameState.CategoryIntro) manager.StartSaga();
     }
 }

@@ -11,7 +11,7 @@ public class StateMachineTests
     {
         var world = new SpineWorld(SpineWorld.OnboardedStore()).Start();
         world.Manager.OpenVariantControl();
-        world.Manager.StartSaga();
+        world.Manager.PlaySaga();
         return world;
     }
 
@@ -94,26 +94,6 @@ public class StateMachineTests
 
         world.Manager.CurrentGameState = GameState.HomeScreen;
         Assert.Equal(0f, world.Settings.GetFloat("currentPuzzlePlayerPrefsKey1000_Saga", -1f));
-    }
-
-    [Fact]
-    public void The_category_outro_adds_its_bonus_1_5_seconds_after_each_entry()
-    {
-        using var world = InSagaPuzzle();
-        var m = world.Manager;
-        m.coinBonusForEndOfCategory = 30;
-
-        m.CurrentGameState = GameState.CategoryOutro;
-        world.RunFor(1.45);
-        Assert.Equal(100, m.Coins);
-        world.RunFor(0.1);
-        Assert.Equal(130, m.Coins);
-        Assert.Equal(130, world.Settings.GetInt("StatsCoins"));
-
-        // Assigning the current state again runs it in full.
-        m.CurrentGameState = GameState.CategoryOutro;
-        world.RunFor(5);
-        Assert.Equal(160, m.Coins);
     }
 
     [Theory]

@@ -103,7 +103,7 @@ public class TutorialTests
         var popUp = world.Manager.letterHintsUITutorialPopup = Tutorial(world, "Letter", out _, out _);
         world.Start();
         world.Manager.OpenVariant(Variant.Control);
-        world.Manager.StartSaga();
+        world.Manager.PlaySaga();
         world.RunFor(0.4);
         Assert.False(popUp.SceneObject.ActiveSelf);
         world.RunFor(0.2);

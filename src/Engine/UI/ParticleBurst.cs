@@ -72,6 +72,26 @@ public sealed class ParticleBurst : Component
         MarkVisualChanged();
     }
 
+    /// <summary>Copies the live particles into <paramref name="buffer"/> (as many as fit) and answers how many it copied.</summary>
+    public int GetParticles(Particle[] buffer)
+    {
+        var n = Math.Min(buffer.Length, _particles.Count);
+        _particles.CopyTo(0, buffer, 0, n);
+        return n;
+    }
+
+    /// <summary>
+    /// Replaces the first <paramref name="count"/> live particles with the buffer's (read with
+    /// <see cref="GetParticles"/> and changed); a particle whose age reaches its life is gone at
+    /// the next step.
+    /// </summary>
+    public void SetParticles(Particle[] buffer, int count)
+    {
+        var n = Math.Min(Math.Min(count, buffer.Length), _particles.Count);
+        for (var i = 0; i < n; i++) _particles[i] = buffer[i];
+        if (n > 0) MarkVisualChanged();
+    }
+
     public void Clear()
     {
         _particles.Clear();

@@ -54,16 +54,21 @@ internal static class GameScene
         manager.adsManager = managerObject.AddComponent<AdsScript>();
 
         var screens = Ui.Canvas("Screens");
+        var popUps = Ui.Canvas("PopUps");
+        var settings = SettingsPopUp.Build(popUps);
+        // The top bar first, so that what is won can fly to its counters; it is drawn over the screens.
+        var top = TopBar.Build(screens, manager, settings);
         var puzzle = PuzzleScreen.Build(screens, manager);
         VariantPickerScreen.Build(screens, manager);
         var home = HomeScreen.Build(screens, manager);
-        var popUps = Ui.Canvas("PopUps");
-        var settings = SettingsPopUp.Build(popUps);
+        CategoryOutroScreen.Build(screens, manager);
+        top.Hud.Transform.SetAsLastSibling();
         PuzzlePopUps.Build(popUps, manager, puzzle);
-        TopBar.Build(screens, manager, settings);
+        PuzzlePopUps.FeatureTutorials(popUps, manager);
+        ScoringPopUps.Build(popUps, manager, home, top.StarIcon);
         var achievements = AchievementsPopUp.Build(popUps);
         var adsStore = AdsStorePopUp.Build(popUps, manager.adsManager);
-        HomeRewardRow.Build(home, achievements, adsStore, home.Transform.Find("Play")!.SceneObject.GetComponent<Button>()!);
+        HomeRewardRow.Build(home, manager, achievements, adsStore);
 
         ConfigureManager(manager, content, puzzle.Picture);
         LetterLinker2.Instance!.dictionary = content.WordList;
@@ -86,7 +91,7 @@ internal static class GameScene
         manager.canvasImageContainer = pictureArea;
         manager.dotTemplate = Templates.Dot("Dot");
         manager.dotTemplateForProgressImages = Templates.Dot("ProgressDot");
-        manager.dotTemplateForPackImages = Templates.Dot("PackDot");
+        manager.coinBonusForEndOfCategory = GlintTuning.Instance.coinBonusForEndOfCategory;
         manager.confettiTemplate = Templates.Confetti();
 
         // The still picture is drawn from a cache and redrawn only while dots change.

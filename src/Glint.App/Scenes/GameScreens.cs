@@ -110,41 +110,15 @@ internal static class VariantPickerScreen
     }
 }
 
-/// <summary>The home screen: the title, the play button with the puzzle number.</summary>
-internal static class HomeScreen
-{
-    public static SceneObject Build(SceneObject canvas, GlintGameManager manager)
-    {
-        var screen = GameUi.Screen(canvas, "Home");
-        Ui.Label(screen, "Title", "Glint", new Vector2(562.5f, 1400f), new Vector2(1029f, 200f), 150f, Ui.Text, bold: true);
-        Ui.Label(screen, "Subtitle", "Guess the picture, dot by dot", new Vector2(562.5f, 1250f), new Vector2(1029f, 70f), Ui.BodySize, Ui.TextSecondary);
-
-        var play = Ui.Button(screen, "Play", "Play", new Vector2(562.5f, 900f), new Vector2(640f, 220f), Ui.Primary);
-        var caption = play.SceneObject.Transform.Find("Caption")!.SceneObject.GetComponent<Label>()!;
-        caption.FontSize = 72f;
-        manager.levelButtonText = caption;
-        play.Clicked += manager.StartSaga;
-        manager.playButtonVisibility = GameUi.Visible<VisibleOnGameState>(play.SceneObject, AnimateOnType.ScaleUpElastic, GameState.HomeScreen);
-
-        var badge = Ui.Panel(play.SceneObject, "New", new Vector2(600f, 210f), new Vector2(150f, 80f), Ui.Wrong, radius: 40f);
-        Ui.Label(badge.SceneObject, "Text", "New", new Vector2(75f, 40f), new Vector2(130f, 60f), Ui.CaptionSize, Color.White, bold: true);
-        badge.RaycastTarget = false;
-        manager.newBadge = badge.SceneObject;
-        badge.SceneObject.SetActive(false);
-
-        GameUi.Visible<VisibleOnGameState>(screen, AnimateOnType.None, GameState.HomeScreen);
-        // Links lead home; while the screen shows, it is where they arrive.
-        screen.AddComponent<HomeNavigationListener>();
-        return screen;
-    }
-}
-
 /// <summary>The top bar: back, puzzle number, coins, stars, settings.</summary>
 internal static class TopBar
 {
     public const float Height = 160f;
 
-    public static SceneObject Build(SceneObject canvas, GlintGameManager manager, PopUp settings)
+    /// <summary>The built bar and its star icon (where won stars fly; the coins' is the manager's coin counter).</summary>
+    public sealed record Parts(SceneObject Hud, SceneObject StarIcon);
+
+    public static Parts Build(SceneObject canvas, GlintGameManager manager, PopUp settings)
     {
         // Hung from the top of a safe-area layer, so that an inset at the top moves it down.
         var hud = GameUi.Screen(canvas, "Hud");
@@ -164,17 +138,18 @@ internal static class TopBar
         }
         // Not during the onboarding: there is no screen behind it yet.
         GameUi.Visible<VisibleOnGameState>(back.SceneObject, AnimateOnType.ScaleUp, GameState.InPuzzle, GameState.PuzzleComplete,
-            GameState.SelectLetterForHint, GameState.OnboardingPuzzleComplete);
+            GameState.SelectLetterForHint, GameState.OnboardingPuzzleComplete, GameState.CategoryIntro, GameState.CategoryOutro,
+            GameState.CategoryComplete);
 
         var level = Ui.Label(bar, "Level", string.Empty, new Vector2(345f, Height / 2f), new Vector2(300f, 90f), Ui.ButtonTextSize, Ui.Text,
             bold: true, alignment: TextAnchor.MiddleLeft);
         manager.topHudLevelNumberText = level;
         GameUi.Visible<VisibleOnGameState>(level.SceneObject, AnimateOnType.None, GameUi.PuzzleStates);
 
-        // Coins and stars sit between the level and the settings button, with a gap on each side.
-        var coins = Counter(bar, "Coins", new Vector2(610f, Height / 2f), Sprite.Disc, Ui.Coins, WalletValue.Coins);
-        manager.coinCounterButton = coins;
-        Counter(bar, "Stars", new Vector2(830f, Height / 2f), Sprite.Star, Ui.Stars, WalletValue.Stars);
+        // Coins and stars sit between the level and the settings button, with a gap on each side; they count up.
+        // Coins and stars that are won fly to their icons.
+        manager.coinCounterButton = Counter<GlintCoins>(bar, "Coins", new Vector2(610f, Height / 2f), Sprite.Disc, Ui.Coins);
+        var stars = Counter<GlintStars>(bar, "Stars", new Vector2(830f, Height / 2f), Sprite.Star, Ui.Stars);
 
         var gear = Ui.Panel(bar, "Settings", new Vector2(1017f, Height / 2f), new Vector2(120f, 120f), Ui.PanelColor);
         gear.SceneObject.AddComponent<OpenPopUpButton>().MyPopUp = settings;
@@ -182,9 +157,12 @@ internal static class TopBar
         // Every screen's focus group reaches the bar's buttons by Tab and the arrows.
         bar.AddComponent<SharedKeyboardFocus>().buttons.AddRange([back.SceneObject.GetOrAddComponent<Button>(), gear.SceneObject.GetOrAddComponent<Button>()]);
 
-        var all = new List<GameState>(GameUi.PuzzleStates) { GameState.HomeScreen };
+        var all = new List<GameState>(GameUi.PuzzleStates)
+        {
+            GameState.HomeScreen, GameState.CategoryIntro, GameState.CategoryOutro, GameState.CategoryComplete,
+        };
         GameUi.Visible<VisibleOnGameState>(bar, AnimateOnType.None, all.ToArray());
-        return bar;
+        return new Parts(hud, stars);
     }
 
     /// <summary>A gear: eight rounded teeth around a ring, in the icons' one stroke colour.</summary>
@@ -208,7 +186,7 @@ internal static class TopBar
         rim.RaycastTarget = false;
     }
 
-    private static SceneObject Counter(SceneObject bar, string name, Vector2 center, Sprite icon, Color color, WalletValue value)
+    private static SceneObject Counter<T>(SceneObject bar, string name, Vector2 center, Sprite icon, Color color) where T : WalletDisplay, new()
     {
         var pill = Ui.Panel(bar, name, center, new Vector2(200f, 100f), Ui.PanelColor, radius: 50f);
         pill.RaycastTarget = false;
@@ -217,10 +195,9 @@ internal static class TopBar
         iconImage.Color = color;
         iconImage.RaycastTarget = false;
         var label = Ui.Label(pill.SceneObject, "Value", "0", new Vector2(128f, 50f), new Vector2(120f, 80f), Ui.BodySize, Ui.Text, bold: true);
-        var counter = pill.SceneObject.AddComponent<WalletCounter>();
-        counter.value = value;
-        counter.label = label;
-        return pill.SceneObject;
+        label.AutoShrink = true;
+        pill.SceneObject.AddComponent<T>().label = label;
+        return iconImage.SceneObject;
     }
 }
 

@@ -53,6 +53,19 @@ internal static class PuzzlePopUps
         BoardsTutorial(popUps, parts.Screen);
     }
 
+    /// <summary>The tutorials the category meter's chain shows after a puzzle, once each: about the home screen's rewards.</summary>
+    public static void FeatureTutorials(SceneObject popUps, GlintGameManager manager)
+    {
+        manager.starRewardTutorialPopup = Tutorial(popUps, "StarRewardTutorial", "Star reward",
+            "You have 30 stars: trade them for 25 coins with the star on the home screen.", null);
+        manager.dailyRewardTutorialPopup = Tutorial(popUps, "DailyRewardTutorial", "Free coins",
+            "The gift on the home screen gives free coins, again every four hours.", null);
+        manager.achievementsTutorialPopup = Tutorial(popUps, "AchievementsTutorial", "An award!",
+            "You earned an award: collect it from the trophy on the home screen.", null);
+        manager.adUITutorialPopup = Tutorial(popUps, "AdTutorial", "More coins",
+            "Watch a short video from the home screen for 25 coins or 5 confetti.", null);
+    }
+
     private static (SceneObject Root, SceneObject Panel) Card(SceneObject popUps, string name, Vector2 centre, Vector2 size)
     {
         var root = Ui.Fill(popUps, name);

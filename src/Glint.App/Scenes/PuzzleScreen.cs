@@ -58,8 +58,9 @@ internal static class PuzzleScreen
         BoardBuilder.Build(screen, manager);
         OtherBoards.Build(screen);
         HintButtons.Build(hints, manager);
-        var next = NextButton(screen, manager);
-        Keys(screen, hints, next);
+        var confetti = ConfettiButton(screen);
+        var next = CompletePanel(screen, manager);
+        Keys(screen, hints, next, confetti);
 
         GameUi.Visible<VisibleOnGameState>(screen, AnimateOnType.None, GameUi.PuzzleStates);
         return new Parts(picture, screen, row, hints);
@@ -100,29 +101,51 @@ internal static class PuzzleScreen
     }
 
     /// <summary>
-    /// Tab reaches the hint buttons, the found words and the next-puzzle button (and the top
+    /// Tab reaches the hint buttons, the found words, the confetti button and the continue button (and the top
     /// bar's buttons); the arrows stay with the boards and the slot pick, and Enter with the typed
     /// word while nothing is focused.
     /// </summary>
-    private static void Keys(SceneObject screen, SceneObject hints, Button next)
+    private static void Keys(SceneObject screen, SceneObject hints, Button next, Button confetti)
     {
         var keys = screen.AddComponent<KeyboardFocus>();
         keys.arrows = false;
         keys.buttons.AddRange(hints.GetComponentsInChildren<Button>(includeInactive: true));
         keys.buttons.Add(screen.Transform.Find("BoardArea/FoundWords")!.SceneObject.GetComponent<Button>()!);
+        keys.buttons.Add(confetti);
         keys.buttons.Add(next);
         keys.ring = Ui.FocusRing(screen);
     }
 
-    /// <summary>Where the board was, once the puzzle is won: on to the next puzzle (Enter too).</summary>
-    private static Button NextButton(SceneObject screen, GlintGameManager manager)
+    /// <summary>
+    /// Where the board was, once the puzzle is won: the meter and the words' reward, then the
+    /// continue button, which the meter shows when its sequence ends (Enter too).
+    /// </summary>
+    private static Button CompletePanel(SceneObject screen, GlintGameManager manager)
     {
-        var next = Ui.Button(screen, "Next", "Next puzzle", new Vector2(562.5f, 330f), new Vector2(640f, 180f), Ui.Primary);
+        var next = Ui.Button(screen, "Next", "Continue", new Vector2(562.5f, 160f), new Vector2(640f, 170f), Ui.Primary);
         next.Clicked += manager.ContinueAfterPuzzle;
         next.SceneObject.AddComponent<EnterKeyButton>();
-        GameUi.Visible<VisibleOnGameState>(next.SceneObject, AnimateOnType.ScaleUpElastic, GameState.PuzzleComplete,
+        var shown = GameUi.Visible<VisibleOnRequest>(next.SceneObject, AnimateOnType.ScaleUpElastic, GameState.PuzzleComplete,
             GameState.OnboardingPuzzleComplete);
+        PuzzleCompletePanel.Build(screen, manager, shown);
         return next;
+    }
+
+    /// <summary>Bottom right of the letter board: the confetti button, which shows more of the picture for free (Space too).</summary>
+    private static Button ConfettiButton(SceneObject screen)
+    {
+        var button = Ui.Panel(screen, "Confetti", new Vector2(PuzzleScreen.RowWidth - 110f + (1125f - RowWidth) / 2f, Ui.Margin + 90f),
+            new Vector2(150f, 150f), Ui.PanelColor, radius: 75f);
+        var click = button.SceneObject.AddComponent<Button>();
+        foreach (var (x, y, color) in new[] { (48f, 92f, Ui.Wrong), (88f, 104f, Ui.Secondary), (100f, 62f, Ui.Primary), (62f, 54f, Ui.Coins), (76f, 80f, Ui.Stars) })
+            RewardUi.Shape(button.SceneObject, "Bit", new Vector2(x, y), new Vector2(26f), color, 0f, Sprite.Star);
+        Ui.Label(button.SceneObject, "Caption", "Reveal", new Vector2(75f, -26f), new Vector2(200f, 44f), Ui.CaptionSize, Ui.Text, bold: true);
+        var confetti = button.SceneObject.AddComponent<ConfettiCounter>();
+        confetti.confettiButton = click;
+        // Not in the onboarding, which teaches words.
+        var visibility = GameUi.Visible<VisibleOnGameState>(button.SceneObject, AnimateOnType.ScaleUp, GameState.InPuzzle);
+        visibility.variants.AddRange(BoardVariants);
+        return click;
     }
 }
 

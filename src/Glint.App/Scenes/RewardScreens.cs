@@ -103,8 +103,9 @@ internal static class RewardUi
 /// </summary>
 internal static class HomeRewardRow
 {
-    public static void Build(SceneObject homeScreen, PopUp achievements, PopUp adsStore, Button play)
+    public static void Build(HomeScreen.Parts home, GlintGameManager manager, PopUp achievements, PopUp adsStore)
     {
+        var homeScreen = home.Progress;
         var y = 1690f;
         var trophy = RewardUi.RoundButton(homeScreen, "Achievements", new Vector2(190f, y), RewardUi.Trophy, "Awards");
         trophy.Button.SceneObject.AddComponent<OpenPopUpButton>().MyPopUp = achievements;
@@ -120,7 +121,7 @@ internal static class HomeRewardRow
         daily.warningAlert = gift.Alert;
         var claimDaily = gift.Button.SceneObject.AddComponent<GlintClaimDailyReward>();
         claimDaily.dailyRewardUI = daily;
-        claimDaily.coinParticles = RewardUi.Burst(gift.Button.SceneObject, Ui.Coins);
+        claimDaily.coinParticles = ScoringUi.FlyingBurst(gift.Button.SceneObject, Ui.Coins, manager.coinCounterButton);
 
         var star = RewardUi.RoundButton(homeScreen, "StarReward", new Vector2(690f, y), (p, c, s) => RewardUi.Star(p, c, 80f * s), "0/30");
         var starUi = star.Button.SceneObject.AddComponent<GlintStarRewardUI>();
@@ -132,15 +133,34 @@ internal static class HomeRewardRow
         starUi.RewardAvailableTextColor = Ui.Text;
         var claimStar = star.Button.SceneObject.AddComponent<GlintClaimStarReward>();
         claimStar.starRewardUI = starUi;
-        claimStar.coinParticles = RewardUi.Burst(star.Button.SceneObject, Ui.Coins);
+        claimStar.coinParticles = ScoringUi.FlyingBurst(star.Button.SceneObject, Ui.Coins, manager.coinCounterButton);
 
         var video = RewardUi.RoundButton(homeScreen, "FreeVideos", new Vector2(940f, y), RewardUi.Video, "Free coins");
         video.Button.SceneObject.AddComponent<OpenPopUpButton>().MyPopUp = adsStore;
 
-        var keys = homeScreen.AddComponent<KeyboardFocus>();
-        keys.buttons.AddRange([play, trophy.Button, gift.Button, star.Button, video.Button]);
-        keys.main = () => play;
-        keys.ring = Ui.FocusRing(homeScreen);
+        manager.glintStarRewardUI = starUi;
+        manager.DailyReward = daily;
+        manager.achievementButton = trophyUi;
+        // The meter's tutorial chain after a puzzle asks about these.
+        foreach (var meter in new[] { manager.EOGBrilliance, home.Progress.GetComponentInChildren<PartyPointsRadial>(includeInactive: true) })
+        {
+            if (meter is null) continue;
+            meter.starRewardUI = starUi;
+            meter.achievementButton = trophyUi;
+            meter.nextAdButton = video.Button.SceneObject;
+        }
+
+        var keys = home.Screen.AddComponent<KeyboardFocus>();
+        keys.buttons.AddRange([home.Play, home.GateVideo, trophy.Button, gift.Button, star.Button, video.Button, home.Daily]);
+        // Enter plays; under a timer gate it waits for the player to choose the video (Tab reaches it).
+        keys.main = () => home.Play;
+        keys.ring = Ui.FocusRing(home.Screen);
+        // The pack tiles join the keys once the list has them.
+        home.Packs.TilesBuilt += tiles =>
+        {
+            keys.buttons.RemoveAll(b => b.GetComponent<CategoryContainer>() is not null);
+            keys.buttons.AddRange(tiles.Select(t => t.SceneObject.GetComponent<Button>()!));
+        };
     }
 }
 

@@ -19,8 +19,20 @@ public sealed partial class GlintGameManager
         set => Settings.SetInt(StoredKeys.ClaimedPartyPointGifts, value);
     }
 
+    private PuzzleImageCategory? _offeredGift;
+
+    /// <summary>The meter offers the gift of a finished category; claiming it marks that category's gift claimed.</summary>
+    public void OfferCategoryGift(PuzzleImageCategory category) => _offeredGift = category;
+
+    /// <summary>Whether the gift of this finished category was claimed (in the saga, or as a pack in Packs).</summary>
+    public bool CategoryGiftClaimed(PuzzleImageCategory category) =>
+        Settings.GetInt(StoredKeyNames.CategoryGiftClaimed(category.id, CategoryProgressMode), 0) != 0;
+
     public void ClaimPartyPointsBonus()
     {
+        // Counted, marked and paid in one call: the gift is neither lost nor claimed twice.
+        if (_offeredGift is { } offered) Settings.SetInt(StoredKeyNames.CategoryGiftClaimed(offered.id, CategoryProgressMode), 1);
+        _offeredGift = null;
         ClaimedGifts += 1;
         ClaimCoins(coinBonusForPartyPoints);
         ClosePopUp(PopUpType.PartyPointsBonus);

@@ -212,11 +212,24 @@ public sealed partial class GlintGameManager
             // The boards store the one "1": the first letter.
             if (hint1.Length > 0) AnswerRow?.RevealOneLetterAtATime();
         }
-        else
+        else if (AnswerRow is { } row)
         {
+            // A renamed answer keeps its puzzle's id, so stored slots may not fit it: a slot past
+            // the answer, one given twice, or one whose letter no key can place is dropped (and
+            // the stored text rewritten) instead of being applied.
+            var kept = new System.Text.StringBuilder(hint1.Length);
             foreach (var c in hint1)
             {
-                if (c is >= '0' and <= '9') UsedRevealLetterHint(c - '0', false);
+                var slot = c - '0';
+                if (c is < '0' or > '9' || slot >= row.targetAnswer.Length || kept.ToString().Contains(c)) continue;
+                if (Keys is { } keys && !keys.CanUseTargetLetter(row.LetterAt(slot), force: true)) continue;
+                kept.Append(c);
+                UsedRevealLetterHint(slot, false);
+            }
+            if (kept.Length != hint1.Length)
+            {
+                Engine.Log.Warning("[Hints] Stored letter hints \"" + hint1 + "\" do not fit the answer; kept \"" + kept + "\".");
+                Settings.SetString(CurrentLevelHint1Key, kept.ToString());
             }
         }
         if (Settings.GetInt(CurrentLevelHint2Key, 0) == 1) UseClearLetterHint(false);

@@ -18,7 +18,13 @@ public sealed partial class GlintGameManager
         ShowVariantPickerOrStart();
         LoadWallet();
         LogLongLinkerAnswers();
+        // The reminders of the timer gate and of new puzzles read the stored gate and release time.
+        NotificationController.TimerGateSecondsRemaining = _timerGateReminder = () => GlintPlayButton.StoredGateSecondsRemaining(Settings, Time);
+        NotificationController.SecondsUntilNewLevels = _newLevelsReminder = TimeRemainingForNewLevelsNotification;
     }
+
+    private Func<int?>? _timerGateReminder;
+    private Func<int>? _newLevelsReminder;
 
     /// <summary>The manager's own handlers, in the order of the design; the empty ones keep every event non-empty.</summary>
     private void SubscribeOwnHandlers()
@@ -153,11 +159,9 @@ public sealed partial class GlintGameManager
     {
         var levelIndex = variant == Variant.Packs ? 0 : Settings.GetInt(StoredKeys.StatsLevelIndex, 0);
         CurrentLevelIndex = levelIndex;
-        if (levelIndex > 0 && variant != Variant.Packs && _cachedCategoryIndex != 0)
-        {
-            var categories = sagaProgression.puzzleCategories;
-            if (_cachedCategoryIndex < categories.Length) CurrentCategory = categories[_cachedCategoryIndex];
-        }
+        // A category begun already (the first one too) goes on without its intro; past the last
+        // category there is none (endless mode). In Packs no pack is chosen yet.
+        CurrentCategory = levelIndex > 0 && variant != Variant.Packs ? CategoryAt(_cachedCategoryIndex) : null;
         CurrentGameState = Settings.GetInt(StoredKeys.PlayerHasBeenOnboarded, 0) != 0
             ? GameState.HomeScreen
             : GameState.OnboardingPhase1;
@@ -384,7 +388,7 @@ public sealed partial class GlintGameManager
         if (!boardDecides && !string.Equals(typed.ToLowerInvariant(), targetAnswer, StringComparison.Ordinal)) return;
 
         var score = WinScore(display);
-        ShowBonusPoints(score);
+        ShowBonusPoints(score, false);
         OnGameWon?.Invoke(score);
     }
 
@@ -401,7 +405,16 @@ public sealed partial class GlintGameManager
     {
         AudioManager.Instance?.PlayResolve();
         if (currentImageManger?.imageData is not null) Settings.SetFloat(CurrentLevelProgressKey, 0f);
-        if (!GameStates.IsOnboarding(_cachedGameState) && gameplayMode != GameplayMode.Endless) CurrentLevelIndex += 1;
+        if (gameplayMode == GameplayMode.Daily) MarkDailyPuzzleWon();
+        // Endless mode and the daily puzzle are played beside the saga: its position stays.
+        if (!GameStates.IsOnboarding(_cachedGameState) && gameplayMode is not GameplayMode.Endless and not GameplayMode.Daily)
+        {
+            CurrentLevelIndex += 1;
+            // The end-of-category bonus is paid with the win that finishes the category, so that
+            // neither leaving before the outro nor quitting during its count loses it.
+            if (gameplayMode == GameplayMode.Saga && CurrentCategory is { } category && _currentLevelIndex == category.puzzles.Length)
+                Coins += coinBonusForEndOfCategory;
+        }
         UpdateProgressBubbles(false, true);
         currentImageManger?.RevealAllDotsImmediately();
     }
@@ -416,7 +429,13 @@ public sealed partial class GlintGameManager
         currentLevelSceneObject!.SetActive(false);
     }
 
-    protected override void OnDestroy() => CancelHintPause();
+    protected override void OnDestroy()
+    {
+        CancelHintPause();
+        _bonusSequence?.Cancel();
+        if (NotificationController.TimerGateSecondsRemaining == _timerGateReminder) NotificationController.TimerGateSecondsRemaining = null;
+        if (NotificationController.SecondsUntilNewLevels == _newLevelsReminder) NotificationController.SecondsUntilNewLevels = null;
+    }
 
     protected override void OnApplicationPause(bool paused)
     {

@@ -1,5 +1,3 @@
-using KorvoDesignPatterns.Command;
-
 namespace Games.Glint;
 
 public sealed partial class GlintGameManager
@@ -51,7 +49,7 @@ public sealed partial class GlintGameManager
             case GameState.OnboardingPhase3:
                 break;
             case GameState.CategoryOutro:
-                new SerialCommand(new WaitCommand(1.5f), new SimpleCommand(() => Coins += coinBonusForEndOfCategory)).Execute();
+                // The end-of-category bonus was paid with the category's last win; the outro shows it.
                 UnloadCurrentLevel();
                 DailyCheck();
                 UpdateLevelButton();

@@ -62,6 +62,7 @@ public sealed partial class GlintGameManager : Singleton<GlintGameManager>
     public Label? numberOfColorReveals;
     public AdsScript? adsManager;
     public VisibleOnGameState? playButtonVisibility;
+    public GlintPlayButton? playButtonContainer;
 
     // Run-time state.
     public Variant variant;

@@ -54,9 +54,17 @@ public static class StoredKeyNames
     public const string PuzzleHint2Prefix = "currentPuzzleHint2PlayerPrefsKey";
     public const string CategoryPackProgressPrefix = "currentCategoryPackProgressPlayerPrefsKey";
 
+    /// <summary>1 once the gift of a finished category was claimed, per category and mode (Saga, or Category for a pack).</summary>
+    public const string CategoryGiftClaimedPrefix = "categoryGiftClaimed";
+
+    /// <summary>The local date (yyyy-MM-dd) on which the daily puzzle was last won.</summary>
+    public const string DailyPuzzleWonOn = "DailyPuzzleWonOn";
+
     public static string PuzzleProgress(int puzzleId, GameplayMode mode) => PuzzleProgressPrefix + puzzleId.ToString(CultureInfo.InvariantCulture) + "_" + mode;
 
     public static string PuzzleHint1(int puzzleId, GameplayMode mode) => PuzzleHint1Prefix + puzzleId.ToString(CultureInfo.InvariantCulture) + "_" + mode;
+
+    public static string CategoryGiftClaimed(int categoryId, GameplayMode mode) => CategoryGiftClaimedPrefix + categoryId.ToString(CultureInfo.InvariantCulture) + "_" + mode;
 
     public static string PuzzleHint2(int puzzleId, GameplayMode mode) => PuzzleHint2Prefix + puzzleId.ToString(CultureInfo.InvariantCulture) + "_" + mode;
 }

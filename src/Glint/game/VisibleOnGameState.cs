@@ -167,6 +167,23 @@ public sealed class VisibleOnGameStateAnswer : VisibleOnGameState
     }
 }
 
+/// <summary>
+/// Shown only when someone asks (<see cref="VisibleOnGameState.MakeVisible"/>: the end of a
+/// sequence shows its continue button), and only in its states: leaving them hides it.
+/// </summary>
+public sealed class VisibleOnRequest : VisibleOnGameState
+{
+    protected override void Evaluate()
+    {
+        if (!shouldBeVisible) MakeInvisible();
+    }
+
+    public override void MakeVisible()
+    {
+        if (shouldBeVisible) base.MakeVisible();
+    }
+}
+
 public sealed class VisibleOnGameStateAddMoreDots : VisibleOnGameState
 {
 }

@@ -156,6 +156,10 @@ public static class Dump
         throw new KeyNotFoundException($"no active object '{path}' in the dump");
     }
 
+    /// <summary>Whether the object is active (the dump lists active objects only).</summary>
+    public static bool Has(JsonElement dump, string path) =>
+        dump.GetProperty("objects").EnumerateArray().Any(o => o.GetProperty("path").GetString() == path);
+
     public static JsonElement State(JsonElement dump, string path, string component) =>
         Object(dump, path).GetProperty("state").GetProperty(component);
 

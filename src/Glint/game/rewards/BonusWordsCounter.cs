@@ -76,6 +76,34 @@ public sealed class BonusWordsCounter : Singleton<BonusWordsCounter>
         ShowCount();
     }
 
+    // The end-of-puzzle rewards: a star and a coin for every word found on the puzzle.
+
+    public void EmitStarReward() => coinReward?.Emit(foundWords.Count);
+
+    public void EmitCoinReward()
+    {
+        if (progressionOnLevel is not null) progressionOnLevel.FillAmount = 1f;
+        coinReward?.Emit(foundWords.Count);
+    }
+
+    public void RewardStarsBasedOnWordCount()
+    {
+        if (GlintGameManager.Instance is { } manager) manager.Stars += foundWords.Count;
+    }
+
+    public void RewardCoinsBasedOnWordCount()
+    {
+        if (GlintGameManager.Instance is { } manager) manager.Coins += foundWords.Count;
+    }
+
+    /// <summary>Pays both rewards of the found words in one call and answers how many words they were.</summary>
+    public int RewardFoundWords()
+    {
+        RewardStarsBasedOnWordCount();
+        RewardCoinsBasedOnWordCount();
+        return foundWords.Count;
+    }
+
     /// <summary>The badge that tells how many letters a word needs on this puzzle.</summary>
     public void ShowMinimumRequiredLetters(int minimum)
     {

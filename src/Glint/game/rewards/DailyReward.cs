@@ -61,13 +61,13 @@ public sealed class GlintDailyRewardUI : Component
     public int SecondsUntilDailyRewardAvailable()
     {
         if (LastClaim() is not { } claimed) return 0;
-        var now = WholeSeconds(new DateTimeOffset(Time.UtcNow));
-        var available = WholeSeconds(claimed).AddSeconds(dailyRewardTimerInSeconds);
+        var now = StoredDateTime.WholeSeconds(new DateTimeOffset(Time.UtcNow));
+        var available = StoredDateTime.WholeSeconds(claimed).AddSeconds(dailyRewardTimerInSeconds);
         return (int)(available - now).TotalSeconds;
     }
 
     /// <summary>Stores now, in device-local time with its offset.</summary>
-    public void ClaimPrize() => Runtime.Settings.SetString(ClaimTimeKey, FormatLocal(Time.UtcNow, Time.LocalNow));
+    public void ClaimPrize() => Runtime.Settings.SetString(ClaimTimeKey, StoredDateTime.Format(StoredDateTime.Now(Time)));
 
     /// <summary>The stored time of the last collection; null when there is none or it does not parse.</summary>
     private DateTimeOffset? LastClaim()
@@ -77,7 +77,7 @@ public sealed class GlintDailyRewardUI : Component
         if (text != _parsedText)
         {
             _parsedText = text;
-            _parsedTime = ParseStored(text);
+            _parsedTime = StoredDateTime.Parse(text);
             if (_parsedTime is null) Log.Warning("[DailyReward] The stored claim time does not read as a date; the reward is free and the time is rewritten when it is collected.");
         }
         if (_parsedTime is { } claimed && claimed.UtcDateTime > Time.UtcNow)
@@ -85,29 +85,10 @@ public sealed class GlintDailyRewardUI : Component
             // The clock went back: the wait starts again from now instead of from a time still to come.
             ClaimPrize();
             _parsedText = Runtime.Settings.GetString(ClaimTimeKey, _NEVER_CLAIMED);
-            _parsedTime = ParseStored(_parsedText);
+            _parsedTime = StoredDateTime.Parse(_parsedText);
         }
         return _parsedTime;
     }
-
-    /// <summary>The local time with the offset between local and UTC now, in the stored pattern.</summary>
-    public static string FormatLocal(DateTime utcNow, DateTime localNow)
-    {
-        var offset = TimeSpan.FromMinutes(Math.Round((localNow - utcNow).TotalMinutes));
-        var local = new DateTimeOffset(DateTime.SpecifyKind(localNow, DateTimeKind.Unspecified), offset);
-        return local.ToString(DateTimeUtility.FORMAT_STRING, CultureInfo.InvariantCulture);
-    }
-
-    public static DateTimeOffset? ParseStored(string text)
-    {
-        const DateTimeStyles styles = DateTimeStyles.AssumeLocal;
-        var formats = DateTimeUtility.FORMAT_STRINGS.ToArray();
-        if (DateTimeOffset.TryParseExact(text, formats, CultureInfo.InvariantCulture, styles, out var exact)) return exact;
-        if (DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, styles, out var general)) return general;
-        return null;
-    }
-
-    private static DateTimeOffset WholeSeconds(DateTimeOffset t) => new(t.Ticks - t.Ticks % TimeSpan.TicksPerSecond, t.Offset);
 
     public override IReadOnlyDictionary<string, object?> DescribeState() => new Dictionary<string, object?>
     {

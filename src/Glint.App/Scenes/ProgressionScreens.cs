@@ -1,0 +1,331 @@
+using System.Numerics;
+using Engine;
+using Games.Glint;
+using Korvo.ClientNavigation;
+using KorvoUtilities;
+
+namespace Glint.App.Scenes;
+
+/// <summary>
+/// The home screen, top to bottom under the top bar: the reward row, where the player stands
+/// (the category's name, its progress bubbles, the category meter), the play button with its
+/// puzzle number (a timer gate with its countdown and video in its place while a gate runs) and
+/// the daily puzzle. In Packs the pack list takes the place of the bubbles and the meter. The
+/// same layer is the category intro: the next category's name and size over the play button,
+/// which then reads START.
+/// </summary>
+internal static class HomeScreen
+{
+    public static readonly Vector2 PlayCentre = new(562.5f, 620f);
+    public static readonly Vector2 PlaySize = new(640f, 200f);
+
+    public sealed record Parts(SceneObject Screen, SceneObject Progress, Button Play, Button GateVideo, Button Daily, CategoryIntroUI Packs);
+
+    public static Parts Build(SceneObject canvas, GlintGameManager manager)
+    {
+        var screen = GameUi.Screen(canvas, "Home");
+        var progress = Ui.Fill(screen, "Progress");
+        CategoryPanel(progress, manager);
+        var packs = PackList.Build(progress, manager);
+        var daily = DailyButton(progress);
+        var intro = IntroPanel(screen);
+        var (play, video) = PlayArea(screen, manager);
+
+        GameUi.Visible<VisibleOnGameStateCategoriesUI>(progress, AnimateOnType.None, GameState.HomeScreen);
+        GameUi.Visible<VisibleOnGameState>(intro, AnimateOnType.None, GameState.CategoryIntro);
+        GameUi.Visible<VisibleOnGameState>(screen, AnimateOnType.None, GameState.HomeScreen, GameState.CategoryIntro);
+        // Links lead home; while the screen shows, it is where they arrive.
+        screen.AddComponent<HomeNavigationListener>();
+        return new Parts(screen, progress, play, video, daily, packs);
+    }
+
+    /// <summary>The category's name, its bubbles and its meter (not in Packs, whose list shows the packs).</summary>
+    private static void CategoryPanel(SceneObject progress, GlintGameManager manager)
+    {
+        var panel = Ui.Fill(progress, "Category");
+        var name = Ui.Label(panel, "Name", string.Empty, new Vector2(562.5f, 1470f), new Vector2(1029f, 120f), Ui.TitleSize, Ui.Text, bold: true);
+        name.AutoShrink = true;
+        name.SceneObject.AddComponent<GlintCategoryLabel>().label = name;
+
+        var bubbles = Ui.Node(panel, "Bubbles", new Vector2(562.5f, 1330f), new Vector2(1029f, 100f));
+        var grid = bubbles.AddComponent<GridLayout>();
+        grid.CellSize = new Vector2(BubbleSize);
+        grid.Spacing = new Vector2(10f, 10f);
+        // Built whenever the holder comes into view (it is empty while hidden).
+        bubbles.AddComponent<ProgressBubbleHolder>();
+        manager.categoryProgressHolder = bubbles;
+        manager.previousPuzzleHolder = new SceneObjectTemplate("Bubble", Bubble, isInterface: true);
+        manager.categoriesUISceneObject = panel;
+
+        var meter = Ui.Node(panel, "Meter", new Vector2(562.5f, 1000f), new Vector2(360f, 360f));
+        var radial = meter.AddComponent<PartyPointsRadial>();
+        var ring = ScoringUi.Ring(meter, "Ring", new Vector2(180f), 360f, Ui.ButtonTextSize * 1.4f, radial);
+        Ui.Label(ring, "Caption", "puzzles done", new Vector2(180f, 110f), new Vector2(280f, 50f), Ui.CaptionSize, Ui.TextSecondary);
+        radial.CategoryProgression = ring;
+        GameUi.Visible<VisibleOnGameState>(panel, AnimateOnType.None).variants.AddRange(NotPacks);
+    }
+
+    public static readonly Variant[] NotPacks = Enum.GetValues<Variant>().Where(v => v != Variant.Packs).ToArray();
+
+    public const float BubbleSize = 92f;
+
+    /// <summary>A progress bubble: a light disc, a ring on the puzzle played next, the picture once it is done.</summary>
+    private static void Bubble(SceneObject o)
+    {
+        o.RectTransform.SizeDelta = new Vector2(BubbleSize);
+        var bubble = o.AddComponent<ProgressBubble>();
+        var background = o.AddComponent<Image>();
+        background.Sprite = Sprite.Disc;
+        background.Color = RewardUi.Track;
+        background.RaycastTarget = false;
+        bubble.background = background;
+        var mark = Ui.Fill(o, "Current").AddComponent<Image>();
+        mark.Sprite = Sprite.Ring;
+        mark.Color = Ui.Primary;
+        mark.RaycastTarget = false;
+        bubble.currentMark = mark.SceneObject;
+        mark.SceneObject.SetActive(false);
+        bubble.picture = Ui.Fill(o, "Picture").AddComponent<DotPictureView>();
+    }
+
+    private static SceneObject IntroPanel(SceneObject screen)
+    {
+        var intro = Ui.Fill(screen, "Intro");
+        var upNext = Ui.Label(intro, "UpNext", string.Empty, new Vector2(562.5f, 1500f), new Vector2(1029f, 80f), Ui.BodySize, Ui.TextSecondary, bold: true);
+        var name = Ui.Label(intro, "Name", string.Empty, new Vector2(562.5f, 1330f), new Vector2(1029f, 200f), 130f, Ui.Text, bold: true);
+        name.AutoShrink = true;
+        var onDeck = intro.AddComponent<GlintCategoryOnDeckLabel>();
+        onDeck.upNextLabel = upNext;
+        onDeck.categoryLabel = name;
+        var size = Ui.Label(intro, "Size", string.Empty, new Vector2(562.5f, 1160f), new Vector2(1029f, 70f), Ui.BodySize, Ui.TextSecondary);
+        var sizeText = intro.AddComponent<CategorySizeText>();
+        sizeText.label = size;
+        var bubbles = Ui.Node(intro, "Bubbles", new Vector2(562.5f, 1020f), new Vector2(1029f, 100f));
+        var grid = bubbles.AddComponent<GridLayout>();
+        grid.CellSize = new Vector2(BubbleSize);
+        grid.Spacing = new Vector2(10f, 10f);
+        sizeText.bubbles = bubbles;
+        intro.AddComponent<NewCategoryAnnouncement>();
+        return intro;
+    }
+
+    /// <summary>The play button, or the timer gate with its countdown and the video that opens it.</summary>
+    private static (Button Play, Button Video) PlayArea(SceneObject screen, GlintGameManager manager)
+    {
+        var area = Ui.Node(screen, "PlayArea", PlayCentre, new Vector2(1029f, 220f));
+        var buttons = area.AddComponent<GlintPlayButton>();
+        manager.playButtonContainer = buttons;
+        manager.playButtonVisibility = GameUi.Visible<VisibleOnGameState>(area, AnimateOnType.ScaleUpElastic, GameState.HomeScreen, GameState.CategoryIntro);
+
+        var play = Ui.Button(area, "Play", "Play", new Vector2(514.5f, 110f), PlaySize, Ui.Primary);
+        var caption = play.SceneObject.Transform.Find("Caption")!.SceneObject.GetComponent<Label>()!;
+        caption.FontSize = 72f;
+        manager.levelButtonText = caption;
+        play.Clicked += manager.StartSaga;
+        play.SceneObject.AddComponent<EnterKeyButton>();
+        buttons.PlayButton = play.SceneObject;
+        buttons.playButtonParticles = RewardUi.Burst(play.SceneObject, Ui.Primary);
+
+        var badge = Ui.Panel(play.SceneObject, "New", new Vector2(600f, 190f), new Vector2(150f, 80f), Ui.Wrong, radius: 40f);
+        Ui.Label(badge.SceneObject, "Text", "New", new Vector2(75f, 40f), new Vector2(130f, 60f), Ui.CaptionSize, Color.White, bold: true);
+        badge.RaycastTarget = false;
+        manager.newBadge = badge.SceneObject;
+        badge.SceneObject.SetActive(false);
+
+        // The gate: a grey button that cannot be pressed, the clock and the time left, and the video beside it.
+        var gate = Ui.Node(area, "TimerGate", new Vector2(514.5f, 110f), new Vector2(1029f, 220f));
+        var locked = Ui.Panel(gate, "Locked", new Vector2(400f, 110f), new Vector2(560f, 200f), Color.FromHex("#B9B2A6"), radius: 54f);
+        locked.RaycastTarget = false;
+        ScoringUi.Clock(locked.SceneObject, new Vector2(90f, 100f), 1.1f);
+        var countdown = Ui.Label(locked.SceneObject, "Countdown", string.Empty, new Vector2(320f, 100f), new Vector2(400f, 170f), Ui.BodySize, Color.White, bold: true);
+        countdown.Wrap = true;
+        buttons.timerText = countdown;
+        var video = RewardUi.RoundButton(gate, "OpenNow", new Vector2(860f, 120f), RewardUi.Video, "Open now");
+        video.Button.Clicked += () => manager.adsManager?.IncentivizedShowTimerGateAd();
+        buttons.TimerGatePlayButton = gate;
+        buttons.timerGateParticles = RewardUi.Burst(gate, Ui.Secondary);
+        gate.SetActive(false);
+        return (play, video.Button);
+    }
+
+    private static Button DailyButton(SceneObject progress)
+    {
+        var daily = Ui.Button(progress, "DailyPuzzle", "Daily puzzle", new Vector2(562.5f, 360f), new Vector2(640f, 130f), Ui.Secondary);
+        var label = daily.SceneObject.GetComponentInChildren<Label>()!;
+        label.FontSize = Ui.BodySize;
+        label.AutoShrink = true;
+        var pack = daily.SceneObject.AddComponent<PlayDailyPuzzlePack>();
+        pack.caption = label;
+        return daily;
+    }
+}
+
+/// <summary>"10 puzzles" and a row of as many empty bubbles: the size of the category the intro announces.</summary>
+internal sealed class CategorySizeText : Component
+{
+    public Label? label;
+    public SceneObject? bubbles;
+
+    protected override void OnEnable()
+    {
+        if (!GlintGameManager.inScene) return;
+        var count = GlintGameManager.Instance!.CurrentCategory?.puzzles.Length ?? 0;
+        if (label is not null) label.Text = count == 1 ? "1 puzzle" : count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " puzzles";
+        if (bubbles is null) return;
+        var shown = bubbles.Transform.Children;
+        for (var i = shown.Count; i < count; i++)
+        {
+            var bubble = Ui.Node(bubbles, "Bubble", Vector2.Zero, new Vector2(HomeScreen.BubbleSize)).AddComponent<Image>();
+            bubble.Sprite = Sprite.Disc;
+            bubble.Color = RewardUi.Track;
+            bubble.RaycastTarget = false;
+        }
+        for (var i = 0; i < shown.Count; i++) shown[i].SceneObject.SetActive(i < count);
+    }
+}
+
+/// <summary>The pack list of Packs: one tile per pack, in saga order; a tile plays its pack.</summary>
+internal static class PackList
+{
+    private static readonly Vector2 TileSize = new(1000f, 170f);
+
+    public static CategoryIntroUI Build(SceneObject progress, GlintGameManager manager)
+    {
+        // The pack being played (or "Pick a pack") over the list.
+        var name = Ui.Label(progress, "PackName", string.Empty, new Vector2(562.5f, 1480f), new Vector2(1029f, 110f), Ui.TitleSize * 0.85f, Ui.Text, bold: true);
+        name.AutoShrink = true;
+        name.SceneObject.AddComponent<GlintCategoryLabel>().label = name;
+        GameUi.Visible<VisibleOnGameState>(name.SceneObject, AnimateOnType.None).variants.Add(Variant.Packs);
+
+        var view = Ui.Node(progress, "Packs", new Vector2(562.5f, 1080f), new Vector2(1029f, 620f));
+        var scroll = view.AddComponent<ScrollView>();
+        var content = Ui.Node(view, "Tiles", Vector2.Zero, new Vector2(1029f, 620f));
+        content.RectTransform.AnchorMin = content.RectTransform.AnchorMax = new Vector2(0.5f, 1f);
+        content.RectTransform.Pivot = new Vector2(0.5f, 1f);
+        content.RectTransform.AnchoredPosition = Vector2.Zero;
+        var grid = content.AddComponent<GridLayout>();
+        grid.CellSize = TileSize;
+        grid.Spacing = new Vector2(0f, 14f);
+        grid.Columns = 1;
+        grid.Center = false;
+        grid.PaddingTop = 8f;
+        scroll.Content = content.RectTransform;
+        var centre = Ui.Node(view, "Centre", new Vector2(514.5f, 310f), new Vector2(10f));
+
+        var list = view.AddComponent<CategoryIntroUI>();
+        list.panel = scroll;
+        list.content = content.RectTransform;
+        list.center = centre.Transform;
+        list.categoryTemplate = new SceneObjectTemplate("Pack", Tile, isInterface: true);
+        manager.categoriesSceneObject = view;
+        manager.dotTemplateForPackImages = Templates.Dot("PackDot");
+        var visibility = GameUi.Visible<VisibleOnGameStateCategories>(view, AnimateOnType.None, GameState.HomeScreen);
+        visibility.variants.Add(Variant.Packs);
+        visibility.Shown += list.Rebuild;
+        return list;
+    }
+
+    private static void Tile(SceneObject o)
+    {
+        o.RectTransform.SizeDelta = TileSize;
+        var fill = o.AddComponent<Image>();
+        fill.Color = Ui.PanelColor;
+        fill.CornerRadius = 32f;
+        fill.Shadow = true;
+        var tile = o.AddComponent<CategoryContainer>();
+        tile.CategoryFillImage = fill;
+
+        var border = Ui.Fill(o, "Border", -6f).AddComponent<Image>();
+        border.Color = Color.Clear;
+        border.CornerRadius = 38f;
+        border.OutlineWidth = 6f;
+        border.OutlineColor = Ui.Primary;
+        border.RaycastTarget = false;
+        tile.Border = border.SceneObject;
+
+        var unlocked = Ui.Fill(o, "Unlocked");
+        var picture = Ui.Node(unlocked, "Picture", new Vector2(95f, 85f), new Vector2(140f, 140f));
+        var disc = picture.AddComponent<Image>();
+        disc.Sprite = Sprite.Disc;
+        disc.Color = RewardUi.Track;
+        disc.RaycastTarget = false;
+        tile.Picture = Ui.Fill(picture, "Dots").AddComponent<DotPictureView>();
+        tile.CategoryNameUnlocked = Ui.Label(unlocked, "Name", string.Empty, new Vector2(470f, 108f), new Vector2(560f, 70f), Ui.ButtonTextSize, Ui.Text,
+            bold: true, alignment: TextAnchor.MiddleLeft);
+        tile.CategoryNameUnlocked.AutoShrink = true;
+        tile.LevelNumbers = Ui.Label(unlocked, "Numbers", string.Empty, new Vector2(470f, 50f), new Vector2(560f, 50f), Ui.CaptionSize, Ui.TextSecondary,
+            alignment: TextAnchor.MiddleLeft);
+        tile.Progress = Ui.Label(unlocked, "Progress", string.Empty, new Vector2(880f, 85f), new Vector2(190f, 70f), Ui.BodySize, Ui.Text, bold: true);
+        tile.Unlocked = unlocked;
+
+        var arrow = Ui.Panel(o, "Arrow", new Vector2(880f, 150f), new Vector2(170f, 44f), Ui.Primary, radius: 22f, shadow: false);
+        arrow.RaycastTarget = false;
+        Ui.Label(arrow.SceneObject, "Text", "Playing", new Vector2(85f, 22f), new Vector2(160f, 40f), 28f, Color.White, bold: true);
+        tile.Arrow = arrow.SceneObject;
+
+        var locked = Ui.Fill(o, "Locked");
+        tile.CategoryNameLocked = Ui.Label(locked, "Name", string.Empty, new Vector2(500f, 85f), new Vector2(900f, 70f), Ui.ButtonTextSize, Ui.TextSecondary, bold: true);
+        tile.Locked = locked;
+        locked.SetActive(false);
+        o.AddComponent<Button>();
+    }
+}
+
+/// <summary>
+/// The end of a category (saga) or of a pack (Packs): its pictures in a grid, the bonus, and the
+/// continue button (Enter too).
+/// </summary>
+internal static class CategoryOutroScreen
+{
+    private static readonly Vector2 CellSize = new(190f, 190f);
+
+    public static SceneObject Build(SceneObject canvas, GlintGameManager manager)
+    {
+        var screen = GameUi.Screen(canvas, "Outro");
+        var outro = screen.AddComponent<CategoryOutroUI>();
+        outro.title = Ui.Label(screen, "Title", string.Empty, new Vector2(562.5f, 1620f), new Vector2(1029f, 130f), Ui.TitleSize, Ui.Text, bold: true);
+        outro.title.AutoShrink = true;
+        Ui.Label(screen, "Subtitle", "Every picture of it, named", new Vector2(562.5f, 1510f), new Vector2(1029f, 60f), Ui.BodySize, Ui.TextSecondary);
+
+        var grid = Ui.Node(screen, "Pictures", new Vector2(562.5f, 1250f), new Vector2(1029f, 420f));
+        var layout = grid.AddComponent<GridLayout>();
+        layout.CellSize = CellSize;
+        layout.Spacing = new Vector2(16f, 20f);
+        layout.Columns = 5;
+        outro.grid = grid.Transform;
+        outro.pictureTemplate = new SceneObjectTemplate("Picture", o =>
+        {
+            o.RectTransform.SizeDelta = CellSize;
+            var card = o.AddComponent<Image>();
+            card.Color = Ui.PanelColor;
+            card.CornerRadius = 28f;
+            card.RaycastTarget = false;
+            o.AddComponent<DotPictureView>().fill = 0.86f;
+        }, isInterface: true);
+        var dot = Templates.Dot("OutroDot");
+        outro.dotPool = PoolController.GetOrCreatePoolForObject(dot.Name, dot, 10, 1, "default");
+
+        var bonus = Ui.Panel(screen, "Bonus", new Vector2(562.5f, 880f), new Vector2(760f, 220f), Ui.PanelColor);
+        RewardUi.Gift(bonus.SceneObject, new Vector2(120f, 110f), 1.6f);
+        Ui.Label(bonus.SceneObject, "Caption", "Category bonus", new Vector2(440f, 150f), new Vector2(480f, 60f), Ui.BodySize, Ui.TextSecondary);
+        var count = Ui.Label(bonus.SceneObject, "Count", "+0", new Vector2(400f, 75f), new Vector2(300f, 90f), Ui.TitleSize * 0.8f, Ui.Text, bold: true,
+            alignment: TextAnchor.MiddleRight);
+        RewardUi.Coin(bonus.SceneObject, new Vector2(620f, 75f), 70f);
+        var display = count.SceneObject.AddComponent<IntegerDisplay>();
+        display.label = count;
+        display.prefix = "+";
+        outro.bonusCount = display;
+        outro.bonusPanel = bonus.SceneObject;
+        outro.coinParticles = ScoringUi.FlyingBurst(bonus.SceneObject, Ui.Coins, manager.coinCounterButton);
+
+        var next = Ui.Button(screen, "Continue", "Continue", new Vector2(562.5f, 560f), new Vector2(640f, 180f), Ui.Primary);
+        next.Clicked += () =>
+        {
+            if (manager.CurrentGameState == GameState.CategoryComplete) manager.ContinueAfterPackComplete();
+            else manager.ContinueAfterOutro();
+        };
+        next.SceneObject.AddComponent<EnterKeyButton>();
+        GameUi.Visible<VisibleOnGameState>(screen, AnimateOnType.None, GameState.CategoryOutro, GameState.CategoryComplete);
+        return screen;
+    }
+}

@@ -1,0 +1,72 @@
+using KorvoDesignPatterns.Command;
+
+namespace Games.Glint;
+
+/// <summary>
+/// What a won puzzle pays: the bonus of stars that grows the less of the picture was needed,
+/// a coin and a star for every word found on the letter board, and the category meter's
+/// sequence (with the category's gift when the puzzle finished it).
+/// </summary>
+public sealed partial class GlintGameManager
+{
+    public GlintGeniusBonusPopUp? popUpForBonusAchievement;
+    public PuzzleRewardPanel? puzzleRewardPanel;
+
+    /// <summary>The category meter of the puzzle-complete screen.</summary>
+    public PartyPointsRadial? EOGBrilliance;
+
+    public GlintStarRewardUI? glintStarRewardUI;
+    public GlintDailyRewardUI? DailyReward;
+    public GlintAchievementButtonUI? achievementButton;
+    public GenericTutorialForUIPopup? adUITutorialPopup;
+    public GenericTutorialForUIPopup? dailyRewardTutorialPopup;
+    public GenericTutorialForUIPopup? starRewardTutorialPopup;
+    public GenericTutorialForUIPopup? achievementsTutorialPopup;
+
+    private Command? _bonusSequence;
+
+    /// <summary>The bonus of a win with this share of the picture showing: its name and its stars.</summary>
+    public static (string Text, int Points) BonusFor(float revealedFraction) => revealedFraction switch
+    {
+        < 0.25f => ("Genius Bonus!", 5),
+        < 0.8f => ("Early Reveal Bonus!", 3),
+        _ => ("Puzzle Complete Bonus!", 1),
+    };
+
+    /// <summary>
+    /// Called by the win before <see cref="OnGameWon"/>: the bonus (in a puzzle, never the
+    /// onboarding's), the found words' reward, then the meter's sequence a second later. The
+    /// arguments play no part.
+    /// </summary>
+    public void ShowBonusPoints(int amountOfPoints, bool showConfetti = false)
+    {
+        Click();
+        var inPuzzle = _cachedGameState == GameState.InPuzzle;
+        var onboarding = _cachedGameState == GameState.OnboardingPuzzle;
+        var bonus = 0;
+        if (inPuzzle && currentImageManger is { } display)
+        {
+            (var text, bonus) = BonusFor(display.TotalDots == 0 ? 1f : display.RevealedDots / (float)display.TotalDots);
+            popUpForBonusAchievement?.ShowWithTextAndPoints(text, bonus);
+        }
+
+        // Paid with the win, in one call; the screen shows it when the meter comes.
+        var counter = bonusWordsCounter;
+        var words = inPuzzle && IsLetterLinkingVariant(variant) && counter is not null ? counter.RewardFoundWords() : 0;
+        puzzleRewardPanel?.Hide();
+
+        _bonusSequence?.Cancel();
+        _bonusSequence = new SerialCommand(
+            new WaitCommand(1f),
+            new SimpleCommand(() =>
+            {
+                // Only on the puzzle-complete screen: a player who left it has the meter at home.
+                if (!IsPuzzleWon) return;
+                if (inPuzzle) puzzleRewardPanel?.Show(words, bonus + words);
+                EOGBrilliance?.UpdateValueOfAmountAndGoallineOfCategory();
+                EOGBrilliance?.UpdateProgress();
+            }),
+            new WaitCommand(onboarding ? 0f : 0.75f));
+        _bonusSequence.Execute();
+    }
+}

@@ -1,0 +1,51 @@
+using System.Numerics;
+using Engine;
+using KorvoUtilities;
+
+namespace Games.Glint;
+
+/// <summary>
+/// The confetti button: each press shows the next part of the picture, as an accepted word
+/// would, without spending the confetti balance. It can be pressed only while the picture has
+/// dots left; its counter stays hidden. Space presses it.
+/// </summary>
+public sealed class ConfettiCounter : Singleton<ConfettiCounter>
+{
+    public Button? confettiButton;
+    public SceneObject? counterSceneObject;
+    public Label? countUI;
+    public PopUp? confettiAdsPopup;
+    public ParticleBurst? confettiParticle;
+
+    protected override void SingletonAwake()
+    {
+        confettiButton ??= GetComponent<Button>();
+        if (confettiButton is not null) confettiButton.Clicked += AttemptToUseConfetti;
+    }
+
+    private static GlintGameManager? Manager => GlintGameManager.inScene ? GlintGameManager.Instance : null;
+
+    protected override void Update()
+    {
+        Refresh();
+        // Space presses the button, as it taps the picture where a tap reveals.
+        if (confettiButton is { } button && button.IsInteractable() && Runtime.Input.IsKeyPressed(Key.Space) && !PopUp.AnyOpen(Runtime))
+            button.Click();
+    }
+
+    private void Refresh()
+    {
+        var interactable = Manager?.currentImageManger is { DotsLeft: > 0 };
+        if (confettiButton is not null && confettiButton.Interactable != interactable) confettiButton.Interactable = interactable;
+        if (counterSceneObject is { ActiveSelf: true }) counterSceneObject.SetActive(false);
+    }
+
+    public void AttemptToUseConfetti()
+    {
+        var manager = Manager;
+        if (manager is null || manager.CurrentGameState != GameState.InPuzzle) return;
+        manager.RevealNextPhaseOfImage(Vector3.Zero, true);
+        confettiParticle?.Play();
+        Refresh();
+    }
+}

@@ -1,0 +1,183 @@
+using System.Globalization;
+using Engine;
+using Games.Glint;
+
+namespace Glint.Tests;
+
+/// <summary>The round logic: what the play and continue buttons lead to from every saga position, and the ways to play beside the saga.</summary>
+public class RoundTests
+{
+    private static SpineWorld World(Variant variant, int categoryIndex, int levelIndex, string sizes, Action<InMemorySettings>? seed = null)
+    {
+        var store = SpineWorld.OnboardedStore(categoryIndex, levelIndex);
+        seed?.Invoke(store);
+        var world = new SpineWorld(store, categorySizes: sizes.Split(',').Select(n => int.Parse(n, CultureInfo.InvariantCulture)).ToArray());
+        world.Start();
+        world.Manager.OpenVariant(variant);
+        return world;
+    }
+
+    /// <summary>State, mode, stored category and level index, the loaded puzzle (or "-"), the pop-ups raised.</summary>
+    private static string Step(SpineWorld world)
+    {
+        var m = world.Manager;
+        var puzzle = m.CurrentGameState == GameState.InPuzzle ? m.currentImageManger?.imageData?.name ?? "?" : "-";
+        var level = m.variant == Variant.Packs ? m.CurrentLevelIndex : world.Settings.GetInt("StatsLevelIndex", 0);
+        var popUps = world.ShownPopUps.Count == 0 ? string.Empty : " " + string.Join("+", world.ShownPopUps);
+        return $"{m.CurrentGameState} {m.gameplayMode} c{world.Settings.GetInt("StatsCategoryIndex", 0)} l{level} {puzzle}{popUps}";
+    }
+
+    [Theory]
+    // The saga: a category not begun shows its intro first; one begun goes on at its puzzle.
+    [InlineData(Variant.Control, 0, 0, "10,12", "CategoryIntro Saga c0 l0 -")]
+    [InlineData(Variant.Control, 0, 3, "10,12", "InPuzzle Saga c0 l3 Animals d")]
+    [InlineData(Variant.Control, 1, 0, "10,12", "CategoryIntro Saga c1 l0 -")]
+    [InlineData(Variant.Linker2, 1, 11, "10,12", "InPuzzle Saga c1 l11 Food l")]
+    // A finished category moves on to the next one's intro.
+    [InlineData(Variant.Control, 0, 10, "10,12", "CategoryIntro Saga c1 l0 -")]
+    [InlineData(Variant.Keyboard, 0, 3, "3,4,5", "CategoryIntro Saga c1 l0 -")]
+    // After the last category: home with the out-of-puzzles pop-up, once; from then on endless mode.
+    [InlineData(Variant.Control, 1, 12, "10,12", "HomeScreen None c2 l0 - OutOfPuzzles")]
+    [InlineData(Variant.Control, 0, 3, "3", "HomeScreen None c1 l0 - OutOfPuzzles")]
+    [InlineData(Variant.Control, 2, 0, "10,12", "InPuzzle Endless c2 l0 ?")]
+    [InlineData(Variant.Timed, 5, 0, "10,12", "InPuzzle Endless c5 l0 ?")]
+    // Packs: the first pack not finished, where it was left; the saga position is not used.
+    [InlineData(Variant.Packs, 1, 4, "10,12", "InPuzzle Category c1 l0 Animals a")]
+    public void The_play_button_leads_to_the_next_step_of_the_saga(Variant variant, int categoryIndex, int levelIndex, string sizes, string expected)
+    {
+        using var world = World(variant, categoryIndex, levelIndex, sizes);
+        world.ShownPopUps.Clear();
+        world.Manager.StartSaga();
+        var step = Step(world);
+        // Endless mode draws its puzzle at random.
+        if (expected.EndsWith('?')) Assert.StartsWith(expected[..^1], step);
+        else Assert.Equal(expected, step);
+    }
+
+    [Theory]
+    [InlineData(0, "InPuzzle Category c0 l3 Animals d")]
+    [InlineData(10, "InPuzzle Category c0 l7 Food h")]
+    public void In_Packs_the_play_button_goes_on_in_the_first_pack_not_finished(int animalsDone, string expected)
+    {
+        using var world = World(Variant.Packs, 0, 0, "10,12", s =>
+        {
+            s.SetInt("currentCategoryPackProgressPlayerPrefsKey10", animalsDone == 0 ? 3 : animalsDone);
+            s.SetInt("currentCategoryPackProgressPlayerPrefsKey20", 7);
+        });
+        world.Manager.StartSaga();
+        Assert.Equal(expected, Step(world));
+    }
+
+    [Fact]
+    public void The_intro_comes_first_then_the_category_is_played_through_its_outro_to_the_next_intro()
+    {
+        using var world = World(Variant.Control, 0, 0, "3,4");
+        var m = world.Manager;
+        m.coinBonusForEndOfCategory = 40;
+        var onDeck = new List<string>();
+        m.OnCategoryOnDeck += (name, _) => onDeck.Add(name);
+
+        m.StartSaga();
+        Assert.Equal("CategoryIntro Saga c0 l0 -", Step(world));
+        m.StartSaga();
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal($"InPuzzle Saga c0 l{i} Animals {(char)('a' + i)}", Step(world));
+            var coins = m.Coins;
+            world.WinWithRightAnswer();
+            Assert.Equal(GameState.PuzzleComplete, m.CurrentGameState);
+            // The bonus comes with the win that finishes the category, and only with it.
+            Assert.Equal(coins + (i == 2 ? 40 : 0), m.Coins);
+            if (i < 2) m.ContinueAfterPuzzle();
+        }
+        Assert.Equal(3, world.Settings.GetInt("StatsLevelIndex"));
+
+        m.ContinueAfterPuzzle();
+        Assert.Equal("CategoryOutro Saga c0 l3 -", Step(world));
+        var afterOutro = m.Coins;
+        world.RunFor(3);
+        Assert.Equal(afterOutro, m.Coins);
+
+        m.ContinueAfterOutro();
+        Assert.Equal("CategoryIntro Saga c1 l0 -", Step(world));
+        Assert.Equal(world.Categories[1], m.CurrentCategory);
+        m.StartSaga();
+        Assert.Equal("InPuzzle Saga c1 l0 Food a", Step(world));
+        Assert.Equal(["Animals", "Animals", "Animals", "Animals", "Food", "Food"], onDeck);
+    }
+
+    [Fact]
+    public void Endless_mode_and_the_daily_puzzle_leave_the_saga_position_where_it_was()
+    {
+        using var world = World(Variant.Control, 2, 0, "3,4");
+        var m = world.Manager;
+        m.StartSaga();
+        Assert.Equal(GameplayMode.Endless, m.gameplayMode);
+        world.WinWithRightAnswer();
+        m.ContinueAfterPuzzle();
+        Assert.Equal(GameState.InPuzzle, m.CurrentGameState);
+        Assert.Equal(GameplayMode.Endless, m.gameplayMode);
+        Assert.Equal((2, 0), (world.Settings.GetInt("StatsCategoryIndex"), world.Settings.GetInt("StatsLevelIndex")));
+
+        m.CurrentGameState = GameState.HomeScreen;
+        Assert.True(m.DailyPuzzleAvailable);
+        var today = m.DailyPuzzle();
+        m.StartDailyPuzzle();
+        Assert.Same(today, m.currentImageManger!.imageData);
+        Assert.Equal(GameplayMode.Daily, m.gameplayMode);
+        world.WinWithRightAnswer();
+        world.ShownPopUps.Clear();
+        m.ContinueAfterPuzzle();
+        Assert.Equal("HomeScreen None c2 l0 - DailyPuzzle", Step(world));
+        Assert.False(m.DailyPuzzleAvailable);
+
+        // The same puzzle all day; another one, and the button again, the next day.
+        world.Host.Clock.AdvanceWallClock(TimeSpan.FromHours(11.9));
+        Assert.Same(today, m.DailyPuzzle());
+        Assert.False(m.DailyPuzzleAvailable);
+        world.Host.Clock.AdvanceWallClock(TimeSpan.FromHours(0.2));
+        Assert.True(m.DailyPuzzleAvailable);
+        Assert.NotSame(today, m.DailyPuzzle());
+    }
+
+    [Fact]
+    public void A_finished_pack_goes_home_keeps_its_progress_and_opens_its_complete_screen_when_chosen_again()
+    {
+        using var world = World(Variant.Packs, 0, 0, "3,4", s => s.SetInt("currentCategoryPackProgressPlayerPrefsKey10", 2));
+        var m = world.Manager;
+        m.StartSaga();
+        Assert.Equal("InPuzzle Category c0 l2 Animals c", Step(world));
+        // The letter board decides the win.
+        world.AnswerRow.DoGameWin();
+        m.ContinueAfterPuzzle();
+        Assert.Equal(GameState.HomeScreen, m.CurrentGameState);
+        Assert.Equal(3, world.Settings.GetInt("currentCategoryPackProgressPlayerPrefsKey10"));
+
+        m.LoadCategory(world.Categories[0]);
+        Assert.Equal(GameState.CategoryComplete, m.CurrentGameState);
+        m.ContinueAfterPackComplete();
+        Assert.Equal(GameState.HomeScreen, m.CurrentGameState);
+        // The next play goes on in the next pack.
+        m.StartSaga();
+        Assert.Equal("InPuzzle Category c0 l0 Food a", Step(world));
+    }
+
+    [Fact]
+    public void Past_the_last_category_every_reader_of_the_current_category_sees_endless_mode()
+    {
+        using var world = World(Variant.Control, 2, 0, "3,4");
+        var m = world.Manager;
+        var label = new SceneObject("Label", isInterface: true).AddComponent<GlintCategoryLabel>();
+        label.label = label.SceneObject.AddComponent<Label>();
+        label.Refresh();
+        var button = new SceneObject("Play", isInterface: true).AddComponent<GlintPlayButton>();
+        world.Step();
+
+        Assert.True(m.SagaFinished);
+        Assert.Null(m.DisplayedCategory);
+        Assert.Equal("Endless Mode", label.label.Text);
+        Assert.False(button.CategoryHasTimerGate());
+        Assert.Equal(m.sagaProgression.AllPuzzles().Sum(_ => 1) + 1, m.CurrentLevel);
+        Assert.Equal(2, world.Settings.GetInt("StatsCategoryIndex"));
+    }
+}
