@@ -254,6 +254,7 @@ public class ShippedContentTests
         { AppLinkConfigurationObject.ResourcePath, BothWays<AppLinkConfigurationObject> },
         { GlintAchievementTiers.ResourcePath, BothWays<GlintAchievementTiers> },
         { GlintAdSettings.ResourcePath, BothWays<GlintAdSettings> },
+        { GlintTuning.ResourcePath, BothWays<GlintTuning> },
     };
 
     [Theory]

@@ -15,6 +15,7 @@ namespace Games.Glint;
 [JsonSerializable(typeof(PuzzleSagaFile))]
 [JsonSerializable(typeof(GlintAchievementTiers))]
 [JsonSerializable(typeof(GlintAdSettings))]
+[JsonSerializable(typeof(GlintTuning))]
 internal sealed partial class ContentJson : JsonSerializerContext
 {
 }
