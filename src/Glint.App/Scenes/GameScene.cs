@@ -64,9 +64,9 @@ internal static class GameScene
         CategoryOutroScreen.Build(screens, manager);
         top.Hud.Transform.SetAsLastSibling();
         PuzzlePopUps.Build(popUps, manager, puzzle);
-        top.Hud.Transform.Find("TopBar")!.SceneObject.AddComponent<TopBarLayout>().puzzle = puzzle.Layout;
+        top.Hud.Transform.Find("TopBar")!.SceneObject.AddComponent<TopBarLayout>().Puzzle = puzzle.Layout;
         PuzzlePopUps.FeatureTutorials(popUps, manager);
-        ScoringPopUps.Build(popUps, manager, home, top.StarIcon);
+        ScoringPopUps.Build(popUps, manager, home, top.StarIcon, puzzle.Layout);
         var achievements = AchievementsPopUp.Build(popUps);
         var adsStore = AdsStorePopUp.Build(popUps, manager.adsManager);
         HomeRewardRow.Build(home, manager, achievements, adsStore);

@@ -58,7 +58,7 @@ internal static class PuzzlePopUps
     }
 
     /// <summary>Keeps a card built over the picture over it in every layout of the puzzle screen.</summary>
-    private static void OverPicture(SceneObject card, PuzzleLayout layout) => card.AddComponent<OverPicture>().puzzle = layout;
+    private static void OverPicture(SceneObject card, PuzzleLayout layout) => card.AddComponent<OverPicture>().Puzzle = layout;
 
     /// <summary>The tutorials the category meter's chain shows after a puzzle, once each: about the home screen's rewards.</summary>
     public static void FeatureTutorials(SceneObject popUps, GlintGameManager manager)

@@ -113,9 +113,9 @@ internal static class PuzzleCompletePanel
 /// <summary>The pop-ups of the scoring and progression screens, and the feature tutorials of the meter's chain.</summary>
 internal static class ScoringPopUps
 {
-    public static void Build(SceneObject popUps, GlintGameManager manager, HomeScreen.Parts home, SceneObject? starCounter)
+    public static void Build(SceneObject popUps, GlintGameManager manager, HomeScreen.Parts home, SceneObject? starCounter, PuzzleLayout puzzle)
     {
-        BonusCard(popUps, manager, starCounter);
+        BonusCard(popUps, manager, starCounter, puzzle);
         var gift = Gift(popUps, manager);
         if (home.Progress.Transform.Find("Category/Meter")?.SceneObject.GetComponent<PartyPointsRadial>() is { } homeMeter) homeMeter.MyGiftPopUp = gift;
         manager.EOGBrilliance!.MyGiftPopUp = gift;
@@ -126,10 +126,15 @@ internal static class ScoringPopUps
         Message(popUps, PopUpType.DailyPuzzle, "Daily puzzle solved!", "A new one comes tomorrow.", null);
     }
 
-    /// <summary>The end-of-puzzle bonus: a card over the picture, its stars flying to the star counter.</summary>
-    private static void BonusCard(SceneObject popUps, GlintGameManager manager, SceneObject? starCounter)
+    /// <summary>
+    /// The end-of-puzzle bonus: a card over the picture, its stars flying to the star counter. It
+    /// rises from its place, which follows the picture (<see cref="OverPicture"/>).
+    /// </summary>
+    private static void BonusCard(SceneObject popUps, GlintGameManager manager, SceneObject? starCounter, PuzzleLayout layout)
     {
-        var card = Ui.Panel(popUps, "GeniusBonus", new Vector2(562.5f, 1230f), new Vector2(760f, 240f), Ui.PanelColor);
+        var place = Ui.Node(popUps, "GeniusBonusPlace", new Vector2(562.5f, 1230f), Vector2.Zero);
+        place.AddComponent<OverPicture>().Puzzle = layout;
+        var card = Ui.Panel(place, "GeniusBonus", Vector2.Zero, new Vector2(760f, 240f), Ui.PanelColor);
         card.RaycastTarget = false;
         var bonus = card.SceneObject.AddComponent<GlintGeniusBonusPopUp>();
         bonus.flavorText = Ui.Label(card.SceneObject, "Text", string.Empty, new Vector2(380f, 170f), new Vector2(700f, 80f), 64f, Ui.Text, bold: true);

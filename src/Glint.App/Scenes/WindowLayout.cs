@@ -46,6 +46,7 @@ internal sealed class PuzzleLayout : Component
     public RectTransform? picture;
     public GlintGameManager? manager;
     private Screen? _screen;
+    private bool _shown;
 
     /// <summary>The shape last laid out for (a portrait one until the screen first shows).</summary>
     public WindowShape Shape { get; private set; } = new(new Rect(0f, 0f, Canvas.DefaultReferenceResolution.X, Canvas.DefaultReferenceResolution.Y), false);
@@ -57,13 +58,14 @@ internal sealed class PuzzleLayout : Component
     public float ControlsScale { get; private set; } = 1f;
 
     /// <summary>True while the screen shows with the picture beside the controls.</summary>
-    public bool Split => IsLive && Shape.Wide;
+    public bool Split => _shown && Shape.Wide;
 
     /// <summary>Raised after each layout, and when the screen hides.</summary>
     public event Action? LaidOut;
 
     protected override void OnEnable()
     {
+        _shown = true;
         _screen = Runtime.Screen;
         // Heard after the canvas scalers, which were made (and subscribed) before the screens.
         _screen.SizeChanged += Apply;
@@ -74,6 +76,7 @@ internal sealed class PuzzleLayout : Component
     {
         if (_screen is not null) _screen.SizeChanged -= Apply;
         _screen = null;
+        _shown = false;
         Log.Guard(() => LaidOut?.Invoke());
     }
 
@@ -154,62 +157,80 @@ internal sealed class PuzzleLayout : Component
 }
 
 /// <summary>
+/// Something outside the puzzle screen that follows its layout: laid out when it shows, and
+/// after every layout of the puzzle screen while it shows (also when set while it shows).
+/// </summary>
+internal abstract class FollowsPuzzleLayout : Component
+{
+    private PuzzleLayout? _puzzle;
+    private bool _listening;
+
+    public PuzzleLayout? Puzzle
+    {
+        get => _puzzle;
+        set
+        {
+            Listen(false);
+            _puzzle = value;
+            if (!IsLive) return;
+            Listen(true);
+            Follow();
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        Listen(true);
+        Follow();
+    }
+
+    protected override void OnDisable() => Listen(false);
+
+    private void Listen(bool on)
+    {
+        if (_puzzle is null || on == _listening) return;
+        if (on) _puzzle.LaidOut += Follow;
+        else _puzzle.LaidOut -= Follow;
+        _listening = on;
+    }
+
+    /// <summary>Lays this out for the puzzle screen's layout as it is now.</summary>
+    protected abstract void Follow();
+}
+
+/// <summary>
 /// The top bar: as wide as the window over a puzzle screen split in two (back and level at the
 /// left end, the counters and the gear at the right), the column's width everywhere else.
 /// </summary>
-internal sealed class TopBarLayout : Component
+internal sealed class TopBarLayout : FollowsPuzzleLayout
 {
-    public PuzzleLayout? puzzle;
     private float _columnWidth;
 
     protected override void Awake() => _columnWidth = RectTransform.SizeDelta.X;
 
-    protected override void OnEnable()
+    protected override void Follow()
     {
-        if (puzzle is not null) puzzle.LaidOut += Apply;
-        Apply();
-    }
-
-    protected override void OnDisable()
-    {
-        if (puzzle is not null) puzzle.LaidOut -= Apply;
-    }
-
-    private void Apply()
-    {
-        var width = puzzle is { Split: true } split ? split.Shape.Window.Width : _columnWidth;
+        var width = Puzzle is { Split: true } split ? split.Shape.Window.Width : _columnWidth;
         var rt = RectTransform;
         if (rt.SizeDelta.X != width) rt.SizeDelta = new Vector2(width, rt.SizeDelta.Y);
     }
 }
 
 /// <summary>
-/// A card built over the portrait picture (a tutorial's text, the letter hint's slot pick) keeps
-/// its place over the picture wherever the puzzle screen puts it: the same share of the way across
-/// and up. Laid out when it shows and after every layout of the puzzle screen while it shows.
+/// A card built over the portrait picture (a tutorial's text, the letter hint's slot pick, the
+/// bonus) keeps its place over the picture wherever the puzzle screen puts it: the same share of
+/// the way across and up.
 /// </summary>
-internal sealed class OverPicture : Component
+internal sealed class OverPicture : FollowsPuzzleLayout
 {
-    public PuzzleLayout? puzzle;
     private Vector2 _built;
 
     protected override void Awake() => _built = new Vector2(Transform.Position.X, Transform.Position.Y);
 
-    protected override void OnEnable()
-    {
-        if (puzzle is not null) puzzle.LaidOut += Place;
-        Place();
-    }
-
-    protected override void OnDisable()
-    {
-        if (puzzle is not null) puzzle.LaidOut -= Place;
-    }
-
-    private void Place()
+    protected override void Follow()
     {
         var from = GameScene.PictureArea;
-        var to = puzzle is { Split: true } split ? split.PictureRect : from;
+        var to = Puzzle is { Split: true } split ? split.PictureRect : from;
         var centre = to.Min + (_built - from.Min) * (to.Size / from.Size);
         var position = Transform.Position;
         if (position.X != centre.X || position.Y != centre.Y) Transform.Position = new Vector3(centre, position.Z);
