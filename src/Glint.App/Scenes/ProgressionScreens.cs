@@ -31,7 +31,8 @@ internal static class HomeScreen
         var intro = IntroPanel(screen);
         var (play, video) = PlayArea(screen, manager);
 
-        GameUi.Visible<VisibleOnGameStateCategoriesUI>(progress, AnimateOnType.None, GameState.HomeScreen);
+        // The bubbles' holder builds them when it comes into view.
+        GameUi.Visible<VisibleOnGameState>(progress, AnimateOnType.None, GameState.HomeScreen);
         GameUi.Visible<VisibleOnGameState>(intro, AnimateOnType.None, GameState.CategoryIntro);
         GameUi.Visible<VisibleOnGameState>(screen, AnimateOnType.None, GameState.HomeScreen, GameState.CategoryIntro);
         // Links lead home; while the screen shows, it is where they arrive.
@@ -218,7 +219,6 @@ internal static class PackList
         list.center = centre.Transform;
         list.categoryTemplate = new SceneObjectTemplate("Pack", Tile, isInterface: true);
         manager.categoriesSceneObject = view;
-        manager.dotTemplateForPackImages = Templates.Dot("PackDot");
         var visibility = GameUi.Visible<VisibleOnGameStateCategories>(view, AnimateOnType.None, GameState.HomeScreen);
         visibility.variants.Add(Variant.Packs);
         visibility.Shown += list.Rebuild;
@@ -302,8 +302,6 @@ internal static class CategoryOutroScreen
             card.RaycastTarget = false;
             o.AddComponent<DotPictureView>().fill = 0.86f;
         }, isInterface: true);
-        var dot = Templates.Dot("OutroDot");
-        outro.dotPool = PoolController.GetOrCreatePoolForObject(dot.Name, dot, 10, 1, "default");
 
         var bonus = Ui.Panel(screen, "Bonus", new Vector2(562.5f, 880f), new Vector2(760f, 220f), Ui.PanelColor);
         RewardUi.Gift(bonus.SceneObject, new Vector2(120f, 110f), 1.6f);

@@ -189,3 +189,33 @@ public sealed class ScoreIndicator : Component
         running?.Cancel();
     }
 }
+
+/// <summary>A "+n" rising from the coin counter each time coins arrive while it shows.</summary>
+public sealed class CoinGainIndicator : Component
+{
+    public ScoreIndicator? indicator;
+    private GlintGameManager? _manager;
+    private int _last;
+
+    protected override void Awake()
+    {
+        _manager = GlintGameManager.Instance;
+        if (_manager is null) return;
+        _last = _manager.Coins;
+        _manager.OnCoinsChange += Changed;
+    }
+
+    protected override void OnEnable() => _last = _manager?.Coins ?? 0;
+
+    private void Changed(int coins)
+    {
+        var gained = coins - _last;
+        _last = coins;
+        if (gained > 0 && IsLive) indicator?.AnimateBonusPoints(gained);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_manager is not null) _manager.OnCoinsChange -= Changed;
+    }
+}
