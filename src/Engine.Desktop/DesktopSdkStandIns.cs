@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -32,7 +33,7 @@ public sealed class CallLogFile
         var line = new StringBuilder()
             .Append(_utcNow().ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture))
             .Append(' ').Append(call);
-        foreach (var a in arguments) line.Append(' ').Append(JsonSerializer.Serialize(a));
+        foreach (var a in arguments) line.Append(' ').Append(ToJson(a));
         line.Append('\n');
         try
         {
@@ -46,6 +47,49 @@ public sealed class CallLogFile
             if (_warned) return;
             _warned = true;
             Log.Warning($"[SDK] Cannot write the call log {System.IO.Path.GetFileName(Path)}: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// The argument as the serializer writes it. The SDKs' arguments (texts, numbers, flags and
+    /// maps of them) are written directly: the reflection-based serializer would add tens of
+    /// milliseconds to the start, where the attribution SDK makes its first call.
+    /// </summary>
+    private static string ToJson(object? argument)
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            if (!TryWrite(writer, argument)) return JsonSerializer.Serialize(argument);
+        }
+        return s_utf8.GetString(buffer.WrittenSpan);
+    }
+
+    private static bool TryWrite(Utf8JsonWriter writer, object? value)
+    {
+        switch (value)
+        {
+            case null: writer.WriteNullValue(); return true;
+            case string s: writer.WriteStringValue(s); return true;
+            case bool b: writer.WriteBooleanValue(b); return true;
+            case int i: writer.WriteNumberValue(i); return true;
+            case long l: writer.WriteNumberValue(l); return true;
+            case IEnumerable<KeyValuePair<string, string>> texts:
+                writer.WriteStartObject();
+                foreach (var (k, v) in texts) writer.WriteString(k, v);
+                writer.WriteEndObject();
+                return true;
+            case IEnumerable<KeyValuePair<string, object>> values:
+                writer.WriteStartObject();
+                foreach (var (k, v) in values)
+                {
+                    writer.WritePropertyName(k);
+                    if (!TryWrite(writer, v)) return false;
+                }
+                writer.WriteEndObject();
+                return true;
+            default:
+                return false;
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Sentry;
 using Sentry.Protocol;
@@ -42,9 +43,8 @@ public sealed class SentryDesktopBridge : IErrorTrackerBridge, IDisposable
 
     private const string Tag = "ErrorTracker";
 
-    private readonly IDisposable? _sdk;
-    private readonly SentryOptions? _options;
-    private readonly TimeSpan _flushTimeout;
+    // Only a run with a DSN makes this, so that a run without one never loads the SDK's assemblies.
+    private readonly Sending? _sending;
     private readonly object _gate = new();
     private readonly Queue<string> _localBreadcrumbs = new();
     private int _maxBreadcrumbs;
@@ -55,7 +55,6 @@ public sealed class SentryDesktopBridge : IErrorTrackerBridge, IDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         environment ??= System.Environment.GetEnvironmentVariable;
-        _flushTimeout = options.FlushTimeout;
         _maxBreadcrumbs = options.MaxBreadcrumbs;
         var dsn = environment(DsnVariable);
         if (string.IsNullOrWhiteSpace(dsn)) dsn = options.Dsn;
@@ -64,57 +63,17 @@ public sealed class SentryDesktopBridge : IErrorTrackerBridge, IDisposable
             Log.Info($"[{Tag}] No DSN set ({DsnVariable} or the error-tracker setting): errors are written here and not sent.");
             return;
         }
-        var sentryOptions = new SentryOptions
-        {
-            Dsn = dsn.Trim(),
-            Release = options.Release,
-            Environment = options.Environment,
-            CacheDirectoryPath = options.CacheDirectory,
-            // Cached events go out in the background; the start does not wait for them.
-            InitCacheFlushTimeout = TimeSpan.Zero,
-            ShutdownTimeout = options.FlushTimeout,
-            MaxBreadcrumbs = options.MaxBreadcrumbs,
-            IsGlobalModeEnabled = true,
-            AutoSessionTracking = false,
-            SendDefaultPii = false,
-            AttachStacktrace = false,
-        };
-        try
-        {
-            _sdk = SentrySdk.Init(sentryOptions);
-            _options = sentryOptions;
-        }
-        catch (Exception e) when (e is ArgumentException or FormatException)
-        {
-            Log.Warning($"[{Tag}] The DSN is not usable ({e.Message}): errors are written here and not sent.");
-        }
+        _sending = Sending.Start(dsn.Trim(), options);
     }
 
     /// <summary>True when events go to a project (a usable DSN was set).</summary>
-    public bool IsSending => _options is not null;
+    public bool IsSending => _sending is not null;
 
     public void LogHandledException(string message, string level, string logger, string culprit, string[] tagKeys, string[] tagValues,
         string[] dataKeys, string[] dataValues, string[] exceptionModels, string[] stackFrames, string[] fingerprint)
     {
-        if (_options is null)
-        {
-            RecordLocally(message, level, logger, fingerprint);
-            return;
-        }
-        var evt = new SentryEvent
-        {
-            Message = message,
-            Level = ToSentryLevel(level),
-            Logger = logger,
-            // Shown where the tracker names an event's culprit.
-            TransactionName = culprit,
-            Fingerprint = fingerprint,
-        };
-        for (var i = 0; i < Math.Min(tagKeys.Length, tagValues.Length); i++) evt.SetTag(tagKeys[i], tagValues[i]);
-        for (var i = 0; i < Math.Min(dataKeys.Length, dataValues.Length); i++) evt.SetExtra(dataKeys[i], dataValues[i]);
-        var frames = ToSentryFrames(stackFrames);
-        evt.SentryExceptions = exceptionModels.Select(m => ToSentryException(m, frames)).ToList();
-        SentrySdk.CaptureEvent(evt);
+        if (_sending is null) RecordLocally(message, level, logger, fingerprint);
+        else _sending.LogHandledException(message, level, logger, culprit, tagKeys, tagValues, dataKeys, dataValues, exceptionModels, stackFrames, fingerprint);
     }
 
     public void SetMaxBreadcrumbs(int maxBreadcrumbs)
@@ -124,40 +83,23 @@ public sealed class SentryDesktopBridge : IErrorTrackerBridge, IDisposable
             _maxBreadcrumbs = Math.Max(0, maxBreadcrumbs);
             while (_localBreadcrumbs.Count > _maxBreadcrumbs) _localBreadcrumbs.Dequeue();
         }
-        if (_options is not null) _options.MaxBreadcrumbs = Math.Max(0, maxBreadcrumbs);
+        _sending?.SetMaxBreadcrumbs(Math.Max(0, maxBreadcrumbs));
     }
 
     public void LeaveBreadcrumb(string breadcrumb)
     {
-        if (_options is null) KeepLocally(breadcrumb);
-        else SentrySdk.AddBreadcrumb(breadcrumb);
+        if (_sending is null) KeepLocally(breadcrumb);
+        else _sending.LeaveBreadcrumb(breadcrumb);
     }
 
     public void LeaveBreadcrumb(string category, string breadcrumb, string type, string level, string[] dataKeys, string[] dataValues)
     {
-        if (_options is null)
-        {
-            KeepLocally(string.IsNullOrEmpty(category) ? breadcrumb : category + ": " + breadcrumb);
-            return;
-        }
-        var data = new Dictionary<string, string>(StringComparer.Ordinal);
-        for (var i = 0; i < Math.Min(dataKeys.Length, dataValues.Length); i++) data[dataKeys[i]] = dataValues[i];
-        SentrySdk.AddBreadcrumb(breadcrumb, string.IsNullOrEmpty(category) ? null : category, ToBreadcrumbType(type), data,
-            ToBreadcrumbLevel(level));
+        if (_sending is null) KeepLocally(string.IsNullOrEmpty(category) ? breadcrumb : category + ": " + breadcrumb);
+        else _sending.LeaveBreadcrumb(category, breadcrumb, type, level, dataKeys, dataValues);
     }
 
-    public void SetUser(string id, string username, string email, string[] extraKeys, string[] extraValues)
-    {
-        if (_options is null) return;
-        var user = new SentryUser
-        {
-            Id = string.IsNullOrEmpty(id) ? null : id,
-            Username = string.IsNullOrEmpty(username) ? null : username,
-            Email = string.IsNullOrEmpty(email) ? null : email,
-        };
-        for (var i = 0; i < Math.Min(extraKeys.Length, extraValues.Length); i++) user.Other[extraKeys[i]] = extraValues[i];
-        SentrySdk.ConfigureScope(scope => scope.User = user);
-    }
+    public void SetUser(string id, string username, string email, string[] extraKeys, string[] extraValues) =>
+        _sending?.SetUser(id, username, email, extraKeys, extraValues);
 
     /// <summary>An exception nobody catches, on a thread of its own: the process ends as in a crash, and the SDK reports it.</summary>
     public void Crash()
@@ -172,9 +114,7 @@ public sealed class SentryDesktopBridge : IErrorTrackerBridge, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        if (_sdk is null) return;
-        SentrySdk.Flush(_flushTimeout);
-        _sdk.Dispose();
+        _sending?.Dispose();
     }
 
     private void KeepLocally(string breadcrumb)
@@ -195,73 +135,175 @@ public sealed class SentryDesktopBridge : IErrorTrackerBridge, IDisposable
             + (crumbs.Length > 0 ? " | latest breadcrumbs: " + crumbs : string.Empty));
     }
 
-    private static SentryLevel ToSentryLevel(string level) => level switch
+    /// <summary>
+    /// The SDK at work: events, breadcrumbs and the user go to the project of the DSN. Its calls are
+    /// not inlined into the bridge's, which would load the SDK wherever the bridge is called.
+    /// </summary>
+    private sealed class Sending : IDisposable
     {
-        "Fatal" => SentryLevel.Fatal,
-        "Error" => SentryLevel.Error,
-        "Warning" => SentryLevel.Warning,
-        "Info" => SentryLevel.Info,
-        _ => SentryLevel.Debug,
-    };
+        private readonly IDisposable _sdk;
+        private readonly SentryOptions _options;
+        private readonly TimeSpan _flushTimeout;
 
-    private static BreadcrumbLevel ToBreadcrumbLevel(string level) => level switch
-    {
-        "Critical" => BreadcrumbLevel.Fatal,
-        "Error" => BreadcrumbLevel.Error,
-        "Warning" => BreadcrumbLevel.Warning,
-        "Info" => BreadcrumbLevel.Info,
-        _ => BreadcrumbLevel.Debug,
-    };
-
-    /// <summary>The tracker's breadcrumb types: "default", "http", "navigation", "user".</summary>
-    private static string? ToBreadcrumbType(string type) => string.IsNullOrEmpty(type) ? null : type.ToLowerInvariant();
-
-    /// <summary>The reporter's frames come innermost first; the tracker wants the outermost first.</summary>
-    private static SentryStackTrace ToSentryFrames(string[] frames)
-    {
-        var trace = new SentryStackTrace();
-        foreach (var json in frames.Reverse())
+        private Sending(IDisposable sdk, SentryOptions options, TimeSpan flushTimeout)
         {
+            _sdk = sdk;
+            _options = options;
+            _flushTimeout = flushTimeout;
+        }
+
+        /// <summary>The SDK started for the DSN, or null (logged) when the DSN is not usable.</summary>
+        public static Sending? Start(string dsn, ErrorTrackerOptions options)
+        {
+            var sentryOptions = new SentryOptions
+            {
+                Dsn = dsn,
+                Release = options.Release,
+                Environment = options.Environment,
+                CacheDirectoryPath = options.CacheDirectory,
+                // Cached events go out in the background; the start does not wait for them.
+                InitCacheFlushTimeout = TimeSpan.Zero,
+                ShutdownTimeout = options.FlushTimeout,
+                MaxBreadcrumbs = options.MaxBreadcrumbs,
+                IsGlobalModeEnabled = true,
+                AutoSessionTracking = false,
+                SendDefaultPii = false,
+                AttachStacktrace = false,
+            };
             try
             {
-                using var doc = JsonDocument.Parse(json);
-                var root = doc.RootElement;
-                var line = root.TryGetProperty("line", out var l) && l.TryGetInt32(out var n) ? n : 0;
-                trace.Frames.Add(new SentryStackFrame
+                return new Sending(SentrySdk.Init(sentryOptions), sentryOptions, options.FlushTimeout);
+            }
+            catch (Exception e) when (e is ArgumentException or FormatException)
+            {
+                Log.Warning($"[{Tag}] The DSN is not usable ({e.Message}): errors are written here and not sent.");
+                return null;
+            }
+        }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public void LogHandledException(string message, string level, string logger, string culprit, string[] tagKeys, string[] tagValues,
+            string[] dataKeys, string[] dataValues, string[] exceptionModels, string[] stackFrames, string[] fingerprint)
+        {
+            var evt = new SentryEvent
+            {
+                Message = message,
+                Level = ToSentryLevel(level),
+                Logger = logger,
+                // Shown where the tracker names an event's culprit.
+                TransactionName = culprit,
+                Fingerprint = fingerprint,
+            };
+            for (var i = 0; i < Math.Min(tagKeys.Length, tagValues.Length); i++) evt.SetTag(tagKeys[i], tagValues[i]);
+            for (var i = 0; i < Math.Min(dataKeys.Length, dataValues.Length); i++) evt.SetExtra(dataKeys[i], dataValues[i]);
+            var frames = ToSentryFrames(stackFrames);
+            evt.SentryExceptions = exceptionModels.Select(m => ToSentryException(m, frames)).ToList();
+            SentrySdk.CaptureEvent(evt);
+        }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public void SetMaxBreadcrumbs(int maxBreadcrumbs) => _options.MaxBreadcrumbs = maxBreadcrumbs;
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public void LeaveBreadcrumb(string breadcrumb) => SentrySdk.AddBreadcrumb(breadcrumb);
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public void LeaveBreadcrumb(string category, string breadcrumb, string type, string level, string[] dataKeys, string[] dataValues)
+        {
+            var data = new Dictionary<string, string>(StringComparer.Ordinal);
+            for (var i = 0; i < Math.Min(dataKeys.Length, dataValues.Length); i++) data[dataKeys[i]] = dataValues[i];
+            SentrySdk.AddBreadcrumb(breadcrumb, string.IsNullOrEmpty(category) ? null : category, ToBreadcrumbType(type), data,
+                ToBreadcrumbLevel(level));
+        }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public void SetUser(string id, string username, string email, string[] extraKeys, string[] extraValues)
+        {
+            var user = new SentryUser
+            {
+                Id = string.IsNullOrEmpty(id) ? null : id,
+                Username = string.IsNullOrEmpty(username) ? null : username,
+                Email = string.IsNullOrEmpty(email) ? null : email,
+            };
+            for (var i = 0; i < Math.Min(extraKeys.Length, extraValues.Length); i++) user.Other[extraKeys[i]] = extraValues[i];
+            SentrySdk.ConfigureScope(scope => scope.User = user);
+        }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public void Dispose()
+        {
+            SentrySdk.Flush(_flushTimeout);
+            _sdk.Dispose();
+        }
+
+        private static SentryLevel ToSentryLevel(string level) => level switch
+        {
+            "Fatal" => SentryLevel.Fatal,
+            "Error" => SentryLevel.Error,
+            "Warning" => SentryLevel.Warning,
+            "Info" => SentryLevel.Info,
+            _ => SentryLevel.Debug,
+        };
+
+        private static BreadcrumbLevel ToBreadcrumbLevel(string level) => level switch
+        {
+            "Critical" => BreadcrumbLevel.Fatal,
+            "Error" => BreadcrumbLevel.Error,
+            "Warning" => BreadcrumbLevel.Warning,
+            "Info" => BreadcrumbLevel.Info,
+            _ => BreadcrumbLevel.Debug,
+        };
+
+        /// <summary>The tracker's breadcrumb types: "default", "http", "navigation", "user".</summary>
+        private static string? ToBreadcrumbType(string type) => string.IsNullOrEmpty(type) ? null : type.ToLowerInvariant();
+
+        /// <summary>The reporter's frames come innermost first; the tracker wants the outermost first.</summary>
+        private static SentryStackTrace ToSentryFrames(string[] frames)
+        {
+            var trace = new SentryStackTrace();
+            foreach (var json in frames.Reverse())
+            {
+                try
                 {
-                    FileName = Text(root, "filename"),
-                    Function = Text(root, "function"),
-                    Module = Text(root, "declaringClass"),
-                    LineNumber = line > 0 ? line : null,
-                });
+                    using var doc = JsonDocument.Parse(json);
+                    var root = doc.RootElement;
+                    var line = root.TryGetProperty("line", out var l) && l.TryGetInt32(out var n) ? n : 0;
+                    trace.Frames.Add(new SentryStackFrame
+                    {
+                        FileName = Text(root, "filename"),
+                        Function = Text(root, "function"),
+                        Module = Text(root, "declaringClass"),
+                        LineNumber = line > 0 ? line : null,
+                    });
+                }
+                catch (JsonException)
+                {
+                    // A frame that is not JSON is left out; the rest still helps.
+                }
+            }
+            return trace;
+        }
+
+        private static SentryException ToSentryException(string model, SentryStackTrace frames)
+        {
+            var exception = new SentryException { Stacktrace = frames.Frames.Count > 0 ? frames : null };
+            try
+            {
+                using var doc = JsonDocument.Parse(model);
+                exception.Type = Text(doc.RootElement, "type");
+                exception.Value = Text(doc.RootElement, "message");
+                exception.Module = Text(doc.RootElement, "module");
             }
             catch (JsonException)
             {
-                // A frame that is not JSON is left out; the rest still helps.
+                exception.Value = model;
             }
+            return exception;
         }
-        return trace;
-    }
 
-    private static SentryException ToSentryException(string model, SentryStackTrace frames)
-    {
-        var exception = new SentryException { Stacktrace = frames.Frames.Count > 0 ? frames : null };
-        try
-        {
-            using var doc = JsonDocument.Parse(model);
-            exception.Type = Text(doc.RootElement, "type");
-            exception.Value = Text(doc.RootElement, "message");
-            exception.Module = Text(doc.RootElement, "module");
-        }
-        catch (JsonException)
-        {
-            exception.Value = model;
-        }
-        return exception;
+        private static string? Text(JsonElement element, string name) =>
+            element.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
     }
-
-    private static string? Text(JsonElement element, string name) =>
-        element.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
 
     /// <summary>Thrown, uncaught, by <see cref="Crash"/>.</summary>
     public sealed class CrashRequestedException : Exception

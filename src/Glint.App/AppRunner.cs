@@ -1,3 +1,4 @@
+using System.Runtime;
 using Engine;
 using Engine.Desktop;
 using Games.Glint;
@@ -62,6 +63,9 @@ internal static class AppRunner
                 $"Another Glint game is using this data folder ({options.DataDirectory}). Close it first; this one stops without changing anything.");
         }
 
+        CompileAheadFromLastStart(options.DataDirectory);
+        // The settings database's driver gets ready on another core while the content is read.
+        SqliteSettings.PrepareInBackground();
         var resources = ContentOf(options);
         if (sceneName == GameScene.Name && LoadContent(resources) is { } contentProblem)
         {
@@ -118,7 +122,7 @@ internal static class AppRunner
     /// <summary>
     /// A game that must not start: it says why on standard error and, with a window, in the window
     /// until the player closes the message; then it ends with <paramref name="exitCode"/>. It keeps
-    /// its settings in memory, so nothing in the data folder is written.
+    /// its settings in memory, so the player's settings and progress are not touched.
     /// </summary>
     private static int Refuse(AppOptions options, TextReader stdin, TextWriter? protocol, TextWriter stderr, int exitCode, string title, string message)
     {
@@ -147,6 +151,22 @@ internal static class AppRunner
         }
         protocol?.Flush();
         return exitCode;
+    }
+
+    /// <summary>The profile of the methods a start compiled, which the next start compiles ahead; in the data folder.</summary>
+    private const string StartupProfile = "startup.jitprofile";
+
+    /// <summary>
+    /// Ready-to-run code cannot hold the library code that the game instantiates over its own types
+    /// (the JSON readers of its records above all), so a start still compiles hundreds of methods.
+    /// The runtime's profile-guided background compilation does that work on other cores, from the
+    /// profile the last start left, while this one reads its content; it records this start's for
+    /// the next. Without a profile (the first start), or without a writable folder, nothing changes.
+    /// </summary>
+    private static void CompileAheadFromLastStart(string dataFolder)
+    {
+        ProfileOptimization.SetProfileRoot(dataFolder);
+        ProfileOptimization.StartProfile(StartupProfile);
     }
 
     private static Resources ContentOf(AppOptions options) => new(options.ContentDirectory ?? Resources.FindContentRoot());

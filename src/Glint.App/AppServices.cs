@@ -1,14 +1,27 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Engine;
 using Engine.Desktop;
 
 namespace Glint.App;
 
 /// <summary>The error tracker's setting: the project's DSN, put into content/config by whoever ships a build; none in the repository.</summary>
-internal sealed class ErrorTrackerSettings
+internal sealed class ErrorTrackerSettings : IJsonAsset<ErrorTrackerSettings>
 {
     public const string ResourcePath = "config/ErrorTrackerSettings";
 
+    static JsonTypeInfo<ErrorTrackerSettings> IJsonAsset<ErrorTrackerSettings>.JsonMetadata => AppJson.Default.ErrorTrackerSettings;
+
     public string dsn = string.Empty;
+}
+
+/// <summary>Compile-time JSON metadata for the app's own setting, which is read at start.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
+    NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals)]
+[JsonSerializable(typeof(ErrorTrackerSettings))]
+internal sealed partial class AppJson : JsonSerializerContext
+{
 }
 
 /// <summary>The services the app hands the runtime; one place to swap an implementation.</summary>
@@ -27,7 +40,7 @@ internal static class AppServices
     public static SentryDesktopBridge CreateErrorTracker(Resources resources, string dataDirectory) =>
         new(new ErrorTrackerOptions
         {
-            Dsn = resources.Load<ErrorTrackerSettings>(ErrorTrackerSettings.ResourcePath)?.dsn,
+            Dsn = resources.LoadJson<ErrorTrackerSettings>(ErrorTrackerSettings.ResourcePath)?.dsn,
             CacheDirectory = Path.Combine(dataDirectory, "error-reports"),
             Release = "glint@" + (typeof(AppServices).Assembly.GetName().Version?.ToString() ?? "0"),
             Environment = "desktop",

@@ -121,6 +121,42 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal("wal", cmd.ExecuteScalar());
     }
 
+    [Fact]
+    public void Storing_what_a_slot_already_holds_writes_nothing_and_a_change_after_it_lands()
+    {
+        using (var first = new SqliteSettings(_dir.Path))
+        {
+            first.SetInt("coins", 100);
+            first.SetFloat("shown", 0.25f);
+            first.SetString("hints", "03");
+        }
+        var s = OpenSqlite();
+        using var watcher = new SqliteConnection($"Data Source={s.DatabasePath};Pooling=False");
+        watcher.Open();
+        // data_version moves when another connection commits to the file.
+        long Version()
+        {
+            using var cmd = watcher.CreateCommand();
+            cmd.CommandText = "PRAGMA data_version;";
+            return (long)cmd.ExecuteScalar()!;
+        }
+        var before = Version();
+
+        s.SetInt("coins", 100);
+        s.SetFloat("shown", 0.25f);
+        s.SetString("hints", "03");
+        Assert.Equal(before, Version());
+
+        s.SetInt("coins", 101);
+        s.SetFloat("shown", 0.5f);
+        Assert.NotEqual(before, Version());
+        s.Dispose();
+        var again = OpenSqlite();
+        Assert.Equal(101, again.GetInt("coins"));
+        Assert.Equal(0.5f, again.GetFloat("shown"));
+        Assert.Equal("03", again.GetString("hints"));
+    }
+
     public static TheoryData<string> Damages => new() { "text", "header-only", "torn-page" };
 
     [Theory]

@@ -1,5 +1,9 @@
 using Engine;
 using Games.Glint;
+using Korvo.AppLinks;
+using Korvo.Attribution;
+using Korvo.Reporting.Sentry;
+using Tallyx;
 
 namespace Glint.Tests;
 
@@ -237,4 +241,33 @@ public class ShippedContentTests
         Assert.All(content.sagaProgressionForLinker.AllPuzzles(), p => Assert.True(p.Answer.Length <= 8, p.name));
         Assert.All(main.AllPuzzles(), p => Assert.InRange(p.elements.Count, 300, 3000));
     }
+
+    /// <summary>Every configuration asset the content ships, read with the compile-time metadata the game uses.</summary>
+    public static TheoryData<string, Func<Resources, string, (object?, object?)>> ConfigurationAssets => new()
+    {
+        { "config/SentryUnhandledExceptionGroupingConfigurationObject", BothWays<SentryUnhandledExceptionGroupingConfigurationObject> },
+        { "config/SentryHandledExceptionIgnoreConfigurationObject", BothWays<SentryExceptionIgnoreConfigurationObject> },
+        { "config/SentryUnhandledExceptionIgnoreConfigurationObject", BothWays<SentryExceptionIgnoreConfigurationObject> },
+        { "config/SentryStackFrameSkipperConfigurationObject", BothWays<SentryStackFrameSkipperConfigurationObject> },
+        { KorvoAdjust.ResourcePath, BothWays<AdjustConfigurationAsset> },
+        { TallyxSettings.ResourcePath, BothWays<TallyxSettings> },
+        { AppLinkConfigurationObject.ResourcePath, BothWays<AppLinkConfigurationObject> },
+        { GlintAchievementTiers.ResourcePath, BothWays<GlintAchievementTiers> },
+        { GlintAdSettings.ResourcePath, BothWays<GlintAdSettings> },
+        { GlintTuning.ResourcePath, BothWays<GlintTuning> },
+    };
+
+    [Theory]
+    [MemberData(nameof(ConfigurationAssets))]
+    public void Each_shipped_configuration_asset_reads_the_same_with_compile_time_metadata(string path, Func<Resources, string, (object?, object?)> read)
+    {
+        var resources = new Resources(ContentRoot());
+        Assert.NotNull(resources.Resolve(path));
+        var (reflected, generated) = read(resources, path);
+        Assert.NotNull(generated);
+        Assert.Equal(Json.Serialize(reflected!, reflected!.GetType()), Json.Serialize(generated!, generated.GetType()));
+    }
+
+    private static (object?, object?) BothWays<T>(Resources resources, string path) where T : class, IJsonAsset<T> =>
+        (resources.Load<T>(path), resources.LoadJson<T>(path));
 }

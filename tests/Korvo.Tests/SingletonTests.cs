@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Engine;
 using KorvoUtilities;
 
@@ -76,13 +78,21 @@ public sealed class SingletonTests : KorvoTestBase
     }
 }
 
-public sealed class Tuning : AssetSingleton<Tuning>
+public sealed class Tuning : AssetSingleton<Tuning>, IJsonAsset<Tuning>
 {
+    static JsonTypeInfo<Tuning> IJsonAsset<Tuning>.JsonMetadata => TuningJson.Default.Tuning;
+
     public int speed = 3;
     public string label = "default";
     public int created;
 
     protected override void OnCreate() => created++;
+}
+
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(Tuning))]
+internal sealed partial class TuningJson : JsonSerializerContext
+{
 }
 
 public sealed class AssetSingletonTests : KorvoTestBase

@@ -63,19 +63,38 @@ public static class Json
 
     public static string Serialize(object value, Type type) => JsonSerializer.Serialize(value, type, Options);
 
+    /// <summary>
+    /// With metadata the compiler made (see <see cref="IJsonAsset{TSelf}"/>): for a record of fields
+    /// without a base class the same text as <see cref="Serialize{T}(T)"/>, whose declaration order
+    /// the compiler keeps too.
+    /// </summary>
+    public static string Serialize<T>(T value, JsonTypeInfo<T> metadata) => JsonSerializer.Serialize(value, metadata);
+
     /// <summary>Throws <see cref="JsonException"/> on malformed text.</summary>
     public static T? Deserialize<T>(string json) => JsonSerializer.Deserialize<T>(json, Options);
 
     public static object? Deserialize(string json, Type type) => JsonSerializer.Deserialize(json, type, Options);
 
+    /// <summary>With metadata the compiler made; throws <see cref="JsonException"/> on malformed text.</summary>
+    public static T? Deserialize<T>(string json, JsonTypeInfo<T> metadata) => JsonSerializer.Deserialize(json, metadata);
+
     /// <summary>Answers false (and the default) instead of throwing on malformed text.</summary>
-    public static bool TryDeserialize<T>(string? json, out T? value)
+    public static bool TryDeserialize<T>(string? json, out T? value) => TryRead(json, j => JsonSerializer.Deserialize<T>(j, Options), out value);
+
+    /// <summary>
+    /// As <see cref="TryDeserialize{T}(string?, out T?)"/>, with metadata the compiler made (a
+    /// source-generated context's type info): no reflection, no code generated at run time.
+    /// </summary>
+    public static bool TryDeserialize<T>(string? json, JsonTypeInfo<T> metadata, out T? value) =>
+        TryRead(json, j => JsonSerializer.Deserialize(j, metadata), out value);
+
+    private static bool TryRead<T>(string? json, Func<string, T?> read, out T? value)
     {
         value = default;
         if (string.IsNullOrWhiteSpace(json)) return false;
         try
         {
-            value = JsonSerializer.Deserialize<T>(json, Options);
+            value = read(json);
             return value is not null;
         }
         catch (JsonException)
@@ -87,4 +106,17 @@ public static class Json
             return false;
         }
     }
+}
+
+/// <summary>
+/// A JSON asset whose reading metadata the compiler made: a System.Text.Json source-generated
+/// context, declared with <c>[JsonSourceGenerationOptions(IncludeFields = true, ReadCommentHandling =
+/// JsonCommentHandling.Skip, AllowTrailingCommas = true, NumberHandling =
+/// JsonNumberHandling.AllowNamedFloatingPointLiterals)]</c> so that it reads as <see cref="Json.Options"/>
+/// does. The reflection-based reader spends tens of milliseconds on each new type the first time,
+/// which configuration assets read at start would add to every start.
+/// </summary>
+public interface IJsonAsset<TSelf> where TSelf : class, IJsonAsset<TSelf>
+{
+    static abstract JsonTypeInfo<TSelf> JsonMetadata { get; }
 }

@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization.Metadata;
+
 namespace Engine;
 
 /// <summary>
@@ -72,19 +74,34 @@ public sealed class Resources
     /// <summary>A registered asset of type T, or the file's JSON read as T; null when missing or malformed.</summary>
     public T? Load<T>(string path) where T : class
     {
-        var key = Normalize(path);
-        if (_assets.TryGetValue(key, out var asset)) return asset as T;
+        if (_assets.TryGetValue(Normalize(path), out var asset)) return asset as T;
         if (typeof(T) == typeof(SceneObjectTemplate)) return LoadTemplate(path) as T;
+        if (typeof(T) == typeof(string)) return LoadText(path) as T;
+        return ReadJson(path, text => Json.TryDeserialize<T>(text, out var value) ? value : null);
+    }
+
+    /// <summary>A registered asset of type T, or the file's JSON read with the compiler's metadata; null when missing or malformed.</summary>
+    public T? Load<T>(string path, JsonTypeInfo<T> metadata) where T : class =>
+        _assets.TryGetValue(Normalize(path), out var asset) ? asset as T
+        : ReadJson(path, text => Json.TryDeserialize(text, metadata, out var value) ? value : null);
+
+    /// <summary>A registered asset of type T, or the file's JSON read with the type's compile-time metadata.</summary>
+    public T? LoadJson<T>(string path) where T : class, IJsonAsset<T> => Load(path, T.JsonMetadata);
+
+    private T? ReadJson<T>(string path, Func<string, T?> read) where T : class
+    {
         var text = LoadText(path);
         if (text is null) return null;
-        if (typeof(T) == typeof(string)) return text as T;
-        if (Json.TryDeserialize<T>(text, out var value)) return value;
+        if (read(text) is { } value) return value;
         Log.Warning($"[Resources] '{path}' is not a valid {typeof(T).Name}.");
         return null;
     }
 
     /// <summary>Loads over one frame, as an asynchronous resource request would.</summary>
-    public ResourceRequest<T> LoadAsync<T>(string path) where T : class => new(this, path);
+    public ResourceRequest<T> LoadAsync<T>(string path) where T : class => new(this, path, null);
+
+    /// <summary>Loads over one frame with the compiler's metadata.</summary>
+    public ResourceRequest<T> LoadAsync<T>(string path, JsonTypeInfo<T> metadata) where T : class => new(this, path, metadata);
 
     /// <summary>Resource paths (without extension) of the files in a folder, sorted.</summary>
     public IReadOnlyList<string> List(string folder, string pattern = "*.json")
@@ -109,14 +126,16 @@ public sealed class ResourceRequest<T> : CustomYieldInstruction where T : class
 {
     private readonly Resources _resources;
     private readonly string _path;
+    private readonly JsonTypeInfo<T>? _metadata;
     private readonly int _frame;
     private bool _done;
     private T? _asset;
 
-    internal ResourceRequest(Resources resources, string path)
+    internal ResourceRequest(Resources resources, string path, JsonTypeInfo<T>? metadata)
     {
         _resources = resources;
         _path = path;
+        _metadata = metadata;
         // Asked between frames, the coming frame is already "the frame after".
         var time = Runtime.Current?.Time;
         _frame = time is null ? 0 : time.InFrame ? time.FrameCount : time.FrameCount - 1;
@@ -128,7 +147,7 @@ public sealed class ResourceRequest<T> : CustomYieldInstruction where T : class
         {
             if (!_done && (Runtime.Current?.Time.FrameCount ?? int.MaxValue) > _frame)
             {
-                _asset = _resources.Load<T>(_path);
+                _asset = _metadata is null ? _resources.Load<T>(_path) : _resources.Load(_path, _metadata);
                 _done = true;
             }
             return _done;

@@ -13,6 +13,26 @@ public enum NetworkReachability
 /// <summary>Reads the reachability from the operating system's network interfaces.</summary>
 public static class NetworkStatus
 {
+    /// <summary>How long an answer of <see cref="Current"/> stands.</summary>
+    public static readonly TimeSpan AnswerLifetime = TimeSpan.FromSeconds(1);
+
+    private static Answer? s_last;
+
+    /// <summary>
+    /// The probe's answer, probed again once it is older than <see cref="AnswerLifetime"/>: every
+    /// analytics record asks, and a probe reads every network interface of the system.
+    /// </summary>
+    public static NetworkReachability Current()
+    {
+        var now = Environment.TickCount64;
+        if (s_last is { } last && now - last.At < (long)AnswerLifetime.TotalMilliseconds) return last.Value;
+        var answer = new Answer(now, Probe());
+        s_last = answer;
+        return answer.Value;
+    }
+
+    private sealed record Answer(long At, NetworkReachability Value);
+
     /// <summary>
     /// A local-area network when a cable or Wi-Fi interface (or one of another kind, apart from the
     /// loopback and tunnels) is up; the carrier's network when only a mobile or dial-up one is;

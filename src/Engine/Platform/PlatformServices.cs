@@ -15,7 +15,7 @@ public sealed class PlatformServices
     public string Name { get; set; } = "Headless";
 
     /// <summary>How the internet can be reached now; the operating system's answer unless a test sets another.</summary>
-    public Func<NetworkReachability> InternetReachability { get; set; } = NetworkStatus.Probe;
+    public Func<NetworkReachability> InternetReachability { get; set; } = NetworkStatus.Current;
 
     public void Register<T>(T service) where T : class => _services[typeof(T)] = service;
 

@@ -75,6 +75,33 @@ public sealed class SqliteSettings : ISettingsStore, IDisposable
 
     public string DatabasePath { get; }
 
+    /// <summary>
+    /// Loads the SQLite library and readies what every open goes through (the connection-string
+    /// parser, the native calls) on a worker thread, on a database in memory, touching no file.
+    /// An app that calls it before reading its content finds them ready when it opens the
+    /// player's database: tens of milliseconds of the start overlap instead of adding up. A
+    /// failure here is left to the real open to report.
+    /// </summary>
+    public static void PrepareInBackground() => Task.Run(() =>
+    {
+        try
+        {
+            using var connection = new SqliteConnection(ConnectionString(":memory:", SqliteOpenMode.Memory));
+            connection.Open();
+            Scalar(connection, "PRAGMA quick_check;");
+            Run(connection, "CREATE TABLE t (k TEXT PRIMARY KEY NOT NULL, v INTEGER) WITHOUT ROWID;");
+            using var insert = connection.CreateCommand();
+            insert.CommandText = "INSERT INTO t (k, v) VALUES ($k, $v);";
+            insert.Parameters.AddWithValue("$k", "k");
+            insert.Parameters.AddWithValue("$v", 1);
+            insert.Prepare();
+            insert.ExecuteNonQuery();
+        }
+        catch (Exception e) when (e is SqliteException or DllNotFoundException or TypeInitializationException or EntryPointNotFoundException)
+        {
+        }
+    });
+
     /// <summary>False when the database could not be opened and settings live only in memory.</summary>
     public bool IsPersistent => _connection is not null;
 
@@ -139,6 +166,7 @@ public sealed class SqliteSettings : ISettingsStore, IDisposable
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
+            if (OnDisk(key, out var stored) && stored.Int == value) return;
             Update(key, (ref Slots s) => s.Int = value);
             Enqueue(WriteKind.Int, key, value);
         }
@@ -149,6 +177,7 @@ public sealed class SqliteSettings : ISettingsStore, IDisposable
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
+            if (OnDisk(key, out var stored) && stored.Float is { } f && BitConverter.SingleToInt32Bits(f) == BitConverter.SingleToInt32Bits(value)) return;
             Update(key, (ref Slots s) => s.Float = value);
             Enqueue(WriteKind.Float, key, float.IsNaN(value) ? NaNText : (double)value);
         }
@@ -160,6 +189,7 @@ public sealed class SqliteSettings : ISettingsStore, IDisposable
         value ??= string.Empty;
         lock (_gate)
         {
+            if (OnDisk(key, out var stored) && string.Equals(stored.Text, value, StringComparison.Ordinal)) return;
             Update(key, (ref Slots s) => s.Text = value);
             Enqueue(WriteKind.Text, key, value);
         }
@@ -214,6 +244,17 @@ public sealed class SqliteSettings : ISettingsStore, IDisposable
             writer.Join();
         }
         lock (_gate) CloseConnection();
+    }
+
+    /// <summary>
+    /// The slots of a key as the file holds them: with no write waiting, the in-memory copy is the
+    /// file. Storing what a slot already holds then writes nothing (the game stores its whole wallet
+    /// at every start) and the call returns at once. Called under the gate.
+    /// </summary>
+    private bool OnDisk(string key, out Slots slots)
+    {
+        slots = default;
+        return _connection is not null && _queue.Count == 0 && !_failing && _cache.TryGetValue(key, out slots);
     }
 
     private delegate void SlotEdit(ref Slots slots);
@@ -475,15 +516,7 @@ public sealed class SqliteSettings : ISettingsStore, IDisposable
     {
         why = string.Empty;
         damaged = false;
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = DatabasePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            // Pooling would keep the file open after Dispose, which blocks moving it aside.
-            Pooling = false,
-            // Busy waits of the opening commands; writes wait on the writer thread instead.
-            DefaultTimeout = (int)OpenWait.TotalSeconds,
-        }.ToString());
+        var connection = new SqliteConnection(ConnectionString(DatabasePath, SqliteOpenMode.ReadWriteCreate));
         try
         {
             connection.Open();
@@ -517,6 +550,16 @@ public sealed class SqliteSettings : ISettingsStore, IDisposable
             return false;
         }
     }
+
+    private static string ConnectionString(string dataSource, SqliteOpenMode mode) => new SqliteConnectionStringBuilder
+    {
+        DataSource = dataSource,
+        Mode = mode,
+        // Pooling would keep the file open after Dispose, which blocks moving it aside.
+        Pooling = false,
+        // Busy waits of the opening commands; writes wait on the writer thread instead.
+        DefaultTimeout = (int)OpenWait.TotalSeconds,
+    }.ToString();
 
     private static Dictionary<string, Slots> Load(SqliteConnection connection)
     {

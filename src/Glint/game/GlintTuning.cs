@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization.Metadata;
+using Engine;
 using KorvoUtilities;
 
 namespace Games.Glint;
@@ -6,8 +8,10 @@ namespace Games.Glint;
 /// The tuning values the game's design leaves to its editor, in one asset
 /// (content/config/GlintTuning.json); the scene hands them to the components that use them.
 /// </summary>
-public sealed class GlintTuning : AssetSingleton<GlintTuning>
+public sealed class GlintTuning : AssetSingleton<GlintTuning>, IJsonAsset<GlintTuning>
 {
+    static JsonTypeInfo<GlintTuning> IJsonAsset<GlintTuning>.JsonMetadata => ContentJson.Default.GlintTuning;
+
     /// <summary>Coins paid with the win that finishes a saga category (shown on its outro).</summary>
     public int coinBonusForEndOfCategory = 50;
 

@@ -1,5 +1,7 @@
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Engine;
+using KorvoUtilities;
 
 namespace Korvo.AppLinks;
 
@@ -9,9 +11,10 @@ namespace Korvo.AppLinks;
 /// </summary>
 public sealed class AppLinkConfiguration
 {
-    [JsonInclude] private string[] _androidDeepLinkSchemes = Array.Empty<string>();
-    [JsonInclude] private string[] _iosDeepLinkSchemes = Array.Empty<string>();
-    [JsonInclude] private UniversalLinkConfiguration[] _universalLinkConfigurations = Array.Empty<UniversalLinkConfiguration>();
+    // Internal rather than private here and below: the compile-time JSON metadata (KorvoJson) sets these.
+    [JsonInclude] internal string[] _androidDeepLinkSchemes = Array.Empty<string>();
+    [JsonInclude] internal string[] _iosDeepLinkSchemes = Array.Empty<string>();
+    [JsonInclude] internal UniversalLinkConfiguration[] _universalLinkConfigurations = Array.Empty<UniversalLinkConfiguration>();
 
     [JsonConstructor]
     public AppLinkConfiguration()
@@ -47,8 +50,8 @@ public sealed class AppLinkConfiguration
 /// <summary>One domain of universal links and the path segments that every link on it starts with.</summary>
 public sealed class UniversalLinkConfiguration
 {
-    [JsonInclude] private string _universalLinkDomain = string.Empty;
-    [JsonInclude] private string[] _universalLinkPrefixPath = Array.Empty<string>();
+    [JsonInclude] internal string _universalLinkDomain = string.Empty;
+    [JsonInclude] internal string[] _universalLinkPrefixPath = Array.Empty<string>();
 
     [JsonConstructor]
     public UniversalLinkConfiguration()
@@ -72,17 +75,19 @@ public sealed class UniversalLinkConfiguration
 /// The app's link configuration as an authored asset, loaded on first use from
 /// <see cref="ResourcePath"/> (content/AppLinks/AppLinkConfigurationObject.json).
 /// </summary>
-public sealed class AppLinkConfigurationObject
+public sealed class AppLinkConfigurationObject : IJsonAsset<AppLinkConfigurationObject>
 {
     public const string ResourcePath = "AppLinks/AppLinkConfigurationObject";
 
     private static AppLinkConfigurationObject? _loaded;
     private static Resources? _loadedFrom;
 
-    [JsonInclude] private AppLinkConfiguration? _backingConfiguration;
+    [JsonInclude] internal AppLinkConfiguration? _backingConfiguration;
 
     [JsonIgnore]
     public AppLinkConfiguration? ClientAppLinkConfiguration => _backingConfiguration;
+
+    static JsonTypeInfo<AppLinkConfigurationObject> IJsonAsset<AppLinkConfigurationObject>.JsonMetadata => KorvoJson.Default.AppLinkConfigurationObject;
 
     /// <summary>The asset of the current runtime's content, or null (logged once) when there is none.</summary>
     public static AppLinkConfigurationObject? Load()
@@ -90,7 +95,7 @@ public sealed class AppLinkConfigurationObject
         var resources = Runtime.Current?.Resources;
         if (resources is null) return null;
         if (_loadedFrom == resources) return _loaded;
-        _loaded = resources.Load<AppLinkConfigurationObject>(ResourcePath);
+        _loaded = resources.LoadJson<AppLinkConfigurationObject>(ResourcePath);
         _loadedFrom = resources;
         if (_loaded?._backingConfiguration is null)
             Log.Error("[AppLinks] No app-link configuration at '" + ResourcePath + "': every link will be refused.");

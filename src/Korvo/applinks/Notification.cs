@@ -1,4 +1,6 @@
+using System.Text.Json.Serialization.Metadata;
 using Engine;
+using KorvoUtilities;
 
 namespace Korvo.AppLinks;
 
@@ -57,7 +59,7 @@ public sealed class Notification
 /// "LocalNotifications/AndroidNotificationConfigurationObject" and read once per runtime, when a
 /// notification is first made; the defaults when none is authored.
 /// </summary>
-public sealed class AndroidNotificationConfigurationObject
+public sealed class AndroidNotificationConfigurationObject : IJsonAsset<AndroidNotificationConfigurationObject>
 {
     public const string ResourcePath = "LocalNotifications/AndroidNotificationConfigurationObject";
 
@@ -67,13 +69,16 @@ public sealed class AndroidNotificationConfigurationObject
     public string _largeNotificationIconName = "app_icon";
     public Color _defaultNotificationAccentColor;
 
+    static JsonTypeInfo<AndroidNotificationConfigurationObject> IJsonAsset<AndroidNotificationConfigurationObject>.JsonMetadata =>
+        KorvoJson.Default.AndroidNotificationConfigurationObject;
+
     public static AndroidNotificationConfigurationObject Current
     {
         get
         {
             var runtime = Runtime.Current;
             if (_cached is { } c && c.Runtime == runtime) return c.Config;
-            var config = runtime?.Resources.Load<AndroidNotificationConfigurationObject>(ResourcePath) ?? new AndroidNotificationConfigurationObject();
+            var config = runtime?.Resources.LoadJson<AndroidNotificationConfigurationObject>(ResourcePath) ?? new AndroidNotificationConfigurationObject();
             _cached = (runtime, config);
             return config;
         }

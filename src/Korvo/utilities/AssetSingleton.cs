@@ -6,9 +6,10 @@ namespace KorvoUtilities;
 /// A configuration asset that exists once per process: loaded from the resources at
 /// <see cref="ResourcePath"/> (the folder <see cref="AssetSingletonSettings.ResourceFolder"/>
 /// and the type's short name, so content/config/AppLinkConfig.json for an
-/// "AppLinkConfig"), or made with its default field values when no asset is authored.
+/// "AppLinkConfig"), or made with its default field values when no asset is authored. The asset
+/// is read with the type's compile-time JSON metadata (<see cref="IJsonAsset{TSelf}"/>).
 /// </summary>
-public abstract class AssetSingleton<T> where T : AssetSingleton<T>, new()
+public abstract class AssetSingleton<T> where T : AssetSingleton<T>, IJsonAsset<T>, new()
 {
     private static T? _cachedInstance;
     private static ResourceRequest<T>? _loadInstanceAsyncRequest;
@@ -23,7 +24,7 @@ public abstract class AssetSingleton<T> where T : AssetSingleton<T>, new()
     {
         get
         {
-            if (_cachedInstance is null) _cachedInstance = Runtime.Current?.Resources.Load<T>(ResourcePath);
+            if (_cachedInstance is null) _cachedInstance = Runtime.Current?.Resources.LoadJson<T>(ResourcePath);
             if (_cachedInstance is null)
             {
                 Log.Warning("No instance of " + FileName + " found, using default values");
@@ -56,7 +57,7 @@ public abstract class AssetSingleton<T> where T : AssetSingleton<T>, new()
             Log.Warning("No runtime to load " + FileName + " on.");
             return;
         }
-        var request = runtime.Resources.LoadAsync<T>(ResourcePath);
+        var request = runtime.Resources.LoadAsync(ResourcePath, T.JsonMetadata);
         _loadInstanceAsyncRequest = request;
         runner.StartRoutine(LoadAsync(request));
     }

@@ -283,6 +283,35 @@ public sealed class NavigationComponentTests : KorvoTestBase
         Assert.True(Navigation.IsInitialized && !again.SceneObject.IsDestroyed);
     }
 
+    [Fact]
+    public void The_tree_is_read_at_the_first_link_with_the_listeners_of_the_moment_and_a_bad_one_is_an_error_then()
+    {
+        var log = new List<string>();
+        new SceneObject("Navigation").AddComponent<Navigation>();
+        var gone = new TimedListener("Gone", log) { Seconds = 0 };
+        Navigation.RegisterEndpointListener(gone, [NavigationEndpointIdentifier.Home]);
+        Navigation.UnregisterEndpointListener([NavigationEndpointIdentifier.Home]);
+        var home = new TimedListener("Home", log) { Seconds = 0 };
+        Navigation.RegisterEndpointListener(home, [NavigationEndpointIdentifier.Home]);
+        // The resource is read only now: a tree swapped in before the first link is the one used.
+        Runtime.Resources.RegisterAsset("Navigation/NavigationTree.xml", "<Home></Home>");
+
+        AppLinkHandler.Instance!.HandleAppLink("glint://home");
+        Assert.Equal(["enter Home", "enter Home done"], log);
+
+        SceneObject.Destroy(Runtime.Scene.FindObjectOfType<Navigation>()!.SceneObject);
+        Runtime.Resources.RegisterAsset("Navigation/NavigationTree.xml", "<Nowhere/>");
+        new SceneObject("Navigation").AddComponent<Navigation>();
+        Assert.True(Navigation.IsInitialized);
+        Assert.DoesNotContain(Lines(LogType.Error), l => l.Contains("Nowhere", StringComparison.Ordinal));
+
+        AppLinkHandler.Instance!.HandleAppLink("glint://home");
+        AppLinkHandler.Instance!.HandleAppLink("glint://home");
+        Assert.Single(Lines(LogType.Error), l => l.Contains("cannot be used", StringComparison.Ordinal) && l.Contains("Nowhere", StringComparison.Ordinal));
+        Assert.False(Navigation.IsInitialized);
+        Assert.Equal(2, log.Count);
+    }
+
     private sealed class ParameterReader(List<string?> seen) : INavigationEndpointListener
     {
         public bool IsCurrentUserFlowLocationCandidate(NavigationEndpointIdentifier endpointIdentifier) => true;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Text.Json.Serialization.Metadata;
 using Engine;
 using KorvoUtilities;
 
@@ -128,8 +129,10 @@ public sealed class GlintPuzzlesUntilNextAd : Component
 }
 
 /// <summary>The ad network's deployment settings: the game identifier and whether it runs in test mode.</summary>
-public sealed class GlintAdSettings : AssetSingleton<GlintAdSettings>
+public sealed class GlintAdSettings : AssetSingleton<GlintAdSettings>, IJsonAsset<GlintAdSettings>
 {
+    static JsonTypeInfo<GlintAdSettings> IJsonAsset<GlintAdSettings>.JsonMetadata => ContentJson.Default.GlintAdSettings;
+
     public string gameId = string.Empty;
     public bool testMode = true;
 }

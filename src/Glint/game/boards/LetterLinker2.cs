@@ -123,6 +123,7 @@ public sealed class LetterLinker2 : Singleton<LetterLinker2>, IWordBoard
             ?? LetterGridGenerator.Generate(words, n, LetterLinkerRules.DiagonalPathSteps(manager?.gameplayMode ?? GameplayMode.None, level), random);
         numberOfColumns = numberOfRows = _grid.Size;
 
+        dictionary.Prepare();
         StartNewWord(true);
         foreach (var child in Transform.Children.ToArray()) SceneObject.Destroy(child.SceneObject);
         lettersGrid.Clear();

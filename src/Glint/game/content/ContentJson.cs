@@ -4,8 +4,8 @@ using System.Text.Json.Serialization;
 namespace Games.Glint;
 
 /// <summary>
-/// Compile-time JSON metadata for reading content files: the reflection-based serializer spends
-/// tens of milliseconds at start building the same metadata. Reads as the engine's JSON does
+/// Compile-time JSON metadata for reading content files and the game's configuration assets: the
+/// reflection-based serializer spends tens of milliseconds at start building the same metadata. Reads as the engine's JSON does
 /// (fields, comments, trailing commas, named float literals).
 /// </summary>
 [JsonSourceGenerationOptions(IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
@@ -13,6 +13,9 @@ namespace Games.Glint;
 [JsonSerializable(typeof(PuzzleImageData))]
 [JsonSerializable(typeof(PuzzleCategoryFile))]
 [JsonSerializable(typeof(PuzzleSagaFile))]
+[JsonSerializable(typeof(GlintAchievementTiers))]
+[JsonSerializable(typeof(GlintAdSettings))]
+[JsonSerializable(typeof(GlintTuning))]
 internal sealed partial class ContentJson : JsonSerializerContext
 {
 }

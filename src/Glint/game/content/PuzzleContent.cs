@@ -74,10 +74,13 @@ public sealed class PuzzleContent
     /// <summary>The word list's text as stored (the board splits it at line feeds).</summary>
     public string dictionaryText = string.Empty;
 
-    public IReadOnlyList<string> Words { get; private set; } = Array.Empty<string>();
+    /// <summary>The word list's entries in file order, split from <see cref="dictionaryText"/> when first asked for.</summary>
+    public IReadOnlyList<string> Words => _words ??= SplitWords(dictionaryText);
 
-    /// <summary>The word list for look-ups, built once as the content loads.</summary>
+    /// <summary>The word list for look-ups (its set is built at the first look-up).</summary>
     public WordList WordList { get; private set; } = WordList.Empty;
+
+    private string[]? _words;
 
     /// <summary>The files refused while loading, each as "file: reason" (each was logged as an error).</summary>
     public IReadOnlyList<string> Problems { get; private set; } = Array.Empty<string>();
@@ -120,7 +123,6 @@ public sealed class PuzzleContent
         if (!onboarding.HasUsableDots)
             throw new PuzzleContentException($"The onboarding puzzle '{PuzzlesFolder}/{OnboardingPuzzleName}.json' cannot be used: {onboarding.DotsProblem}");
         content.dictionaryText = resources.LoadText(WordListPath) ?? throw new PuzzleContentException($"The word list '{WordListPath}' is missing.");
-        content.Words = SplitWords(content.dictionaryText);
         content.WordList = WordList.FromText(content.dictionaryText);
         if (!SagaNames.Select(content.Saga).Any(s => s.AllPuzzles().Any(p => p.IsListed)))
             throw new PuzzleContentException($"No saga under '{SagasFolder}/' has a puzzle that can be played.");

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Text.Json;
 using Engine;
@@ -21,14 +22,19 @@ internal static class PuzzleFile
     /// <summary>The catalogue entry of a puzzle file, its dots left to be read when first used.</summary>
     public static PuzzleImageData ReadHead(string path, string file)
     {
-        byte[] buffer;
-        int length;
-        using (var stream = File.OpenRead(path))
+        PuzzleImageData? data;
+        // One buffer for the whole catalogue: the start reads a head of every puzzle.
+        var buffer = ArrayPool<byte>.Shared.Rent(HeadBytes);
+        try
         {
-            buffer = new byte[HeadBytes];
-            length = stream.ReadAtLeast(buffer, HeadBytes, throwOnEndOfStream: false);
+            int length;
+            using (var stream = File.OpenRead(path)) length = stream.ReadAtLeast(buffer.AsSpan(0, HeadBytes), HeadBytes, throwOnEndOfStream: false);
+            data = TryHead(buffer.AsSpan(0, length), isWholeFile: length < HeadBytes);
         }
-        var data = TryHead(buffer.AsSpan(0, length), isWholeFile: length < HeadBytes);
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
         if (data is null)
         {
             // Fields in another order or a head longer than expected: read the whole file once.

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Engine;
 using KorvoUtilities;
 
@@ -35,8 +36,10 @@ public sealed class GlintAchievements
 }
 
 /// <summary>The achievements screen's rows, each a list of tiers in order (content/config/GlintAchievementTiers.json).</summary>
-public sealed class GlintAchievementTiers : AssetSingleton<GlintAchievementTiers>
+public sealed class GlintAchievementTiers : AssetSingleton<GlintAchievementTiers>, IJsonAsset<GlintAchievementTiers>
 {
+    static JsonTypeInfo<GlintAchievementTiers> IJsonAsset<GlintAchievementTiers>.JsonMetadata => ContentJson.Default.GlintAchievementTiers;
+
     public List<List<GlintAchievements>> rows = new();
 
     /// <summary>The row of a type, or an empty list.</summary>

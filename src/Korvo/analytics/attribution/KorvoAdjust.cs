@@ -1,11 +1,14 @@
+using System.Text.Json.Serialization.Metadata;
 using Engine;
 using KorvoUtilities;
 
 namespace Korvo.Attribution;
 
 /// <summary>The attribution SDK's settings, an authored asset at "config/Adjust/AdjustConfigurationObject".</summary>
-public sealed class AdjustConfigurationAsset
+public sealed class AdjustConfigurationAsset : IJsonAsset<AdjustConfigurationAsset>
 {
+    static JsonTypeInfo<AdjustConfigurationAsset> IJsonAsset<AdjustConfigurationAsset>.JsonMetadata => KorvoJson.Default.AdjustConfigurationAsset;
+
     /// <summary>The app's token with the attribution service.</summary>
     public string appToken = string.Empty;
 
@@ -55,7 +58,7 @@ public sealed class KorvoAdjust : Component
 
     protected override void Awake()
     {
-        var asset = Runtime.Resources.Load<AdjustConfigurationAsset>(ResourcePath);
+        var asset = Runtime.Resources.LoadJson<AdjustConfigurationAsset>(ResourcePath);
         if (asset is null)
         {
             Log.Warning($"[{_LOG_TAG}] No attribution settings at {ResourcePath}; starting with the defaults (sandbox, no app token).");

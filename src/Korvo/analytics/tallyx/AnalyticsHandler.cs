@@ -76,7 +76,7 @@ public sealed class AnalyticsHandler
         }
         else if (GetCurrentSessionNumber() != 0)
         {
-            var lastOpen = StoredValues.Read<AnalyticsSessionOpen>(Storage, Constants.LAST_SESSION_OPEN_RECORD_KEY, o => !string.IsNullOrEmpty(o.id));
+            var lastOpen = StoredValues.Read(Storage, Constants.LAST_SESSION_OPEN_RECORD_KEY, KorvoJson.Default.AnalyticsSessionOpen, o => !string.IsNullOrEmpty(o.id));
             if (lastOpen is not null)
             {
                 var recovered = new AnalyticsSessionClose(lastOpen, isRecoveredClose: true, NewHeader());

@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization.Metadata;
+using Engine;
 using KorvoUtilities;
 
 namespace Tallyx;
@@ -29,8 +31,10 @@ public static class Constants
 /// production and sandbox ingestion base URLs, both HTTPS. Without the asset both are empty and
 /// nothing is uploaded.
 /// </summary>
-public sealed class TallyxSettings : AssetSingleton<TallyxSettings>
+public sealed class TallyxSettings : AssetSingleton<TallyxSettings>, IJsonAsset<TallyxSettings>
 {
+    static JsonTypeInfo<TallyxSettings> IJsonAsset<TallyxSettings>.JsonMetadata => KorvoJson.Default.TallyxSettings;
+
     public string ingestApiUrlProd = string.Empty;
     public string ingestApiUrlSandbox = string.Empty;
 }

@@ -118,7 +118,7 @@ public sealed class LocalFileStorage : ILocalStorageService
         Saving?.Invoke();
         var stored = new StoredData();
         foreach (var pair in _data) stored.data.Add(new StringKeyValuePair(pair.Key, pair.Value));
-        var bytes = System.Text.Encoding.UTF8.GetBytes(Json.Serialize(stored));
+        var bytes = System.Text.Encoding.UTF8.GetBytes(Json.Serialize(stored, KorvoJson.Default.StoredData));
 
         var directory = Path.GetDirectoryName(Path.GetFullPath(FilePath));
         if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
@@ -169,7 +169,7 @@ public sealed class LocalFileStorage : ILocalStorageService
         if (!File.Exists(FilePath)) return;
         // Strict: bytes that are not UTF-8 make the file unreadable instead of quietly becoming U+FFFD.
         var text = File.ReadAllText(FilePath, _strictUtf8);
-        var stored = Json.Deserialize<StoredData>(text)
+        var stored = Json.Deserialize(text, KorvoJson.Default.StoredData)
             ?? throw new FormatException("The storage file holds no data object.");
         if (stored.data is null) throw new FormatException("The storage file has no data array.");
         var map = new Dictionary<string, string>(StringComparer.Ordinal);

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Serialization;
 using Engine;
+using KorvoUtilities;
 
 namespace Tallyx;
 
@@ -84,7 +85,7 @@ public sealed class AnalyticsHeader
         }
     }
 
-    public string GetJsonData() => Json.Serialize(this);
+    public string GetJsonData() => Json.Serialize(this, KorvoJson.Default.AnalyticsHeader);
 
     private string ComputeChecksum() => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(GetJsonData())));
 
@@ -131,7 +132,7 @@ public sealed class AnalyticsSessionOpen : IAnalyticsRecord
 
     public void SetHeader(AnalyticsHeader header) => _header = header;
 
-    public string GetJsonData() => Json.Serialize(this);
+    public string GetJsonData() => Json.Serialize(this, KorvoJson.Default.AnalyticsSessionOpen);
 }
 
 /// <summary>The end of a session; a recovered close is made up on the next start when the real one was lost.</summary>
@@ -165,7 +166,7 @@ public sealed class AnalyticsSessionClose : IAnalyticsRecord
 
     public void SetHeader(AnalyticsHeader header) => _header = header;
 
-    public string GetJsonData() => Json.Serialize(this);
+    public string GetJsonData() => Json.Serialize(this, KorvoJson.Default.AnalyticsSessionClose);
 }
 
 /// <summary>A named event of the open session with its attributes (not the controller's event class).</summary>
@@ -197,7 +198,7 @@ public sealed class AnalyticsEvent : IAnalyticsRecord
 
     public AnalyticsHeader GetHeader() => _header;
 
-    public string GetJsonData() => Json.Serialize(this);
+    public string GetJsonData() => Json.Serialize(this, KorvoJson.Default.AnalyticsEvent);
 }
 
 /// <summary>
@@ -228,13 +229,13 @@ public sealed class AnalyticsPendingSessionClose
     public bool IsSessionExpired(TallyxConfiguration config) =>
         TimeSpan.FromMilliseconds(Math.Abs((double)Utils.GetCurrentTimeMillis() - closeRecord.device_time_ms)) >= config.sessionTimeout;
 
-    public string GetJsonData() => Json.Serialize(this);
+    public string GetJsonData() => Json.Serialize(this, KorvoJson.Default.AnalyticsPendingSessionClose);
 
     /// <summary>None for empty text; otherwise the parsed record with its headers put back. Malformed text throws.</summary>
     public static AnalyticsPendingSessionClose? FromJsonData(string data)
     {
         if (string.IsNullOrEmpty(data)) return null;
-        var pending = Json.Deserialize<AnalyticsPendingSessionClose>(data)
+        var pending = Json.Deserialize(data, KorvoJson.Default.AnalyticsPendingSessionClose)
             ?? throw new FormatException("The pending session close is empty.");
         if (pending.closeRecord is null || pending.openRecord is null || string.IsNullOrEmpty(pending.openRecord.id))
             throw new FormatException("The pending session close lacks its records.");
@@ -286,7 +287,7 @@ public sealed class AnalyticsPayload
 
     public int TotalRecords() => session_opens.Count + session_closes.Count + events.Count;
 
-    public string GetJsonData() => Json.Serialize(this);
+    public string GetJsonData() => Json.Serialize(this, KorvoJson.Default.AnalyticsPayload);
 
     /// <summary>Drops the payload's oldest record by device time; false when it has none.</summary>
     internal bool RemoveOldestRecord()
@@ -350,7 +351,7 @@ public sealed class AnalyticsRecordsStorage
         return total;
     }
 
-    public string GetJsonData() => Json.Serialize(this);
+    public string GetJsonData() => Json.Serialize(this, KorvoJson.Default.AnalyticsRecordsStorage);
 
     /// <summary>
     /// The queue stored in <paramref name="storage"/>, or a new empty one when none is. Stored text
@@ -362,7 +363,7 @@ public sealed class AnalyticsRecordsStorage
         if (text.Length == 0) return new AnalyticsRecordsStorage();
         try
         {
-            var queue = Json.Deserialize<AnalyticsRecordsStorage>(text) ?? throw new FormatException("The queue is empty.");
+            var queue = Json.Deserialize(text, KorvoJson.Default.AnalyticsRecordsStorage) ?? throw new FormatException("The queue is empty.");
             queue.payloads ??= new();
             queue.payloads.RemoveAll(p => p is null);
             foreach (var p in queue.payloads) p.Normalize();

@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization.Metadata;
 using Engine;
 using KorvoUtilities;
 
@@ -24,13 +25,13 @@ internal static class StoredValues
     }
 
     /// <summary>The record stored as JSON under <paramref name="key"/>; none when empty; set aside when unreadable.</summary>
-    public static T? Read<T>(LocalFileStorage storage, string key, Func<T, bool> isWhole) where T : class
+    public static T? Read<T>(LocalFileStorage storage, string key, JsonTypeInfo<T> metadata, Func<T, bool> isWhole) where T : class
     {
         var text = storage.GetString(key);
         if (text.Length == 0) return null;
         try
         {
-            var value = Json.Deserialize<T>(text);
+            var value = Json.Deserialize(text, metadata);
             if (value is null || !isWhole(value)) throw new FormatException($"The stored {typeof(T).Name} is incomplete.");
             return value;
         }

@@ -1,5 +1,6 @@
 using Engine;
 using KorvoAnalytics;
+using KorvoUtilities;
 
 namespace Tallyx;
 
@@ -37,7 +38,7 @@ public sealed class TallyxInstance : IAnalyticsProvider
         }
         InstallId = installId;
 
-        var player = StoredValues.Read<PlayerProfile>(Storage, Constants.PLAYER_PROFILE_KEY, p => !string.IsNullOrEmpty(p.id));
+        var player = StoredValues.Read(Storage, Constants.PLAYER_PROFILE_KEY, KorvoJson.Default.PlayerProfile, p => !string.IsNullOrEmpty(p.id));
         if (player is null)
         {
             player = new PlayerProfile { id = Utils.GenerateUUID(), userType = PlayerProfile.UNKNOWN };
@@ -100,5 +101,5 @@ public sealed class TallyxInstance : IAnalyticsProvider
         StorePlayer(Player);
     }
 
-    private void StorePlayer(PlayerProfile player) => Storage.SetString(Constants.PLAYER_PROFILE_KEY, Json.Serialize(player));
+    private void StorePlayer(PlayerProfile player) => Storage.SetString(Constants.PLAYER_PROFILE_KEY, Json.Serialize(player, KorvoJson.Default.PlayerProfile));
 }

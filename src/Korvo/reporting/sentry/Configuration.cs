@@ -1,5 +1,7 @@
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Engine;
+using KorvoUtilities;
 
 namespace Korvo.Reporting.Sentry;
 
@@ -7,13 +9,16 @@ namespace Korvo.Reporting.Sentry;
 /// How errors of one type that reach the reporter through the log are sub-grouped by their
 /// message. Authored as "config/SentryUnhandledExceptionGroupingConfigurationObject".
 /// </summary>
-public sealed class SentryUnhandledExceptionGroupingConfigurationObject
+public sealed class SentryUnhandledExceptionGroupingConfigurationObject : IJsonAsset<SentryUnhandledExceptionGroupingConfigurationObject>
 {
     public const string _FALLBACK_SUBGROUP = "fallback_custom_unhandled_exception_subgroup";
 
     public ExceptionGroupingConfiguration[] customExceptionGroupings = Array.Empty<ExceptionGroupingConfiguration>();
 
     private readonly Dictionary<string, ExceptionSubgroupingConfiguration[]> _customExceptionGroupingDictionary = new(StringComparer.Ordinal);
+
+    static JsonTypeInfo<SentryUnhandledExceptionGroupingConfigurationObject> IJsonAsset<SentryUnhandledExceptionGroupingConfigurationObject>.JsonMetadata =>
+        KorvoJson.Default.SentryUnhandledExceptionGroupingConfigurationObject;
 
     /// <summary>
     /// Lower-cases the partial messages in place and fills the lookup by type name. A type named
@@ -69,16 +74,20 @@ public sealed class ExceptionSubgroupingConfiguration
 /// "config/SentryHandledExceptionIgnoreConfigurationObject" and
 /// "config/SentryUnhandledExceptionIgnoreConfigurationObject".
 /// </summary>
-public sealed class SentryExceptionIgnoreConfigurationObject
+public sealed class SentryExceptionIgnoreConfigurationObject : IJsonAsset<SentryExceptionIgnoreConfigurationObject>
 {
     public const string _EMPTY_IGNORE_CONFIGURATION_WARNING =
         "One or more fingerprint ignore configurations are empty and will match all exceptions. Is this intentional?";
 
+    // Internal rather than private here and below: the compile-time JSON metadata (KorvoJson) sets these.
     [JsonInclude]
     [JsonPropertyName("_fingerprintsToIgnore")]
-    private List<FingerprintIgnoreConfiguration> _fingerprintsToIgnore = new();
+    internal List<FingerprintIgnoreConfiguration> _fingerprintsToIgnore = new();
 
     private bool _warnedOfEmptyEntry;
+
+    static JsonTypeInfo<SentryExceptionIgnoreConfigurationObject> IJsonAsset<SentryExceptionIgnoreConfigurationObject>.JsonMetadata =>
+        KorvoJson.Default.SentryExceptionIgnoreConfigurationObject;
 
     public IReadOnlyList<FingerprintIgnoreConfiguration> FingerprintsToIgnore => _fingerprintsToIgnore;
 
@@ -130,15 +139,18 @@ public sealed class FingerprintIgnoreConfiguration
 /// class, with all its methods or the listed ones. Authored as
 /// "config/SentryStackFrameSkipperConfigurationObject".
 /// </summary>
-public sealed class SentryStackFrameSkipperConfigurationObject
+public sealed class SentryStackFrameSkipperConfigurationObject : IJsonAsset<SentryStackFrameSkipperConfigurationObject>
 {
     [JsonInclude]
     [JsonPropertyName("_classesToSkipInStacktrace")]
-    private ClassToSkipConfiguration[] _classesToSkipInStacktrace = Array.Empty<ClassToSkipConfiguration>();
+    internal ClassToSkipConfiguration[] _classesToSkipInStacktrace = Array.Empty<ClassToSkipConfiguration>();
 
     public SentryStackFrameSkipperConfigurationObject()
     {
     }
+
+    static JsonTypeInfo<SentryStackFrameSkipperConfigurationObject> IJsonAsset<SentryStackFrameSkipperConfigurationObject>.JsonMetadata =>
+        KorvoJson.Default.SentryStackFrameSkipperConfigurationObject;
 
     public SentryStackFrameSkipperConfigurationObject(params ClassToSkipConfiguration[] classesToSkip) =>
         _classesToSkipInStacktrace = classesToSkip;
@@ -157,11 +169,11 @@ public sealed class ClassToSkipConfiguration
 {
     [JsonInclude]
     [JsonPropertyName("_className")]
-    private string _className = string.Empty;
+    internal string _className = string.Empty;
 
     [JsonInclude]
     [JsonPropertyName("_classMethods")]
-    private string[] _classMethods = Array.Empty<string>();
+    internal string[] _classMethods = Array.Empty<string>();
 
     public ClassToSkipConfiguration()
     {

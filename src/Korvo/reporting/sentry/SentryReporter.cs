@@ -100,9 +100,9 @@ public sealed class SentryReporter : IErrorReporter, IDisposable
     }
 
     /// <summary>A configuration asset from the content's config folder; an empty one, with a warning, when none is authored.</summary>
-    internal static T LoadConfiguration<T>(string name) where T : class, new()
+    internal static T LoadConfiguration<T>(string name) where T : class, IJsonAsset<T>, new()
     {
-        var asset = Runtime.Current?.Resources.Load<T>(AssetSingletonSettings.ResourceFolder + "/" + name);
+        var asset = Runtime.Current?.Resources.LoadJson<T>(AssetSingletonSettings.ResourceFolder + "/" + name);
         if (asset is not null) return asset;
         Log.Warning($"[{LOG_TAG}] No configuration asset '{name}' found; using an empty one.");
         return new T();
