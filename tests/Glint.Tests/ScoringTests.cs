@@ -304,4 +304,28 @@ public class ScoringTests
         world.Manager.Coins -= 10;
         Assert.Equal(string.Empty, label.Text);
     }
+
+    [Fact]
+    public void The_coin_counter_counts_up_what_arrives_while_it_shows_and_shows_the_balance_at_once_when_it_comes_back()
+    {
+        using var world = new SpineWorld().Start();
+        var o = new SceneObject("Coins", isInterface: true);
+        var label = o.AddComponent<Label>();
+        o.AddComponent<GlintCoins>().label = label;
+        world.Step();
+        Assert.Equal("100", label.Text);
+
+        world.Manager.Coins += 25;
+        world.Step();
+        Assert.Equal("101", label.Text);
+        world.Step(3);
+        Assert.Equal("115", label.Text);
+        world.Step();
+        Assert.Equal("125", label.Text);
+
+        o.SetActive(false);
+        world.Manager.Coins = 400;
+        o.SetActive(true);
+        Assert.Equal("400", label.Text);
+    }
 }

@@ -323,7 +323,7 @@ public sealed partial class GlintGameManager
     /// </summary>
     public void UpdateProgressBubbles(bool forceAll, bool animateLast)
     {
-        PoolForProgressImages?.DespawnAll();
+        // The bubbles draw their pictures as sprite clouds (no pooled dot per dot), so there is nothing to despawn.
         foreach (var running in _bubbleAnimations) running.Cancel();
         _bubbleAnimations.Clear();
         var holder = categoryProgressHolder;
