@@ -114,6 +114,27 @@ public sealed class RenderListTests : IDisposable
     }
 
     [Fact]
+    public void A_sprite_cloud_draws_each_of_its_sprites_through_its_objects_transform_and_alpha()
+    {
+        var canvas = Canvas();
+        var holder = Ui(canvas, "Holder", new(500, 500), new(10, 10));
+        holder.Transform.LocalScale = new Vector3(2, 2, 1);
+        holder.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        var cloud = holder.AddComponent<SpriteCloud>();
+        cloud.Add(new Vector2(10, 0), 4f, Color.White, Sprite.Disc);
+        cloud.Add(new Vector2(0, -5), 3f, new Color(1, 0, 0, 0.6f), Sprite.OutlinedDisc);
+        cloud.Add(new Vector2(1, 1), 3f, Color.Clear, Sprite.Disc);
+
+        var sprites = Build().Where(i => i.Kind == RenderItemKind.Sprite).ToList();
+        Assert.Equal(2, sprites.Count);
+        Assert.Equal((new Vector2(520, 500), new Vector2(8, 8), 0.5f), (sprites[0].Center, sprites[0].Size, sprites[0].Color.A));
+        Assert.Equal((new Vector2(500, 490), Sprite.OutlinedDisc, 0.3f), (sprites[1].Center, sprites[1].Sprite, sprites[1].Color.A));
+
+        cloud.Clear();
+        Assert.DoesNotContain(Build(), i => i.Kind == RenderItemKind.Sprite);
+    }
+
+    [Fact]
     public void Canvas_group_alpha_multiplies_down_the_tree_and_zero_skips_the_subtree()
     {
         var canvas = Canvas();

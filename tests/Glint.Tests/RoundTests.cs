@@ -180,4 +180,71 @@ public class RoundTests
         Assert.Equal(m.sagaProgression.AllPuzzles().Sum(_ => 1) + 1, m.CurrentLevel);
         Assert.Equal(2, world.Settings.GetInt("StatsCategoryIndex"));
     }
+
+    [Fact]
+    public void The_bubbles_show_the_finished_puzzles_as_pictures_mark_the_next_and_pop_in_the_one_just_won()
+    {
+        using var world = World(Variant.Control, 0, 3, "10,12");
+        var m = world.Manager;
+        var holder = new SceneObject("Bubbles", isInterface: true);
+        m.categoryProgressHolder = holder;
+        m.previousPuzzleHolder = new SceneObjectTemplate("Bubble", o =>
+        {
+            o.RectTransform.SizeDelta = new System.Numerics.Vector2(90f);
+            var bubble = o.AddComponent<ProgressBubble>();
+            var mark = new SceneObject("Current", isInterface: true);
+            mark.Transform.SetParent(o.Transform, false);
+            bubble.currentMark = mark;
+            var picture = new SceneObject("Picture", isInterface: true);
+            picture.Transform.SetParent(o.Transform, false);
+            picture.RectTransform.Stretch();
+            bubble.picture = picture.AddComponent<DotPictureView>();
+        }, isInterface: true);
+        ProgressBubble[] Bubbles() => holder.GetComponentsInChildren<ProgressBubble>().ToArray();
+
+        m.UpdateProgressBubbles(false, false);
+        var bubbles = Bubbles();
+        Assert.Equal(10, bubbles.Length);
+        Assert.Equal([true, true, true, false, false], bubbles.Take(5).Select(b => b.Finished));
+        Assert.All(bubbles.Take(3), b => Assert.Equal(SpineWorld.PuzzleDots, b.picture!.DotCount));
+        Assert.Equal(3, Array.FindIndex(bubbles, b => b.Current));
+
+        m.CurrentLevelIndex = 4;
+        m.UpdateProgressBubbles(false, true);
+        var popping = Bubbles()[3];
+        Assert.Equal(System.Numerics.Vector3.Zero, popping.Transform.LocalScale);
+        world.RunFor(2);
+        Assert.Equal(1f, popping.Transform.LocalScale.X, 3);
+
+        // Not shown: nothing is built.
+        holder.SetActive(false);
+        m.UpdateProgressBubbles(true, false);
+        Assert.Empty(holder.GetComponentsInChildren<ProgressBubble>(includeInactive: true));
+    }
+
+    [Fact]
+    public void The_new_puzzles_reminder_counts_down_to_a_release_a_day_ahead_renewed_once_passed_or_unreadable()
+    {
+        using var world = World(Variant.Control, 0, 0, "10,12");
+        var m = world.Manager;
+        var clock = world.Host.Clock;
+        var first = m.TimeRemainingForNewLevelsNotification();
+        Assert.InRange(first, 86390, 86400);
+        var stored = world.Settings.GetString("TimeUntilContentRelease");
+        Assert.NotNull(StoredDateTime.Parse(stored));
+
+        // Any later asking finds that first now passed and renews it a day (less the session's time) ahead ...
+        clock.AdvanceWallClock(TimeSpan.FromHours(10));
+        Assert.InRange(m.TimeRemainingForNewLevelsNotification(), 86390, 86400);
+        var renewed = world.Settings.GetString("TimeUntilContentRelease");
+        Assert.NotEqual(stored, renewed);
+        // ... and until that passes, counts down to it.
+        clock.AdvanceWallClock(TimeSpan.FromMinutes(2));
+        Assert.InRange(m.TimeRemainingForNewLevelsNotification(), 86270, 86280);
+        Assert.Equal(renewed, world.Settings.GetString("TimeUntilContentRelease"));
+
+        world.Settings.SetString("TimeUntilContentRelease", "soon");
+        Assert.InRange(m.TimeRemainingForNewLevelsNotification(), 86380, 86400);
+        Assert.NotNull(StoredDateTime.Parse(world.Settings.GetString("TimeUntilContentRelease")));
+    }
 }

@@ -278,4 +278,54 @@ public class ScoringTests
         world.RunFor(1);
         Assert.Empty(burst.Particles);
     }
+
+    [Fact]
+    public void Coins_that_arrive_rise_as_a_plus_that_fades_and_leaves_nothing_behind()
+    {
+        using var world = new SpineWorld().Start();
+        var o = new SceneObject("Gain", isInterface: true);
+        o.RectTransform.AnchoredPosition = new Vector2(600, 1800);
+        var label = o.AddComponent<Label>();
+        label.Color = Color.Black;
+        var indicator = o.AddComponent<ScoreIndicator>();
+        o.AddComponent<CoinGainIndicator>().indicator = indicator;
+
+        world.Manager.Coins += 25;
+        Assert.Equal("+25", label.Text);
+        world.RunFor(0.7);
+        Assert.True(o.Transform.LocalPosition.Y > 1800f + 30f);
+        Assert.Equal(1f, label.Color.A);
+        world.RunFor(0.5);
+        Assert.True(label.Color.A < 1f);
+        world.RunFor(0.5);
+        Assert.Equal((string.Empty, 1800f, 1f), (label.Text, o.Transform.LocalPosition.Y, label.Color.A));
+
+        // Spending shows nothing.
+        world.Manager.Coins -= 10;
+        Assert.Equal(string.Empty, label.Text);
+    }
+
+    [Fact]
+    public void The_coin_counter_counts_up_what_arrives_while_it_shows_and_shows_the_balance_at_once_when_it_comes_back()
+    {
+        using var world = new SpineWorld().Start();
+        var o = new SceneObject("Coins", isInterface: true);
+        var label = o.AddComponent<Label>();
+        o.AddComponent<GlintCoins>().label = label;
+        world.Step();
+        Assert.Equal("100", label.Text);
+
+        world.Manager.Coins += 25;
+        world.Step();
+        Assert.Equal("101", label.Text);
+        world.Step(3);
+        Assert.Equal("115", label.Text);
+        world.Step();
+        Assert.Equal("125", label.Text);
+
+        o.SetActive(false);
+        world.Manager.Coins = 400;
+        o.SetActive(true);
+        Assert.Equal("400", label.Text);
+    }
 }

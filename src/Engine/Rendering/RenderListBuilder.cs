@@ -209,7 +209,7 @@ public sealed class RenderListBuilder
                 case CanvasGroup g when g.Enabled: group = g; break;
                 case Mask m when m.Enabled: mask = m; break;
                 case RenderCache r when r.Enabled: cache = r; break;
-                case Graphic or SpriteRenderer or LineRenderer or ParticleBurst: drawables++; break;
+                case Graphic or SpriteRenderer or LineRenderer or ParticleBurst or SpriteCloud: drawables++; break;
             }
         }
         cache ??= stillRoot;
@@ -270,6 +270,7 @@ public sealed class RenderListBuilder
                     case SpriteRenderer sprite: AddSprite(o, sprite, matrix, alpha); break;
                     case LineRenderer line: AddLine(o, line, matrix, inCanvas, alpha); break;
                     case ParticleBurst burst: AddParticles(o, burst, inCanvas, alpha); break;
+                    case SpriteCloud cloud: AddCloud(o, cloud, matrix, alpha); break;
                 }
             }
         }
@@ -364,6 +365,27 @@ public sealed class RenderListBuilder
         Place(ref item, Rect.FromCenter(Vector2.Zero, sprite.Size), m);
         item.Sprite = sprite.Sprite;
         item.Color = sprite.Color.WithAlpha(sprite.Color.A * alpha);
+    }
+
+    private void AddCloud(SceneObject o, SpriteCloud cloud, Matrix4x4 m, float alpha)
+    {
+        var items = cloud.Items;
+        if (items.Count == 0) return;
+        var axisX = new Vector2(m.M11, m.M12);
+        var scale = new Vector2(axisX.Length(), new Vector2(m.M21, m.M22).Length());
+        var rotation = scale.X > 0 ? MathF.Atan2(axisX.Y, axisX.X) * 180f / MathF.PI : 0f;
+        for (var i = 0; i < items.Count; i++)
+        {
+            var dot = items[i];
+            if (dot.Color.A * alpha <= 0f) continue;
+            ref var item = ref _list.Add(RenderItemKind.Sprite);
+            item.Source = o;
+            item.Center = Vector2.Transform(dot.Position, m);
+            item.Size = dot.Size * scale;
+            item.Rotation = rotation;
+            item.Sprite = dot.Sprite;
+            item.Color = dot.Color.WithAlpha(dot.Color.A * alpha);
+        }
     }
 
     private void AddLine(SceneObject o, LineRenderer line, Matrix4x4 m, bool inCanvas, float alpha)

@@ -92,6 +92,7 @@ internal static class GameScene
         manager.canvasImageContainer = pictureArea;
         manager.dotTemplate = Templates.Dot("Dot");
         manager.dotTemplateForProgressImages = Templates.Dot("ProgressDot");
+        manager.dotTemplateForPackImages = Templates.Dot("PackDot");
         manager.coinBonusForEndOfCategory = GlintTuning.Instance.coinBonusForEndOfCategory;
         manager.confettiTemplate = Templates.Confetti();
 

@@ -149,6 +149,10 @@ internal static class TopBar
         // Coins and stars sit between the level and the settings button, with a gap on each side; they count up.
         // Coins and stars that are won fly to their icons.
         manager.coinCounterButton = Counter<GlintCoins>(bar, "Coins", new Vector2(610f, Height / 2f), Sprite.Disc, Ui.Coins);
+        var gain = Ui.Label(bar, "CoinGain", string.Empty, new Vector2(610f, -20f), new Vector2(200f, 60f), Ui.BodySize, Ui.Text, bold: true);
+        var indicator = gain.SceneObject.AddComponent<ScoreIndicator>();
+        indicator.text = gain;
+        bar.AddComponent<CoinGainIndicator>().indicator = indicator;
         var stars = Counter<GlintStars>(bar, "Stars", new Vector2(830f, Height / 2f), Sprite.Star, Ui.Stars);
 
         var gear = Ui.Panel(bar, "Settings", new Vector2(1017f, Height / 2f), new Vector2(120f, 120f), Ui.PanelColor);

@@ -31,7 +31,8 @@ internal static class HomeScreen
         var intro = IntroPanel(screen);
         var (play, video) = PlayArea(screen, manager);
 
-        GameUi.Visible<VisibleOnGameStateCategoriesUI>(progress, AnimateOnType.None, GameState.HomeScreen);
+        // The bubbles' holder builds them when it comes into view.
+        GameUi.Visible<VisibleOnGameState>(progress, AnimateOnType.None, GameState.HomeScreen);
         GameUi.Visible<VisibleOnGameState>(intro, AnimateOnType.None, GameState.CategoryIntro);
         GameUi.Visible<VisibleOnGameState>(screen, AnimateOnType.None, GameState.HomeScreen, GameState.CategoryIntro);
         // Links lead home; while the screen shows, it is where they arrive.
@@ -197,19 +198,9 @@ internal static class PackList
         name.SceneObject.AddComponent<GlintCategoryLabel>().label = name;
         GameUi.Visible<VisibleOnGameState>(name.SceneObject, AnimateOnType.None).variants.Add(Variant.Packs);
 
-        var view = Ui.Node(progress, "Packs", new Vector2(562.5f, 1080f), new Vector2(1029f, 620f));
-        var scroll = view.AddComponent<ScrollView>();
-        var content = Ui.Node(view, "Tiles", Vector2.Zero, new Vector2(1029f, 620f));
-        content.RectTransform.AnchorMin = content.RectTransform.AnchorMax = new Vector2(0.5f, 1f);
-        content.RectTransform.Pivot = new Vector2(0.5f, 1f);
-        content.RectTransform.AnchoredPosition = Vector2.Zero;
-        var grid = content.AddComponent<GridLayout>();
-        grid.CellSize = TileSize;
-        grid.Spacing = new Vector2(0f, 14f);
-        grid.Columns = 1;
-        grid.Center = false;
-        grid.PaddingTop = 8f;
-        scroll.Content = content.RectTransform;
+        var (scroll, content) = RewardUi.ScrollList(progress, "Packs", "Tiles", new Vector2(562.5f, 1080f), new Vector2(1029f, 620f), TileSize, 14f);
+        content.GetComponent<GridLayout>()!.PaddingTop = 8f;
+        var view = scroll.SceneObject;
         var centre = Ui.Node(view, "Centre", new Vector2(514.5f, 310f), new Vector2(10f));
 
         var list = view.AddComponent<CategoryIntroUI>();
@@ -218,7 +209,6 @@ internal static class PackList
         list.center = centre.Transform;
         list.categoryTemplate = new SceneObjectTemplate("Pack", Tile, isInterface: true);
         manager.categoriesSceneObject = view;
-        manager.dotTemplateForPackImages = Templates.Dot("PackDot");
         var visibility = GameUi.Visible<VisibleOnGameStateCategories>(view, AnimateOnType.None, GameState.HomeScreen);
         visibility.variants.Add(Variant.Packs);
         visibility.Shown += list.Rebuild;
@@ -302,8 +292,6 @@ internal static class CategoryOutroScreen
             card.RaycastTarget = false;
             o.AddComponent<DotPictureView>().fill = 0.86f;
         }, isInterface: true);
-        var dot = Templates.Dot("OutroDot");
-        outro.dotPool = PoolController.GetOrCreatePoolForObject(dot.Name, dot, 10, 1, "default");
 
         var bonus = Ui.Panel(screen, "Bonus", new Vector2(562.5f, 880f), new Vector2(760f, 220f), Ui.PanelColor);
         RewardUi.Gift(bonus.SceneObject, new Vector2(120f, 110f), 1.6f);

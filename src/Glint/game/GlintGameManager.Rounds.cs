@@ -323,8 +323,7 @@ public sealed partial class GlintGameManager
     /// </summary>
     public void UpdateProgressBubbles(bool forceAll, bool animateLast)
     {
-        var pool = PoolForProgressImages;
-        pool?.DespawnAll();
+        // The bubbles draw their pictures as sprite clouds (no pooled dot per dot), so there is nothing to despawn.
         foreach (var running in _bubbleAnimations) running.Cancel();
         _bubbleAnimations.Clear();
         var holder = categoryProgressHolder;
@@ -345,7 +344,7 @@ public sealed partial class GlintGameManager
                 bubble.ShowAhead(i == _currentLevelIndex);
                 continue;
             }
-            bubble.ShowFinished(category.puzzles[i], pool);
+            bubble.ShowFinished(category.puzzles[i]);
             if (animateLast && i + 1 == _currentLevelIndex)
             {
                 o.Transform.LocalScale = Vector3.Zero;

@@ -80,7 +80,7 @@ public sealed class CategoryContainer : Component
     }
 
     /// <summary>"Puzzles 1 - 10" (the saga numbers it covers), its stored progress and its picture.</summary>
-    public void ShowNumbers(int first, int last, int done, int count, KorvoUtilities.SceneObjectPool? pool)
+    public void ShowNumbers(int first, int last, int done, int count)
     {
         if (LevelNumbers is not null)
             LevelNumbers.Text = "Puzzles " + first.ToString(CultureInfo.InvariantCulture) + " - " + last.ToString(CultureInfo.InvariantCulture);
@@ -88,7 +88,7 @@ public sealed class CategoryContainer : Component
             Progress.Text = done >= count ? "Done" : done.ToString(CultureInfo.InvariantCulture) + "/" + count.ToString(CultureInfo.InvariantCulture);
         if (Picture is null || category is null) return;
         Picture.Clear();
-        if (done > 0 && category.puzzles.Length > 0) Picture.Show(category.puzzles[0], pool);
+        if (done > 0 && category.puzzles.Length > 0) Picture.Show(category.puzzles[0]);
     }
 
     public override IReadOnlyDictionary<string, object?> DescribeState() => new Dictionary<string, object?>
@@ -170,8 +170,6 @@ public sealed class CategoryIntroUI : Component
     {
         var manager = Manager!;
         var current = CurrentIndex();
-        var pool = manager.PoolForPackImages;
-        pool?.DespawnAll();
         var first = 1;
         foreach (var tile in bttn)
         {
@@ -181,7 +179,7 @@ public sealed class CategoryIntroUI : Component
             tile.UnlockCategory(tile.categoryIndex);
             if (category.mysteryCategory && !finished) tile.SetToMysteryCategory();
             if (tile.categoryIndex == current) tile.UnlockCurrentCategory();
-            tile.ShowNumbers(first, first + category.puzzles.Length - 1, done, category.puzzles.Length, pool);
+            tile.ShowNumbers(first, first + category.puzzles.Length - 1, done, category.puzzles.Length);
             first += category.puzzles.Length;
         }
     }

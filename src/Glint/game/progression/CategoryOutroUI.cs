@@ -1,7 +1,6 @@
 using System.Globalization;
 using Engine;
 using KorvoDesignPatterns.Command;
-using KorvoUtilities;
 
 namespace Games.Glint;
 
@@ -19,7 +18,6 @@ public sealed class CategoryOutroUI : Component
     public Label? title;
     public Transform? grid;
     public SceneObjectTemplate? pictureTemplate;
-    public SceneObjectPool? dotPool;
     public SceneObject? bonusPanel;
     public IntegerDisplay? bonusCount;
     public ParticleBurst? coinParticles;
@@ -52,7 +50,7 @@ public sealed class CategoryOutroUI : Component
         {
             var shown = i < category.puzzles.Length;
             _pictures[i].SceneObject.SetActive(shown);
-            if (shown) _pictures[i].Show(category.puzzles[i], dotPool);
+            if (shown) _pictures[i].Show(category.puzzles[i]);
         }
     }
 

@@ -1,5 +1,4 @@
 using Engine;
-using KorvoUtilities;
 
 namespace Games.Glint;
 
@@ -21,13 +20,13 @@ public sealed class ProgressBubble : Component
 
     public bool Current { get; private set; }
 
-    public void ShowFinished(PuzzleImageData puzzle, SceneObjectPool? pool)
+    public void ShowFinished(PuzzleImageData puzzle)
     {
         Finished = true;
         Current = false;
         if (background is not null) background.Color = background.Color.WithAlpha(0f);
         currentMark?.SetActive(false);
-        picture?.Show(puzzle, pool);
+        picture?.Show(puzzle);
     }
 
     public void ShowAhead(bool current)
