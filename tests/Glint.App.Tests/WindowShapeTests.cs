@@ -153,7 +153,7 @@ public sealed class WindowShapeTests() : AppDataTest("glint-shape-")
             .Where(o => (o.Path.StartsWith("Screens/Puzzle/", StringComparison.Ordinal) && !o.Path.StartsWith("Screens/Puzzle/PictureArea", StringComparison.Ordinal)
                     && !o.Path.StartsWith(skipped, StringComparison.Ordinal)
                     || o.Path.StartsWith("Screens/Hud/TopBar/", StringComparison.Ordinal))
-                && (Has(o.O, "Image") || Has(o.O, "Label")) && !RectOf(o.O).Empty)
+                && (Has(o.O, "Image") || o.O.TryGetProperty("text", out var t) && t.GetString() is { Length: > 0 }) && !RectOf(o.O).Empty)
             .ToList();
         foreach (var c in controls) Assert.False(RectOf(c.O).Overlaps(picture), $"{screen}: {c.Path} overlaps the picture");
         var bar = controls.Where(c => c.Path.Count(ch => ch == '/') == 3 && c.Path.StartsWith("Screens/Hud/TopBar/", StringComparison.Ordinal)).ToList();

@@ -149,7 +149,9 @@ internal static class TopBar
         // Coins and stars sit between the level and the settings button, with a gap on each side; they count up.
         // Coins and stars that are won fly to their icons.
         manager.coinCounterButton = Counter<GlintCoins>(bar, "Coins", new Vector2(610f, Height / 2f), Sprite.Disc, Ui.Coins);
-        var gain = Ui.Label(bar, "CoinGain", string.Empty, new Vector2(610f, -20f), new Vector2(200f, 60f), Ui.BodySize, Ui.Text, bold: true);
+        // Under the counter's pill, and moving with it (the plus rises from where it was placed).
+        var gain = Ui.Label(bar.Transform.Find("Coins")!.SceneObject, "CoinGain", string.Empty, new Vector2(100f, -50f), new Vector2(200f, 60f),
+            Ui.BodySize, Ui.Text, bold: true);
         var indicator = gain.SceneObject.AddComponent<ScoreIndicator>();
         indicator.text = gain;
         bar.AddComponent<CoinGainIndicator>().indicator = indicator;
