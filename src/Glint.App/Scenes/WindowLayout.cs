@@ -77,7 +77,7 @@ internal sealed class PuzzleLayout : Component
         if (_screen is not null) _screen.SizeChanged -= Apply;
         _screen = null;
         _shown = false;
-        Log.Guard(() => LaidOut?.Invoke());
+        LaidOut?.Invoke();
     }
 
     /// <summary>Where the picture and the controls go in a square or landscape window (canvas units), and the controls' scale.</summary>
@@ -135,6 +135,7 @@ internal sealed class PuzzleLayout : Component
         else
         {
             (pictureRect, var controls, scale) = SplitLayout(shape.Window);
+            if (!(scale > 0f)) return;
             // Scaled about the layer's pivot and shifted so that the controls' area lands on its
             // place; the builders place things from the layer's bottom-left corner.
             var pivot = new Vector2(layer.Position.X, layer.Position.Y);
@@ -150,7 +151,7 @@ internal sealed class PuzzleLayout : Component
         if (manager is not null)
         {
             GameScene.PlacePicture(manager, pictureRect);
-            manager.currentImageManger?.FitToContainer();
+            if (Exists(manager.currentImageManger)) manager.currentImageManger!.FitToContainer();
         }
         LaidOut?.Invoke();
     }
