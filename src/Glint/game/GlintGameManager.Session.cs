@@ -206,6 +206,8 @@ public sealed partial class GlintGameManager
         display.dotTemplate = dotTemplate;
         display.dotPool = dotPool;
         currentImageManger = display;
+        _loadedPuzzleMode = gameplayMode;
+        _puzzleInPlay = true;
         display.LoadFromPuzzleImageData(puzzleData);
         display.HideAllDotsImmediately();
 
@@ -363,11 +365,14 @@ public sealed partial class GlintGameManager
         burst?.Play();
     }
 
-    /// <summary>Stores the revealed share of the loaded puzzle under its progress key; never after its win, which reset it.</summary>
+    /// <summary>
+    /// Stores the revealed share of the loaded puzzle under its progress key, while it is in play:
+    /// never after its win, which reset it, nor once it was unloaded.
+    /// </summary>
     public void SaveCurrentPuzzleState()
     {
         var display = currentImageManger;
-        if (display is null || display.imageData is null || IsPuzzleWon) return;
+        if (display is null || display.imageData is null || !_puzzleInPlay || IsPuzzleWon) return;
         Settings.SetFloat(CurrentLevelProgressKey, display.RevealedFraction);
     }
 
@@ -405,6 +410,7 @@ public sealed partial class GlintGameManager
     {
         AudioManager.Instance?.PlayResolve();
         if (currentImageManger?.imageData is not null) Settings.SetFloat(CurrentLevelProgressKey, 0f);
+        _puzzleInPlay = false;
         if (gameplayMode == GameplayMode.Daily) MarkDailyPuzzleWon();
         // Endless mode and the daily puzzle are played beside the saga: its position stays.
         if (!GameStates.IsOnboarding(_cachedGameState) && gameplayMode is not GameplayMode.Endless and not GameplayMode.Daily)
@@ -419,9 +425,16 @@ public sealed partial class GlintGameManager
         currentImageManger?.RevealAllDotsImmediately();
     }
 
+    /// <summary>
+    /// Every way out of a puzzle comes through here (home, the variant picker, a category's intro,
+    /// another puzzle), so a puzzle still in play saves its progress first, in any state it is
+    /// left from (the slot pick too).
+    /// </summary>
     public void UnloadCurrentLevel()
     {
         CancelHintPause();
+        if (_puzzleInPlay) SaveCurrentPuzzleState();
+        _puzzleInPlay = false;
         if (!SceneObject.Exists(currentLevelSceneObject)) return;
         currentImageManger?.CancelAllAnimations();
         dotPool?.DespawnAll();
@@ -437,17 +450,14 @@ public sealed partial class GlintGameManager
         if (NotificationController.SecondsUntilNewLevels == _newLevelsReminder) NotificationController.SecondsUntilNewLevels = null;
     }
 
-    protected override void OnApplicationPause(bool paused)
-    {
-        if (_cachedGameState == GameState.InPuzzle) SaveCurrentPuzzleState();
-    }
+    // Also while the slot pick of a letter hint is open: the puzzle is still in play.
+    protected override void OnApplicationPause(bool paused) => SaveCurrentPuzzleState();
 
     protected override void OnApplicationQuit()
     {
         base.OnApplicationQuit();
-        if (_cachedGameState != GameState.InPuzzle) return;
         // Closing the window mid-puzzle keeps the progress, as a pause does.
         SaveCurrentPuzzleState();
-        LevelAnalyticsTracker?.EndLevel(false);
+        if (_cachedGameState == GameState.InPuzzle) LevelAnalyticsTracker?.EndLevel(false);
     }
 }
