@@ -416,9 +416,12 @@ public sealed partial class GlintGameManager
         if (!GameStates.IsOnboarding(_cachedGameState) && gameplayMode is not GameplayMode.Endless and not GameplayMode.Daily)
         {
             CurrentLevelIndex += 1;
+            // Puzzles that cannot be used are passed over now, so that the win of the last usable
+            // one finishes the category: its bonus, full meter, gift and outro all follow from that.
+            if (CurrentCategory is { } category) PassOverUnusablePuzzles(category);
             // The end-of-category bonus is paid with the win that finishes the category, so that
             // neither leaving before the outro nor quitting during its count loses it.
-            if (gameplayMode == GameplayMode.Saga && CurrentCategory is { } category && _currentLevelIndex == category.puzzles.Length)
+            if (gameplayMode == GameplayMode.Saga && CurrentCategory is { } finished && _currentLevelIndex == finished.puzzles.Length)
                 Coins += coinBonusForEndOfCategory;
         }
         UpdateProgressBubbles(false, true);
