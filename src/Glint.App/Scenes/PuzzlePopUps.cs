@@ -187,6 +187,7 @@ internal static class PuzzlePopUps
         var canvas = frame.AddComponent<Canvas>();
         canvas.OverrideSorting = true;
         canvas.SortingOrder = FrameOrder;
+        frame.AddComponent<HiddenUnderPopUps>();
         return frame;
     }
 
