@@ -7,6 +7,8 @@ namespace Glint.App.Tests;
 /// <summary>The real scene on the headless host: what is drawn over what, and what a screen shows, frame by frame.</summary>
 public sealed class HeadlessSceneTests() : AppDataTest("glint-scene-")
 {
+    private static bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
     [Theory]
     [InlineData(Variant.Linker2, "PopUps/InputTutorial")]
     [InlineData(Variant.WordSearch, "PopUps/BoardTutorial")]
@@ -32,5 +34,41 @@ public sealed class HeadlessSceneTests() : AppDataTest("glint-scene-")
             Assert.True(card >= 0, "the settings are drawn");
             Assert.DoesNotContain(order.Skip(card), o => HeadlessGame.IsUnder(o, tutorial));
         }
+    }
+    [Theory]
+    [InlineData(Variant.Control)]
+    [InlineData(Variant.Keyboard)]
+    [InlineData(Variant.Timed)]
+    public void The_wrong_answer_pill_takes_the_reveal_rows_place_without_covering_its_caption(Variant variant)
+    {
+        using var game = new HeadlessGame(HeadlessGame.Returning(levelIndex: 3), _data);
+        var m = game.Manager;
+        m.OpenVariant(variant);
+        m.StartSaga();
+        game.RunFor(1);
+        Assert.Equal(GameState.InPuzzle, m.CurrentGameState);
+        var wrong = new string(m.targetAnswer.Reverse().ToArray());
+        if (wrong == m.targetAnswer) wrong = wrong[1..] + wrong[0];
+        Assert.NotEqual(m.targetAnswer, wrong);
+        game.Keys(wrong);
+
+        var pill = game.Find("Screens/Puzzle/NotQuite");
+        var row = game.Find("Screens/Puzzle/RevealRow");
+        bool PillShows() => game.DrawOrder().Contains(pill) && pill.Transform.LocalScale.X > 0f;
+        for (var t = 0; t < 12; t++)
+        {
+            game.RunFor(0.1);
+            var drawn = game.DrawOrder();
+            if (!PillShows()) continue;
+            var covered = pill.RectTransform.WorldRect;
+            Assert.DoesNotContain(drawn, o => HeadlessGame.IsUnder(o, row) && o.GetComponent<Label>() is { Text.Length: > 0 } && Overlap(o.RectTransform.WorldRect, covered));
+        }
+        Assert.True(PillShows());
+
+        // A letter taken back: the pill goes and the caption is back.
+        game.Keys(string.Empty, Key.Backspace);
+        game.RunFor(0.6);
+        Assert.False(PillShows());
+        Assert.Contains(game.Find("Screens/Puzzle/RevealRow/Hint"), game.DrawOrder());
     }
 }
