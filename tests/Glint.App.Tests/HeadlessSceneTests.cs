@@ -71,4 +71,53 @@ public sealed class HeadlessSceneTests() : AppDataTest("glint-scene-")
         Assert.False(PillShows());
         Assert.Contains(game.Find("Screens/Puzzle/RevealRow/Hint"), game.DrawOrder());
     }
+    [Theory]
+    [InlineData(Variant.Linker2, false)]
+    [InlineData(Variant.Packs, false)]
+    [InlineData(Variant.Control, true)]
+    public void The_hint_confirmation_spaces_its_texts_evenly_between_its_top_and_its_buttons(Variant variant, bool clearHint)
+    {
+        using var game = new HeadlessGame(HeadlessGame.Returning(levelIndex: 7), _data);
+        var m = game.Manager;
+        m.OpenVariant(variant);
+        m.StartSaga();
+        game.RunFor(1);
+        if (clearHint) m.TryUseClearLetterHint();
+        else m.TryUseLetterHint();
+        game.RunFor(0.5);
+
+        var panel = game.Find("PopUps/HintPopUp/Panel");
+        var drawn = game.DrawOrder().Where(o => HeadlessGame.IsUnder(o, panel)).ToList();
+        var texts = drawn.Where(o => o.GetComponent<Label>() is { Text.Length: > 0 } && o.GetComponent<Button>() is null
+            && o.Transform.Parent?.SceneObject.GetComponent<Button>() is null).Select(o => o.RectTransform.WorldRect).ToList();
+        Assert.NotEmpty(texts);
+        var buttonsTop = drawn.Where(o => o.GetComponent<Button>() is not null).Max(o => o.RectTransform.WorldRect.YMax);
+        var card = panel.RectTransform.WorldRect;
+        var above = card.YMax - texts.Max(r => r.YMax);
+        var below = texts.Min(r => r.Y) - buttonsTop;
+        Assert.True(Math.Abs(above - below) < 30f, $"{above:0} above the texts, {below:0} below them");
+        // Nothing drawn for a subtitle that says nothing.
+        Assert.DoesNotContain(drawn, o => o.GetComponent<Label>() is { Text.Length: 0 } && o.Name == "Subtitle");
+    }
+
+    [Fact]
+    public void The_found_words_pop_up_says_what_it_is_for_before_a_word_is_found_and_lists_them_after()
+    {
+        using var game = new HeadlessGame(HeadlessGame.Returning(levelIndex: 2), _data);
+        var m = game.Manager;
+        m.OpenVariant(Variant.Linker2);
+        m.StartSaga();
+        game.RunFor(1);
+        var list = game.Find("PopUps/FoundWordsPopUp/Panel/List").GetComponent<Label>()!;
+
+        m.bonusWordsCounter!.ShowFoundWords();
+        game.RunFor(0.5);
+        Assert.Contains("No words yet", list.Text, StringComparison.Ordinal);
+
+        m.ClosePopUp(PopUpType.BonusWords);
+        m.bonusWordsCounter.AddFoundWord("tree");
+        m.bonusWordsCounter.AddFoundWord("leaf");
+        m.bonusWordsCounter.ShowFoundWords();
+        Assert.Equal("TREE\nLEAF\n", list.Text);
+    }
 }

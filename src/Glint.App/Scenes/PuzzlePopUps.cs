@@ -114,6 +114,8 @@ internal static class PuzzlePopUps
         var popUp = root.AddComponent<HintUseConfirmationPopUp>();
         popUp.titleText = title;
         popUp.subtitleText = subtitle;
+        // Alone, the title sits midway between the card's top and its buttons.
+        popUp.titleShiftWithoutSubtitle = new Vector2(0f, -60f);
         popUp.actionButton = yes;
         root.SetActive(false);
         return popUp;
@@ -144,6 +146,7 @@ internal static class PuzzlePopUps
         var counter = manager.bonusWordsCounter!;
         counter.bonusWordsPopUp = root.GetComponent<PopUp>();
         counter.bonusWordsText = list;
+        counter.noWordsText = "No words yet. Every word you link shows more of the picture, and pays a coin and a star when the puzzle is solved.";
         root.Transform.Find("Panel/Done")!.SceneObject.AddComponent<EnterKeyButton>();
     }
 
