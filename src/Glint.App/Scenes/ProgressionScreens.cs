@@ -198,19 +198,9 @@ internal static class PackList
         name.SceneObject.AddComponent<GlintCategoryLabel>().label = name;
         GameUi.Visible<VisibleOnGameState>(name.SceneObject, AnimateOnType.None).variants.Add(Variant.Packs);
 
-        var view = Ui.Node(progress, "Packs", new Vector2(562.5f, 1080f), new Vector2(1029f, 620f));
-        var scroll = view.AddComponent<ScrollView>();
-        var content = Ui.Node(view, "Tiles", Vector2.Zero, new Vector2(1029f, 620f));
-        content.RectTransform.AnchorMin = content.RectTransform.AnchorMax = new Vector2(0.5f, 1f);
-        content.RectTransform.Pivot = new Vector2(0.5f, 1f);
-        content.RectTransform.AnchoredPosition = Vector2.Zero;
-        var grid = content.AddComponent<GridLayout>();
-        grid.CellSize = TileSize;
-        grid.Spacing = new Vector2(0f, 14f);
-        grid.Columns = 1;
-        grid.Center = false;
-        grid.PaddingTop = 8f;
-        scroll.Content = content.RectTransform;
+        var (scroll, content) = RewardUi.ScrollList(progress, "Packs", "Tiles", new Vector2(562.5f, 1080f), new Vector2(1029f, 620f), TileSize, 14f);
+        content.GetComponent<GridLayout>()!.PaddingTop = 8f;
+        var view = scroll.SceneObject;
         var centre = Ui.Node(view, "Centre", new Vector2(514.5f, 310f), new Vector2(10f));
 
         var list = view.AddComponent<CategoryIntroUI>();

@@ -70,17 +70,7 @@ internal static class PuzzleScreen
     private static void RevealRow(SceneObject screen, GlintGameManager manager)
     {
         var row = Ui.Node(screen, "RevealRow", new Vector2(562.5f, 630f), new Vector2(RowWidth, 110f));
-        var ring = Ui.Node(row, "Meter", new Vector2(55f, 55f), new Vector2(100f, 100f));
-        var track = ring.AddComponent<Image>();
-        track.Sprite = Sprite.Ring;
-        track.Color = Color.FromHex("#E6E1D6");
-        track.RaycastTarget = false;
-        var fill = Ui.Fill(ring, "Fill").AddComponent<Image>();
-        fill.Sprite = Sprite.Ring;
-        fill.Color = Ui.Secondary;
-        fill.Filled = true;
-        fill.FillMethod = FillMethod.Radial360;
-        fill.RaycastTarget = false;
+        var (ring, _, fill) = RewardUi.RadialRing(row, "Meter", new Vector2(55f, 55f), 100f, Ui.Secondary);
         ring.AddComponent<VisualizeDotsLeft>().radialImage = fill;
         var count = Ui.Label(ring, "Count", string.Empty, new Vector2(50f, 50f), new Vector2(80f, 64f), Ui.BodySize, Ui.Text, bold: true);
         ring.AddComponent<RevealsLeftCounter>().label = count;

@@ -47,6 +47,42 @@ internal static class RewardUi
         Shape(parent, "Play", c, new Vector2(22, 22) * s, Color.White, 0f, Sprite.Star);
     }
 
+    /// <summary>A vertical scrolling list of one column of rows, laid out from the top.</summary>
+    public static (ScrollView Scroll, SceneObject Content) ScrollList(SceneObject parent, string name, string contentName, Vector2 centre, Vector2 size,
+        Vector2 rowSize, float spacing)
+    {
+        var view = Ui.Node(parent, name, centre, size);
+        var scroll = view.AddComponent<ScrollView>();
+        var content = Ui.Node(view, contentName, Vector2.Zero, size);
+        content.RectTransform.AnchorMin = content.RectTransform.AnchorMax = new Vector2(0.5f, 1f);
+        content.RectTransform.Pivot = new Vector2(0.5f, 1f);
+        content.RectTransform.AnchoredPosition = Vector2.Zero;
+        var grid = content.AddComponent<GridLayout>();
+        grid.CellSize = rowSize;
+        grid.Spacing = new Vector2(0f, spacing);
+        grid.Columns = 1;
+        grid.Center = false;
+        scroll.Content = content.RectTransform;
+        return (scroll, content);
+    }
+
+    /// <summary>A ring that fills round, a meter or a countdown: the track and the fill over it.</summary>
+    public static (SceneObject Ring, Image Track, Image Fill) RadialRing(SceneObject parent, string name, Vector2 centre, float size, Color fillColor)
+    {
+        var ring = Ui.Node(parent, name, centre, new Vector2(size));
+        var track = ring.AddComponent<Image>();
+        track.Sprite = Sprite.Ring;
+        track.Color = Track;
+        track.RaycastTarget = false;
+        var fill = Ui.Fill(ring, "Fill").AddComponent<Image>();
+        fill.Sprite = Sprite.Ring;
+        fill.Color = fillColor;
+        fill.Filled = true;
+        fill.FillMethod = FillMethod.Radial360;
+        fill.RaycastTarget = false;
+        return (ring, track, fill);
+    }
+
     public static Image Coin(SceneObject parent, Vector2 c, float size) => Shape(parent, "Coin", c, new Vector2(size), Ui.Coins, 0f, Sprite.Disc);
 
     public static Image Star(SceneObject parent, Vector2 c, float size) => Shape(parent, "Star", c, new Vector2(size), Ui.Stars, 0f, Sprite.Star);
@@ -173,19 +209,7 @@ internal static class AchievementsPopUp
     {
         var size = new Vector2(1000f, 1820f);
         var (root, panel) = RewardUi.PopUpCard(canvas, "AchievementsPopUp", size, "Achievements");
-        var view = Ui.Node(panel, "List", new Vector2(size.X / 2f, 880f), new Vector2(960f, 1460f));
-        var scroll = view.AddComponent<ScrollView>();
-        var content = Ui.Node(view, "Rows", new Vector2(480f, 730f), new Vector2(960f, 1460f));
-        content.RectTransform.AnchorMin = new Vector2(0.5f, 1f);
-        content.RectTransform.AnchorMax = new Vector2(0.5f, 1f);
-        content.RectTransform.Pivot = new Vector2(0.5f, 1f);
-        content.RectTransform.AnchoredPosition = Vector2.Zero;
-        var grid = content.AddComponent<GridLayout>();
-        grid.CellSize = RowSize;
-        grid.Spacing = new Vector2(0f, 12f);
-        grid.Columns = 1;
-        grid.Center = false;
-        scroll.Content = content.RectTransform;
+        var (scroll, content) = RewardUi.ScrollList(panel, "List", "Rows", new Vector2(size.X / 2f, 880f), new Vector2(960f, 1460f), RowSize, 12f);
 
         var organizer = content.AddComponent<GlintAchievementOrganizer>();
         organizer.scrollRect = scroll;
@@ -310,17 +334,7 @@ internal static class RewardedVideoLayer
         sponsor.Wrap = true;
         var test = Ui.Label(card, "TestMode", "Test ad", new Vector2(514.5f, 1080f), new Vector2(600f, 60f), Ui.CaptionSize, Ui.Wrong, bold: true);
 
-        var ringObject = Ui.Node(card, "Countdown", new Vector2(514.5f, 720f), new Vector2(420f, 420f));
-        var track = ringObject.AddComponent<Image>();
-        track.Sprite = Sprite.Ring;
-        track.Color = RewardUi.Track;
-        track.RaycastTarget = false;
-        var fill = Ui.Fill(ringObject, "Fill").AddComponent<Image>();
-        fill.Sprite = Sprite.Ring;
-        fill.Color = Ui.Primary;
-        fill.Filled = true;
-        fill.FillMethod = FillMethod.Radial360;
-        fill.RaycastTarget = false;
+        var (ringObject, _, fill) = RewardUi.RadialRing(card, "Countdown", new Vector2(514.5f, 720f), 420f, Ui.Primary);
         var seconds = Ui.Label(ringObject, "Seconds", string.Empty, new Vector2(210f, 210f), new Vector2(300f, 160f), Ui.TitleSize * 1.4f, Ui.Text, bold: true);
 
         var skip = Ui.Button(card, "Skip", "Skip", new Vector2(514.5f, 300f), new Vector2(420f, 130f), RewardUi.Track);

@@ -10,18 +10,8 @@ internal static class ScoringUi
     /// <summary>The category meter's ring: a track, the fill, the count inside; wired to the meter.</summary>
     public static SceneObject Ring(SceneObject parent, string name, Vector2 centre, float size, float fontSize, PartyPointsRadial meter)
     {
-        var ring = Ui.Node(parent, name, centre, new Vector2(size));
-        var track = ring.AddComponent<Image>();
-        track.Sprite = Sprite.Ring;
-        track.Color = RewardUi.Track;
-        track.RaycastTarget = false;
-        var fill = Ui.Fill(ring, "Fill").AddComponent<Image>();
-        fill.Sprite = Sprite.Ring;
-        fill.Color = Ui.Primary;
-        fill.Filled = true;
-        fill.FillMethod = FillMethod.Radial360;
+        var (ring, track, fill) = RewardUi.RadialRing(parent, name, centre, size, Ui.Primary);
         fill.FillAmount = 0f;
-        fill.RaycastTarget = false;
         var count = Ui.Label(ring, "Count", string.Empty, new Vector2(size / 2f, size / 2f + size * 0.04f), new Vector2(size * 0.8f, fontSize * 1.3f),
             fontSize, Ui.Text, bold: true);
         count.AutoShrink = true;

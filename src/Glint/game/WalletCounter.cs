@@ -36,46 +36,51 @@ public sealed class WalletCounter : Component
                 if (value == v) Show(amount);
             };
             _subscriptions.Add((v, handler));
-            Subscribe(v, handler, true);
+            Wallet.Follow(_manager, v, handler, true);
         }
     }
 
     protected override void OnEnable()
     {
         if (_manager is null) return;
-        Show(value switch
-        {
-            WalletValue.Coins => _manager.Coins,
-            WalletValue.Stars => _manager.Stars,
-            WalletValue.Confetti => _manager.Confetti,
-            WalletValue.RocketHints => _manager.RocketHints,
-            WalletValue.LightbulbHints => _manager.LightbulbHints,
-            _ => _manager.PartyPoints,
-        });
+        Show(Wallet.Read(_manager, value));
     }
 
     protected override void OnDestroy()
     {
-        foreach (var (v, handler) in _subscriptions) Subscribe(v, handler, false);
+        foreach (var (v, handler) in _subscriptions) Wallet.Follow(_manager!, v, handler, false);
         _subscriptions.Clear();
-    }
-
-    private void Subscribe(WalletValue of, GenericIntHandler show, bool on)
-    {
-        var m = _manager!;
-        switch (of)
-        {
-            case WalletValue.Coins: if (on) m.OnCoinsChange += show; else m.OnCoinsChange -= show; break;
-            case WalletValue.Stars: if (on) m.OnStarsChange += show; else m.OnStarsChange -= show; break;
-            case WalletValue.Confetti: if (on) m.OnConfettiChange += show; else m.OnConfettiChange -= show; break;
-            case WalletValue.RocketHints: if (on) m.OnRocketHintChange += show; else m.OnRocketHintChange -= show; break;
-            case WalletValue.LightbulbHints: if (on) m.OnLightbulbHintChange += show; else m.OnLightbulbHintChange -= show; break;
-            case WalletValue.PartyPoints: if (on) m.OnPartyPointsChange += show; else m.OnPartyPointsChange -= show; break;
-        }
     }
 
     private void Show(int amount)
     {
         if (label is not null) label.Text = amount.ToString(CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>A wallet value by name: read it, or follow its change event.</summary>
+public static class Wallet
+{
+    public static int Read(GlintGameManager m, WalletValue value) => value switch
+    {
+        WalletValue.Coins => m.Coins,
+        WalletValue.Stars => m.Stars,
+        WalletValue.Confetti => m.Confetti,
+        WalletValue.RocketHints => m.RocketHints,
+        WalletValue.LightbulbHints => m.LightbulbHints,
+        _ => m.PartyPoints,
+    };
+
+    public static void Follow(GlintGameManager m, WalletValue value, GenericIntHandler handler, bool on)
+    {
+        switch (value)
+        {
+            case WalletValue.Coins: if (on) m.OnCoinsChange += handler; else m.OnCoinsChange -= handler; break;
+            case WalletValue.Stars: if (on) m.OnStarsChange += handler; else m.OnStarsChange -= handler; break;
+            case WalletValue.Confetti: if (on) m.OnConfettiChange += handler; else m.OnConfettiChange -= handler; break;
+            case WalletValue.RocketHints: if (on) m.OnRocketHintChange += handler; else m.OnRocketHintChange -= handler; break;
+            case WalletValue.LightbulbHints: if (on) m.OnLightbulbHintChange += handler; else m.OnLightbulbHintChange -= handler; break;
+            case WalletValue.PartyPoints: if (on) m.OnPartyPointsChange += handler; else m.OnPartyPointsChange -= handler; break;
+        }
     }
 }

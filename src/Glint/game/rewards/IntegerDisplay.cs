@@ -74,17 +74,15 @@ public abstract class WalletDisplay : IntegerDisplay
 {
     private GlintGameManager? _manager;
 
-    protected abstract int Read(GlintGameManager manager);
-
-    protected abstract void Follow(GlintGameManager manager, GenericIntHandler handler, bool on);
+    protected abstract WalletValue Value { get; }
 
     protected override void Awake()
     {
         base.Awake();
         _manager = GlintGameManager.Instance;
         if (_manager is null) return;
-        TargetScore = Read(_manager);
-        Follow(_manager, OnChanged, true);
+        TargetScore = Wallet.Read(_manager, Value);
+        Wallet.Follow(_manager, Value, OnChanged, true);
     }
 
     private void OnChanged(int amount) => TargetScore = amount;
@@ -92,50 +90,32 @@ public abstract class WalletDisplay : IntegerDisplay
     protected override void OnEnable()
     {
         if (_manager is null) return;
-        TargetScore = Read(_manager);
+        TargetScore = Wallet.Read(_manager, Value);
         CurrentScore = TargetScore;
     }
 
     protected override void OnDestroy()
     {
-        if (_manager is not null) Follow(_manager, OnChanged, false);
+        if (_manager is not null) Wallet.Follow(_manager, Value, OnChanged, false);
     }
 }
 
 /// <summary>The coin balance, counting up as coins arrive.</summary>
 public sealed class GlintCoins : WalletDisplay
 {
-    protected override int Read(GlintGameManager manager) => manager.Coins;
-
-    protected override void Follow(GlintGameManager manager, GenericIntHandler handler, bool on)
-    {
-        if (on) manager.OnCoinsChange += handler;
-        else manager.OnCoinsChange -= handler;
-    }
+    protected override WalletValue Value => WalletValue.Coins;
 }
 
 /// <summary>The star balance, counting up as stars arrive.</summary>
 public sealed class GlintStars : WalletDisplay
 {
-    protected override int Read(GlintGameManager manager) => manager.Stars;
-
-    protected override void Follow(GlintGameManager manager, GenericIntHandler handler, bool on)
-    {
-        if (on) manager.OnStarsChange += handler;
-        else manager.OnStarsChange -= handler;
-    }
+    protected override WalletValue Value => WalletValue.Stars;
 }
 
 /// <summary>The party points.</summary>
 public sealed class IQText : WalletDisplay
 {
-    protected override int Read(GlintGameManager manager) => manager.PartyPoints;
-
-    protected override void Follow(GlintGameManager manager, GenericIntHandler handler, bool on)
-    {
-        if (on) manager.OnPartyPointsChange += handler;
-        else manager.OnPartyPointsChange -= handler;
-    }
+    protected override WalletValue Value => WalletValue.PartyPoints;
 }
 
 /// <summary>
