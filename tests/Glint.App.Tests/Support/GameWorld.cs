@@ -42,6 +42,37 @@ internal sealed class GameWorld : IDisposable
 
     public bool Shows(string path) => Find(path) is not null;
 
+    /// <summary>The object at a path from a root, shown or not.</summary>
+    public SceneObject Object(string path)
+    {
+        var parts = path.Split('/', 2);
+        var root = Runtime.Scene.Roots.FirstOrDefault(r => r.Name == parts[0]);
+        var found = parts.Length == 1 ? root : root?.Transform.Find(parts[1])?.SceneObject;
+        return found ?? throw new Xunit.Sdk.XunitException("No object at " + path);
+    }
+
+    /// <summary>The objects drawn this frame, in the order the window draws them (lifted canvases last).</summary>
+    public List<SceneObject> DrawOrder()
+    {
+        var list = new RenderList();
+        new RenderListBuilder().Build(Runtime, list);
+        var order = new List<SceneObject>();
+        foreach (ref readonly var item in list.Items)
+        {
+            if (item.Source is { } o) order.Add(o);
+        }
+        return order;
+    }
+
+    public static bool IsUnder(SceneObject o, SceneObject ancestor)
+    {
+        for (var t = o.Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject == ancestor) return true;
+        }
+        return false;
+    }
+
     public string Text(string path) => Find(path)?.GetComponent<Label>()?.Text ?? string.Empty;
 
     public void Step(int frames = 1) => Host.Step(frames);

@@ -4,9 +4,21 @@ using Glint.App.Tests.Support;
 
 namespace Glint.App.Tests;
 
-/// <summary>The real scene on the headless host: what is drawn over what, and what a screen shows, frame by frame.</summary>
-public sealed class HeadlessSceneTests() : AppDataTest("glint-scene-")
+/// <summary>The game's scene in process: what is drawn over what, and what a screen shows, frame by frame.</summary>
+public sealed class ScreenDrawingTests() : AppDataTest("glint-scene-")
 {
+    /// <summary>A returning player: onboarded, past the first session, the boards' feature tutorials seen.</summary>
+    private static InMemorySettings Returning(int levelIndex)
+    {
+        var s = new InMemorySettings();
+        s.SetInt("PlayerHasBeenOnboarded", 1);
+        s.SetInt("IsFirstSession", 3);
+        s.SetInt("StatsLevelIndex", levelIndex);
+        s.SetInt("LetterHintTutorial", 1);
+        s.SetInt("ImageHintTutorial", 1);
+        return s;
+    }
+
     private static bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
     [Theory]
@@ -14,25 +26,25 @@ public sealed class HeadlessSceneTests() : AppDataTest("glint-scene-")
     [InlineData(Variant.WordSearch, "PopUps/BoardTutorial")]
     public void The_settings_opened_during_the_onboarding_puzzle_are_drawn_over_its_tutorial(Variant variant, string tutorialPath)
     {
-        using var game = new HeadlessGame(new InMemorySettings(), _data);
+        using var game = new GameWorld(new InMemorySettings(), _data);
         game.Manager.OpenVariant(variant);
         game.RunFor(0.5);
         // On the letter board the first step's word leads to the puzzle proper, where no scrim covers the gear.
-        if (variant == Variant.Linker2) game.Keys("log", Key.Enter);
-        var tutorial = game.Find(tutorialPath);
-        var ring = game.Find(tutorialPath + "/Frame/Highlight");
+        if (variant == Variant.Linker2) { game.Type("log"); game.Press(Key.Enter); }
+        var tutorial = game.Object(tutorialPath);
+        var ring = game.Object(tutorialPath + "/Frame/Highlight");
         for (var t = 0; t < 100 && !game.DrawOrder().Contains(ring); t++) game.RunFor(0.1);
         Assert.Contains(ring, game.DrawOrder());
 
         game.Runtime.Scene.FindObjectsOfType<OpenPopUpButton>().Single(b => b.MyPopUp?.PopUpType == PopUpType.Settings).OnClick();
-        var settings = game.Find("PopUps/SettingsPopUp");
+        var settings = game.Object("PopUps/SettingsPopUp");
         for (var t = 0; t < 30; t++)
         {
             game.RunFor(0.1);
             var order = game.DrawOrder();
-            var card = order.FindIndex(o => HeadlessGame.IsUnder(o, settings));
+            var card = order.FindIndex(o => GameWorld.IsUnder(o, settings));
             Assert.True(card >= 0, "the settings are drawn");
-            Assert.DoesNotContain(order.Skip(card), o => HeadlessGame.IsUnder(o, tutorial));
+            Assert.DoesNotContain(order.Skip(card), o => GameWorld.IsUnder(o, tutorial));
         }
     }
     [Theory]
@@ -41,7 +53,7 @@ public sealed class HeadlessSceneTests() : AppDataTest("glint-scene-")
     [InlineData(Variant.Timed)]
     public void The_wrong_answer_pill_takes_the_reveal_rows_place_without_covering_its_caption(Variant variant)
     {
-        using var game = new HeadlessGame(HeadlessGame.Returning(levelIndex: 3), _data);
+        using var game = new GameWorld(Returning(levelIndex: 3), _data);
         var m = game.Manager;
         m.OpenVariant(variant);
         m.StartSaga();
@@ -50,10 +62,10 @@ public sealed class HeadlessSceneTests() : AppDataTest("glint-scene-")
         var wrong = new string(m.targetAnswer.Reverse().ToArray());
         if (wrong == m.targetAnswer) wrong = wrong[1..] + wrong[0];
         Assert.NotEqual(m.targetAnswer, wrong);
-        game.Keys(wrong);
+        game.Type(wrong);
 
-        var pill = game.Find("Screens/Puzzle/NotQuite");
-        var row = game.Find("Screens/Puzzle/RevealRow");
+        var pill = game.Object("Screens/Puzzle/NotQuite");
+        var row = game.Object("Screens/Puzzle/RevealRow");
         bool PillShows() => game.DrawOrder().Contains(pill) && pill.Transform.LocalScale.X > 0f;
         for (var t = 0; t < 12; t++)
         {
@@ -61,15 +73,15 @@ public sealed class HeadlessSceneTests() : AppDataTest("glint-scene-")
             var drawn = game.DrawOrder();
             if (!PillShows()) continue;
             var covered = pill.RectTransform.WorldRect;
-            Assert.DoesNotContain(drawn, o => HeadlessGame.IsUnder(o, row) && o.GetComponent<Label>() is { Text.Length: > 0 } && Overlap(o.RectTransform.WorldRect, covered));
+            Assert.DoesNotContain(drawn, o => GameWorld.IsUnder(o, row) && o.GetComponent<Label>() is { Text.Length: > 0 } && Overlap(o.RectTransform.WorldRect, covered));
         }
         Assert.True(PillShows());
 
         // A letter taken back: the pill goes and the caption is back.
-        game.Keys(string.Empty, Key.Backspace);
+        game.Press(Key.Backspace);
         game.RunFor(0.6);
         Assert.False(PillShows());
-        Assert.Contains(game.Find("Screens/Puzzle/RevealRow/Hint"), game.DrawOrder());
+        Assert.Contains(game.Object("Screens/Puzzle/RevealRow/Hint"), game.DrawOrder());
     }
     [Theory]
     [InlineData(Variant.Linker2, false)]
@@ -77,7 +89,7 @@ public sealed class HeadlessSceneTests() : AppDataTest("glint-scene-")
     [InlineData(Variant.Control, true)]
     public void The_hint_confirmation_spaces_its_texts_evenly_between_its_top_and_its_buttons(Variant variant, bool clearHint)
     {
-        using var game = new HeadlessGame(HeadlessGame.Returning(levelIndex: 7), _data);
+        using var game = new GameWorld(Returning(levelIndex: 7), _data);
         var m = game.Manager;
         m.OpenVariant(variant);
         m.StartSaga();
@@ -86,8 +98,8 @@ public sealed class HeadlessSceneTests() : AppDataTest("glint-scene-")
         else m.TryUseLetterHint();
         game.RunFor(0.5);
 
-        var panel = game.Find("PopUps/HintPopUp/Panel");
-        var drawn = game.DrawOrder().Where(o => HeadlessGame.IsUnder(o, panel)).ToList();
+        var panel = game.Object("PopUps/HintPopUp/Panel");
+        var drawn = game.DrawOrder().Where(o => GameWorld.IsUnder(o, panel)).ToList();
         var texts = drawn.Where(o => o.GetComponent<Label>() is { Text.Length: > 0 } && o.GetComponent<Button>() is null
             && o.Transform.Parent?.SceneObject.GetComponent<Button>() is null).Select(o => o.RectTransform.WorldRect).ToList();
         Assert.NotEmpty(texts);
@@ -103,12 +115,12 @@ public sealed class HeadlessSceneTests() : AppDataTest("glint-scene-")
     [Fact]
     public void The_found_words_pop_up_says_what_it_is_for_before_a_word_is_found_and_lists_them_after()
     {
-        using var game = new HeadlessGame(HeadlessGame.Returning(levelIndex: 2), _data);
+        using var game = new GameWorld(Returning(levelIndex: 2), _data);
         var m = game.Manager;
         m.OpenVariant(Variant.Linker2);
         m.StartSaga();
         game.RunFor(1);
-        var list = game.Find("PopUps/FoundWordsPopUp/Panel/List").GetComponent<Label>()!;
+        var list = game.Object("PopUps/FoundWordsPopUp/Panel/List").GetComponent<Label>()!;
 
         m.bonusWordsCounter!.ShowFoundWords();
         game.RunFor(0.5);
