@@ -132,4 +132,27 @@ public sealed class ScreenDrawingTests() : AppDataTest("glint-scene-")
         m.bonusWordsCounter.ShowFoundWords();
         Assert.Equal("TREE\nLEAF\n", list.Text);
     }
+    [Fact]
+    public void After_the_category_gift_a_trophy_takes_the_hidden_meters_place_beside_what_was_won()
+    {
+        using var game = new GameWorld(Returning(levelIndex: 9), _data);
+        var m = game.Manager;
+        m.OpenVariant(Variant.Control);
+        m.StartSaga();
+        game.RunFor(1);
+        game.Type(m.targetAnswer);
+        game.RunUntil(() => game.PopUpOpen, "the category's gift");
+        game.Press(Key.Enter);
+        game.RunUntil(() => !game.PopUpOpen && game.Shows("Screens/Puzzle/Next"), "the continue button");
+
+        var panel = game.Object("Screens/Puzzle/Complete");
+        var won = game.Object("Screens/Puzzle/Complete/Won");
+        var drawn = game.DrawOrder().Where(o => GameWorld.IsUnder(o, panel)).ToList();
+        Assert.DoesNotContain(drawn, o => GameWorld.IsUnder(o, game.Object("Screens/Puzzle/Complete/Meter/Ring")));
+        var wonRect = won.RectTransform.WorldRect;
+        var beside = drawn.Where(o => !GameWorld.IsUnder(o, won)).Select(o => o.RectTransform.WorldRect).ToList();
+        Assert.Contains(beside, r => r.XMax <= wonRect.X && r.Width > 100f);
+        Assert.Contains(drawn, o => o.GetComponent<Label>()?.Text == "Category complete!");
+        Assert.DoesNotContain(beside, r => Overlap(r, wonRect));
+    }
 }

@@ -27,6 +27,9 @@ public sealed class PartyPointsRadial : Component
     public Image? radial;
     public Label? PackProgression;
     public SceneObject? CategoryProgression;
+
+    /// <summary>Takes the meter's place once the gift has opened (the meter hides then), so that place is not left empty.</summary>
+    public SceneObject? CategoryCompleteBadge;
     public SceneObject? BonusWordCounter;
     public PopUp? MyGiftPopUp;
     public Image? backgroundImage;
@@ -138,7 +141,11 @@ public sealed class PartyPointsRadial : Component
         var sequence = new SerialCommand();
         var onlyContainer = false;
         // After a puzzle the meter comes in with its sequence.
-        if (!home) CategoryProgression?.SetActive(false);
+        if (!home)
+        {
+            CategoryProgression?.SetActive(false);
+            CategoryCompleteBadge?.SetActive(false);
+        }
         if (!home && !gift)
         {
             if (state is GameState.OnboardingPuzzleComplete or GameState.CategoryIntro)
@@ -229,6 +236,7 @@ public sealed class PartyPointsRadial : Component
     private void ShowMeter()
     {
         BonusWordCounter?.SetActive(false);
+        CategoryCompleteBadge?.SetActive(false);
         CategoryProgression?.SetActive(true);
     }
 
@@ -264,6 +272,7 @@ public sealed class PartyPointsRadial : Component
         Manager?.OfferCategoryGift(finished);
         MyGiftPopUp?.ShowPopUp();
         CategoryProgression?.SetActive(false);
+        CategoryCompleteBadge?.SetActive(true);
     }
 
     /// <summary>
