@@ -99,8 +99,8 @@ public sealed class OtherSagasTests() : AppDataTest("glint-sagas-")
         game.RunUntil(() => game.State == GameState.HomeScreen && game.PopUpOpen, "the out-of-puzzles pop-up");
         Assert.True(game.Shows("PopUps/OutOfPuzzlesPopUp"));
         Assert.Equal((saga.Length, 0), (store.GetInt("StatsCategoryIndex"), store.GetInt("StatsLevelIndex")));
-        // Every category paid its gift (25) and its bonus (50); the hints bought nothing.
-        Assert.True(m.Coins >= coins + saga.Length * 75, $"{m.Coins} coins");
+        // Every category paid its gift (25) and its bonus (50), once.
+        Assert.Equal(coins + saga.Length * 75, m.Coins);
         game.RunFor(0.3);
         game.Press(Key.Enter);
         for (var k = 0; k < 12; k++)
