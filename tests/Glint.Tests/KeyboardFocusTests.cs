@@ -63,6 +63,70 @@ public class KeyboardFocusTests
         return o;
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_button_focused_in_a_scrolling_list_is_scrolled_into_view(bool vertical)
+    {
+        using var world = new SpineWorld(SpineWorld.OnboardedStore());
+        // Eight rows (or columns) of 100 with gaps of 10 in a list 300 long; the ring lives among them.
+        var view = Node(world.Canvas, "List", vertical ? new Vector2(600, 300) : new Vector2(300, 600), new Vector2(562.5f, 1000f));
+        var scroll = view.AddComponent<ScrollView>();
+        scroll.Vertical = vertical;
+        scroll.Horizontal = !vertical;
+        var content = Node(view, "Rows", vertical ? new Vector2(600, 870) : new Vector2(870, 600), Vector2.Zero);
+        content.RectTransform.AnchorMin = content.RectTransform.AnchorMax = content.RectTransform.Pivot = vertical ? new Vector2(0.5f, 1f) : new Vector2(0f, 0.5f);
+        scroll.Content = content.RectTransform;
+        var layout = content.AddComponent<GridLayout>();
+        layout.CellSize = new Vector2(100);
+        layout.Spacing = new Vector2(10);
+        layout.Columns = vertical ? 1 : 8;
+        layout.Center = false;
+        var keys = view.AddComponent<KeyboardFocus>();
+        for (var i = 0; i < 8; i++) keys.buttons.Add(Node(content, "B" + i, new Vector2(100), Vector2.Zero).AddComponent<Button>());
+        keys.ring = Node(content, "Ring", new Vector2(10), Vector2.Zero).RectTransform;
+        world.Start();
+        world.Step();
+
+        void Press(bool shift)
+        {
+            var frame = new InputFrame();
+            frame.KeysPressed.Add(Key.Tab);
+            frame.KeysHeld.Add(Key.Tab);
+            if (shift) frame.KeysHeld.Add(Key.Shift);
+            world.Runtime.Input.Submit(frame);
+            world.Step();
+        }
+        void AssertShown()
+        {
+            var shown = view.RectTransform.WorldRect;
+            var focused = keys.Focused!.RectTransform.WorldRect;
+            Assert.True(focused.X >= shown.X - 0.5f && focused.XMax <= shown.XMax + 0.5f && focused.Y >= shown.Y - 0.5f && focused.YMax <= shown.YMax + 0.5f,
+                $"{keys.Focused.SceneObject.Name} at {focused} outside {shown}");
+        }
+
+        for (var i = 0; i < 8; i++)
+        {
+            Press(shift: false);
+            AssertShown();
+        }
+        // Round to the first and back past it to the last.
+        Press(shift: false);
+        AssertShown();
+        Assert.Equal(0f, scroll.NormalizedPosition);
+        Press(shift: true);
+        AssertShown();
+        Assert.Equal(1f, scroll.NormalizedPosition, 3);
+        // The ring took no cell of the list: every button keeps its place in the grid.
+        var first = keys.buttons[0].RectTransform.WorldRect;
+        for (var i = 1; i < 8; i++)
+        {
+            var at = keys.buttons[i].RectTransform.WorldRect;
+            Assert.Equal(vertical ? first.X : first.X + 110 * i, at.X, 3);
+            Assert.Equal(vertical ? first.Y - 110 * i : first.Y, at.Y, 3);
+        }
+    }
+
     private static Key[] Keys(string keys) => keys.Split(' ').Select(k => k switch
     {
         "R" => Key.Right,

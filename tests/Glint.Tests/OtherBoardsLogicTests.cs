@@ -269,7 +269,7 @@ public class OtherBoardsLogicTests
         Assert.Equal(expected, TriviaChoices.Build(answer, others));
 
     [Fact]
-    public void Without_a_current_category_the_names_come_from_the_puzzles_own_category_else_from_the_whole_saga()
+    public void Outside_the_current_category_the_names_come_from_the_puzzles_own_category_else_from_the_whole_saga()
     {
         PuzzleImageCategory Category(params string[] names) => new() { puzzles = names.Select(n => new PuzzleImageData { name = n }).ToArray() };
         var animals = Category("cat", "cow", "pig");
@@ -277,8 +277,10 @@ public class OtherBoardsLogicTests
         var saga = new PuzzleSagaProgression { puzzleCategories = [animals, food] };
         var random = new EngineRandom(3);
 
-        Assert.Equal(new[] { "cat", "cow", "pig" }, TriviaChoices.OtherNames(food.puzzles[1], animals, saga, random));
+        Assert.Equal(new[] { "cat", "cow", "pig" }, TriviaChoices.OtherNames(animals.puzzles[1], animals, saga, random));
+        // No current category (endless mode), or one the puzzle is not in (the daily puzzle).
         Assert.Equal(new[] { "egg", "taco", "pie", "bacon" }, TriviaChoices.OtherNames(food.puzzles[1], null, saga, random));
+        Assert.Equal(new[] { "egg", "taco", "pie", "bacon" }, TriviaChoices.OtherNames(food.puzzles[1], animals, saga, random));
 
         var dog = new PuzzleImageData { name = "Dog" };
         var lists = Enumerable.Range(0, 20).Select(_ => TriviaChoices.Build("dog", TriviaChoices.OtherNames(dog, null, saga, random))).ToList();

@@ -125,6 +125,77 @@ public class PuzzleProgressTests
         Assert.Equal(0, m.PoolForConfettiParticleSystem!.NumSpawnedObjects);
     }
 
+    [Theory]
+    [InlineData("change game", false)]
+    [InlineData("change game", true)]
+    [InlineData("home from the slot pick", false)]
+    [InlineData("change game from the slot pick", false)]
+    [InlineData("a category's intro", false)]
+    [InlineData("a category's intro", true)]
+    [InlineData("endless mode", false)]
+    [InlineData("the daily puzzle", false)]
+    [InlineData("the daily puzzle", true)]
+    [InlineData("a pause in the slot pick", false)]
+    [InlineData("a quit in the slot pick", false)]
+    [InlineData("a quit", true)]
+    public void Every_way_out_of_a_puzzle_in_play_keeps_its_progress_and_none_writes_after_a_win(string way, bool won)
+    {
+        var store = SpineWorld.OnboardedStore();
+        using var world = new SpineWorld(store);
+        var settings = world.AddPopUp(PopUpType.Settings);
+        world.Start();
+        var m = world.Manager;
+        m.OpenVariantControl();
+        m.PlaySaga();
+        // Counted dots that no reveal step has saved yet.
+        world.Display.RevealedDots = 50;
+        if (won)
+        {
+            world.WinWithRightAnswer();
+            world.RunFor(0.5);
+            Assert.Equal(0f, store.GetFloat(ProgressKey, -1f));
+        }
+
+        switch (way)
+        {
+            case "change game":
+                settings.ShowPopUp();
+                settings.ChangeVariant();
+                break;
+            case "home from the slot pick":
+                m.CurrentGameState = GameState.SelectLetterForHint;
+                m.CurrentGameState = GameState.HomeScreen;
+                break;
+            case "change game from the slot pick":
+                m.CurrentGameState = GameState.SelectLetterForHint;
+                settings.ShowPopUp();
+                settings.ChangeVariant();
+                break;
+            case "a category's intro":
+                m.CurrentGameState = GameState.CategoryIntro;
+                break;
+            case "endless mode":
+                m.StartEndlessMode();
+                break;
+            case "the daily puzzle":
+                m.StartDailyPuzzle();
+                break;
+            case "a pause in the slot pick":
+                m.CurrentGameState = GameState.SelectLetterForHint;
+                world.Runtime.SendPause(true);
+                break;
+            case "a quit in the slot pick":
+                m.CurrentGameState = GameState.SelectLetterForHint;
+                world.Runtime.SendQuit();
+                break;
+            case "a quit":
+                world.Runtime.SendQuit();
+                break;
+        }
+
+        Assert.Equal(won ? 0f : 0.5f, store.GetFloat(ProgressKey, -1f));
+    }
+
     [Fact]
     public void Rounds_of_play_and_back_leave_the_scene_as_large_as_after_the_first()
     {

@@ -106,6 +106,43 @@ public class RoundTests
         Assert.Equal(["Animals", "Animals", "Animals", "Animals", "Food", "Food"], onDeck);
     }
 
+    [Theory]
+    [InlineData(Variant.Control)]
+    [InlineData(Variant.Packs)]
+    public void A_category_whose_last_puzzle_cannot_be_used_still_ends_with_the_win_of_the_one_before(Variant variant)
+    {
+        using var world = World(variant, 0, 1, "3,4", s => s.SetInt("currentCategoryPackProgressPlayerPrefsKey10", 1));
+        var m = world.Manager;
+        m.coinBonusForEndOfCategory = 40;
+        var meter = new SceneObject("Meter", isInterface: true).AddComponent<PartyPointsRadial>();
+        var unusable = world.Categories[0].puzzles[2];
+        unusable.elements = [new PuzzleImageDataElement { position = new System.Numerics.Vector3(float.NaN, 0, 0), scale = System.Numerics.Vector3.One }];
+        Log.Handler = new RecordingLogHandler();
+        try
+        {
+            m.StartSaga();
+            Assert.Equal(GameState.InPuzzle, m.CurrentGameState);
+            Assert.Equal("Animals b", m.currentImageManger!.imageData!.name);
+            var coins = m.Coins;
+
+            // In Packs the letter board decides the win.
+            if (variant == Variant.Packs) world.AnswerRow.DoGameWin();
+            else world.WinWithRightAnswer();
+
+            // The last puzzle keeps its place and is passed over with this win, which finishes the category.
+            Assert.Equal(3, m.CurrentLevelIndex);
+            Assert.True(meter.HasGiftAvailable);
+            Assert.Equal(coins + (variant == Variant.Packs ? 0 : 40), m.Coins);
+            m.ContinueAfterPuzzle();
+            Assert.Equal(variant == Variant.Packs ? GameState.HomeScreen : GameState.CategoryOutro, m.CurrentGameState);
+            Assert.Equal(3, world.Settings.GetInt(variant == Variant.Packs ? "currentCategoryPackProgressPlayerPrefsKey10" : "StatsLevelIndex"));
+        }
+        finally
+        {
+            Log.Handler = new ConsoleLogHandler();
+        }
+    }
+
     [Fact]
     public void Endless_mode_and_the_daily_puzzle_leave_the_saga_position_where_it_was()
     {

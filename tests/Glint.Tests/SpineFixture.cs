@@ -502,19 +502,7 @@ internal sealed class SpineWorld : IDisposable
     /// <summary>Dots drawn at more than zero size.</summary>
     public static int ShownDots(GlintImageManager display) => display.transforms.Count(t => t.LocalScale.X > 0f);
 
-    public static void ResetStatics()
-    {
-        PoolController.ResetForTests();
-        ErrorReporter.ResetForTests();
-        Korvo.Reporting.Sentry.SentryReporter.ResetForTests();
-        HapticManager.Reset();
-        NotificationController.TimerGateSecondsRemaining = null;
-        NotificationController.SecondsUntilNewLevels = null;
-        GlintAdSettings.ResetCachedInstance();
-        GlintAchievementTiers.ResetCachedInstance();
-        // The machine's own analytics key and endpoint stay out of the tests.
-        GlintAnalyticsSettings.Source = () => new GlintAnalyticsSettings(string.Empty, string.Empty);
-    }
+    public static void ResetStatics() => GameStatics.Reset();
 
     public void Dispose()
     {

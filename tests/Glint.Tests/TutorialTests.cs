@@ -110,4 +110,32 @@ public class TutorialTests
         Assert.True(popUp.SceneObject.ActiveSelf);
         Assert.Equal(1, store.GetInt("LetterHintTutorial"));
     }
+    [Fact]
+    public void A_feature_tutorial_due_after_a_win_shows_on_the_home_screen_where_its_button_is()
+    {
+        // At puzzle 4 the daily reward's tutorial is due.
+        var store = SpineWorld.OnboardedStore(0, 3);
+        using var world = new SpineWorld(store);
+        var m = world.Manager;
+        m.EOGBrilliance = new SceneObject("PuzzleCompleteMeter", isInterface: true).AddComponent<PartyPointsRadial>();
+        world.AddVisible<VisibleOnGameState>(GameState.HomeScreen).SceneObject.AddComponent<PartyPointsRadial>();
+        var popUp = m.dailyRewardTutorialPopup = Tutorial(world, "DailyReward", out var lifted, out _);
+        world.Start();
+        m.OpenVariantControl();
+        m.PlaySaga();
+
+        world.WinWithRightAnswer();
+        world.RunFor(6);
+        Assert.Equal(GameState.PuzzleComplete, m.CurrentGameState);
+        Assert.False(popUp.SceneObject.ActiveSelf, "not on the puzzle-complete screen, where the gift button is not");
+        Assert.Equal(0, store.GetInt("DailyRewardTutorial"));
+
+        m.CurrentGameState = GameState.HomeScreen;
+        world.RunFor(0.3);
+        Assert.False(popUp.SceneObject.ActiveSelf, "the home screen comes in first");
+        world.RunFor(0.5);
+        Assert.True(popUp.SceneObject.ActiveSelf);
+        Assert.True(lifted.Lifts);
+        Assert.Equal(1, store.GetInt("DailyRewardTutorial"));
+    }
 }

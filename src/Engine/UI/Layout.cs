@@ -7,7 +7,12 @@ public sealed class Mask : Component
 {
 }
 
-/// <summary>Places the active children in a grid of fixed cells, left to right, top to bottom.</summary>
+/// <summary>Marks a child that a layout places no cell for (an overlay among the cells, such as a focus ring).</summary>
+public sealed class LayoutIgnore : Component
+{
+}
+
+/// <summary>Places the active children in a grid of fixed cells, left to right, top to bottom; a <see cref="LayoutIgnore"/> child keeps its own place.</summary>
 public sealed class GridLayout : Component
 {
     public Vector2 CellSize { get; set; } = new(100, 100);
@@ -31,7 +36,7 @@ public sealed class GridLayout : Component
         var children = new List<RectTransform>();
         foreach (var c in rt.Children)
         {
-            if (c.SceneObject.ActiveSelf && c is RectTransform r) children.Add(r);
+            if (c.SceneObject.ActiveSelf && c is RectTransform r && r.SceneObject.GetComponent<LayoutIgnore>() is null) children.Add(r);
         }
         if (children.Count == 0) return;
         var rect = rt.Rect;
@@ -110,6 +115,29 @@ public sealed class ScrollView : Component, IDragHandler
         var (range, offset) = Range();
         if (range <= 0) return;
         NormalizedPosition = (offset + units) / range;
+    }
+
+    /// <summary>
+    /// Scrolls the least that brings <paramref name="target"/> (inside the content), with
+    /// <paramref name="margin"/> around it, into the view; nothing when it shows already. Assumes
+    /// the content is not scaled against the view.
+    /// </summary>
+    public void ScrollIntoView(RectTransform target, float margin = 0f)
+    {
+        if (Content is null) return;
+        var view = RectTransform.WorldRect;
+        var t = target.WorldRect;
+        if (Vertical)
+        {
+            // The content moves up as the offset grows: a target below the view needs more of it.
+            if (t.Y - margin < view.Y) ScrollBy(view.Y - (t.Y - margin));
+            else if (t.YMax + margin > view.YMax) ScrollBy(view.YMax - (t.YMax + margin));
+        }
+        else
+        {
+            if (t.XMax + margin > view.XMax) ScrollBy(t.XMax + margin - view.XMax);
+            else if (t.X - margin < view.X) ScrollBy(t.X - margin - view.X);
+        }
     }
 
     public void OnBeginDrag(PointerEventData data)

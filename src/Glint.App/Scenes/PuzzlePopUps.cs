@@ -60,17 +60,28 @@ internal static class PuzzlePopUps
     /// <summary>Keeps a card built over the picture over it in every layout of the puzzle screen.</summary>
     private static void OverPicture(SceneObject card, PuzzleLayout layout) => card.AddComponent<OverPicture>().Puzzle = layout;
 
-    /// <summary>The tutorials the category meter's chain shows after a puzzle, once each: about the home screen's rewards.</summary>
+    /// <summary>
+    /// The tutorials the category meter's chain shows on the home screen after puzzles were won,
+    /// once each; the reward row lifts its buttons into them (<see cref="LiftInto"/>).
+    /// </summary>
     public static void FeatureTutorials(SceneObject popUps, GlintGameManager manager)
     {
         manager.starRewardTutorialPopup = Tutorial(popUps, "StarRewardTutorial", "Star reward",
-            "You have 30 stars: trade them for 25 coins with the star on the home screen.", null);
+            "You have 30 stars: tap the star to trade them for 25 coins.", null);
         manager.dailyRewardTutorialPopup = Tutorial(popUps, "DailyRewardTutorial", "Free coins",
-            "The gift on the home screen gives free coins, again every four hours.", null);
+            "Tap the gift for free coins, again every four hours.", null);
         manager.achievementsTutorialPopup = Tutorial(popUps, "AchievementsTutorial", "An award!",
-            "You earned an award: collect it from the trophy on the home screen.", null);
+            "You earned an award: tap the trophy to collect it.", null);
         manager.adUITutorialPopup = Tutorial(popUps, "AdTutorial", "More coins",
-            "Watch a short video from the home screen for 25 coins or 5 confetti.", null);
+            "Watch a short video here for 25 coins or 5 confetti.", null);
+    }
+
+    /// <summary>Lifts <paramref name="control"/> above the tutorial's scrim while it shows.</summary>
+    public static void LiftInto(GenericTutorialForUIPopup? tutorial, Component control)
+    {
+        if (tutorial is null) return;
+        tutorial.layersBroughtToFront.Add(control.SceneObject.GetOrAddComponent<Canvas>());
+        tutorial.textOfHighlightedUI.Add(null);
     }
 
     private static (SceneObject Root, SceneObject Panel) Card(SceneObject popUps, string name, Vector2 centre, Vector2 size)
@@ -110,6 +121,8 @@ internal static class PuzzlePopUps
         var popUp = root.AddComponent<HintUseConfirmationPopUp>();
         popUp.titleText = title;
         popUp.subtitleText = subtitle;
+        // Alone, the title sits midway between the card's top and its buttons.
+        popUp.titleShiftWithoutSubtitle = new Vector2(0f, -60f);
         popUp.actionButton = yes;
         root.SetActive(false);
         return popUp;
@@ -141,6 +154,7 @@ internal static class PuzzlePopUps
         var counter = manager.bonusWordsCounter!;
         counter.bonusWordsPopUp = root.GetComponent<PopUp>();
         counter.bonusWordsText = list;
+        counter.noWordsText = "No words yet. Every word you link shows more of the picture, and pays a coin and a star when the puzzle is solved.";
         root.Transform.Find("Panel/Done")!.SceneObject.AddComponent<EnterKeyButton>();
     }
 
@@ -188,6 +202,7 @@ internal static class PuzzlePopUps
         var canvas = frame.AddComponent<Canvas>();
         canvas.OverrideSorting = true;
         canvas.SortingOrder = FrameOrder;
+        frame.AddComponent<HiddenUnderPopUps>();
         return frame;
     }
 

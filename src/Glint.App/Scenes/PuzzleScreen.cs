@@ -94,6 +94,8 @@ internal static class PuzzleScreen
         var texts = caption.SceneObject.AddComponent<VariantText>();
         texts.Default = "Tap the picture (or press Space) to see more of it";
         texts.ByVariant[Variant.Timed] = "The picture is showing itself: name it before it is whole";
+        // The wrong answer's pill pops up in the caption's place.
+        caption.SceneObject.AddComponent<GivesWayTo>().other = screen.Transform.Find("NotQuite")?.SceneObject;
 
         var visibility = GameUi.Visible<VisibleOnGameState>(row, AnimateOnType.None, PlayStates);
         visibility.variants.AddRange(KeyboardVariants);

@@ -174,6 +174,12 @@ internal static class HomeRewardRow
         var video = RewardUi.RoundButton(homeScreen, "FreeVideos", new Vector2(940f, y), RewardUi.Video, "Free coins");
         video.Button.SceneObject.AddComponent<OpenPopUpButton>().MyPopUp = adsStore;
 
+        // The meter's feature tutorials show on this screen, each with its button lifted above the scrim.
+        PuzzlePopUps.LiftInto(manager.achievementsTutorialPopup, trophy.Button);
+        PuzzlePopUps.LiftInto(manager.dailyRewardTutorialPopup, gift.Button);
+        PuzzlePopUps.LiftInto(manager.starRewardTutorialPopup, star.Button);
+        PuzzlePopUps.LiftInto(manager.adUITutorialPopup, video.Button);
+
         manager.glintStarRewardUI = starUi;
         manager.DailyReward = daily;
         manager.achievementButton = trophyUi;

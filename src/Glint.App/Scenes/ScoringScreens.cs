@@ -12,7 +12,8 @@ internal static class ScoringUi
     {
         var (ring, track, fill) = RewardUi.RadialRing(parent, name, centre, size, Ui.Primary);
         fill.FillAmount = 0f;
-        var count = Ui.Label(ring, "Count", string.Empty, new Vector2(size / 2f, size / 2f + size * 0.04f), new Vector2(size * 0.8f, fontSize * 1.3f),
+        // Inside the ring's stroke, with room to spare: "Pack Complete" shrinks to fit.
+        var count = Ui.Label(ring, "Count", string.Empty, new Vector2(size / 2f, size / 2f + size * 0.04f), new Vector2(size * 0.72f, fontSize * 1.3f),
             fontSize, Ui.Text, bold: true);
         count.AutoShrink = true;
         meter.radial = fill;
@@ -70,6 +71,7 @@ internal static class PuzzleCompletePanel
         name.AutoShrink = true;
         name.SceneObject.AddComponent<GlintCategoryLabel>().label = name;
         meter.CategoryProgression = ring;
+        meter.CategoryCompleteBadge = CompleteBadge(meterObject);
         meter.playButtonContainer = next;
         ring.SetActive(false);
         manager.EOGBrilliance = meter;
@@ -77,13 +79,31 @@ internal static class PuzzleCompletePanel
         var won = Ui.Panel(panel, "Won", new Vector2(800f, 470f), new Vector2(440f, 260f), Ui.PanelColor);
         var rewards = won.SceneObject.AddComponent<PuzzleRewardPanel>();
         Ui.Label(won.SceneObject, "Caption", "You won", new Vector2(220f, 215f), new Vector2(400f, 50f), Ui.CaptionSize, Ui.TextSecondary, bold: true);
-        rewards.stars = WonRow(won.SceneObject, "Stars", 140f, (p, c) => RewardUi.Star(p, c, 64f));
-        rewards.coins = WonRow(won.SceneObject, "Coins", 55f, (p, c) => RewardUi.Coin(p, c, 58f));
+        // The rows that paid something, centred under the caption (a single one too).
+        var rows = Ui.Node(won.SceneObject, "Rows", new Vector2(220f, 97.5f), new Vector2(440f, 180f));
+        var layout = rows.AddComponent<GridLayout>();
+        layout.Columns = 1;
+        layout.CellSize = new Vector2(440f, 80f);
+        layout.Spacing = new Vector2(0f, 5f);
+        rewards.stars = WonRow(rows, "Stars", 140f, (p, c) => RewardUi.Star(p, c, 64f));
+        rewards.coins = WonRow(rows, "Coins", 55f, (p, c) => RewardUi.Coin(p, c, 58f));
         rewards.coinParticles = ScoringUi.FlyingBurst(won.SceneObject, Ui.Coins, manager.coinCounterButton);
         manager.puzzleRewardPanel = rewards;
         won.SceneObject.SetActive(false);
 
         GameUi.Visible<VisibleOnGameState>(panel, AnimateOnType.None, GameState.PuzzleComplete, GameState.OnboardingPuzzleComplete);
+    }
+
+    /// <summary>In the meter's place once the category's gift has opened: a trophy and what it is for.</summary>
+    private static SceneObject CompleteBadge(SceneObject meter)
+    {
+        var badge = Ui.Node(meter, "CategoryComplete", new Vector2(130f, 130f), new Vector2(230f, 230f));
+        var disc = Ui.Panel(badge, "Disc", new Vector2(115f, 115f), new Vector2(230f, 230f), Ui.PanelColor, radius: 115f);
+        disc.RaycastTarget = false;
+        RewardUi.Trophy(disc.SceneObject, new Vector2(115f, 105f), 2.2f);
+        Ui.Label(badge, "Caption", "Category complete!", new Vector2(115f, -38f), new Vector2(420f, 50f), Ui.CaptionSize, Ui.TextSecondary, bold: true);
+        badge.SetActive(false);
+        return badge;
     }
 
     /// <summary>A row of a "+n" that counts up and its icon after it.</summary>

@@ -125,9 +125,7 @@ public sealed partial class GlintGameManager
 
         if (CurrentCategory is { } category && _currentLevelIndex >= 0 && _currentLevelIndex < category.puzzles.Length)
         {
-            // A puzzle whose file cannot be used keeps its place in the category; the player moves on past it.
-            while (_currentLevelIndex < category.puzzles.Length && !category.puzzles[_currentLevelIndex].HasUsableDots)
-                CurrentLevelIndex += 1;
+            PassOverUnusablePuzzles(category);
             if (_currentLevelIndex < category.puzzles.Length)
             {
                 UnloadCurrentLevel();
@@ -163,6 +161,13 @@ public sealed partial class GlintGameManager
             return;
         }
         CurrentGameState = GameState.HomeScreen;
+    }
+
+    /// <summary>A puzzle whose file cannot be used keeps its place in the category; the player moves on past it.</summary>
+    private void PassOverUnusablePuzzles(PuzzleImageCategory category)
+    {
+        while (_currentLevelIndex >= 0 && _currentLevelIndex < category.puzzles.Length && !category.puzzles[_currentLevelIndex].HasUsableDots)
+            CurrentLevelIndex += 1;
     }
 
     /// <summary>The level index without storing it: a finished pack's own key keeps its count.</summary>

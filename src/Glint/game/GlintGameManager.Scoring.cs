@@ -25,6 +25,9 @@ public sealed partial class GlintGameManager
 
     private Command? _bonusSequence;
 
+    /// <summary>A puzzle was won since a feature tutorial last had its chance: the home screen's meter may show one.</summary>
+    public bool featureTutorialDue;
+
     /// <summary>The bonus of a win with this share of the picture showing: its name and its stars.</summary>
     public static (string Text, int Points) BonusFor(float revealedFraction) => revealedFraction switch
     {

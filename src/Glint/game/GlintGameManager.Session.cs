@@ -206,6 +206,8 @@ public sealed partial class GlintGameManager
         display.dotTemplate = dotTemplate;
         display.dotPool = dotPool;
         currentImageManger = display;
+        _loadedPuzzleMode = gameplayMode;
+        _puzzleInPlay = true;
         display.LoadFromPuzzleImageData(puzzleData);
         display.HideAllDotsImmediately();
 
@@ -363,11 +365,14 @@ public sealed partial class GlintGameManager
         burst?.Play();
     }
 
-    /// <summary>Stores the revealed share of the loaded puzzle under its progress key; never after its win, which reset it.</summary>
+    /// <summary>
+    /// Stores the revealed share of the loaded puzzle under its progress key, while it is in play:
+    /// never after its win, which reset it, nor once it was unloaded.
+    /// </summary>
     public void SaveCurrentPuzzleState()
     {
         var display = currentImageManger;
-        if (display is null || display.imageData is null || IsPuzzleWon) return;
+        if (display is null || display.imageData is null || !_puzzleInPlay || IsPuzzleWon) return;
         Settings.SetFloat(CurrentLevelProgressKey, display.RevealedFraction);
     }
 
@@ -405,23 +410,34 @@ public sealed partial class GlintGameManager
     {
         AudioManager.Instance?.PlayResolve();
         if (currentImageManger?.imageData is not null) Settings.SetFloat(CurrentLevelProgressKey, 0f);
+        _puzzleInPlay = false;
         if (gameplayMode == GameplayMode.Daily) MarkDailyPuzzleWon();
         // Endless mode and the daily puzzle are played beside the saga: its position stays.
         if (!GameStates.IsOnboarding(_cachedGameState) && gameplayMode is not GameplayMode.Endless and not GameplayMode.Daily)
         {
             CurrentLevelIndex += 1;
+            // Puzzles that cannot be used are passed over now, so that the win of the last usable
+            // one finishes the category: its bonus, full meter, gift and outro all follow from that.
+            if (CurrentCategory is { } category) PassOverUnusablePuzzles(category);
             // The end-of-category bonus is paid with the win that finishes the category, so that
             // neither leaving before the outro nor quitting during its count loses it.
-            if (gameplayMode == GameplayMode.Saga && CurrentCategory is { } category && _currentLevelIndex == category.puzzles.Length)
+            if (gameplayMode == GameplayMode.Saga && CurrentCategory is { } finished && _currentLevelIndex == finished.puzzles.Length)
                 Coins += coinBonusForEndOfCategory;
         }
         UpdateProgressBubbles(false, true);
         currentImageManger?.RevealAllDotsImmediately();
     }
 
+    /// <summary>
+    /// Every way out of a puzzle comes through here (home, the variant picker, a category's intro,
+    /// another puzzle), so a puzzle still in play saves its progress first, in any state it is
+    /// left from (the slot pick too).
+    /// </summary>
     public void UnloadCurrentLevel()
     {
         CancelHintPause();
+        if (_puzzleInPlay) SaveCurrentPuzzleState();
+        _puzzleInPlay = false;
         if (!SceneObject.Exists(currentLevelSceneObject)) return;
         currentImageManger?.CancelAllAnimations();
         dotPool?.DespawnAll();
@@ -437,17 +453,14 @@ public sealed partial class GlintGameManager
         if (NotificationController.SecondsUntilNewLevels == _newLevelsReminder) NotificationController.SecondsUntilNewLevels = null;
     }
 
-    protected override void OnApplicationPause(bool paused)
-    {
-        if (_cachedGameState == GameState.InPuzzle) SaveCurrentPuzzleState();
-    }
+    // Also while the slot pick of a letter hint is open: the puzzle is still in play.
+    protected override void OnApplicationPause(bool paused) => SaveCurrentPuzzleState();
 
     protected override void OnApplicationQuit()
     {
         base.OnApplicationQuit();
-        if (_cachedGameState != GameState.InPuzzle) return;
         // Closing the window mid-puzzle keeps the progress, as a pause does.
         SaveCurrentPuzzleState();
-        LevelAnalyticsTracker?.EndLevel(false);
+        if (_cachedGameState == GameState.InPuzzle) LevelAnalyticsTracker?.EndLevel(false);
     }
 }

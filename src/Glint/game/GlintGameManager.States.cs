@@ -27,9 +27,7 @@ public sealed partial class GlintGameManager
         switch (_cachedGameState)
         {
             case GameState.HomeScreen:
-                // Saved before the mode is cleared: the progress key holds the mode, and under None
-                // nobody would read it back.
-                if (_previousGameState == GameState.InPuzzle) SaveCurrentPuzzleState();
+                // A puzzle left in play saves its progress as it is unloaded (under the mode it was loaded in).
                 gameplayMode = GameplayMode.None;
                 UnloadCurrentLevel();
                 UpdateLevelButton();

@@ -65,12 +65,12 @@ public sealed partial class GlintGameManager
 
     private int LoadedPuzzleId => currentImageManger?.imageData?.id ?? 0;
 
-    /// <summary>The progress key of the loaded puzzle in the current mode.</summary>
-    public string CurrentLevelProgressKey => StoredKeyNames.PuzzleProgress(LoadedPuzzleId, gameplayMode);
+    /// <summary>The progress key of the loaded puzzle in the mode it was loaded in.</summary>
+    public string CurrentLevelProgressKey => StoredKeyNames.PuzzleProgress(LoadedPuzzleId, _loadedPuzzleMode);
 
-    public string CurrentLevelHint1Key => StoredKeyNames.PuzzleHint1(LoadedPuzzleId, gameplayMode);
+    public string CurrentLevelHint1Key => StoredKeyNames.PuzzleHint1(LoadedPuzzleId, _loadedPuzzleMode);
 
-    public string CurrentLevelHint2Key => StoredKeyNames.PuzzleHint2(LoadedPuzzleId, gameplayMode);
+    public string CurrentLevelHint2Key => StoredKeyNames.PuzzleHint2(LoadedPuzzleId, _loadedPuzzleMode);
 
     public string CategoryPackProgressKey(PuzzleImageCategory? category)
     {

@@ -75,6 +75,10 @@ public sealed partial class GlintGameManager : Singleton<GlintGameManager>
     private PuzzleImageCategory? _cachedCurrentCategory;
     public SceneObject? currentLevelSceneObject;
     public GlintImageManager? currentImageManger;
+    // From its load until its win or its unload: the loaded puzzle's progress is still the player's to keep.
+    private bool _puzzleInPlay;
+    // The loaded puzzle's keys stay those of the mode it was loaded in, whatever a way out sets first.
+    private GameplayMode _loadedPuzzleMode;
     public string targetAnswer = string.Empty;
     private bool _usedClearLetterHintThisRound;
 

@@ -144,6 +144,8 @@ public sealed class KeyboardFocus : Component
         {
             foreach (var other in GetComponentsInChildren<IKeyboardFocusHolder>()) other.DropKeyboardFocus();
         }
+        // A button in a scrolling list (the packs, the achievements) comes into view, its ring too.
+        if (button is not null && Component.Exists(button)) button.GetComponentInParent<ScrollView>()?.ScrollIntoView(button.RectTransform, ringOutset);
         if (ring is null || ring.SceneObject.IsDestroyed) return;
         if (button is null || !Component.Exists(button))
         {
@@ -152,6 +154,8 @@ public sealed class KeyboardFocus : Component
         }
         var target = button.RectTransform;
         if (ring.Parent != target.Parent) ring.SetParent(target.Parent, worldPositionStays: false);
+        // Among a list's cells the ring must not take one of its own.
+        ring.SceneObject.GetOrAddComponent<LayoutIgnore>();
         ring.AnchorMin = target.AnchorMin;
         ring.AnchorMax = target.AnchorMax;
         ring.Pivot = target.Pivot;

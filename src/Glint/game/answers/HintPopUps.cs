@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Engine;
 
 namespace Games.Glint;
@@ -12,16 +13,31 @@ public sealed class HintUseConfirmationPopUp : PopUp
     public Label? titleText;
     public Label? subtitleText;
     public Button? actionButton;
+
+    /// <summary>Where the title moves when there is no subtitle, so that it does not sit above an empty line.</summary>
+    public Vector2 titleShiftWithoutSubtitle;
+
     private Action? _action;
     private Button? _subscribed;
+    private Vector2? _titlePosition;
 
     public void ShowPopUp(string title, string subtitle, Action action)
     {
         GlintGameManager.Instance?.CloseGenericTutorial();
         AudioManager.Instance?.PlayClick();
         SelectionHaptic.Tick();
-        if (titleText is not null) titleText.Text = title;
-        if (subtitleText is not null) subtitleText.Text = subtitle;
+        var hasSubtitle = subtitle.Length > 0;
+        if (titleText is not null)
+        {
+            titleText.Text = title;
+            var at = _titlePosition ??= titleText.RectTransform.AnchoredPosition;
+            titleText.RectTransform.AnchoredPosition = hasSubtitle ? at : at + titleShiftWithoutSubtitle;
+        }
+        if (subtitleText is not null)
+        {
+            subtitleText.Text = subtitle;
+            subtitleText.SceneObject.SetActive(hasSubtitle);
+        }
         _action = action;
         if (actionButton is not null && _subscribed != actionButton)
         {

@@ -33,13 +33,15 @@ public static class TriviaChoices
 
     /// <summary>
     /// The other names for <paramref name="puzzle"/>: those of the current category, in its
-    /// order; with none current (endless mode, the onboarding) those of the puzzle's own category
-    /// in the saga, else names drawn at random from the whole saga.
+    /// order, when the puzzle is one of its own; otherwise (endless mode, the daily puzzle, which
+    /// leaves the saga's category current, the onboarding) those of the puzzle's own category in
+    /// the saga, else names drawn at random from the whole saga. Names of another category would
+    /// give the answer away as the one that does not belong.
     /// </summary>
     public static IEnumerable<string> OtherNames(PuzzleImageData puzzle, PuzzleImageCategory? current, PuzzleSagaProgression? saga,
         EngineRandom random)
     {
-        if (current is not null) return current.puzzles.Select(p => p.name);
+        if (current is not null && current.puzzles.Contains(puzzle)) return current.puzzles.Select(p => p.name);
         var categories = saga?.puzzleCategories ?? [];
         var own = categories.FirstOrDefault(c => c.puzzles.Contains(puzzle));
         if (own is not null) return own.puzzles.Select(p => p.name);

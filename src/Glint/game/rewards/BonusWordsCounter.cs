@@ -20,6 +20,9 @@ public sealed class BonusWordsCounter : Singleton<BonusWordsCounter>
     public Image? progressionOnLevel;
     public PopUp? bonusWordsPopUp;
     public Label? bonusWordsText;
+
+    /// <summary>What the pop-up says before a word is found on the puzzle.</summary>
+    public string noWordsText = string.Empty;
     public ParticleBurst? coinReward;
     public ParticleBurst? bonusWordBeyondImageCapParticle;
     public SceneObject? minimumLettersRequired;
@@ -114,12 +117,12 @@ public sealed class BonusWordsCounter : Singleton<BonusWordsCounter>
 
     public void HideMinimumRequiredLetters() => minimumLettersRequired?.SetActive(false);
 
-    /// <summary>The counter's button: every found word in upper case, one a line, in the pop-up.</summary>
+    /// <summary>The counter's button: every found word in upper case, one a line, in the pop-up (or what it is for, before the first).</summary>
     public void ShowFoundWords()
     {
         AudioManager.Instance?.PlayClick();
         if (bonusWordsText is not null)
-            bonusWordsText.Text = string.Concat(foundWords.Select(w => w.ToUpperInvariant() + "\n"));
+            bonusWordsText.Text = foundWords.Count == 0 ? noWordsText : string.Concat(foundWords.Select(w => w.ToUpperInvariant() + "\n"));
         bonusWordsPopUp?.ShowPopUp();
     }
 

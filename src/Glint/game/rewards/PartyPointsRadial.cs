@@ -7,7 +7,8 @@ namespace Games.Glint;
 /// <summary>
 /// The category meter: a ring that fills with the puzzles finished in the category ("3/10"),
 /// on the puzzle-complete screen and on the home screen. After a puzzle it plays one sequence:
-/// the meter shows and fills, the next feature tutorial may show, and the continue button comes.
+/// the meter shows and fills and the continue button comes; the next feature tutorial is then due,
+/// and the home screen's meter shows it when the home screen (where those features are) shows.
 /// When the puzzle finished the category it shows "Pack Complete" with bursts and opens the
 /// category gift once. The gift of a category is offered until it is claimed (the claim is
 /// stored per category), so closing the game before claiming keeps it and claiming it twice is
@@ -26,6 +27,9 @@ public sealed class PartyPointsRadial : Component
     public Image? radial;
     public Label? PackProgression;
     public SceneObject? CategoryProgression;
+
+    /// <summary>Takes the meter's place once the gift has opened (the meter hides then), so that place is not left empty.</summary>
+    public SceneObject? CategoryCompleteBadge;
     public SceneObject? BonusWordCounter;
     public PopUp? MyGiftPopUp;
     public Image? backgroundImage;
@@ -137,7 +141,11 @@ public sealed class PartyPointsRadial : Component
         var sequence = new SerialCommand();
         var onlyContainer = false;
         // After a puzzle the meter comes in with its sequence.
-        if (!home) CategoryProgression?.SetActive(false);
+        if (!home)
+        {
+            CategoryProgression?.SetActive(false);
+            CategoryCompleteBadge?.SetActive(false);
+        }
         if (!home && !gift)
         {
             if (state is GameState.OnboardingPuzzleComplete or GameState.CategoryIntro)
@@ -159,7 +167,8 @@ public sealed class PartyPointsRadial : Component
                     AudioManager.Instance?.ProgressBarParticle();
                 }));
                 sequence.AddCommand(new WaitCommand(0.55f));
-                sequence.AddCommand(Do(TutorialChain));
+                // The features the chain introduces are on the home screen: it runs when that shows.
+                sequence.AddCommand(Do(() => manager.featureTutorialDue = true));
                 sequence.AddCommand(Do(ShowContainer));
             }
         }
@@ -189,6 +198,17 @@ public sealed class PartyPointsRadial : Component
             ShowCount();
             shownGiftPopup = false;
             onlyContainer = true;
+            if (manager.featureTutorialDue)
+            {
+                // Once the home screen has come in, and not over another pop-up (it waits for the next showing then).
+                sequence.AddCommand(new WaitCommand(0.6f));
+                sequence.AddCommand(Do(() =>
+                {
+                    if (PopUp.AnyOpen(Runtime)) return;
+                    manager.featureTutorialDue = false;
+                    TutorialChain();
+                }));
+            }
         }
         else
         {
@@ -216,6 +236,7 @@ public sealed class PartyPointsRadial : Component
     private void ShowMeter()
     {
         BonusWordCounter?.SetActive(false);
+        CategoryCompleteBadge?.SetActive(false);
         CategoryProgression?.SetActive(true);
     }
 
@@ -251,6 +272,7 @@ public sealed class PartyPointsRadial : Component
         Manager?.OfferCategoryGift(finished);
         MyGiftPopUp?.ShowPopUp();
         CategoryProgression?.SetActive(false);
+        CategoryCompleteBadge?.SetActive(true);
     }
 
     /// <summary>
@@ -273,7 +295,7 @@ public sealed class PartyPointsRadial : Component
         if (PackProgression is not null) PackProgression.Text = "0/" + next.puzzles.Length.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>At most one feature tutorial after a puzzle, each once ever.</summary>
+    /// <summary>At most one feature tutorial on the home screen after puzzles were won, each once ever.</summary>
     private void TutorialChain()
     {
         var manager = Manager;

@@ -1,0 +1,378 @@
+using Engine;
+using Games.Glint;
+using Glint.App.Tests.Support;
+
+namespace Glint.App.Tests;
+
+/// <summary>
+/// The word-search, ring and trivia variants played in the game's own scene, headless and from
+/// the keyboard: from the variant picker through the onboarding and every category of the
+/// variant's saga (intro, puzzles, outro) into endless mode; the daily puzzle; and the hints
+/// across a change of category and a restart.
+/// </summary>
+public sealed class OtherSagasTests() : AppDataTest("glint-sagas-")
+{
+    private static InMemorySettings Onboarded(int categoryIndex, int levelIndex)
+    {
+        var s = new InMemorySettings();
+        s.SetInt("PlayerHasBeenOnboarded", 1);
+        s.SetInt("IsFirstSession", 3);
+        s.SetInt("StatsCategoryIndex", categoryIndex);
+        s.SetInt("StatsLevelIndex", levelIndex);
+        return s;
+    }
+
+    private static string Card(Variant variant) => "Screens/VariantPicker/Variant" + variant switch
+    {
+        Variant.WordSearch => "Wordsearch",
+        Variant.Linker => "Letterring",
+        _ => "Trivia",
+    };
+
+    /// <summary>Picks the variant's card with the pointer, as a player does on every start.</summary>
+    private static void PickVariant(GameWorld game, Variant variant)
+    {
+        game.RunUntil(() => game.State == GameState.VariantPicker, "the variant picker");
+        game.Click(Card(variant));
+        Assert.Equal(variant, game.Manager.variant);
+    }
+
+    private static string Shown(string? name) => PuzzleAnswer.WithBlanks(name).ToUpperInvariant();
+
+    [Theory]
+    [InlineData(Variant.WordSearch)]
+    [InlineData(Variant.Linker)]
+    [InlineData(Variant.Trivia)]
+    public void The_variant_is_played_from_the_picker_through_its_onboarding_and_every_category_into_endless_mode(Variant variant)
+    {
+        var store = new InMemorySettings();
+        using var game = new GameWorld(store, _data);
+        var m = game.Manager;
+        PickVariant(game, variant);
+
+        game.RunUntil(() => game.State == GameState.OnboardingPhase1, "the onboarding");
+        var tutorial = game.Runtime.Scene.FindObjectOfType<BoardTutorial>()!;
+        Assert.True(tutorial.Running, "the onboarding teaches the board");
+        Play(game, variant, m.onboardingPuzzleImageData!, names: m.sagaProgression.AllPuzzles().Select(p => p.name).Append("dog"));
+        Assert.Equal(GameState.OnboardingPuzzleComplete, game.State);
+        Continue(game);
+
+        var saga = m.sagaProgression.puzzleCategories;
+        Assert.Equal(16, saga.Length);
+        var coins = m.Coins;
+        for (var c = 0; c < saga.Length; c++)
+        {
+            var category = saga[c];
+            game.RunUntil(() => game.State == GameState.CategoryIntro, $"the intro of {category.categoryName}");
+            NothingCovers(game, $"the intro of {category.categoryName}");
+            Assert.Equal(c == 0 ? "First Category" : "Next Category", game.Text("Screens/Home/Intro/UpNext"));
+            Assert.Equal(category.mysteryCategory ? "Mystery Category!" : category.categoryName, game.Text("Screens/Home/Intro/Name"));
+            Assert.Equal(category, m.CurrentCategory);
+            if (category.timerGate)
+            {
+                // The gate holds the intro: Enter waits, and four hours later the play button is back.
+                Assert.True(game.Shows("Screens/Home/PlayArea/TimerGate"), $"{category.categoryName} begins with its timer gate");
+                game.Press(Key.Enter);
+                game.RunFor(0.5);
+                Assert.Equal(GameState.CategoryIntro, game.State);
+                game.Host.Clock.AdvanceWallClock(TimeSpan.FromHours(4));
+                game.RunUntil(() => game.Shows("Screens/Home/PlayArea/Play"), "the play button after the gate");
+            }
+            Assert.Equal("START", game.Text("Screens/Home/PlayArea/Play/Caption"));
+            game.Press(Key.Enter);
+
+            for (var i = 0; i < category.puzzles.Length; i++)
+            {
+                Play(game, variant, category.puzzles[i], category.puzzles.Select(p => p.name));
+                Assert.Equal(GameState.PuzzleComplete, game.State);
+                Assert.Equal((c, i + 1), (store.GetInt("StatsCategoryIndex"), store.GetInt("StatsLevelIndex")));
+                Continue(game);
+            }
+
+            game.RunUntil(() => game.State == GameState.CategoryOutro, $"the outro of {category.categoryName}");
+            NothingCovers(game, $"the outro of {category.categoryName}");
+            Assert.Equal(category.categoryName + " complete!", game.Text("Screens/Outro/Title"));
+            game.Press(Key.Enter);
+        }
+
+        // Past the last category: home with the pop-up that says so; its button plays endless mode.
+        game.RunUntil(() => game.State == GameState.HomeScreen && game.PopUpOpen, "the out-of-puzzles pop-up");
+        Assert.True(game.Shows("PopUps/OutOfPuzzlesPopUp"));
+        Assert.Equal((saga.Length, 0), (store.GetInt("StatsCategoryIndex"), store.GetInt("StatsLevelIndex")));
+        // Every category paid its gift (25) and its bonus (50), once.
+        Assert.Equal(coins + saga.Length * 75, m.Coins);
+        game.RunFor(0.3);
+        game.Press(Key.Enter);
+        for (var k = 0; k < 12; k++)
+        {
+            game.RunUntil(() => game.State == GameState.InPuzzle, "an endless puzzle");
+            Assert.Equal(GameplayMode.Endless, m.gameplayMode);
+            Assert.Null(m.CurrentCategory);
+            var puzzle = m.currentImageManger!.imageData!;
+            var own = saga.Single(cat => cat.puzzles.Contains(puzzle));
+            Play(game, variant, puzzle, own.puzzles.Select(p => p.name));
+            Continue(game);
+        }
+        Assert.Equal((saga.Length, 0), (store.GetInt("StatsCategoryIndex"), store.GetInt("StatsLevelIndex")));
+    }
+
+    [Theory]
+    [InlineData(Variant.WordSearch)]
+    [InlineData(Variant.Linker)]
+    [InlineData(Variant.Trivia)]
+    public void The_daily_puzzle_is_played_on_the_variants_board_with_names_of_its_own_category_and_leaves_the_saga_where_it_was(Variant variant)
+    {
+        var store = Onboarded(1, 3);
+        using var game = new GameWorld(store, _data);
+        var m = game.Manager;
+        PickVariant(game, variant);
+        game.RunUntil(() => game.State == GameState.HomeScreen, "the home screen");
+        var saga = m.sagaProgression.puzzleCategories;
+        var current = saga[1];
+        Assert.Equal(current, m.CurrentCategory);
+        // A day whose puzzle is not of the category being played: the saga's names would give it away.
+        while (current.puzzles.Contains(m.DailyPuzzle())) game.Host.Clock.AdvanceWallClock(TimeSpan.FromDays(1));
+        var daily = m.DailyPuzzle()!;
+        var own = saga.Single(c => c.puzzles.Contains(daily));
+
+        game.RunFor(1.1);
+        game.Click("Screens/Home/Progress/DailyPuzzle");
+        game.RunUntil(() => game.State == GameState.InPuzzle, "the daily puzzle");
+        Assert.Equal(GameplayMode.Daily, m.gameplayMode);
+        Play(game, variant, daily, own.puzzles.Select(p => p.name));
+        Continue(game);
+
+        game.RunUntil(() => game.State == GameState.HomeScreen && game.PopUpOpen, "home with the daily puzzle's pop-up");
+        Assert.True(game.Shows("PopUps/DailyPuzzlePopUp"));
+        Assert.Equal((1, 3), (store.GetInt("StatsCategoryIndex"), store.GetInt("StatsLevelIndex")));
+        game.RunFor(0.3);
+        game.Press(Key.Enter);
+        game.RunUntil(() => !game.PopUpOpen, "the pop-up to close");
+        Assert.False(m.DailyPuzzleAvailable);
+
+        // The saga goes on where it was, with its own category's names again.
+        game.Press(Key.Enter);
+        Play(game, variant, current.puzzles[3], current.puzzles.Select(p => p.name));
+        Assert.Equal((1, 4), (store.GetInt("StatsCategoryIndex"), store.GetInt("StatsLevelIndex")));
+    }
+
+    [Theory]
+    [InlineData(Variant.WordSearch)]
+    [InlineData(Variant.Linker)]
+    [InlineData(Variant.Trivia)]
+    public void The_hints_work_on_the_last_puzzle_of_a_category_again_on_the_next_ones_first_and_come_back_free_after_a_restart(Variant variant)
+    {
+        var store = Onboarded(0, 9);
+        store.SetInt("StatsCoins", 1000);
+        store.SetInt("LetterHintTutorial", 1);
+        store.SetInt("ImageHintTutorial", 1);
+        string[] removed;
+        using (var game = new GameWorld(store, _data))
+        {
+            PickVariant(game, variant);
+            game.RunUntil(() => game.State == GameState.HomeScreen, "the home screen");
+            game.Press(Key.Enter);
+            var fruit = game.Manager.sagaProgression.puzzleCategories[0];
+            game.RunUntil(() => game.State == GameState.InPuzzle, "the last puzzle of the first category");
+            Assert.Same(fruit.puzzles[9], game.Manager.currentImageManger!.imageData);
+            UseBothHints(game, variant);
+            Play(game, variant, fruit.puzzles[9], fruit.puzzles.Select(p => p.name));
+            Continue(game);
+            game.RunUntil(() => game.State == GameState.CategoryOutro, "the outro");
+            game.Press(Key.Enter);
+            game.RunUntil(() => game.State == GameState.CategoryIntro, "the next intro");
+            game.Press(Key.Enter);
+            game.RunUntil(() => game.State == GameState.InPuzzle, "the first puzzle of the next category");
+            Assert.Equal(0, HintsShown(game, variant).Letter + HintsShown(game, variant).Taken);
+            removed = UseBothHints(game, variant);
+        }
+
+        // A restart in the middle of that puzzle: both hints come back, without payment.
+        using (var again = new GameWorld(store, _data))
+        {
+            var m = again.Manager;
+            PickVariant(again, variant);
+            again.RunUntil(() => again.State == GameState.HomeScreen, "the home screen");
+            var wallet = (m.Coins, m.RocketHints, m.LightbulbHints);
+            again.Press(Key.Enter);
+            again.RunUntil(() => again.State == GameState.CategoryIntro, "the intro of the category not begun");
+            again.Press(Key.Enter);
+            again.RunUntil(() => again.State == GameState.InPuzzle, "the puzzle again");
+            Assert.Same(m.sagaProgression.puzzleCategories[1].puzzles[0], m.currentImageManger!.imageData);
+            again.RunFor(0.6);
+            Assert.Equal(1, HintsShown(again, variant).Letter);
+            Assert.Equal(removed, TakenAway(again, variant));
+            Assert.Equal(wallet, (m.Coins, m.RocketHints, m.LightbulbHints));
+        }
+    }
+
+    /// <summary>
+    /// Asks for the letter hint, then the remove-letters hint, each from the keyboard (Tab to its
+    /// button, Enter, Enter on "yes"), checks that each showed something and was paid for, and
+    /// returns what the second took away.
+    /// </summary>
+    private static string[] UseBothHints(GameWorld game, Variant variant)
+    {
+        var m = game.Manager;
+        game.RunFor(0.6);
+        var (letter, clear) = variant == Variant.Linker ? ("BoardLetterHint", "BoardClearHint") : ("LetterHint", "ClearHint");
+        var before = (m.Coins, m.RocketHints + m.LightbulbHints);
+        PressWithTab(game, letter);
+        Assert.Equal(1, HintsShown(game, variant).Letter);
+        PressWithTab(game, clear);
+        Assert.True(HintsShown(game, variant).Taken > 0, "the remove-letters hint showed something");
+        // Each hint is paid with a held hint if there is one, else with coins.
+        var after = (m.Coins, m.RocketHints + m.LightbulbHints);
+        Assert.Equal(2 * 50, before.Coins - after.Coins + 50 * (before.Item2 - after.Item2));
+        return TakenAway(game, variant);
+    }
+
+    private static void PressWithTab(GameWorld game, string button)
+    {
+        var focus = game.Find("Screens/Puzzle")!.GetComponent<KeyboardFocus>()!;
+        for (var i = 0; i < 16 && focus.Focused?.SceneObject.Name != button; i++) game.Press(Key.Tab);
+        Assert.Equal(button, focus.Focused?.SceneObject.Name);
+        game.Press(Key.Enter);
+        game.RunUntil(() => game.PopUpOpen, "the hint's question");
+        game.RunFor(0.3);
+        game.Press(Key.Enter);
+        game.RunUntil(() => !game.PopUpOpen, "the question to close");
+        game.RunFor(GlintGameManager.HintDelay + 0.8);
+    }
+
+    /// <summary>The first letter lit (1) or not (0), and how much the remove-letters hint took or showed.</summary>
+    private static (int Letter, int Taken) HintsShown(GameWorld game, Variant variant)
+    {
+        var answer = game.Manager.targetAnswer.ToUpperInvariant();
+        switch (variant)
+        {
+            case Variant.WordSearch:
+            {
+                var board = WordSearch.Instance!;
+                var first = board.lettersGrid[board.indexOfActualAnswerLetters[0]];
+                return (first.isHighlighted ? 1 : 0, board.lettersGrid.Count(t => !t.FaceShown));
+            }
+            case Variant.Linker:
+            {
+                var lit = LetterLinker.Instance!.lettersGrid.Where(t => t.isHighlighted).ToList();
+                Assert.All(lit, t => Assert.Equal(answer[..1], t.Letter));
+                return (lit.Count, game.Manager.currentImageManger!.DotsLeft == 0 ? 1 : 0);
+            }
+            default:
+            {
+                var slots = GlintAnswerHandler.Instance!.answerLetters;
+                var shown = slots.Count(s => s.IsFilled);
+                Assert.True(shown == 0 || slots[0].Text == answer[..1], "the answer row shows the first letter");
+                return (shown, TriviaPicker.Instance!.answers.Count(a => !a.Available));
+            }
+        }
+    }
+
+    /// <summary>
+    /// What the remove-letters hint left or took: the letters still showing on the word search (a
+    /// new board is dealt on each load), the names taken from trivia, the hidden dots of the ring's picture.
+    /// </summary>
+    private static string[] TakenAway(GameWorld game, Variant variant) => variant switch
+    {
+        Variant.WordSearch => WordSearch.Instance!.lettersGrid.Where(t => t.FaceShown).Select(t => t.Letter).Order().ToArray(),
+        Variant.Trivia => TriviaPicker.Instance!.answers.Where(a => !a.Available).Select(a => a.Text).Order().ToArray(),
+        _ => [game.Manager.currentImageManger!.DotsLeft.ToString(System.Globalization.CultureInfo.InvariantCulture)],
+    };
+
+    /// <summary>Nothing shows over a category screen: no pop-up, no hint tutorial, no onboarding card.</summary>
+    private static void NothingCovers(GameWorld game, string screen)
+    {
+        // Long enough for anything due (a hint tutorial comes half a second after a board) to have come.
+        game.RunFor(1.5);
+        Assert.False(game.PopUpOpen, "a pop-up over " + screen);
+        Assert.False(game.Shows("PopUps/BoardTutorial"), "the onboarding card over " + screen);
+        Assert.False(game.Shows("PopUps/LetterHintsTutorial") || game.Shows("PopUps/ImageHintsTutorial"), "a hint tutorial over " + screen);
+    }
+
+    /// <summary>
+    /// Checks that the puzzle loaded is <paramref name="expected"/> on a board that can be won,
+    /// then wins it from the keyboard: the answer typed on the word search and the ring, the arrow
+    /// keys and Enter in trivia, whose names must come from <paramref name="names"/>.
+    /// </summary>
+    private static void Play(GameWorld game, Variant variant, PuzzleImageData expected, IEnumerable<string> names)
+    {
+        var m = game.Manager;
+        game.RunUntil(() => GameStates.IsPlaying(game.State) || game.State == GameState.OnboardingPhase1, "a puzzle to play");
+        Assert.Same(expected, m.currentImageManger?.imageData);
+        var answer = m.targetAnswer;
+        Assert.Equal(PuzzleAnswer.Derive(expected.name), answer);
+        // The board pops in; a hint tutorial due comes half a second after it and is answered with Enter.
+        game.RunFor(0.6);
+        while (game.PopUpOpen)
+        {
+            game.RunFor(0.3);
+            game.Press(Key.Enter);
+            game.RunFor(0.5);
+        }
+
+        switch (variant)
+        {
+            case Variant.WordSearch:
+            {
+                var grid = WordSearch.Instance!.Grid!;
+                Assert.Equal((Math.Max(8, answer.Length), game.State == GameState.OnboardingPhase1 ? 3 : 4), (grid.Columns, grid.Rows));
+                var cells = grid.AnswerCells;
+                Assert.Equal(answer.ToUpperInvariant(), string.Concat(cells.Select(k => grid.Letters[k])));
+                var step = cells.Length < 2 ? 1 : cells[1] - cells[0];
+                Assert.True(step == 1 ? cells[^1] / grid.Columns == cells[0] / grid.Columns : step == grid.Columns,
+                    $"'{answer}' lies in a straight line on {grid}");
+                Assert.All(cells.Zip(cells.Skip(1)), p => Assert.Equal(step, p.Second - p.First));
+                game.Type(answer);
+                game.Press(Key.Enter);
+                break;
+            }
+            case Variant.Linker:
+                Assert.Equal(answer.ToUpperInvariant().Order(), LetterLinker.Instance!.lettersGrid.Select(t => t.Letter[0]).Order());
+                game.Type(answer);
+                game.Press(Key.Enter);
+                break;
+            default:
+            {
+                var board = TriviaPicker.Instance!;
+                var shown = board.answers.Select(a => a.Text).ToList();
+                var pool = names.Select(Shown).Distinct().ToList();
+                Assert.Single(shown, Shown(expected.name));
+                Assert.Equal(shown.Count, shown.Distinct().Count());
+                Assert.Equal(Math.Min(8, pool.Count), shown.Count);
+                Assert.All(shown, s => Assert.Contains(s, pool));
+                PickWithKeys(game, board, answer);
+                break;
+            }
+        }
+        game.Step();
+        Assert.True(game.State is GameState.PuzzleComplete or GameState.OnboardingPuzzleComplete, $"'{answer}' won ({game.State})");
+    }
+
+    /// <summary>Moves the focus to the answer's name with the arrow keys and presses Enter.</summary>
+    private static void PickWithKeys(GameWorld game, TriviaPicker board, string answer)
+    {
+        var target = board.answers.FindIndex(a => a.Names(answer));
+        game.Press(Key.Down);
+        for (var moves = 0; moves < 12 && board.Focus != target; moves++)
+        {
+            var focus = board.Focus;
+            game.Press(target / 2 > focus / 2 ? Key.Down : target / 2 < focus / 2 ? Key.Up : target > focus ? Key.Right : Key.Left);
+        }
+        Assert.Equal(target, board.Focus);
+        game.Press(Key.Enter);
+    }
+
+    /// <summary>After a win: the pop-ups that come on the way (feature tutorials, the category's gift) are answered with Enter, then Enter continues.</summary>
+    private static void Continue(GameWorld game)
+    {
+        while (true)
+        {
+            game.RunUntil(() => game.PopUpOpen || game.Shows("Screens/Puzzle/Next"), "the continue button or a pop-up");
+            if (!game.PopUpOpen) break;
+            game.RunFor(0.3);
+            game.Press(Key.Enter);
+            game.RunUntil(() => !game.PopUpOpen, "the pop-up to close");
+        }
+        game.Press(Key.Enter);
+    }
+}
