@@ -155,4 +155,29 @@ public sealed class ScreenDrawingTests() : AppDataTest("glint-scene-")
         Assert.Contains(drawn, o => o.GetComponent<Label>()?.Text == "Category complete!");
         Assert.DoesNotContain(beside, r => Overlap(r, wonRect));
     }
+
+    [Fact]
+    public void The_keyboard_walks_the_pack_list_with_its_rows_centred_and_the_focus_ring_whole_inside_it()
+    {
+        using var game = new GameWorld(Returning(levelIndex: 2), _data);
+        game.Manager.OpenVariant(Variant.Packs);
+        game.RunFor(1);
+        var list = game.Object("Screens/Home/Progress/Packs");
+        var keys = game.Object("Screens/Home").GetComponent<KeyboardFocus>()!;
+        var tiles = list.GetComponent<ScrollView>()!.Content!.Children.Count(c => c.SceneObject.GetComponent<CategoryContainer>() is not null);
+        var seen = new HashSet<Button>();
+        // Round the whole screen twice: down the list, and from its end back to its top.
+        for (var i = 0; i < 2 * (tiles + 12); i++)
+        {
+            game.Press(Key.Tab);
+            if (keys.Focused is not { } focused || !GameWorld.IsUnder(focused.SceneObject, list)) continue;
+            seen.Add(focused);
+            var view = list.RectTransform.WorldRect;
+            Assert.Equal(view.Center.X, focused.RectTransform.WorldRect.Center.X, 1);
+            var ring = keys.ring!.WorldRect;
+            Assert.True(ring.X >= view.X - 0.5f && ring.XMax <= view.XMax + 0.5f && ring.Y >= view.Y - 0.5f && ring.YMax <= view.YMax + 0.5f,
+                $"the ring at {ring} leaves the list at {view}");
+        }
+        Assert.Equal(tiles, seen.Count);
+    }
 }

@@ -199,7 +199,6 @@ internal static class PackList
         GameUi.Visible<VisibleOnGameState>(name.SceneObject, AnimateOnType.None).variants.Add(Variant.Packs);
 
         var (scroll, content) = RewardUi.ScrollList(progress, "Packs", "Tiles", new Vector2(562.5f, 1080f), new Vector2(1029f, 620f), TileSize, 14f);
-        content.GetComponent<GridLayout>()!.PaddingTop = 8f;
         var view = scroll.SceneObject;
         var centre = Ui.Node(view, "Centre", new Vector2(514.5f, 310f), new Vector2(10f));
 

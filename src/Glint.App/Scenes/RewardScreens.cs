@@ -47,13 +47,17 @@ internal static class RewardUi
         Shape(parent, "Play", c, new Vector2(22, 22) * s, Color.White, 0f, Sprite.Star);
     }
 
-    /// <summary>A vertical scrolling list of one column of rows, laid out from the top.</summary>
+    /// <summary>Room above a list's first row and below its last: the focus ring around either stays in the list.</summary>
+    public const float ListEndRoom = 12f;
+
+    /// <summary>A vertical scrolling list of one column of rows, laid out from the top and centred across the list.</summary>
     public static (ScrollView Scroll, SceneObject Content) ScrollList(SceneObject parent, string name, string contentName, Vector2 centre, Vector2 size,
         Vector2 rowSize, float spacing)
     {
         var view = Ui.Node(parent, name, centre, size);
         var scroll = view.AddComponent<ScrollView>();
-        var content = Ui.Node(view, contentName, Vector2.Zero, size);
+        // As wide as a row: the column sits in the list's middle, with room each side for the focus ring.
+        var content = Ui.Node(view, contentName, Vector2.Zero, new Vector2(rowSize.X, size.Y));
         content.RectTransform.AnchorMin = content.RectTransform.AnchorMax = new Vector2(0.5f, 1f);
         content.RectTransform.Pivot = new Vector2(0.5f, 1f);
         content.RectTransform.AnchoredPosition = Vector2.Zero;
@@ -62,6 +66,7 @@ internal static class RewardUi
         grid.Spacing = new Vector2(0f, spacing);
         grid.Columns = 1;
         grid.Center = false;
+        grid.PaddingTop = ListEndRoom;
         scroll.Content = content.RectTransform;
         return (scroll, content);
     }
@@ -210,17 +215,19 @@ internal static class HomeRewardRow
 internal static class AchievementsPopUp
 {
     private static readonly Vector2 RowSize = new(920f, 170f);
+    private const float RowGap = 10f;
 
     public static PopUp Build(SceneObject canvas)
     {
         var size = new Vector2(1000f, 1820f);
         var (root, panel) = RewardUi.PopUpCard(canvas, "AchievementsPopUp", size, "Achievements");
-        var (scroll, content) = RewardUi.ScrollList(panel, "List", "Rows", new Vector2(size.X / 2f, 880f), new Vector2(960f, 1460f), RowSize, 12f);
+        // Between the title and the Done button, clear of both; the eight rows fit without scrolling.
+        var (scroll, content) = RewardUi.ScrollList(panel, "List", "Rows", new Vector2(size.X / 2f, 900f), new Vector2(960f, 1460f), RowSize, RowGap);
 
         var organizer = content.AddComponent<GlintAchievementOrganizer>();
         organizer.scrollRect = scroll;
         var tiers = GlintAchievementTiers.Instance;
-        content.RectTransform.SizeDelta = new Vector2(960f, Math.Max(1460f, tiers.rows.Count * (RowSize.Y + 12f)));
+        content.RectTransform.SizeDelta = new Vector2(RowSize.X, Math.Max(1460f, tiers.rows.Count * (RowSize.Y + RowGap) - RowGap + 2f * RewardUi.ListEndRoom));
         var keys = panel.AddComponent<KeyboardFocus>();
         keys.ring = Ui.FocusRing(panel);
         foreach (var row in tiers.rows)
