@@ -26,6 +26,17 @@ public sealed class SmokeTests() : AppDataTest("glint-smoke-")
 
     [Fact]
     [Trait("Category", "Smoke")]
+    public void The_game_prints_the_version_it_was_built_as()
+    {
+        using var app = AppProcess.Start(null, "--version");
+
+        Assert.Equal(0, app.WaitForExit());
+        Assert.Equal(AppRunner.VersionText(), app.RemainingOutput().Trim());
+        Assert.Matches(@"^Glint \d+\.\d+\.\d+", AppRunner.VersionText());
+    }
+
+    [Fact]
+    [Trait("Category", "Smoke")]
     public void A_new_player_wins_the_onboarding_puzzle_headless_and_the_next_start_remembers_it()
     {
         using (var app = Start())
