@@ -131,6 +131,15 @@ internal static class SceneDump
                 }
                 w.WriteEndObject();
                 break;
+            case System.Collections.IDictionary map:
+                w.WriteStartObject();
+                foreach (System.Collections.DictionaryEntry entry in map)
+                {
+                    w.WritePropertyName(Convert.ToString(entry.Key, System.Globalization.CultureInfo.InvariantCulture) ?? string.Empty);
+                    WriteValue(w, entry.Value);
+                }
+                w.WriteEndObject();
+                break;
             case System.Collections.IEnumerable items:
                 w.WriteStartArray();
                 foreach (var item in items) WriteValue(w, item);

@@ -97,8 +97,8 @@ public static class SentryStackFrameConverter
         }
         var diagnostic = method is null ? DiagnosticMethodInfo.Create(frame) : null;
         var typeName = diagnostic?.DeclaringTypeName ?? string.Empty;
-        // "Outer+Inner" for a nested type: the namespace is the outermost type's.
-        var outerName = typeName.Split('+')[0];
+        // "Ns.Outer+Inner" for a nested type, "Ns.Generic`1[...]" for a generic one: the namespace is the outermost type's.
+        var outerName = typeName.Split('+', '`', '[')[0];
         var dot = outerName.LastIndexOf('.');
         if ((dot > 0 ? outerName[..dot] : string.Empty) is SENTRY_NAMESPACE or SENTRY_INTERNAL_NAMESPACE) return true;
         if (s_engineLogTypes.Any(t => t.FullName == outerName)) return true;
