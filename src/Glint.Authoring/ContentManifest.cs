@@ -84,6 +84,7 @@ public sealed class ManifestPuzzle
     public int dots;
     public float maxLuminance;
     public float densityFloor;
+    public float lightenGreys;
     public int seed;
 
     public PictureSettings Settings()
@@ -92,6 +93,7 @@ public sealed class ManifestPuzzle
         if (dots > 0) s.Dots = dots;
         if (maxLuminance > 0) s.MaxLuminance = maxLuminance;
         if (densityFloor > 0) s.DensityFloor = densityFloor;
+        if (lightenGreys > 0) s.LightenGreys = lightenGreys;
         return s;
     }
 }
