@@ -94,6 +94,29 @@ public class ContentValidationTests
         Assert.Contains(report.Errors, e => e.Contains(expected, StringComparison.Ordinal));
     }
 
+    /// <summary>Names the content check refuses: the apple renamed, with the words the case needs added to the word list.</summary>
+    public static TheoryData<string, string, string> BadNames => new()
+    {
+        { "Appel", "", "answer 'appel' of fruit/apple is not in the word list" },
+        { "Pear", "", "puzzles/pear.json: answer 'pear' repeats puzzles/apple.json" },
+        { "Dog", "", "puzzles/dog.json: answer 'dog' repeats puzzles/apple.json" },
+        { "Apple pie", "", "answer 'applepie' of fruit/apple is not in the word list" },
+        { "Pineapple", "pineapple", "answer 'pineapple' of fruit/apple is longer than 8 letters" },
+        { "Watermelons", "watermelons", "answer 'watermelons' of fruit/apple is longer than 10 letters" },
+        { " ", "", "puzzles/apple.json: empty name" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadNames))]
+    public void The_check_refuses_a_name_that_is_no_word_repeats_another_or_is_longer_than_the_boards_take(string name, string word, string expected)
+    {
+        using var f = new ContentFixture();
+        f.Puzzle("apple", 2, name);
+        if (word.Length > 0) File.AppendAllText(Path.Combine(f.Root, "words.txt"), word + "\n");
+        var report = PuzzleContentValidator.Validate(f.Root);
+        Assert.Contains(report.Errors, e => e.Contains(expected, StringComparison.Ordinal));
+    }
+
     private const string Head = "{\"id\":2,\"name\":\"Apple\",\"bounds\":{\"x\":1,\"y\":1,\"z\":0},\"elements\":";
 
     private static void WritePuzzle(ContentFixture f, string text) => File.WriteAllText(Path.Combine(f.Root, "puzzles", "apple.json"), text);
@@ -112,7 +135,67 @@ public class ContentValidationTests
         { "absurd position", Head + "[" + Dot("{\"x\":1e30,\"y\":2,\"z\":0}") + "]}", false },
         { "absurd size", Head + "[" + Dot("{\"x\":1,\"y\":2,\"z\":0}", "{\"x\":1e9,\"y\":1e9,\"z\":1e9}") + "]}", false },
         { "negative size", Head + "[" + Dot("{\"x\":1,\"y\":2,\"z\":0}", "{\"x\":-1,\"y\":-1,\"z\":-1}") + "]}", false },
+        { "compact dots cut short", CompactHead + "\"colors\":[1000,0,0,1000],\"dots\":[1,2,300]}", false },
+        { "compact dot of no colour", CompactHead + "\"colors\":[1000,0,0,1000],\"dots\":[1,2,300,1]}", false },
+        { "compact colours cut short", CompactHead + "\"colors\":[1000,0],\"dots\":[1,2,300,0]}", false },
     };
+
+    private const string CompactHead = "{\"id\":2,\"name\":\"Apple\",\"bounds\":{\"x\":1,\"y\":1,\"z\":0},";
+
+    private static PuzzleImageData Sample(Action<PuzzleImageDataElement>? change = null)
+    {
+        var data = new PuzzleImageData { id = 7, name = "Ice cream", bounds = new System.Numerics.Vector3(4.4355f, 4.454f, 0) };
+        data.elements.Add(new PuzzleImageDataElement { position = new System.Numerics.Vector3(-0.948f, 0.264f, 0), color = new Color(0.973f, 0.192f, 0.184f, 1), scale = new System.Numerics.Vector3(0.0303f, 0.0303f, 0.0303f) });
+        data.elements.Add(new PuzzleImageDataElement { position = new System.Numerics.Vector3(4.4f, -3.127f, 0), color = new Color(0, 0.71f, 0.357f, 1), scale = new System.Numerics.Vector3(0.0301f, 0.0301f, 0.0301f) });
+        data.elements.Add(new PuzzleImageDataElement { position = new System.Numerics.Vector3(1.114f, 2.241f, 0), color = new Color(0.973f, 0.192f, 0.184f, 1), scale = new System.Numerics.Vector3(0.0303f, 0.0303f, 0.0303f) });
+        if (change is not null) change(data.elements[1]);
+        return data;
+    }
+
+    /// <summary>Every number of every dot, exactly.</summary>
+    private static string Dots(PuzzleImageData p) => string.Join(";", p.elements.Select(e => string.Join(",",
+        new[] { e.position.X, e.position.Y, e.position.Z, e.color.R, e.color.G, e.color.B, e.color.A, e.scale.X, e.scale.Y, e.scale.Z }
+            .Select(v => v.ToString("R", System.Globalization.CultureInfo.InvariantCulture))) + (e.disabled ? "!" : "")));
+
+    [Fact]
+    public void The_compact_form_loads_the_same_picture_as_the_full_form_and_keeps_its_head_before_the_dots()
+    {
+        using var f = new ContentFixture();
+        var sample = Sample();
+        var compact = StoredPuzzle.Write(sample);
+        Assert.Contains("\"dots\":[-948,264,303,0,4400,-3127,301,1,1114,2241,303,0]", compact);
+        Assert.True(compact.Length * 3 < sample.ToJson().Length, "a third of the size or less");
+        var full = PuzzleContent.ParsePuzzle(sample.ToJson(), "full");
+        var small = PuzzleContent.ParsePuzzle(compact, "compact");
+        Assert.Equal((full.id, full.name, full.bounds, Dots(full)), (small.id, small.name, small.bounds, Dots(small)));
+
+        // Through the catalogue, whose start reads only the head.
+        File.WriteAllText(Path.Combine(f.Root, "puzzles", "apple.json"), compact);
+        File.AppendAllText(Path.Combine(f.Root, "words.txt"), "icecream\n");
+        var apple = PuzzleContent.Load(f.Root).sagaProgressionDefault.puzzleCategories[0].puzzles[0];
+        Assert.Equal((7, "Ice cream", sample.bounds), (apple.id, apple.name, apple.bounds));
+        Assert.Equal(Dots(full), Dots(apple));
+        Assert.True(PuzzleContentValidator.Validate(f.Root).Ok);
+    }
+
+    public static TheoryData<string, Action<PuzzleImageDataElement>> NotOnTheGrid => new()
+    {
+        { "a position between thousandths", e => e.position = new System.Numerics.Vector3(0.0005f, 1, 0) },
+        { "a flattened dot", e => e.scale = new System.Numerics.Vector3(0.03f, 0.02f, 0.03f) },
+        { "a dot off the plane", e => e.position = new System.Numerics.Vector3(1, 1, 0.5f) },
+        { "a disabled dot", e => e.disabled = true },
+        { "a colour between thousandths", e => e.color = new Color(0.1234f, 0, 0, 1) },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotOnTheGrid))]
+    public void A_picture_the_compact_form_cannot_hold_exactly_is_written_in_the_full_form(string what, Action<PuzzleImageDataElement> change)
+    {
+        var sample = Sample(change);
+        var text = StoredPuzzle.Write(sample);
+        Assert.True(text.Contains("\"elements\"", StringComparison.Ordinal), what);
+        Assert.Equal(Dots(sample), Dots(PuzzleContent.ParsePuzzle(text, "sample")));
+    }
 
     [Theory]
     [MemberData(nameof(DamagedPuzzles))]

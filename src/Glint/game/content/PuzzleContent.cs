@@ -63,6 +63,9 @@ public sealed class PuzzleContent
     /// <summary>Answers longer than this get a log line at start on the letter-linking saga.</summary>
     public const int MaxLinkerAnswerLength = 8;
 
+    /// <summary>The longest answer the other boards lay out (the answer row and the word-search grid).</summary>
+    public const int MaxAnswerLength = 10;
+
     public PuzzleSagaProgression sagaProgressionDefault = new();
     public PuzzleSagaProgression sagaProgressionForWordSearch = new();
     public PuzzleSagaProgression sagaProgressionForLinker = new();
