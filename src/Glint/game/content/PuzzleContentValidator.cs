@@ -21,8 +21,9 @@ public sealed class PuzzleContentReport
 /// ids are set and unique over puzzles and categories, every category and saga is non-empty and
 /// refers only to existing files, every answer is non-empty, pictures have dots, the word list is
 /// lower-case one word a line and holds every saga answer, no two puzzle files share an answer,
-/// every answer fits its saga's boards, and every saga has as many categories as the letter-linking saga with the timer gates at the
-/// same positions (the game reads those by position from that saga whatever the variant).
+/// every answer fits its saga's boards, and every saga has as many categories as the
+/// letter-linking saga with the timer gates at the same positions (the game reads those by
+/// position from that saga whatever the variant).
 /// </summary>
 public static class PuzzleContentValidator
 {

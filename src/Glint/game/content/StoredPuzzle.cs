@@ -74,6 +74,7 @@ public sealed class StoredPuzzle
     {
         var dots = data.elements;
         var palette = new Dictionary<(int, int, int, int), int>();
+        var colours = new List<(int R, int G, int B, int A)>();
         var numbers = new int[dots.Count * 4];
         for (var i = 0; i < dots.Count; i++)
         {
@@ -82,7 +83,11 @@ public sealed class StoredPuzzle
                 || !OnGrid(d.position.X, PositionUnit, out var x) || !OnGrid(d.position.Y, PositionUnit, out var y) || !OnGrid(d.scale.X, ScaleUnit, out var s)
                 || !OnGrid(d.color.R, ColourUnit, out var r) || !OnGrid(d.color.G, ColourUnit, out var g) || !OnGrid(d.color.B, ColourUnit, out var b) || !OnGrid(d.color.A, ColourUnit, out var a))
                 return data.ToJson();
-            if (!palette.TryGetValue((r, g, b, a), out var index)) palette[(r, g, b, a)] = index = palette.Count;
+            if (!palette.TryGetValue((r, g, b, a), out var index))
+            {
+                palette[(r, g, b, a)] = index = colours.Count;
+                colours.Add((r, g, b, a));
+            }
             (numbers[4 * i], numbers[4 * i + 1], numbers[4 * i + 2], numbers[4 * i + 3]) = (x, y, s, index);
         }
         var buffer = new ArrayBufferWriter<byte>(64 + numbers.Length * 6);
@@ -94,7 +99,7 @@ public sealed class StoredPuzzle
             w.WritePropertyName("bounds");
             new LowerVector3JsonConverter().Write(w, data.bounds, Json.Options);
             w.WriteStartArray("colors");
-            foreach (var (r, g, b, a) in palette.Keys)
+            foreach (var (r, g, b, a) in colours)
             {
                 w.WriteNumberValue(r);
                 w.WriteNumberValue(g);
