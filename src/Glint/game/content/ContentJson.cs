@@ -13,6 +13,7 @@ namespace Games.Glint;
     NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals)]
 [JsonSerializable(typeof(PuzzleImageData))]
 [JsonSerializable(typeof(PuzzleImageDataFromJSON))]
+[JsonSerializable(typeof(StoredPuzzle))]
 [JsonSerializable(typeof(PuzzleCategoryFile))]
 [JsonSerializable(typeof(PuzzleSagaFile))]
 [JsonSerializable(typeof(GlintAchievementTiers))]
