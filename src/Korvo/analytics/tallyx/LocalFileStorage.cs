@@ -180,7 +180,7 @@ public sealed class LocalFileStorage : ILocalStorageService
     /// <summary>Writes the pairs as save number <paramref name="save"/>, unless a later save is on the file already.</summary>
     private void WriteFile(List<StringKeyValuePair> pairs, long save)
     {
-        var bytes = System.Text.Encoding.UTF8.GetBytes(Json.Serialize(new StoredData { data = pairs }, KorvoJson.Default.StoredData));
+        var bytes = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new StoredData { data = pairs }, KorvoJson.Default.StoredData);
         lock (_fileGate)
         {
             if (save < _written) return;
