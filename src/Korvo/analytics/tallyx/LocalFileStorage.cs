@@ -127,7 +127,7 @@ public sealed class LocalFileStorage : ILocalStorageService
         WriteFile(Pairs(), ++_saves);
     }
 
-    /// <summary>The background save in flight, or a completed task; for tests and the quit.</summary>
+    /// <summary>The last background save, completed when none is in flight: a writer waits for it before asking for the next.</summary>
     public Task BackgroundSave { get; private set; } = Task.CompletedTask;
 
     /// <summary>
