@@ -148,6 +148,14 @@ public abstract class GameHost : IDisposable
         TakeScreenshots(drawn: true);
     }
 
+    /// <summary>
+    /// Shows a short notice ("Saving…") over the scene as it is, without running a frame: for the
+    /// moments after <see cref="Quit"/> while the app finishes what it must. Nothing without a window.
+    /// </summary>
+    public virtual void PresentNotice(string text)
+    {
+    }
+
     /// <summary>Sends quit to the components (once); a window stays until <see cref="Dispose"/>.</summary>
     public void Quit()
     {
