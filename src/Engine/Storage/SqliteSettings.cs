@@ -334,15 +334,18 @@ public sealed class SqliteSettings : ISettingsStore, IDisposable
     }
 
     /// <summary>
-    /// The slots of a key as the file holds them: with no write waiting, the in-memory copy is the
-    /// file. Storing what a slot already holds then writes nothing (the game stores its whole wallet
-    /// at every start) and the call returns at once. Called under the gate.
+    /// The slots of a key as the file holds them (or will, once what waits lands): with no write
+    /// waiting, the in-memory copy is the file. Storing what a slot already holds then writes
+    /// nothing (the game stores its whole wallet at every start) and the call returns at once.
+    /// Called under the gate.
     /// </summary>
     private bool OnDisk(string key, out Slots slots)
     {
         slots = default;
-        if (_mode != Mode.Writing || _queue.Count > 0 || _failing) return false;
         if (_batch is not null && _batch.Touches(key)) return false;
+        // Not writing (locked, read-only, unavailable): the copy is what was read plus every change
+        // kept since, so storing what it holds changes nothing there either.
+        if (_mode == Mode.Writing && (_queue.Count > 0 || _failing)) return false;
         return _cache.TryGetValue(key, out slots);
     }
 
@@ -560,48 +563,48 @@ public sealed class SqliteSettings : ISettingsStore, IDisposable
 
     /// <summary>
     /// The values read while the file was locked are the file's main part only (its log cannot be
-    /// read then). Where the file turns out to hold something else and this run only stored again
-    /// what it had read (the wallet at every start, say), the file's value stays and is shown.
-    /// Called under the gate.
+    /// read then), and another program may have written since. Where the file now holds something
+    /// else than was read, and this run did not change that slot itself, the file's value stays and
+    /// is shown. Called under the gate.
     /// </summary>
     private void KeepWhatOthersWrote(Dictionary<string, Slots> onDisk)
     {
         var seen = _lockedSnapshot;
         _lockedSnapshot = null;
-        if (seen is null) return;
+        if (seen is null || _queue.Any(w => w.DeleteAll)) return;
         var kept = new List<string>();
-        foreach (var write in _queue)
+        foreach (var key in seen.Keys.Union(onDisk.Keys).ToArray())
         {
-            if (write.DeleteAll) continue;
-            foreach (var (key, change) in write.Keys)
+            seen.TryGetValue(key, out var before);
+            onDisk.TryGetValue(key, out var now);
+            var mine = _queue.Select(w => w.Keys.GetValueOrDefault(key)).LastOrDefault(c => c is not null);
+            if (mine?.Cleared == true) continue;
+            var changed = false;
+            if (now.Int != before.Int && (mine?.Int is null || mine.Int == before.Int))
             {
-                if (change.Cleared) continue;
-                seen.TryGetValue(key, out var before);
-                onDisk.TryGetValue(key, out var now);
-                var restated = false;
-                if (change.Int is { } i && i == before.Int && now.Int != before.Int)
-                {
-                    change.Int = null;
-                    Update(key, (ref Slots s) => s.Int = now.Int);
-                    restated = true;
-                }
-                if (change.Float is { } f && before.Float is { } bf && BitConverter.SingleToInt32Bits(f) == BitConverter.SingleToInt32Bits(bf) && now.Float != before.Float)
-                {
-                    change.Float = null;
-                    Update(key, (ref Slots s) => s.Float = now.Float);
-                    restated = true;
-                }
-                if (change.Text is { } t && t == before.Text && now.Text != before.Text)
-                {
-                    change.Text = null;
-                    Update(key, (ref Slots s) => s.Text = now.Text);
-                    restated = true;
-                }
-                if (restated) kept.Add(key);
+                if (mine is not null) mine.Int = null;
+                Update(key, (ref Slots s) => s.Int = now.Int);
+                changed = true;
             }
+            if (!Same(now.Float, before.Float) && (mine?.Float is null || Same(mine.Float, before.Float)))
+            {
+                if (mine is not null) mine.Float = null;
+                Update(key, (ref Slots s) => s.Float = now.Float);
+                changed = true;
+            }
+            if (now.Text != before.Text && (mine?.Text is null || mine.Text == before.Text))
+            {
+                if (mine is not null) mine.Text = null;
+                Update(key, (ref Slots s) => s.Text = now.Text);
+                changed = true;
+            }
+            if (changed) kept.Add(key);
         }
         if (kept.Count > 0) Log.Info($"[{Tag}] Kept what {DatabasePath} holds for {string.Join(", ", kept)}: it changed while the file was locked.");
     }
+
+    private static bool Same(float? a, float? b) =>
+        a is { } x && b is { } y ? BitConverter.SingleToInt32Bits(x) == BitConverter.SingleToInt32Bits(y) : a is null && b is null;
 
     /// <summary>Runs one write as one transaction; null when it landed, else why not.</summary>
     private string? TryWrite(ChangeSet write)

@@ -141,16 +141,18 @@ public sealed class GlintAchievementsHolder : Component
     public int currentAchievementTier;
     public int achievementProgress;
 
-    protected override void Awake()
-    {
-        if (Button is not null) Button.Clicked += OnClick;
-    }
-
+    // Held while shown: a scene that assigns the button after adding the row (as builders do) still gets its clicks.
     protected override void OnEnable()
     {
+        if (Button is not null) Button.Clicked += OnClick;
         particles?.Clear();
         confettiTokenParticles?.Clear();
         Refresh();
+    }
+
+    protected override void OnDisable()
+    {
+        if (Button is not null) Button.Clicked -= OnClick;
     }
 
     private void Refresh()
