@@ -183,10 +183,8 @@ public sealed class DesktopHost : GameHost
     protected override void Show() => Raylib.EndDrawing();
 
     /// <summary>The scene under the scrim of a pop-up, and the notice on a white card in the middle of the window.</summary>
-    public override void PresentNotice(string text)
+    protected override void DrawNotice(CanvasViewport viewport, string text)
     {
-        var viewport = Viewport;
-        Draw(viewport);
         var (width, height) = WindowPixels;
         Raylib.DrawRectangle(0, 0, width, height, new RlColor(0, 0, 0, 115));
         var font = _fonts.Get(bold: true);
@@ -196,7 +194,6 @@ public sealed class DesktopHost : GameHost
         var card = new Rectangle((width - measured.X) / 2f - pad, (height - measured.Y) / 2f - pad, measured.X + 2 * pad, measured.Y + 2 * pad);
         Raylib.DrawRectangleRounded(card, 0.35f, 12, new RlColor(255, 255, 255, 255));
         Raylib.DrawTextEx(font, text, new Vector2(card.X + pad, card.Y + pad), size, 0, new RlColor(0x2B, 0x2B, 0x33, 255));
-        Show();
     }
 
     protected override void Idle() => Raylib.PollInputEvents();

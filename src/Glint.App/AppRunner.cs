@@ -105,7 +105,7 @@ internal static class AppRunner
             RunFrames(host, options, stdin, protocol);
             SaveLastFrame(host, options, stderr);
             host.Quit();
-            SaveBeforeClosing(host, settings, stderr);
+            SaveBeforeClosing(host, settings, options.Screenshot, stderr);
             if (options.FrameReport) report.WriteLine(FrameReport.From(host.FrameTimes));
         }
         // What could not be written went to the recovery file for the next start, or else was lost; both are said out loud.
@@ -120,13 +120,14 @@ internal static class AppRunner
 
     /// <summary>
     /// Changes still waiting at the close (the quit's own too) get a few seconds to land, while the
-    /// window says "Saving…"; what still cannot be written then goes to the recovery file as the
-    /// settings close.
+    /// window says "Saving…" (the last frame, which --screenshot then keeps); what still cannot be
+    /// written then goes to the recovery file as the settings close.
     /// </summary>
-    private static void SaveBeforeClosing(GameHost host, SqliteSettings settings, TextWriter stderr)
+    private static void SaveBeforeClosing(GameHost host, SqliteSettings settings, string? screenshot, TextWriter stderr)
     {
         if (settings.PendingWrites == 0 || !settings.CanLand) return;
         stderr.WriteLine("glint: Saving…");
+        if (screenshot is not null && host.HasWindow) host.RequestScreenshot(screenshot);
         var end = Environment.TickCount64 + (long)s_savingWait.TotalMilliseconds;
         while (settings.PendingWrites > 0 && settings.CanLand && Environment.TickCount64 < end)
         {
