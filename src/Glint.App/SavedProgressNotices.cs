@@ -20,9 +20,10 @@ internal static class SavedProgressNotices
             if (notice.Kind == SettingsNoticeKind.NotSaving) told.Remove(SettingsNoticeKind.SavingAgain);
             messages.Tell(notice.Kind is SettingsNoticeKind.SetAside or SettingsNoticeKind.SavingAgain or SettingsNoticeKind.Recovered ? "Saved progress" : "Progress not saved", text);
         }
-        foreach (var notice in settings.Notices) Tell(notice);
         // Write problems are found on the store's writer thread; the message is shown on the main one.
+        // Heard first, then the notices so far: one in between is told once all the same.
         settings.Noticed += notice => runtime.Post(() => Tell(notice));
+        foreach (var notice in settings.Notices) Tell(notice);
     }
 
     public static string? Message(SettingsNotice notice, SqliteSettings settings) => notice.Kind switch
