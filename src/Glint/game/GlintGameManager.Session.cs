@@ -429,9 +429,11 @@ public sealed partial class GlintGameManager
         if (currentImageManger?.imageData is not null)
         {
             Settings.SetFloat(CurrentLevelProgressKey, 0f);
-            // A board dealt again later (another mode, or endless mode) starts afresh.
-            Settings.DeleteKey(CurrentLevelBoardKey);
-            Settings.DeleteKey(CurrentLevelFoundWordsKey);
+            // A won puzzle played again (endless mode draws it anew) is dealt a fresh board.
+            foreach (var kept in new[] { CurrentLevelBoardKey, CurrentLevelFoundWordsKey })
+            {
+                if (Settings.HasKey(kept)) Settings.DeleteKey(kept);
+            }
         }
         _puzzleInPlay = false;
         if (gameplayMode == GameplayMode.Daily) MarkDailyPuzzleWon();

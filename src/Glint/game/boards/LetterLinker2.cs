@@ -526,29 +526,7 @@ public sealed class LetterLinker2 : Singleton<LetterLinker2>, IWordBoard
                 // share) is one write.
                 using (Runtime.Settings.Batch())
                 {
-                    if (counter?.AddFoundWord(word) ?? outcome == WordOutcome.NewWord)
-                    {
-                        if (state == GameState.OnboardingPhase1)
-                        {
-                            if (word == TUTORIAL_STEP_ONE_ANSWER)
-                            {
-                                manager?.inputTutorial?.FinishTutorial(1);
-                                if (manager is not null) manager.CurrentGameState = GameState.OnboardingPuzzle;
-                            }
-                            else
-                            {
-                                AudioManager.Instance?.PlayEndOfImage();
-                            }
-                        }
-                        if (State != GameState.OnboardingPhase1)
-                        {
-                            CollectCoins();
-                            UpdateValidWordAchievements(word);
-                            tracker?.MarkValidWord();
-                            manager?.RevealNextPhaseOfImage(Vector3.Zero, false);
-                        }
-                        if (State == GameState.InPuzzle && manager is not null) KeepPlay(manager);
-                    }
+                    if (counter?.AddFoundWord(word) ?? outcome == WordOutcome.NewWord) TakeNewWord(word, state, tracker);
                 }
                 StartNewWord(false);
                 Queue(ValidFeedback());
@@ -561,6 +539,32 @@ public sealed class LetterLinker2 : Singleton<LetterLinker2>, IWordBoard
                 break;
         }
         return outcome;
+    }
+
+    /// <summary>A word new on this puzzle: the onboarding's first step, or its coins, its count and a part of the picture.</summary>
+    private void TakeNewWord(string word, GameState state, GlintLevelAnalyticsTracker? tracker)
+    {
+        var manager = _manager;
+        if (state == GameState.OnboardingPhase1)
+        {
+            if (word == TUTORIAL_STEP_ONE_ANSWER)
+            {
+                manager?.inputTutorial?.FinishTutorial(1);
+                if (manager is not null) manager.CurrentGameState = GameState.OnboardingPuzzle;
+            }
+            else
+            {
+                AudioManager.Instance?.PlayEndOfImage();
+            }
+        }
+        if (State != GameState.OnboardingPhase1)
+        {
+            CollectCoins();
+            UpdateValidWordAchievements(word);
+            tracker?.MarkValidWord();
+            manager?.RevealNextPhaseOfImage(Vector3.Zero, false);
+        }
+        if (State == GameState.InPuzzle && manager is not null) KeepPlay(manager);
     }
 
     private void CollectCoins()
