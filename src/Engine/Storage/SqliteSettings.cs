@@ -361,7 +361,11 @@ public sealed class SqliteSettings : ISettingsStore, IDisposable
     /// <summary>A change on its own is a write of its own; inside a batch it joins the batch. Called under the gate.</summary>
     private void Change(Action<ChangeSet> edit)
     {
-        if (_closed) return;
+        if (_closed)
+        {
+            Log.Warning($"[{Tag}] A change made after the settings closed is kept in memory only.");
+            return;
+        }
         if (_batchDepth > 0)
         {
             edit(_batch ??= new ChangeSet());
