@@ -1,6 +1,7 @@
 using Engine;
 using Glint.App.Tests.Support;
 using Microsoft.Data.Sqlite;
+using Xunit.Abstractions;
 
 namespace Glint.App.Tests;
 
@@ -8,7 +9,7 @@ namespace Glint.App.Tests;
 /// The real game killed (SIGKILL) at random moments inside what a player gains or pays: a claim,
 /// a paid hint, a win. Whatever moment it dies at, it leaves all of it on disk or none of it.
 /// </summary>
-public sealed class KillTests() : AppDataTest("glint-kill-")
+public sealed class KillTests(ITestOutputHelper output) : AppDataTest("glint-kill-")
 {
     private const int KillsPerStep = 8;
 
@@ -144,6 +145,6 @@ public sealed class KillTests() : AppDataTest("glint-kill-")
                 $"{step}, killed {delay.TotalMilliseconds:0.0} ms into it: " + string.Join(", ", parts.Select(p => p.Part + (p.Landed ? " landed" : " did not"))));
             seen.Add($"{delay.TotalMilliseconds:0.0} ms: {(landed == 0 ? "none" : "all")}");
         }
-        Console.WriteLine($"{step}: {string.Join("; ", seen)}");
+        output.WriteLine($"{step}: {string.Join("; ", seen)}");
     }
 }
