@@ -51,14 +51,9 @@ public class SessionPuzzleTests
         }
     }
 
-    [Fact]
-    public void A_puzzle_whose_dots_cannot_be_used_is_passed_over_for_this_run_and_the_saved_place_stays_until_a_win()
+    /// <summary>Classic, played from the home screen (the log of the content refused kept quiet); the files the game says it passed over.</summary>
+    private static (GlintGameManager Manager, List<string> Told) PlayPastUnreadable(SpineWorld world)
     {
-        var store = SpineWorld.OnboardedStore(0, 2);
-        using var world = new SpineWorld(store);
-        var broken = world.Categories[0].puzzles[2];
-        broken.SourceFile = "puzzles/broken.json";
-        broken.elements[5].position = new Vector3(float.NaN, 0, 0);
         world.Start();
         var m = world.Manager;
         var told = new List<string>();
@@ -67,6 +62,18 @@ public class SessionPuzzleTests
         Log.Handler = new RecordingLogHandler();
         m.PlaySaga();
         Log.Handler = new ConsoleLogHandler();
+        return (m, told);
+    }
+
+    [Fact]
+    public void A_puzzle_whose_dots_cannot_be_used_is_passed_over_for_this_run_and_the_saved_place_stays_until_a_win()
+    {
+        var store = SpineWorld.OnboardedStore(0, 2);
+        using var world = new SpineWorld(store);
+        var broken = world.Categories[0].puzzles[2];
+        broken.SourceFile = "puzzles/broken.json";
+        broken.elements[5].position = new Vector3(float.NaN, 0, 0);
+        var (m, told) = PlayPastUnreadable(world);
 
         Assert.Equal(3, m.CurrentLevelIndex);
         Assert.Same(world.Categories[0].puzzles[3], world.Display.imageData);
@@ -92,14 +99,7 @@ public class SessionPuzzleTests
         // As the content loader leaves a category file it refused: in its place, without puzzles.
         world.Categories[0].puzzles = [];
         world.Categories[0].categoryName = "animals";
-        world.Start();
-        var m = world.Manager;
-        var told = new List<string>();
-        m.OnContentPassedOver += told.Add;
-        m.OpenVariantControl();
-        Log.Handler = new RecordingLogHandler();
-        m.PlaySaga();
-        Log.Handler = new ConsoleLogHandler();
+        var (m, told) = PlayPastUnreadable(world);
 
         Assert.Equal(GameState.InPuzzle, m.CurrentGameState);
         Assert.Same(world.Categories[1].puzzles[0], world.Display.imageData);
