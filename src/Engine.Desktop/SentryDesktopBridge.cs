@@ -20,6 +20,9 @@ public sealed class ErrorTrackerOptions
 
     public int MaxBreadcrumbs { get; set; } = 100;
 
+    /// <summary>How many reports wait, in memory and in the cache folder, while the project cannot be reached.</summary>
+    public int MaxWaitingReports { get; set; } = 100;
+
     /// <summary>How long closing waits for events still being sent (the rest stay in the cache).</summary>
     public TimeSpan FlushTimeout { get; set; } = TimeSpan.FromSeconds(2);
 }
@@ -33,7 +36,8 @@ public sealed class ErrorTrackerOptions
 /// still in flight get their chance to leave.
 /// <para>
 /// The SDK's own capture of exceptions that would end the process stays on; everything the game
-/// survives arrives through the calls. Its machine name and other personal defaults are off.
+/// survives arrives through the calls. Its machine name and other personal defaults are off. It
+/// follows no redirect: reports go to the DSN's host or nowhere.
 /// </para>
 /// </summary>
 public sealed class SentryDesktopBridge : IErrorTrackerBridge, IDisposable
@@ -160,11 +164,14 @@ public sealed class SentryDesktopBridge : IErrorTrackerBridge, IDisposable
                 Dsn = dsn,
                 Release = options.Release,
                 Environment = options.Environment,
-                CacheDirectoryPath = options.CacheDirectory,
+                CacheDirectoryPath = UsableCacheFolder(options.CacheDirectory),
                 // Cached events go out in the background; the start does not wait for them.
                 InitCacheFlushTimeout = TimeSpan.Zero,
                 ShutdownTimeout = options.FlushTimeout,
                 MaxBreadcrumbs = options.MaxBreadcrumbs,
+                MaxQueueItems = options.MaxWaitingReports,
+                MaxCacheItems = options.MaxWaitingReports,
+                CreateHttpMessageHandler = () => new HttpClientHandler { AllowAutoRedirect = false },
                 IsGlobalModeEnabled = true,
                 AutoSessionTracking = false,
                 SendDefaultPii = false,
@@ -177,6 +184,28 @@ public sealed class SentryDesktopBridge : IErrorTrackerBridge, IDisposable
             catch (Exception e) when (e is ArgumentException or FormatException)
             {
                 Log.Warning($"[{Tag}] The DSN is not usable ({e.Message}): errors are written here and not sent.");
+                return null;
+            }
+        }
+
+        /// <summary>
+        /// The cache folder when events can be written there; else null, so that they wait in memory
+        /// (a read-only data folder must not stop the game: the SDK would fail its start on it).
+        /// </summary>
+        private static string? UsableCacheFolder(string? folder)
+        {
+            if (folder is null) return null;
+            try
+            {
+                Directory.CreateDirectory(folder);
+                var probe = Path.Combine(folder, ".writable-" + System.Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                File.WriteAllBytes(probe, []);
+                File.Delete(probe);
+                return folder;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"[{Tag}] Reports cannot wait in {folder} ({e.Message}); while they cannot be sent they are kept in memory.");
                 return null;
             }
         }
