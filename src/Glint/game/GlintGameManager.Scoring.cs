@@ -50,6 +50,7 @@ public sealed partial class GlintGameManager
         if (inPuzzle && currentImageManger is { } display)
         {
             (var text, bonus) = BonusFor(display.TotalDots == 0 ? 1f : display.RevealedDots / (float)display.TotalDots);
+            PayBonus(bonus);
             popUpForBonusAchievement?.ShowWithTextAndPoints(text, bonus);
         }
 
@@ -71,5 +72,19 @@ public sealed partial class GlintGameManager
             }),
             new WaitCommand(onboarding ? 0f : 0.75f));
         _bonusSequence.Execute();
+    }
+
+    /// <summary>
+    /// The bonus's stars, with the win: in the wallet and under "StarsEarned" (a 5-star bonus also
+    /// counts a "GeniusBonus"), so that its card only shows what is already in the counter.
+    /// </summary>
+    private void PayBonus(int stars)
+    {
+        using (Settings.Batch())
+        {
+            Stars += stars;
+            Settings.SetInt(GlintGeniusBonusPopUp.StarsEarnedKey, Settings.GetInt(GlintGeniusBonusPopUp.StarsEarnedKey, 0) + stars);
+            if (stars == 5) Settings.SetInt(GlintGeniusBonusPopUp.GeniusBonusKey, Settings.GetInt(GlintGeniusBonusPopUp.GeniusBonusKey, 0) + 1);
+        }
     }
 }

@@ -141,16 +141,18 @@ public sealed class GlintAchievementsHolder : Component
     public int currentAchievementTier;
     public int achievementProgress;
 
-    protected override void Awake()
-    {
-        if (Button is not null) Button.Clicked += OnClick;
-    }
-
+    // Held while shown: a scene that assigns the button after adding the row (as builders do) still gets its clicks.
     protected override void OnEnable()
     {
+        if (Button is not null) Button.Clicked += OnClick;
         particles?.Clear();
         confettiTokenParticles?.Clear();
         Refresh();
+    }
+
+    protected override void OnDisable()
+    {
+        if (Button is not null) Button.Clicked -= OnClick;
     }
 
     private void Refresh()
@@ -241,17 +243,21 @@ public sealed class GlintAchievementsHolder : Component
         if (Button is not null) Button.Interactable = false;
         var tier = listOfAchievements[currentAchievementTier];
         var manager = GlintGameManager.Instance;
+        var settings = Runtime.Settings;
+        var collected = currentAchievementTier;
+        int claimed;
+        // The reward, the count and the next tier in one write: never paid twice, never paid without moving on.
+        using (settings.Batch())
+        {
+            if (manager is not null) GlintAchievementProgress.Pay(manager, rewardType, tier.rewardAmount);
+            claimed = settings.GetInt(GlintAchievementProgress.AchievementsClaimedKey, 0) + 1;
+            settings.SetInt(GlintAchievementProgress.AchievementsClaimedKey, claimed);
+            var key = GlintAchievementProgress.TierKey(achievementType);
+            settings.SetInt(key, settings.GetInt(key, 0) + 1);
+        }
         if (rewardType == RewardTypes.ConfettiTokens) AdsScript.Burst(confettiTokenParticles, tier.rewardAmount);
         else if (rewardType == RewardTypes.Coins) AdsScript.Burst(particles, tier.rewardAmount);
-        if (manager is not null) GlintAchievementProgress.Pay(manager, rewardType, tier.rewardAmount);
         if (rewardType == RewardTypes.Coins) AudioManager.Instance?.CoinCollect();
-
-        var settings = Runtime.Settings;
-        var claimed = settings.GetInt(GlintAchievementProgress.AchievementsClaimedKey, 0) + 1;
-        settings.SetInt(GlintAchievementProgress.AchievementsClaimedKey, claimed);
-        var collected = currentAchievementTier;
-        var key = GlintAchievementProgress.TierKey(achievementType);
-        settings.SetInt(key, settings.GetInt(key, 0) + 1);
         new GlintAnalyticsEvents.AchievementCollectedEvent(achievementType, collected, claimed).TrackEvent();
         AudioManager.Instance?.CollectAchievement();
         Refresh();
