@@ -270,6 +270,10 @@ internal static class AchievementsPopUp
         bar.Filled = true;
         bar.FillMethod = FillMethod.Horizontal;
         holder.progressBar = bar;
+        holder.progressTrack = track.SceneObject;
+        holder.notEarnableText = Ui.Label(o, "NotEarnable", string.Empty, new Vector2(335f, 52f), new Vector2(610f, 50f), Ui.CaptionSize,
+            Ui.TextSecondary, alignment: TextAnchor.MiddleLeft);
+        holder.notEarnableText.SceneObject.SetActive(false);
         holder.progressAmountText = Ui.Label(o, "Progress", string.Empty, new Vector2(575f, 52f), new Vector2(150f, 50f), Ui.CaptionSize,
             Ui.TextSecondary, bold: true, alignment: TextAnchor.MiddleLeft);
 
@@ -287,6 +291,28 @@ internal static class AchievementsPopUp
         holder.particles = RewardUi.Burst(collect.SceneObject, Ui.Coins);
         holder.confettiTokenParticles = RewardUi.Burst(collect.SceneObject, Ui.Wrong);
         return holder;
+    }
+}
+
+/// <summary>What the player is told when a video they asked for cannot play: the words and OK (Enter and Escape too).</summary>
+internal static class VideoUnavailablePopUp
+{
+    public static PopUp Build(SceneObject canvas, AdsScript ads)
+    {
+        var root = Ui.Fill(canvas, "VideoUnavailablePopUp");
+        root.AddComponent<Image>().Color = new Color(0, 0, 0, 0.45f);
+        var panel = Ui.Panel(root, "Panel", new Vector2(562.5f, 1000f), new Vector2(900f, 500f), Ui.PanelColor).SceneObject;
+        RewardUi.Video(panel, new Vector2(450f, 405f), 1.3f);
+        var text = Ui.Label(panel, "Message", AdsScript.UnavailableText, new Vector2(450f, 260f), new Vector2(800f, 140f), Ui.ButtonTextSize, Ui.Text, bold: true);
+        text.Wrap = true;
+        var ok = Ui.Button(panel, "OK", "OK", new Vector2(450f, 100f), new Vector2(400f, 130f), Ui.Primary);
+        ok.SceneObject.AddComponent<ClosePopUpButton>();
+        ok.SceneObject.AddComponent<EnterKeyButton>();
+        var popUp = root.AddComponent<PopUp>();
+        popUp.PopUpType = PopUpType.None;
+        ads.VideoUnavailable += popUp.ShowPopUp;
+        root.SetActive(false);
+        return popUp;
     }
 }
 
