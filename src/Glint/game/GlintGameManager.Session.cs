@@ -205,6 +205,8 @@ public sealed partial class GlintGameManager
         display.container = canvasImageContainer;
         display.dotTemplate = dotTemplate;
         display.dotPool = dotPool;
+        // A picture that shows itself (Timed, the race's onboarding) waits while anything covers it.
+        display.holdTimedReveal = () => KeyboardOverlay.CoversScreens(Runtime);
         currentImageManger = display;
         _loadedPuzzleMode = gameplayMode;
         _puzzleInPlay = true;
