@@ -61,4 +61,48 @@ public sealed class PlayFlowTests() : AppDataTest("glint-flow-")
         game.RunFor(2);
         Assert.True(Shown(game) > after, "the picture goes on showing itself");
     }
+
+    /// <summary>Wins the puzzle at <paramref name="levelIndex"/> of Classic by typing its answer; skips its animation with a click or Enter when asked.</summary>
+    private static (int Coins, int Stars, double ContinueAfter, bool GiftOffered) WinClassic(GameWorld game, int levelIndex, string? skip)
+    {
+        var m = game.Manager;
+        m.OpenVariant(Variant.Control);
+        m.StartSaga();
+        game.RunFor(0.5);
+        Assert.Equal(GameState.InPuzzle, m.CurrentGameState);
+        Assert.Equal(levelIndex + 1, m.CurrentLevel);
+        game.Type(m.targetAnswer);
+        Assert.Equal(GameState.PuzzleComplete, m.CurrentGameState);
+        var won = game.Runtime.Time.GameTimeAsDouble;
+        game.RunFor(0.2);
+        if (skip == "click") game.Click("Screens/Puzzle/PictureArea");
+        else if (skip == "enter") game.Press(Key.Enter);
+        game.RunUntil(() => game.Shows("Screens/Puzzle/Next"), "the continue button", 10);
+        var after = game.Runtime.Time.GameTimeAsDouble - won;
+        var gift = game.Shows("PopUps/CategoryGiftPopUp");
+        // Whatever is still to come (the bonus card's stars) has its time.
+        game.RunFor(3);
+        return (m.Coins, m.Stars, after, gift);
+    }
+
+    [Theory]
+    [InlineData(2, "click")]
+    [InlineData(2, "enter")]
+    [InlineData(9, "click")]
+    [InlineData(9, "enter")]
+    public void A_click_or_enter_after_a_win_brings_the_continue_button_at_once_and_pays_what_waiting_pays(int levelIndex, string skip)
+    {
+        using var waited = new GameWorld(Returning(levelIndex), _data);
+        var full = WinClassic(waited, levelIndex, null);
+        waited.Dispose();
+        using var skipped = new GameWorld(Returning(levelIndex), _data);
+        var fast = WinClassic(skipped, levelIndex, skip);
+
+        Assert.True(full.ContinueAfter > 2.5, $"the animation runs its course when left alone ({full.ContinueAfter:0.00} s)");
+        Assert.True(fast.ContinueAfter < 0.5, $"the continue button came {fast.ContinueAfter:0.00} s after the win");
+        Assert.Equal((full.Coins, full.Stars), (fast.Coins, fast.Stars));
+        // The last puzzle of a category: its gift still comes, at once.
+        Assert.Equal(levelIndex == 9, fast.GiftOffered);
+        Assert.Equal(levelIndex == 9, full.GiftOffered);
+    }
 }

@@ -294,7 +294,7 @@ internal static class CategoryOutroScreen
 
         var bonus = Ui.Panel(screen, "Bonus", new Vector2(562.5f, 880f), new Vector2(760f, 220f), Ui.PanelColor);
         RewardUi.Gift(bonus.SceneObject, new Vector2(120f, 110f), 1.6f);
-        Ui.Label(bonus.SceneObject, "Caption", "Category bonus", new Vector2(440f, 150f), new Vector2(480f, 60f), Ui.BodySize, Ui.TextSecondary);
+        Ui.Label(bonus.SceneObject, "Caption", "Category bonus, won", new Vector2(440f, 150f), new Vector2(480f, 60f), Ui.BodySize, Ui.TextSecondary);
         var count = Ui.Label(bonus.SceneObject, "Count", "+0", new Vector2(400f, 75f), new Vector2(300f, 90f), Ui.TitleSize * 0.8f, Ui.Text, bold: true,
             alignment: TextAnchor.MiddleRight);
         RewardUi.Coin(bonus.SceneObject, new Vector2(620f, 75f), 70f);
@@ -303,7 +303,6 @@ internal static class CategoryOutroScreen
         display.prefix = "+";
         outro.bonusCount = display;
         outro.bonusPanel = bonus.SceneObject;
-        outro.coinParticles = ScoringUi.FlyingBurst(bonus.SceneObject, Ui.Coins, manager.coinCounterButton);
 
         var next = Ui.Button(screen, "Continue", "Continue", new Vector2(562.5f, 560f), new Vector2(640f, 180f), Ui.Primary);
         next.Clicked += () =>

@@ -129,6 +129,7 @@ internal static class PuzzleScreen
         var shown = GameUi.Visible<VisibleOnRequest>(next.SceneObject, AnimateOnType.ScaleUpElastic, GameState.PuzzleComplete,
             GameState.OnboardingPuzzleComplete);
         PuzzleCompletePanel.Build(screen, manager, shown);
+        screen.Transform.Find("Complete")!.SceneObject.AddComponent<WinAnimationSkip>().continueButton = next.SceneObject;
         return next;
     }
 

@@ -76,23 +76,36 @@ internal static class PuzzleCompletePanel
         ring.SetActive(false);
         manager.EOGBrilliance = meter;
 
+        // As tall as its rows: the stars, the words' coins and, at a category's end, its bonus.
         var won = Ui.Panel(panel, "Won", new Vector2(800f, 470f), new Vector2(440f, 260f), Ui.PanelColor);
         var rewards = won.SceneObject.AddComponent<PuzzleRewardPanel>();
-        Ui.Label(won.SceneObject, "Caption", "You won", new Vector2(220f, 215f), new Vector2(400f, 50f), Ui.CaptionSize, Ui.TextSecondary, bold: true);
-        // The rows that paid something, centred under the caption (a single one too).
-        var rows = Ui.Node(won.SceneObject, "Rows", new Vector2(220f, 97.5f), new Vector2(440f, 180f));
+        var caption = Ui.Label(won.SceneObject, "Caption", "You won", Vector2.Zero, new Vector2(400f, 50f), Ui.CaptionSize, Ui.TextSecondary, bold: true);
+        caption.RectTransform.AnchorMin = caption.RectTransform.AnchorMax = new Vector2(0.5f, 1f);
+        caption.RectTransform.AnchoredPosition = new Vector2(0f, -45f);
+        // The rows that paid something, under the caption.
+        var rows = Ui.Fill(won.SceneObject, "Rows");
+        rows.RectTransform.Stretch(0f, WonRowsBottom, 0f, WonRowsTop);
         var layout = rows.AddComponent<GridLayout>();
         layout.Columns = 1;
         layout.CellSize = new Vector2(440f, 80f);
         layout.Spacing = new Vector2(0f, 5f);
-        rewards.stars = WonRow(rows, "Stars", 140f, (p, c) => RewardUi.Star(p, c, 64f));
-        rewards.coins = WonRow(rows, "Coins", 55f, (p, c) => RewardUi.Coin(p, c, 58f));
+        rewards.rows = layout;
+        rewards.heightWithoutRows = WonRowsTop + WonRowsBottom;
+        rewards.stars = WonRow(rows, "Stars", (p, c) => RewardUi.Star(p, c, 64f));
+        rewards.coins = WonRow(rows, "Coins", (p, c) => RewardUi.Coin(p, c, 58f));
+        rewards.categoryBonus = WonRow(rows, "CategoryBonus", (p, c) => RewardUi.Coin(p, c, 58f));
+        var what = Ui.Label(rewards.categoryBonus.Transform.Parent!.SceneObject, "Caption", "Category bonus", new Vector2(115f, 40f), new Vector2(170f, 80f),
+            Ui.CaptionSize, Ui.TextSecondary, bold: true, alignment: TextAnchor.MiddleLeft);
+        what.Wrap = true;
         rewards.coinParticles = ScoringUi.FlyingBurst(won.SceneObject, Ui.Coins, manager.coinCounterButton);
         manager.puzzleRewardPanel = rewards;
         won.SceneObject.SetActive(false);
 
         GameUi.Visible<VisibleOnGameState>(panel, AnimateOnType.None, GameState.PuzzleComplete, GameState.OnboardingPuzzleComplete);
     }
+
+    private const float WonRowsTop = 85f;
+    private const float WonRowsBottom = 25f;
 
     /// <summary>In the meter's place once the category's gift has opened: a trophy and what it is for.</summary>
     private static SceneObject CompleteBadge(SceneObject meter)
@@ -107,9 +120,9 @@ internal static class PuzzleCompletePanel
     }
 
     /// <summary>A row of a "+n" that counts up and its icon after it.</summary>
-    private static IntegerDisplay WonRow(SceneObject panel, string name, float y, Action<SceneObject, Vector2> icon)
+    private static IntegerDisplay WonRow(SceneObject panel, string name, Action<SceneObject, Vector2> icon)
     {
-        var row = Ui.Node(panel, name, new Vector2(220f, y), new Vector2(440f, 80f));
+        var row = Ui.Node(panel, name, Vector2.Zero, new Vector2(440f, 80f));
         var count = Ui.Label(row, "Count", "+0", new Vector2(190f, 40f), new Vector2(260f, 80f), Ui.TitleSize * 0.7f, Ui.Text, bold: true,
             alignment: TextAnchor.MiddleRight);
         icon(row, new Vector2(370f, 40f));

@@ -407,9 +407,13 @@ public sealed partial class GlintGameManager
         return (int)((total - display.RevealedDots) / total * 25f + 5f);
     }
 
+    /// <summary>The end-of-category bonus the last win paid (0 when it did not finish a category), for the screens that show it.</summary>
+    public int CategoryBonusOfLastWin { get; private set; }
+
     /// <summary>The win: resolve sound, progress reset, level advance, the whole picture.</summary>
     public void Reveal()
     {
+        CategoryBonusOfLastWin = 0;
         AudioManager.Instance?.PlayResolve();
         if (currentImageManger?.imageData is not null) Settings.SetFloat(CurrentLevelProgressKey, 0f);
         _puzzleInPlay = false;
@@ -424,7 +428,10 @@ public sealed partial class GlintGameManager
             // The end-of-category bonus is paid with the win that finishes the category, so that
             // neither leaving before the outro nor quitting during its count loses it.
             if (gameplayMode == GameplayMode.Saga && CurrentCategory is { } finished && _currentLevelIndex == finished.puzzles.Length)
+            {
                 Coins += coinBonusForEndOfCategory;
+                CategoryBonusOfLastWin = coinBonusForEndOfCategory;
+            }
         }
         UpdateProgressBubbles(false, true);
         currentImageManger?.RevealAllDotsImmediately();
