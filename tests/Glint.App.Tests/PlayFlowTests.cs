@@ -105,4 +105,49 @@ public sealed class PlayFlowTests() : AppDataTest("glint-flow-")
         Assert.Equal(levelIndex == 9, fast.GiftOffered);
         Assert.Equal(levelIndex == 9, full.GiftOffered);
     }
+
+    private static string TopBar(GameWorld game) => game.Text("Screens/Hud/TopBar/Level");
+
+    [Theory]
+    // Puzzle 3 of the saga; the daily puzzle; endless mode; the fourth puzzle of the second pack.
+    [InlineData(Variant.Control, "saga", "Puzzle 3")]
+    [InlineData(Variant.Linker2, "saga", "Puzzle 3")]
+    [InlineData(Variant.Control, "daily", "Daily Puzzle")]
+    [InlineData(Variant.Control, "endless", "Endless Mode")]
+    [InlineData(Variant.Packs, "pack", "Puzzle 4")]
+    public void The_top_bar_names_the_puzzle_on_screen_while_it_is_played_and_once_it_is_won(Variant variant, string how, string title)
+    {
+        using var game = new GameWorld(Returning(levelIndex: 2), _data);
+        var m = game.Manager;
+        m.OpenVariant(variant);
+        game.RunFor(0.5);
+        switch (how)
+        {
+            case "saga":
+                m.StartSaga();
+                break;
+            case "daily":
+                m.StartDailyPuzzle();
+                break;
+            case "endless":
+                m.StartEndlessMode();
+                break;
+            case "pack":
+                var pack = m.sagaProgressionForLinker.puzzleCategories[1];
+                game.Runtime.Settings.SetInt(m.CategoryPackProgressKey(pack), 3);
+                m.LoadCategory(pack);
+                break;
+        }
+        game.RunFor(0.5);
+        Assert.Equal(GameState.InPuzzle, m.CurrentGameState);
+        Assert.Equal(title, TopBar(game));
+
+        if (KeyboardManager.HasKeyboard(variant)) game.Type(m.targetAnswer);
+        else m.DoGameWin();
+        game.RunFor(0.5);
+        Assert.Equal(GameState.PuzzleComplete, m.CurrentGameState);
+        Assert.Equal(title, TopBar(game));
+        game.RunFor(5);
+        Assert.Equal(title, TopBar(game));
+    }
 }

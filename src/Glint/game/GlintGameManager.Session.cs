@@ -187,6 +187,7 @@ public sealed partial class GlintGameManager
 
         CancelHintPause();
         OnGameStart?.Invoke();
+        ShowPuzzleTitle();
 
         // The last puzzle's holder goes: nothing reads it again, and kept it would hold on to its
         // picture for the rest of the session, one holder a puzzle.
