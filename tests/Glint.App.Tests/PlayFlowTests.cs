@@ -150,4 +150,129 @@ public sealed class PlayFlowTests() : AppDataTest("glint-flow-")
         game.RunFor(5);
         Assert.Equal(title, TopBar(game));
     }
+
+    private static void ChangeGameFromTheSettings(GameWorld game)
+    {
+        game.Runtime.Scene.FindObjectsOfType<OpenPopUpButton>().Single(b => b.MyPopUp?.PopUpType == PopUpType.Settings).OnClick();
+        game.RunFor(0.5);
+        game.Click("PopUps/SettingsPopUp/Panel/ChangeGame");
+        game.RunFor(0.5);
+        Assert.Equal(GameState.VariantPicker, game.State);
+    }
+
+    [Theory]
+    [InlineData(true, "escape")]
+    [InlineData(true, "click")]
+    [InlineData(false, "escape")]
+    public void The_variant_picker_opened_from_the_settings_goes_back_where_it_was_opened_by_its_back_button_or_escape(bool inPuzzle, string how)
+    {
+        using var game = new GameWorld(Returning(levelIndex: 3), _data);
+        var m = game.Manager;
+        // At start the picker has nowhere to go back to.
+        Assert.Equal(GameState.VariantPicker, game.State);
+        Assert.False(game.Shows("Screens/VariantPicker/Back"));
+        game.Press(Key.Escape);
+        Assert.Equal(GameState.VariantPicker, game.State);
+
+        m.OpenVariant(Variant.Control);
+        game.RunFor(0.5);
+        if (inPuzzle)
+        {
+            m.StartSaga();
+            game.RunFor(0.5);
+            game.Press(Key.Space);
+            game.RunFor(1);
+        }
+        var state = game.State;
+        var answer = m.targetAnswer;
+        var shown = inPuzzle ? m.currentImageManger!.RevealedDots : 0;
+        ChangeGameFromTheSettings(game);
+        Assert.True(game.Shows("Screens/VariantPicker/Back"));
+        if (how == "click") game.Click("Screens/VariantPicker/Back");
+        else game.Press(Key.Escape);
+        game.RunFor(1);
+
+        Assert.Equal(state, game.State);
+        Assert.Equal(Variant.Control, m.variant);
+        if (!inPuzzle) return;
+        Assert.Equal((answer, 4), (m.targetAnswer, m.CurrentLevel));
+        Assert.Equal(shown, m.currentImageManger!.RevealedDots);
+    }
+
+    private static Color CardColor(GameWorld game, string card) => game.Object("Screens/VariantPicker/Variant" + card).GetComponent<Image>()!.Color;
+
+    [Fact]
+    public void Only_the_card_in_focus_or_else_the_one_played_last_looks_chosen_on_the_variant_picker()
+    {
+        using var game = new GameWorld(Returning(levelIndex: 0), _data);
+        game.Step(2);
+        var white = CardColor(game, "Keyboard");
+        // Nothing played yet: no card looks chosen, Classic neither.
+        Assert.Equal(white, CardColor(game, "Classic"));
+        game.Press(Key.Down);
+        game.Press(Key.Right);
+        Assert.NotEqual(white, CardColor(game, "Keyboard"));
+        Assert.Equal(white, CardColor(game, "Classic"));
+
+        game.Press(Key.Enter);
+        game.RunFor(0.5);
+        ChangeGameFromTheSettings(game);
+        game.Step(2);
+        Assert.NotEqual(white, CardColor(game, "Keyboard"));
+        Assert.Equal(white, CardColor(game, "Classic"));
+    }
+
+    [Fact]
+    public void Escape_closes_the_gold_letter_tutorial_and_the_board_takes_words_again()
+    {
+        using var game = new GameWorld(Returning(levelIndex: 3), _data);
+        var m = game.Manager;
+        m.OpenVariant(Variant.Linker2);
+        m.StartSaga();
+        game.RunFor(1);
+        Assert.True(game.Shows("PopUps/CoinLetterTutorial"), "the gold letters' tutorial");
+        game.Press(Key.Escape);
+        game.Step();
+        Assert.False(game.Shows("PopUps/CoinLetterTutorial"));
+        Assert.Equal(GameState.InPuzzle, game.State);
+        Assert.False(game.PopUpOpen);
+    }
+
+    [Fact]
+    public void Escape_closes_the_category_gift_and_the_gift_is_collected_not_lost()
+    {
+        using var game = new GameWorld(Returning(levelIndex: 9), _data);
+        var m = game.Manager;
+        m.OpenVariant(Variant.Control);
+        m.StartSaga();
+        game.RunFor(0.5);
+        game.Type(m.targetAnswer);
+        game.RunFor(0.2);
+        game.Press(Key.Enter);
+        game.RunUntil(() => game.Shows("PopUps/CategoryGiftPopUp/Panel"), "the category's gift");
+        var coins = m.Coins;
+        game.Press(Key.Escape);
+        game.RunFor(0.5);
+        Assert.False(game.Shows("PopUps/CategoryGiftPopUp"));
+        Assert.Equal(coins + m.coinBonusForPartyPoints, m.Coins);
+        // Enter goes on to the outro, where the gift is not offered again.
+        game.Press(Key.Enter);
+        game.RunFor(1);
+        Assert.Equal(GameState.CategoryOutro, game.State);
+        Assert.False(game.PopUpOpen);
+    }
+
+    [Theory]
+    [InlineData(30, "You have 30 stars")]
+    [InlineData(41, "You have 41 stars")]
+    public void The_star_rewards_tutorial_says_the_stars_the_player_holds(int stars, string says)
+    {
+        using var game = new GameWorld(Returning(levelIndex: 3), _data);
+        var m = game.Manager;
+        m.OpenVariant(Variant.Control);
+        m.Stars = stars;
+        m.starRewardTutorialPopup!.ShowPopUp();
+        game.RunFor(0.5);
+        Assert.StartsWith(says, game.Text("PopUps/StarRewardTutorial/Panel/Body"), StringComparison.Ordinal);
+    }
 }

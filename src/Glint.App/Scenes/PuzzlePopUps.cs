@@ -68,6 +68,11 @@ internal static class PuzzlePopUps
     {
         manager.starRewardTutorialPopup = Tutorial(popUps, "StarRewardTutorial", "Star reward",
             "You have 30 stars: tap the star to trade them for 25 coins.", null);
+        // The stars the player holds when it shows, which may be more than the 30 it takes.
+        manager.starRewardTutorialPopup.Transform.Find("Panel/Body")!.SceneObject.GetComponent<VariantText>()!.Live = m =>
+            m.Stars <= GlintStarRewardUI._STAR_REQUIREMENT_FOR_REWARD
+                ? "You have 30 stars: tap the star to trade them for 25 coins."
+                : $"You have {m.Stars.ToString(System.Globalization.CultureInfo.InvariantCulture)} stars: tap the star to trade 30 of them for 25 coins.";
         manager.dailyRewardTutorialPopup = Tutorial(popUps, "DailyRewardTutorial", "Free coins",
             "Tap the gift for free coins, again every four hours.", null);
         manager.achievementsTutorialPopup = Tutorial(popUps, "AchievementsTutorial", "An award!",

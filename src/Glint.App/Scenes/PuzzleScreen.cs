@@ -481,17 +481,21 @@ internal static class Icons
     }
 }
 
-/// <summary>A label whose text follows the variant being played, set each time it shows.</summary>
+/// <summary>A label whose text follows the variant being played (or what <see cref="Live"/> says then), set each time it shows.</summary>
 internal sealed class VariantText : Component
 {
     public string Default = string.Empty;
     public readonly Dictionary<Variant, string> ByVariant = new();
 
+    /// <summary>Made afresh each time it shows, in place of <see cref="Default"/> (a count the player holds).</summary>
+    public Func<GlintGameManager, string>? Live;
+
     protected override void OnEnable()
     {
         var label = GetComponent<Label>();
         if (label is null) return;
-        var variant = GlintGameManager.inScene ? GlintGameManager.Instance!.variant : Variant.None;
-        label.Text = ByVariant.TryGetValue(variant, out var text) ? text : Default;
+        var manager = GlintGameManager.inScene ? GlintGameManager.Instance : null;
+        var variant = manager?.variant ?? Variant.None;
+        label.Text = ByVariant.TryGetValue(variant, out var text) ? text : Live is not null && manager is not null ? Live(manager) : Default;
     }
 }

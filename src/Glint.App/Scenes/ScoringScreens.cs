@@ -185,8 +185,9 @@ internal static class ScoringPopUps
         collect.SceneObject.AddComponent<EnterKeyButton>();
         var claim = collect.SceneObject.AddComponent<ClaimPartyPointCoins>();
         claim.coinParticles = ScoringUi.FlyingBurst(collect.SceneObject, Ui.Coins, manager.coinCounterButton);
-        var popUp = root.AddComponent<PopUp>();
+        var popUp = root.AddComponent<CategoryGiftPopUp>();
         popUp.PopUpType = PopUpType.PartyPointsBonus;
+        popUp.claim = claim;
         root.SetActive(false);
         return popUp;
     }

@@ -124,8 +124,42 @@ public sealed partial class GlintGameManager
         }
     }
 
+    /// <summary>Where the variant picker's back leads (the puzzle it was opened over, or the home screen); null when it was not opened from the game.</summary>
+    private Action? _backFromVariantPicker;
+
+    /// <summary>The variant picker was opened from the game (its settings) and can go back to it.</summary>
+    public bool CanGoBackFromVariantPicker => _cachedGameState == GameState.VariantPicker && _backFromVariantPicker is not null;
+
+    /// <summary>The settings' way to the variant picker: its back returns to the puzzle being played, where one was, else home.</summary>
+    public void OpenVariantPickerFromGame()
+    {
+        var mode = gameplayMode;
+        var played = variant;
+        var puzzle = _puzzleInPlay && _cachedGameState is GameState.InPuzzle or GameState.SelectLetterForHint ? currentImageManger?.imageData : null;
+        _backFromVariantPicker = puzzle is null
+            ? () => OpenVariant(played)
+            : () =>
+            {
+                // The puzzle was saved as it was left; it loads again as it was.
+                gameplayMode = mode;
+                LoadPuzzle(puzzle);
+            };
+        CurrentGameState = GameState.VariantPicker;
+    }
+
+    /// <summary>The variant picker's back button (Escape): back to where it was opened from.</summary>
+    public void BackFromVariantPicker()
+    {
+        if (!CanGoBackFromVariantPicker) return;
+        var back = _backFromVariantPicker!;
+        _backFromVariantPicker = null;
+        Click();
+        back();
+    }
+
     public void OpenVariant(Variant variantIn)
     {
+        _backFromVariantPicker = null;
         AudioManager.Instance?.PlayClick();
         HapticManager.TriggerLight();
         variant = variantIn;

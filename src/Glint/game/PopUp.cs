@@ -150,8 +150,7 @@ public class PopUp : Component
     /// <summary>Sends the player back to the variant picker.</summary>
     public void ChangeVariant()
     {
-        var manager = GlintGameManager.Instance;
-        if (manager is not null) manager.CurrentGameState = GameState.VariantPicker;
+        GlintGameManager.Instance?.OpenVariantPickerFromGame();
         ClosePopUp();
     }
 
