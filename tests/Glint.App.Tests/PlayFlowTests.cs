@@ -275,4 +275,36 @@ public sealed class PlayFlowTests() : AppDataTest("glint-flow-")
         game.RunFor(0.5);
         Assert.StartsWith(says, game.Text("PopUps/StarRewardTutorial/Panel/Body"), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void Packs_keeps_the_pack_played_last_across_a_restart_and_play_goes_on_with_it()
+    {
+        var settings = Returning(levelIndex: 0);
+        PuzzleImageCategory pack;
+        using (var first = new GameWorld(settings, _data))
+        {
+            var m = first.Manager;
+            m.OpenVariant(Variant.Packs);
+            first.RunFor(0.5);
+            pack = m.sagaProgressionForLinker.puzzleCategories[2];
+            settings.SetInt(m.CategoryPackProgressKey(pack), 3);
+            m.LoadCategory(pack);
+            first.RunFor(0.5);
+            Assert.Equal(GameState.InPuzzle, first.State);
+            m.CurrentGameState = GameState.HomeScreen;
+            first.RunFor(0.5);
+        }
+
+        using var again = new GameWorld(settings, _data);
+        var manager = again.Manager;
+        manager.OpenVariant(Variant.Packs);
+        again.RunFor(0.5);
+        Assert.Equal(pack.id, manager.CurrentCategory?.id);
+        Assert.Equal(pack.categoryName, again.Text("Screens/Home/Progress/PackName"));
+        manager.StartSaga();
+        again.RunFor(0.5);
+        Assert.Equal(GameState.InPuzzle, again.State);
+        Assert.Equal(PuzzleAnswer.Derive(pack.puzzles[3].name), manager.targetAnswer);
+        Assert.Equal("Puzzle 4", again.Text("Screens/Hud/TopBar/Level"));
+    }
 }

@@ -183,6 +183,7 @@ public sealed partial class GlintGameManager
         PoolForPackImages?.DespawnAll();
         gameplayMode = GameplayMode.Category;
         CurrentCategory = category;
+        if (variant == Variant.Packs) Settings.SetInt(StoredKeyNames.PacksLastPlayed, category.id);
         RaiseCategoryOnDeck(category.categoryName);
         CurrentLevelIndex = Settings.GetInt(CategoryPackProgressKey(category), 0);
         StartNextRound();

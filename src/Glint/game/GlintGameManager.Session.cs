@@ -191,11 +191,21 @@ public sealed partial class GlintGameManager
 
     public void StartGame()
     {
-        var levelIndex = variant == Variant.Packs ? 0 : Settings.GetInt(StoredKeys.StatsLevelIndex, 0);
-        CurrentLevelIndex = levelIndex;
         // A category begun already (the first one too) goes on without its intro; past the last
-        // category there is none (endless mode). In Packs no pack is chosen yet.
-        CurrentCategory = levelIndex > 0 && variant != Variant.Packs ? CategoryAt(_cachedCategoryIndex) : null;
+        // category there is none (endless mode). In Packs the pack played last is chosen again
+        // while it has puzzles left.
+        if (variant == Variant.Packs)
+        {
+            var pack = LastPlayedPack();
+            CurrentCategory = pack;
+            SetLevelIndexQuietly(pack is null ? 0 : Settings.GetInt(CategoryPackProgressKey(pack), 0));
+        }
+        else
+        {
+            var levelIndex = Settings.GetInt(StoredKeys.StatsLevelIndex, 0);
+            CurrentLevelIndex = levelIndex;
+            CurrentCategory = levelIndex > 0 ? CategoryAt(_cachedCategoryIndex) : null;
+        }
         CurrentGameState = Settings.GetInt(StoredKeys.PlayerHasBeenOnboarded, 0) != 0
             ? GameState.HomeScreen
             : GameState.OnboardingPhase1;
@@ -204,6 +214,14 @@ public sealed partial class GlintGameManager
             if (numberOfColorReveals is not null) numberOfColorReveals.Text = "3";
             if (onboardingPuzzleImageData is not null) LoadPuzzle(onboardingPuzzleImageData);
         }
+    }
+
+    /// <summary>The pack played last in Packs, while it has puzzles left; else null.</summary>
+    private PuzzleImageCategory? LastPlayedPack()
+    {
+        var id = Settings.GetInt(StoredKeyNames.PacksLastPlayed, 0);
+        var pack = sagaProgressionForLinker.puzzleCategories.FirstOrDefault(c => c.id == id);
+        return pack is not null && Settings.GetInt(CategoryPackProgressKey(pack), 0) < pack.puzzles.Length ? pack : null;
     }
 
     public void LoadPuzzle(PuzzleImageData puzzleData)
