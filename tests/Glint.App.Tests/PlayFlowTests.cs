@@ -307,4 +307,84 @@ public sealed class PlayFlowTests() : AppDataTest("glint-flow-")
         Assert.Equal(PuzzleAnswer.Derive(pack.puzzles[3].name), manager.targetAnswer);
         Assert.Equal("Puzzle 4", again.Text("Screens/Hud/TopBar/Level"));
     }
+
+    /// <summary>A letter the board or keys on screen do not have.</summary>
+    private static char Missing(string shown) => "zqxjkvwy".First(c => !shown.Contains(c, StringComparison.OrdinalIgnoreCase));
+
+    private static string Shown(GameWorld game, Variant variant) => variant switch
+    {
+        Variant.Linker2 => game.Object("Screens/Puzzle/BoardArea/Board").GetComponent<LetterLinker2>()!.DescribeState()["board"]!.ToString()!,
+        Variant.WordSearch => game.Object("Screens/Puzzle/WordSearchArea/Board").GetComponent<WordSearch>()!.DescribeState()["board"]!.ToString()!,
+        _ => game.Object("Screens/Puzzle/KeyboardArea/Keyboard").GetComponent<KeyboardManager>()!.DescribeState()["usable"]!.ToString()!,
+    };
+
+    [Theory]
+    [InlineData(Variant.Control, false, "doesn't fit")]
+    [InlineData(Variant.Linker2, false, "doesn't fit")]
+    [InlineData(Variant.WordSearch, false, "doesn't fit")]
+    [InlineData(Variant.Trivia, false, "Pick a name")]
+    [InlineData(Variant.Control, true, "Tap the picture first")]
+    public void A_letter_the_board_cannot_take_is_met_with_a_sign_and_a_sound(Variant variant, bool onboarding, string says)
+    {
+        var settings = onboarding ? new InMemorySettings() : Returning(levelIndex: 2);
+        using var game = new GameWorld(settings, _data);
+        var m = game.Manager;
+        m.OpenVariant(variant);
+        if (!onboarding) m.StartSaga();
+        game.RunFor(1);
+        while (game.PopUpOpen && !onboarding)
+        {
+            game.Press(Key.Escape);
+            game.RunFor(0.5);
+        }
+        var played = ((SilentAudioBackend)game.Runtime.Audio).Played;
+        played.Clear();
+        var letter = variant == Variant.Trivia || onboarding ? 'e' : Missing(Shown(game, variant));
+        game.Type(letter.ToString());
+
+        Assert.True(game.Shows("PopUps/RefusedLetterPlace/RefusedLetter"), "the sign shows");
+        var text = game.Text("PopUps/RefusedLetterPlace/RefusedLetter/Text");
+        Assert.Contains(says, text, StringComparison.Ordinal);
+        if (says == "doesn't fit") Assert.Contains(char.ToUpperInvariant(letter).ToString(), text, StringComparison.Ordinal);
+        Assert.Contains(played, p => p.Clip.Contains("incorrect", StringComparison.Ordinal));
+        game.RunFor(2);
+        Assert.False(game.Shows("PopUps/RefusedLetterPlace/RefusedLetter"), "and goes");
+    }
+
+    [Theory]
+    [InlineData(Variant.Control)]
+    [InlineData(Variant.Timed)]
+    public void Once_the_whole_picture_shows_the_reveal_row_stops_asking_to_see_more(Variant variant)
+    {
+        using var game = new GameWorld(Returning(levelIndex: 2), _data);
+        var m = game.Manager;
+        m.OpenVariant(variant);
+        m.StartSaga();
+        game.RunFor(1);
+        var caption = game.Text("Screens/Puzzle/RevealRow/Hint");
+        Assert.Contains(variant == Variant.Timed ? "showing itself" : "see more", caption, StringComparison.Ordinal);
+        m.currentImageManger!.RevealAllDotsImmediately();
+        game.RunFor(1);
+        Assert.Equal(WholePictureCaptionText, game.Text("Screens/Puzzle/RevealRow/Hint"));
+    }
+
+    private const string WholePictureCaptionText = "The whole picture shows: name it";
+
+    [Fact]
+    public void A_home_screen_tutorial_takes_no_click_in_its_first_half_second()
+    {
+        using var game = new GameWorld(Returning(levelIndex: 3), _data);
+        var m = game.Manager;
+        m.OpenVariant(Variant.Control);
+        game.RunFor(0.5);
+        m.dailyRewardTutorialPopup!.ShowPopUp();
+        game.Step(6);
+        game.Click("PopUps/DailyRewardTutorial");
+        game.Click("PopUps/DailyRewardTutorial/Panel/Gotit");
+        Assert.True(game.Shows("PopUps/DailyRewardTutorial/Panel"), "a click as it comes up is not taken");
+        game.RunFor(0.5);
+        game.Click("PopUps/DailyRewardTutorial/Panel/Gotit");
+        game.RunFor(0.5);
+        Assert.False(game.Shows("PopUps/DailyRewardTutorial"));
+    }
 }

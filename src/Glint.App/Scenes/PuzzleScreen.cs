@@ -94,6 +94,7 @@ internal static class PuzzleScreen
         var texts = caption.SceneObject.AddComponent<VariantText>();
         texts.Default = "Tap the picture (or press Space) to see more of it";
         texts.ByVariant[Variant.Timed] = "The picture is showing itself: name it before it is whole";
+        caption.SceneObject.AddComponent<WholePictureCaption>();
         // The wrong answer's pill pops up in the caption's place.
         caption.SceneObject.AddComponent<GivesWayTo>().other = screen.Transform.Find("NotQuite")?.SceneObject;
 
@@ -497,5 +498,40 @@ internal sealed class VariantText : Component
         var manager = GlintGameManager.inScene ? GlintGameManager.Instance : null;
         var variant = manager?.variant ?? Variant.None;
         label.Text = ByVariant.TryGetValue(variant, out var text) ? text : Live is not null && manager is not null ? Live(manager) : Default;
+    }
+}
+
+/// <summary>The reveal row's caption once the whole picture shows: it stops asking to see more of it.</summary>
+internal sealed class WholePictureCaption : Component
+{
+    public const string WholeText = "The whole picture shows: name it";
+
+    private Label? _label;
+    private string? _before;
+    private bool _whole;
+
+    protected override void OnEnable()
+    {
+        _label = GetComponent<Label>();
+        _whole = false;
+        _before = null;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_label is null) return;
+        var whole = GlintGameManager.inScene && GlintGameManager.Instance!.currentImageManger is { TotalDots: > 0 } picture
+            && picture.RevealedDots >= picture.TotalDots;
+        if (whole == _whole) return;
+        _whole = whole;
+        if (whole)
+        {
+            _before = _label.Text;
+            _label.Text = WholeText;
+        }
+        else if (_before is not null)
+        {
+            _label.Text = _before;
+        }
     }
 }

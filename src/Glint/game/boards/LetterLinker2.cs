@@ -599,7 +599,7 @@ public sealed class LetterLinker2 : Singleton<LetterLinker2>, IWordBoard
     // The keyboard.
 
     /// <summary>
-    /// Typed letters link the word on the board (a letter the board cannot link next is ignored),
+    /// Typed letters link the word on the board (a letter the board cannot link next shows the refused sign),
     /// Backspace unlinks the last letter and Enter submits. Only while a puzzle is played, and in
     /// the onboarding's first step only towards the word it asks for.
     /// </summary>
@@ -614,7 +614,7 @@ public sealed class LetterLinker2 : Singleton<LetterLinker2>, IWordBoard
         if (PopUp.AnyOpen(Runtime) || EnterKey.Taken(Runtime)) return;
         foreach (var c in input.Text)
         {
-            if (char.IsLetter(c)) TypeLetter(c);
+            if (char.IsLetter(c) && !TypeLetter(c)) RefusedLetterSign.Refuse(Runtime, RefusedLetterSign.DoesNotFit(c));
         }
         if (backspace && lettersForWordViaPlayerInput.Count > 0)
         {

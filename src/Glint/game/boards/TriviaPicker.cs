@@ -22,6 +22,8 @@ public sealed class TriviaPicker : WordBoard<TriviaPicker>, IKeyboardFocusHolder
     public float spacing = 24f;
     public float maximumButtonHeight = 150f;
 
+    public const string PickWithArrowsText = "Pick a name: arrows and Enter";
+
     private readonly List<string> _given = new();
     private int _focus = -1;
 
@@ -101,7 +103,9 @@ public sealed class TriviaPicker : WordBoard<TriviaPicker>, IKeyboardFocusHolder
     {
         var input = Runtime.Input;
         var keys = input.KeysPressed;
-        if (keys.Count == 0 || answers.Count == 0 || !TakesTyping()) return;
+        if ((keys.Count == 0 && input.Text.Length == 0) || answers.Count == 0 || !TakesTyping()) return;
+        // Names are picked, not typed: letters say how.
+        if (input.Text.Any(char.IsLetter)) RefusedLetterSign.Refuse(Runtime, PickWithArrowsText);
         if (input.IsKeyPressed(Key.Left)) Move(-Vector2.UnitX);
         if (input.IsKeyPressed(Key.Right)) Move(Vector2.UnitX);
         if (input.IsKeyPressed(Key.Up)) Move(Vector2.UnitY);
