@@ -236,21 +236,20 @@ internal static class SettingsPopUp
 {
     public static PopUp Build(SceneObject canvas)
     {
+        // Vibration only where something vibrates (not on the desktop).
+        List<(string label, StoredKeys key)> switches = [("Sound effects", StoredKeys.SettingsSFX), ("Music", StoredKeys.SettingsMusic)];
+        if (canvas.Scene.Runtime.Platform.Get<IHaptics>() is { IsAvailable: true }) switches.Add(("Vibration", StoredKeys.SettingsHaptics));
+        var height = 550f + switches.Count * 150f;
+
         var root = Ui.Fill(canvas, "SettingsPopUp");
         var scrim = root.AddComponent<Image>();
         scrim.Color = new Color(0, 0, 0, 0.45f);
-        var panel = Ui.Panel(root, "Panel", new Vector2(562.5f, 1000f), new Vector2(900f, 1000f), Ui.PanelColor).SceneObject;
-        Ui.Label(panel, "Title", "Settings", new Vector2(450f, 890f), new Vector2(800f, 110f), 72f, Ui.Text, bold: true);
+        var panel = Ui.Panel(root, "Panel", new Vector2(562.5f, 1000f), new Vector2(900f, height), Ui.PanelColor).SceneObject;
+        Ui.Label(panel, "Title", "Settings", new Vector2(450f, height - 110f), new Vector2(800f, 110f), 72f, Ui.Text, bold: true);
 
-        (string label, StoredKeys key)[] switches =
-        [
-            ("Sound effects", StoredKeys.SettingsSFX),
-            ("Music", StoredKeys.SettingsMusic),
-            ("Vibration", StoredKeys.SettingsHaptics),
-        ];
-        for (var i = 0; i < switches.Length; i++)
+        for (var i = 0; i < switches.Count; i++)
         {
-            var rowY = 720f - i * 150f;
+            var rowY = height - 280f - i * 150f;
             Ui.Label(panel, switches[i].label.Replace(" ", string.Empty, StringComparison.Ordinal) + "Label", switches[i].label,
                 new Vector2(330f, rowY), new Vector2(520f, 90f), Ui.BodySize, Ui.Text, alignment: TextAnchor.MiddleLeft);
             var track = Ui.Panel(panel, switches[i].key.ToString(), new Vector2(730f, rowY), new Vector2(180f, 100f), Color.FromHex("#EFEBE3"), radius: 50f, shadow: false);

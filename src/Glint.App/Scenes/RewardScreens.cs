@@ -44,7 +44,7 @@ internal static class RewardUi
     public static void Video(SceneObject parent, Vector2 c, float s)
     {
         Shape(parent, "Screen", c, new Vector2(64, 46) * s, Ui.Secondary, 10 * s);
-        Shape(parent, "Play", c, new Vector2(22, 22) * s, Color.White, 0f, Sprite.Star);
+        Shape(parent, "Play", c + new Vector2(2, 0) * s, new Vector2(26, 26) * s, Color.White, 0f, Icons.Play);
     }
 
     /// <summary>Room above a list's first row and below its last: the focus ring around either stays in the list.</summary>
@@ -321,16 +321,17 @@ internal static class AdsStorePopUp
 {
     public static PopUp Build(SceneObject canvas, AdsScript ads)
     {
-        var size = new Vector2(900f, 860f);
+        // Two offers; Escape or a click beside the card closes it.
+        var size = new Vector2(900f, 800f);
         var (root, panel) = RewardUi.PopUpCard(canvas, "AdsStorePopUp", size, "Free rewards");
-        Ui.Label(panel, "Body", "Watch a short video to earn a reward.", new Vector2(450f, 640f), new Vector2(800f, 70f), Ui.BodySize, Ui.TextSecondary);
+        Ui.Label(panel, "Body", "Watch a short video to earn a reward.", new Vector2(450f, 580f), new Vector2(800f, 70f), Ui.BodySize, Ui.TextSecondary);
 
-        var coins = Ui.Button(panel, "VideoForCoins", "25 coins", new Vector2(450f, 480f), new Vector2(620f, 140f), Ui.Primary);
+        var coins = Ui.Button(panel, "VideoForCoins", "25 coins", new Vector2(450f, 420f), new Vector2(620f, 140f), Ui.Primary);
         RewardUi.Coin(coins.SceneObject, new Vector2(90f, 70f), 60f);
         var gift = coins.SceneObject.AddComponent<GlintGiftViaAdsUI>();
         gift.AdsManager = ads;
 
-        var confetti = Ui.Button(panel, "VideoForConfetti", "5 confetti", new Vector2(450f, 310f), new Vector2(620f, 140f), Ui.Secondary);
+        var confetti = Ui.Button(panel, "VideoForConfetti", "5 confetti", new Vector2(450f, 250f), new Vector2(620f, 140f), Ui.Secondary);
         RewardUi.Shape(confetti.SceneObject, "Confetti", new Vector2(90f, 70f), new Vector2(60f), Color.White, 0f, Sprite.Star);
         confetti.Clicked += () =>
         {
@@ -338,17 +339,18 @@ internal static class AdsStorePopUp
             GlintGameManager.Instance?.CloseAdsStore();
         };
 
-        var close = Ui.Button(panel, "NotNow", "Not now", new Vector2(450f, 120f), new Vector2(620f, 130f), RewardUi.Track);
-        close.SceneObject.GetComponentInChildren<Label>()!.Color = Ui.Text;
-        close.SceneObject.AddComponent<ClosePopUpButton>();
+        // The confetti held: what the Reveal button counts and this video adds to.
+        var held = Ui.Label(panel, "Confetti", string.Empty, new Vector2(450f, 100f), new Vector2(800f, 60f), Ui.CaptionSize, Ui.TextSecondary);
+        held.SceneObject.AddComponent<ConfettiHeldText>().label = held;
 
         var keys = panel.AddComponent<KeyboardFocus>();
-        keys.buttons.AddRange([coins, confetti, close]);
+        keys.buttons.AddRange([coins, confetti]);
         keys.main = () => coins;
         keys.ring = Ui.FocusRing(panel);
 
         var popUp = root.AddComponent<PopUp>();
         popUp.PopUpType = PopUpType.AdsStore;
+        popUp.closeOnBackKey = true;
         root.SetActive(false);
         return popUp;
     }
@@ -470,4 +472,22 @@ internal sealed class RewardedVideoPlayer : Component
         ["canSkip"] = _video?.CanSkip,
         ["completed"] = _video?.Completed,
     };
+}
+
+/// <summary>"You have 25 confetti", as the wallet holds it while the label shows.</summary>
+internal sealed class ConfettiHeldText : Component
+{
+    public Label? label;
+    private int? _shown;
+
+    protected override void OnEnable() => _shown = null;
+
+    protected override void LateUpdate()
+    {
+        if (label is null || !GlintGameManager.inScene) return;
+        var held = GlintGameManager.Instance!.Confetti;
+        if (held == _shown) return;
+        _shown = held;
+        label.Text = "You have " + held.ToString(System.Globalization.CultureInfo.InvariantCulture) + " confetti";
+    }
 }

@@ -12,10 +12,13 @@ internal static class ScoringUi
     {
         var (ring, track, fill) = RewardUi.RadialRing(parent, name, centre, size, Ui.Primary);
         fill.FillAmount = 0f;
-        // Inside the ring's stroke, with room to spare: "Pack Complete" shrinks to fit.
-        var count = Ui.Label(ring, "Count", string.Empty, new Vector2(size / 2f, size / 2f + size * 0.04f), new Vector2(size * 0.72f, fontSize * 1.3f),
+        // Inside the ring's stroke, with room to spare: "Category complete" takes two lines of a
+        // caption's size, and is drawn over the bursts (they come from under it).
+        var count = Ui.Label(ring, "Count", string.Empty, new Vector2(size / 2f, size / 2f + size * 0.04f), new Vector2(size * 0.72f, Math.Max(fontSize * 1.3f, Ui.CaptionSize * 2.6f)),
             fontSize, Ui.Text, bold: true);
         count.AutoShrink = true;
+        count.Wrap = true;
+        count.MinFontSize = Ui.CaptionSize;
         meter.radial = fill;
         meter.ProgressBarFillImage = fill;
         meter.CategoryFillImage = track;
@@ -24,17 +27,18 @@ internal static class ScoringUi
         meter.DefaultProgressFillColor = Ui.Primary;
         meter.categoryCompleteParticle = RewardUi.Burst(ring, Ui.Coins);
         meter.sliderProgressParticle = RewardUi.Burst(ring, Ui.Primary);
+        count.Transform.SetAsLastSibling();
         return ring;
     }
 
     /// <summary>A clock: a ring and two hands, for the timer gate.</summary>
-    public static void Clock(SceneObject parent, Vector2 c, float s)
+    public static void Clock(SceneObject parent, Vector2 c, float s, Color color)
     {
-        RewardUi.Shape(parent, "Face", c, new Vector2(84f * s), Color.White, 0f, Sprite.Ring);
-        var hour = RewardUi.Shape(parent, "Hour", c + new Vector2(0f, 12f) * s, new Vector2(8f, 30f) * s, Color.White, 4f * s);
+        RewardUi.Shape(parent, "Face", c, new Vector2(84f * s), color, 0f, Sprite.Ring);
+        var hour = RewardUi.Shape(parent, "Hour", c + new Vector2(0f, 12f) * s, new Vector2(8f, 30f) * s, color, 4f * s);
         hour.RectTransform.Pivot = new Vector2(0.5f, 0.1f);
         hour.RectTransform.AnchoredPosition = c;
-        var minute = RewardUi.Shape(parent, "Minute", c, new Vector2(8f, 26f) * s, Color.White, 4f * s);
+        var minute = RewardUi.Shape(parent, "Minute", c, new Vector2(8f, 26f) * s, color, 4f * s);
         minute.RectTransform.Pivot = new Vector2(0.5f, 0.1f);
         minute.RectTransform.AnchoredPosition = c;
         minute.Transform.LocalEulerAngles = new Vector3(0, 0, -100f);
@@ -162,9 +166,10 @@ internal static class ScoringPopUps
         var bonus = card.SceneObject.AddComponent<GlintGeniusBonusPopUp>();
         bonus.flavorText = Ui.Label(card.SceneObject, "Text", string.Empty, new Vector2(380f, 170f), new Vector2(700f, 80f), 64f, Ui.Text, bold: true);
         bonus.flavorText.AutoShrink = true;
-        bonus.bonusPointsText = Ui.Label(card.SceneObject, "Points", string.Empty, new Vector2(340f, 75f), new Vector2(200f, 100f), Ui.TitleSize, Ui.Text,
+        // "+3" and its star as one group in the card's middle: the number ends just left of it, the star starts just right.
+        bonus.bonusPointsText = Ui.Label(card.SceneObject, "Points", string.Empty, new Vector2(280f, 75f), new Vector2(200f, 100f), Ui.TitleSize, Ui.Text,
             bold: true, alignment: TextAnchor.MiddleRight);
-        RewardUi.Star(card.SceneObject, new Vector2(500f, 75f), 90f);
+        RewardUi.Star(card.SceneObject, new Vector2(435f, 75f), 90f);
         bonus.starParticles = ScoringUi.FlyingBurst(card.SceneObject, Ui.Stars, starCounter, Sprite.Star);
         bonus.riseDistance = GlintTuning.Instance.bonusRiseDistance;
         manager.popUpForBonusAchievement = bonus;

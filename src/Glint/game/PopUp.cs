@@ -44,6 +44,9 @@ public class PopUp : Component
     /// </summary>
     public float clickGuardSeconds;
 
+    /// <summary>The back key (Escape) closes it, for a pop-up without a close button of its own.</summary>
+    public bool closeOnBackKey;
+
     private CanvasGroup? _guard;
     private GlintGameManager? _manager;
     private PointerTrigger? _trigger;
@@ -128,6 +131,11 @@ public class PopUp : Component
             animation.AddCommand(new SceneObjectColorTint<Image>(backgroundImage, 0.2f, backgroundColor, EaseType.QuadOut));
         currentAnimation = animation;
         animation.Execute();
+    }
+
+    protected override void Update()
+    {
+        if (closeOnBackKey && BackKey.TakePress(this)) ClosePopUp();
     }
 
     private static System.Collections.IEnumerator LiftGuard(CanvasGroup guard, float seconds)

@@ -38,14 +38,11 @@ public sealed class CategoryGiftPopUp : PopUp
 {
     public ClaimPartyPointCoins? claim;
 
+    public CategoryGiftPopUp() => closeOnBackKey = true;
+
     public override void ClosePopUp()
     {
         if (SceneObject.ActiveSelf && claim is { Claimed: false } unclaimed && Exists(unclaimed)) unclaimed.OnClick();
         base.ClosePopUp();
-    }
-
-    protected override void Update()
-    {
-        if (BackKey.TakePress(this)) ClosePopUp();
     }
 }

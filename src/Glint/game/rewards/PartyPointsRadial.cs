@@ -9,7 +9,7 @@ namespace Games.Glint;
 /// on the puzzle-complete screen and on the home screen. After a puzzle it plays one sequence:
 /// the meter shows and fills and the continue button comes; the next feature tutorial is then due,
 /// and the home screen's meter shows it when the home screen (where those features are) shows.
-/// When the puzzle finished the category it shows "Pack Complete" with bursts and opens the
+/// When the puzzle finished the category it shows "Category complete" ("Pack complete" in Packs) with bursts and opens the
 /// category gift once. The gift of a category is offered until it is claimed (the claim is
 /// stored per category), so closing the game before claiming keeps it and claiming it twice is
 /// not possible. Once the saga has been played through, and in endless mode, the meter shows
@@ -17,7 +17,11 @@ namespace Games.Glint;
 /// </summary>
 public sealed class PartyPointsRadial : Component
 {
-    public const string PackComplete = "Pack Complete";
+    public const string PackComplete = "Pack complete";
+    public const string CategoryComplete = "Category complete";
+
+    /// <summary>What the meter says once its category (or pack, in Packs) is finished.</summary>
+    public static string CompleteText => Manager?.variant == Variant.Packs ? PackComplete : CategoryComplete;
 
     public float goalLine;
     public float _amount;
@@ -265,7 +269,7 @@ public sealed class PartyPointsRadial : Component
     private void ShowPackComplete()
     {
         if (radial is not null) radial.FillAmount = 1f;
-        if (PackProgression is not null) PackProgression.Text = PackComplete;
+        if (PackProgression is not null) PackProgression.Text = CompleteText;
     }
 
     private void ShowContainer()
@@ -300,7 +304,7 @@ public sealed class PartyPointsRadial : Component
         if (next is null)
         {
             if (radial is not null) radial.FillAmount = 1f;
-            if (PackProgression is not null) PackProgression.Text = PackComplete;
+            if (PackProgression is not null) PackProgression.Text = CompleteText;
             return;
         }
         goalLine = next.puzzles.Length;
