@@ -73,7 +73,7 @@ internal static class VariantPickerScreen
             ("Link words", "Link letters into words", Variant.Linker2, manager.OpenVariantLinker2),
             ("Letter ring", "Words from a ring", Variant.Linker, manager.OpenVariantLinker),
             ("Packs", "Pick a category", Variant.Packs, manager.OpenVariantPacks),
-            ("PVP", "Race the picture (solo for now)", Variant.PVP, manager.OpenVariantPVP),
+            ("PVP", "Race the picture, solo", Variant.PVP, manager.OpenVariantPVP),
             ("Word search", "Find the hidden name", Variant.WordSearch, manager.OpenVariantWordSearch),
             ("Trivia", "Pick the right name", Variant.Trivia, manager.OpenVariantTrivia),
         ];

@@ -254,9 +254,9 @@ internal static class PackList
         tile.Progress = Ui.Label(unlocked, "Progress", string.Empty, new Vector2(880f, 85f), new Vector2(190f, 70f), Ui.BodySize, Ui.Text, bold: true);
         tile.Unlocked = unlocked;
 
-        var arrow = Ui.Panel(o, "Arrow", new Vector2(870f, 148f), new Vector2(190f, 48f), Ui.Primary, radius: 24f, shadow: false);
+        var arrow = Ui.Panel(o, "Arrow", new Vector2(870f, 145f), new Vector2(190f, 54f), Ui.Primary, radius: 27f, shadow: false);
         arrow.RaycastTarget = false;
-        Ui.Label(arrow.SceneObject, "Text", "Playing", new Vector2(95f, 24f), new Vector2(176f, 44f), Ui.CaptionSize, Color.White, bold: true);
+        Ui.Label(arrow.SceneObject, "Text", "Playing", new Vector2(95f, 27f), new Vector2(176f, 50f), Ui.CaptionSize, Color.White, bold: true);
         tile.Arrow = arrow.SceneObject;
 
         var locked = Ui.Fill(o, "Locked");

@@ -143,11 +143,11 @@ internal static class PuzzleScreen
         var click = button.SceneObject.AddComponent<Button>();
         foreach (var (x, y, color) in new[] { (48f, 92f, Ui.Wrong), (88f, 104f, Ui.Secondary), (100f, 62f, Ui.Primary), (62f, 54f, Ui.Coins), (76f, 80f, Ui.Stars) })
             RewardUi.Shape(button.SceneObject, "Bit", new Vector2(x, y), new Vector2(26f), color, 0f, Sprite.Star);
-        Ui.Label(button.SceneObject, "Caption", "Reveal", new Vector2(75f, -26f), new Vector2(200f, 44f), Ui.CaptionSize, Ui.Text, bold: true);
+        Ui.Label(button.SceneObject, "Caption", "Reveal", new Vector2(75f, -28f), new Vector2(200f, 52f), Ui.CaptionSize, Ui.Text, bold: true);
         // The confetti held, in the button's top corner.
-        var badge = Ui.Panel(button.SceneObject, "Count", new Vector2(128f, 128f), new Vector2(64f, 52f), Ui.Wrong, radius: 26f, shadow: false);
+        var badge = Ui.Panel(button.SceneObject, "Count", new Vector2(128f, 128f), new Vector2(76f, 56f), Ui.Wrong, radius: 28f, shadow: false);
         badge.RaycastTarget = false;
-        var count = Ui.Label(badge.SceneObject, "Value", string.Empty, new Vector2(32f, 26f), new Vector2(60f, 46f), Ui.CaptionSize, Color.White, bold: true);
+        var count = Ui.Label(badge.SceneObject, "Value", string.Empty, new Vector2(38f, 28f), new Vector2(72f, 52f), Ui.CaptionSize, Color.White, bold: true);
         count.AutoShrink = true;
         var confetti = button.SceneObject.AddComponent<ConfettiCounter>();
         confetti.confettiButton = click;
@@ -385,7 +385,7 @@ internal static class BoardBuilder
         pill.SceneObject.AddComponent<Button>();
         var counter = pill.SceneObject.AddComponent<BonusWordsCounter>();
         counter.countUI = Ui.Label(pill.SceneObject, "Count", "0", new Vector2(90f, 95f), new Vector2(160f, 70f), Ui.ButtonTextSize, Ui.Text, bold: true);
-        counter.captionUI = Ui.Label(pill.SceneObject, "Caption", "words", new Vector2(90f, 45f), new Vector2(160f, 40f), Ui.CaptionSize, Ui.TextSecondary);
+        counter.captionUI = Ui.Label(pill.SceneObject, "Caption", "words", new Vector2(90f, 45f), new Vector2(160f, 50f), Ui.CaptionSize, Ui.TextSecondary);
         var bar = Ui.Panel(pill.SceneObject, "Bar", new Vector2(90f, 16f), new Vector2(130f, 12f), Color.FromHex("#E6E1D6"), radius: 6f, shadow: false);
         bar.RaycastTarget = false;
         var fill = Ui.Fill(bar.SceneObject, "Fill").AddComponent<Image>();

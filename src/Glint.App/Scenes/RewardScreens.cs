@@ -262,19 +262,21 @@ internal static class AchievementsPopUp
         holder.unActivatedBackground = Color.FromHex("#F4F1EA");
         holder.activatedText = Ui.Text;
         holder.unActivatedText = Ui.Text;
-        holder.achievementTitleText = Ui.Label(o, "Title", string.Empty, new Vector2(290f, 118f), new Vector2(520f, 60f), Ui.BodySize, Ui.Text,
+        // Two lines for a long title, over the bar.
+        holder.achievementTitleText = Ui.Label(o, "Title", string.Empty, new Vector2(290f, 114f), new Vector2(520f, 100f), Ui.BodySize, Ui.Text,
             bold: true, alignment: TextAnchor.MiddleLeft);
+        holder.achievementTitleText.Wrap = true;
 
-        var track = RewardUi.Shape(o, "Track", new Vector2(260f, 52f), new Vector2(460f, 34f), RewardUi.Track, 17f);
-        var bar = RewardUi.Shape(track.SceneObject, "Fill", new Vector2(230f, 17f), new Vector2(460f, 34f), Ui.Primary, 17f);
+        var track = RewardUi.Shape(o, "Track", new Vector2(260f, 44f), new Vector2(460f, 30f), RewardUi.Track, 15f);
+        var bar = RewardUi.Shape(track.SceneObject, "Fill", new Vector2(230f, 15f), new Vector2(460f, 30f), Ui.Primary, 15f);
         bar.Filled = true;
         bar.FillMethod = FillMethod.Horizontal;
         holder.progressBar = bar;
         holder.progressTrack = track.SceneObject;
-        holder.notEarnableText = Ui.Label(o, "NotEarnable", string.Empty, new Vector2(335f, 52f), new Vector2(610f, 50f), Ui.CaptionSize,
+        holder.notEarnableText = Ui.Label(o, "NotEarnable", string.Empty, new Vector2(335f, 44f), new Vector2(610f, 50f), Ui.CaptionSize,
             Ui.TextSecondary, alignment: TextAnchor.MiddleLeft);
         holder.notEarnableText.SceneObject.SetActive(false);
-        holder.progressAmountText = Ui.Label(o, "Progress", string.Empty, new Vector2(575f, 52f), new Vector2(150f, 50f), Ui.CaptionSize,
+        holder.progressAmountText = Ui.Label(o, "Progress", string.Empty, new Vector2(575f, 44f), new Vector2(150f, 50f), Ui.CaptionSize,
             Ui.TextSecondary, bold: true, alignment: TextAnchor.MiddleLeft);
 
         holder.coinRewardImage = RewardUi.Coin(o, new Vector2(600f, 118f), 44f).SceneObject;
@@ -284,7 +286,7 @@ internal static class AchievementsPopUp
             bold: true, alignment: TextAnchor.MiddleLeft);
 
         var collect = Ui.Button(o, "Collect", "Collect", new Vector2(820f, 85f), new Vector2(180f, 120f), Ui.Primary);
-        collect.SceneObject.GetComponentInChildren<Label>()!.FontSize = 40f;
+        collect.SceneObject.GetComponentInChildren<Label>()!.FontSize = Ui.CaptionSize;
         holder.Button = collect;
         holder.collectButton = collect.SceneObject;
         holder.alert = RewardUi.Alert(o, new Vector2(900f, 146f));

@@ -97,8 +97,11 @@ internal static class PuzzleCompletePanel
         rewards.heightWithoutRows = WonRowsTop + WonRowsBottom;
         rewards.stars = WonRow(rows, "Stars", (p, c) => RewardUi.Star(p, c, 64f));
         rewards.coins = WonRow(rows, "Coins", (p, c) => RewardUi.Coin(p, c, 58f));
+        // The category's bonus says what it is, in two lines before its number.
         rewards.categoryBonus = WonRow(rows, "CategoryBonus", (p, c) => RewardUi.Coin(p, c, 58f));
-        var what = Ui.Label(rewards.categoryBonus.Transform.Parent!.SceneObject, "Caption", "Category bonus", new Vector2(115f, 40f), new Vector2(170f, 80f),
+        rewards.categoryBonus.RectTransform.SizeDelta = new Vector2(125f, 80f);
+        rewards.categoryBonus.RectTransform.AnchoredPosition = new Vector2(272.5f, 40f);
+        var what = Ui.Label(rewards.categoryBonus.Transform.Parent!.SceneObject, "Caption", "Category bonus", new Vector2(107.5f, 40f), new Vector2(195f, 100f),
             Ui.CaptionSize, Ui.TextSecondary, bold: true, alignment: TextAnchor.MiddleLeft);
         what.Wrap = true;
         rewards.coinParticles = ScoringUi.FlyingBurst(won.SceneObject, Ui.Coins, manager.coinCounterButton);

@@ -6,8 +6,10 @@ namespace Glint.App.Scenes;
 
 /// <summary>
 /// The window in canvas units and its shape. The canvas scaler fits the portrait reference
-/// canvas into the window, so most screens are a portrait column, centred; a square or landscape
-/// window (<see cref="Wide"/>) has room beside the column, which the puzzle screen uses.
+/// canvas into the window, so most screens are a portrait column, centred; a window wide enough
+/// to hold the picture and the controls side by side, each at least at its size in the column
+/// (<see cref="Wide"/>), has room beside the column, which the puzzle screen uses. A square
+/// window is not: side by side both would be smaller than the column that fills its height.
 /// </summary>
 internal readonly record struct WindowShape(Rect Window, bool Wide)
 {
@@ -18,7 +20,8 @@ internal readonly record struct WindowShape(Rect Window, bool Wide)
         if (screen.Width <= 0 || screen.Height <= 0) return null;
         // Placed as the host places it, at the scale the canvas scalers gave the interface.
         var viewport = CanvasViewport.ForScene(screen.Width, screen.Height, runtime.Scene);
-        return new WindowShape(viewport.WindowInCanvas, screen.Width >= screen.Height);
+        var window = viewport.WindowInCanvas;
+        return new WindowShape(window, screen.Width > screen.Height && PuzzleLayout.SplitKeepsPortraitSize(window));
     }
 }
 
@@ -115,6 +118,13 @@ internal sealed class PuzzleLayout : Component
         var pictureRect = new Rect(window.X + Ui.Margin + spare, bottom + (height - side) / 2f, side, side);
         var controlsRect = new Rect(pictureRect.XMax + Ui.Margin + spare, bottom + (height - controls.Y) / 2f, controls.X, controls.Y);
         return (pictureRect, controlsRect, controlsScale);
+    }
+
+    /// <summary>Whether, side by side in <paramref name="window"/>, the picture and the controls are both at least their portrait size.</summary>
+    public static bool SplitKeepsPortraitSize(Rect window)
+    {
+        var (picture, _, scale) = SplitLayout(window);
+        return Math.Min(picture.Width / GameScene.PictureArea.Width, scale) >= 1f - 0.001f;
     }
 
     /// <summary>Lays the screen out for the window as it is now; a window without a size changes nothing.</summary>
