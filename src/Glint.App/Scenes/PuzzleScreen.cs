@@ -24,6 +24,16 @@ internal static class PuzzleScreen
     /// </summary>
     public static readonly Rect ControlsArea = new(Ui.Margin, Ui.Margin, RowWidth, AnswerRowY + 55f - Ui.Margin);
 
+    /// <summary>
+    /// The controls of the word search and the ring, whose answer row stays hidden while they are
+    /// played: the board and the band over it, up to the row's place. Beside the picture they
+    /// grow by this area, further than the others (<see cref="PuzzleLayout.MaxCompactControlsScale"/>).
+    /// </summary>
+    public static readonly Rect CompactControlsArea = new(Ui.Margin, Ui.Margin, RowWidth, AnswerRowY - 55f - Ui.Margin);
+
+    /// <summary>The variants whose controls are <see cref="CompactControlsArea"/>.</summary>
+    public static readonly Variant[] CompactControlsVariants = [Variant.WordSearch, Variant.Linker];
+
     /// <summary>Canvas units per unit of the 320-unit rows the answer entry lays out.</summary>
     public const float RowUnit = RowWidth / GlintAnswerHandler.RowUnits;
 
@@ -326,7 +336,8 @@ internal static class BoardBuilder
         board.defaultWordPreviewColor = Ui.TextSecondary;
         board.invalidWordPreviewColor = Ui.Wrong;
 
-        var preview = Ui.Node(screen, "WordPreview", new Vector2(562.5f, 648f), new Vector2(300f, 84f));
+        // Midway between the board's top (578) and the answer row beside it (from 704).
+        var preview = Ui.Node(screen, "WordPreview", new Vector2(562.5f, 641f), new Vector2(300f, 84f));
         preview.AddComponent<Canvas>();
         board.wordPreviewBackground = preview.AddComponent<Image>();
         board.wordPreviewBackground.RaycastTarget = false;
