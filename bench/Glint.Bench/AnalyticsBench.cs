@@ -6,10 +6,13 @@ namespace Glint.Bench;
 
 /// <summary>
 /// What the game pays when it tracks one event: the analytics library builds the record's header
-/// (fourteen dimensions, the network probe and an MD5) and adds the record to the queue. The
-/// queue's JSON is written only when the file is saved (a focus loss, a quit, a successful
-/// upload), and that cost grows with the queue: short while uploads work, at its cap of 5000
-/// records only on a machine that never uploads.
+/// (fourteen dimensions, the network probe and an MD5) and adds the record to the queue. Within a
+/// second the file is written with the queue: the main thread only copies the queue's lists
+/// (<see cref="SnapshotForTheWrite"/>); the JSON and the file are made on a worker thread
+/// (<see cref="WriteInTheBackground"/>, timed until the file is on disk). The save on a focus
+/// loss, a quit or a successful upload (<see cref="SaveFile"/>) still runs on the main thread. All
+/// grow with the queue: short while uploads work, at its cap of 5000 records only on a machine
+/// that never uploads.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -74,6 +77,18 @@ public class AnalyticsBench
     {
         _tallyx.Analytics.WriteQueueToStorage();
         _tallyx.Storage.Save();
+    }
+
+    /// <summary>What the main thread pays for each background write of the queue.</summary>
+    [Benchmark]
+    public AnalyticsRecordsStorage SnapshotForTheWrite() => _tallyx.Analytics.RecordsStorage.Snapshot();
+
+    /// <summary>The background write from the snapshot until the file is on disk (on a worker thread; the frame does not wait).</summary>
+    [Benchmark]
+    public void WriteInTheBackground()
+    {
+        var queue = _tallyx.Analytics.RecordsStorage.Snapshot();
+        _tallyx.Storage.SaveInBackground(Constants.ANALYTICS_RECORDS_QUEUE_KEY, queue.GetJsonData).GetAwaiter().GetResult();
     }
 
     [Benchmark]

@@ -204,15 +204,22 @@ public static class AppLinkSocket
 
 /// <summary>
 /// The running game's end of <see cref="AppLinkSocket"/>: listens on the socket of its data
-/// folder and hands each link from a peer of the accepted user to <c>onLink</c> (on the
-/// listener's thread). Peers of other users, over-long or undecodable links are refused and
-/// told nothing; <c>onRefused</c> hears why. Connections are served one at a time, each within a
-/// few seconds, so a silent peer cannot hold the socket. Disposing stops listening and removes
-/// the socket file.
+/// folder and hands each link from a peer of the accepted user to <c>onLink</c> (on a worker
+/// thread; links from several peers may arrive at once). Peers of other users, over-long or
+/// undecodable links are refused and told nothing; <c>onRefused</c> hears why. Each connection is
+/// served on its own, within <see cref="PeerTimeout"/>, and up to <see cref="MaxPeersAtOnce"/> at
+/// a time, so peers that connect and say nothing cannot keep a link from being taken in time.
+/// Disposing stops listening and removes the socket file.
 /// </summary>
 public sealed class AppLinkServer : IDisposable
 {
-    private static readonly TimeSpan _peerTimeout = TimeSpan.FromSeconds(2);
+    /// <summary>How long a peer has to send its link once connected; a forwarding start waits longer (<see cref="AppLinkSocket.DefaultTimeout"/>).</summary>
+    public static readonly TimeSpan PeerTimeout = TimeSpan.FromSeconds(1);
+
+    /// <summary>Connections served at the same time; more wait in the listen queue for a free one.</summary>
+    public const int MaxPeersAtOnce = 16;
+
+    private readonly SemaphoreSlim _serving = new(MaxPeersAtOnce);
 
     private readonly Socket _listener;
     private readonly string _path;
@@ -263,7 +270,7 @@ public sealed class AppLinkServer : IDisposable
             }
             listener.Bind(new UnixDomainSocketEndPoint(socketPath));
             File.SetUnixFileMode(socketPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            listener.Listen(8);
+            listener.Listen(64);
         }
         catch (Exception e) when (e is SocketException or IOException or UnauthorizedAccessException)
         {
@@ -316,20 +323,31 @@ public sealed class AppLinkServer : IDisposable
             Socket peer;
             try
             {
+                await _serving.WaitAsync(_stop.Token).ConfigureAwait(false);
                 peer = await _listener.AcceptAsync(_stop.Token).ConfigureAwait(false);
             }
             catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
             {
                 return;
             }
-            using (peer) Serve(peer);
+            _ = Task.Run(() =>
+            {
+                try
+                {
+                    using (peer) Serve(peer);
+                }
+                finally
+                {
+                    _serving.Release();
+                }
+            });
         }
     }
 
     private void Serve(Socket peer)
     {
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
-        deadline.CancelAfter(_peerTimeout);
+        deadline.CancelAfter(PeerTimeout);
         try
         {
             if (!AppLinkSocket.TryGetPeerUserId(peer, out var userId))

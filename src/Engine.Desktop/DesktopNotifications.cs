@@ -13,9 +13,14 @@ namespace Engine.Desktop;
 /// the same signal. Pending notifications die with the game (the desktop has no scheduler of its
 /// own to hand them to).
 /// <para>
-/// Without a session bus or a notification service, scheduling logs one line and does nothing
-/// else, and notifications count as disabled. A bus that fails while the game runs is reported
-/// once through <see cref="Failed"/>; after that the plug-in behaves as without a service.
+/// No call waits for the bus: connecting, and every call to the service, run on worker threads,
+/// each within <see cref="DefaultCallTimeout"/>, so a bus that takes connections and never
+/// answers costs the game's frames nothing. A notification scheduled while the plug-in still
+/// connects waits for its time as usual and is shown once connected. Without a session bus or a
+/// notification service (or with one that does not answer), one line of the log says so for the
+/// run, scheduling does nothing, and notifications count as disabled (as they do until the
+/// connection is made). A bus that fails while the game runs is reported once through
+/// <see cref="Failed"/>; after that the plug-in behaves as without a service.
 /// </para>
 /// </summary>
 public sealed class DesktopNotifications : ILocalNotificationsPlugin, IDisposable
@@ -23,7 +28,10 @@ public sealed class DesktopNotifications : ILocalNotificationsPlugin, IDisposabl
     public const string ServiceName = "org.freedesktop.Notifications";
     public const string ServicePath = "/org/freedesktop/Notifications";
 
-    private static readonly TimeSpan _connectWait = TimeSpan.FromSeconds(2);
+    /// <summary>How long connecting, and each call to the service, may take before it counts as unanswered.</summary>
+    public static readonly TimeSpan DefaultCallTimeout = TimeSpan.FromSeconds(5);
+
+    private readonly TimeSpan _callTimeout;
 
     private readonly object _gate = new();
     private readonly TimeProvider _time;
@@ -43,35 +51,56 @@ public sealed class DesktopNotifications : ILocalNotificationsPlugin, IDisposabl
     /// <param name="time">The clock the delays run on.</param>
     /// <param name="post">Runs an action on the game's main thread.</param>
     /// <param name="bringToFront">Raises the game's window; called on the main thread.</param>
-    public DesktopNotifications(string? busAddress, TimeProvider time, Action<Action> post, Action? bringToFront = null, string appName = "Glint")
+    /// <param name="callTimeout">How long connecting and each call may take; <see cref="DefaultCallTimeout"/> when null.</param>
+    public DesktopNotifications(string? busAddress, TimeProvider time, Action<Action> post, Action? bringToFront = null, string appName = "Glint",
+        TimeSpan? callTimeout = null)
     {
         _time = time ?? throw new ArgumentNullException(nameof(time));
         _post = post ?? throw new ArgumentNullException(nameof(post));
         _bringToFront = bringToFront;
         _appName = appName;
-        _connected = string.IsNullOrEmpty(busAddress) ? Task.FromResult(false) : Task.Run(() => ConnectAsync(busAddress));
+        _callTimeout = callTimeout ?? DefaultCallTimeout;
+        if (string.IsNullOrEmpty(busAddress))
+        {
+            Log.Info("[Notifications] There is no session bus; reminders are not shown.");
+            _connected = Task.FromResult(false);
+        }
+        else
+        {
+            _connected = ConnectInBackground(busAddress);
+        }
     }
+
+    /// <summary>
+    /// Connects on a worker thread; the outcome never faults, and whoever waits for it goes on off
+    /// the bus's own thread, which must keep reading.
+    /// </summary>
+    private Task<bool> ConnectInBackground(string address)
+    {
+        var outcome = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Task.Run(() => ConnectAsync(address)).ContinueWith(t => outcome.SetResult(t.IsCompletedSuccessfully && t.Result), TaskScheduler.Default);
+        return outcome.Task;
+    }
+
+    /// <summary>Ends once connecting has ended: true when a notification service was found.</summary>
+    public Task<bool> Ready => _connected;
 
     public event Action<string>? NotificationOpened;
 
     public event Action<string>? Failed;
 
-    /// <summary>Whether the session has a notification service the plug-in is connected to.</summary>
+    /// <summary>Whether the plug-in is connected to the session's notification service now (false while it still connects); never waits.</summary>
     public bool IsAvailable
     {
         get
         {
-            try
-            {
-                if (!_connected.Wait(_connectWait) || !_connected.Result) return false;
-            }
-            catch (AggregateException)
-            {
-                return false;
-            }
+            if (!_connected.IsCompletedSuccessfully || !_connected.Result) return false;
             lock (_gate) return !_failed && !_disposed;
         }
     }
+
+    /// <summary>True once connecting ended without a service: nothing will be shown this run.</summary>
+    private bool KnownUnavailable => _connected.IsCompleted && !IsAvailable;
 
     /// <summary>Notifications waiting for their time (for tests and the state dump).</summary>
     public int PendingCount
@@ -91,42 +120,65 @@ public sealed class DesktopNotifications : ILocalNotificationsPlugin, IDisposabl
         }
     }
 
+    /// <summary>Connects and subscribes to the service's signals; false (logged once) when there is no service to be had.</summary>
     private async Task<bool> ConnectAsync(string address)
     {
         var connection = new DBusConnection(address);
+        var connected = false;
         try
         {
-            await connection.ConnectAsync().ConfigureAwait(false);
-            if (!await NameHasOwnerAsync(connection, ServiceName).ConfigureAwait(false))
+            await connection.ConnectAsync().AsTask().WaitAsync(_callTimeout).ConfigureAwait(false);
+            if (!await NameHasOwnerAsync(connection, ServiceName).WaitAsync(_callTimeout).ConfigureAwait(false))
             {
                 Log.Info("[Notifications] The session has no notification service; reminders are not shown.");
-                connection.Dispose();
                 return false;
             }
             var rule = new MatchRule { Type = MessageType.Signal, Interface = ServiceName, Path = ServicePath };
             var signals = await connection.AddMatchAsync(rule, ReadSignal, (Notification<SignalArgs> n) =>
             {
                 if (n.HasValue) OnSignal(n.Value);
-            }, emitOnCapturedContext: false, ObserverFlags.None, null).ConfigureAwait(false);
+            }, emitOnCapturedContext: false, ObserverFlags.None, null).AsTask().WaitAsync(_callTimeout).ConfigureAwait(false);
             lock (_gate)
             {
                 if (_disposed)
                 {
                     signals.Dispose();
-                    connection.Dispose();
                     return false;
                 }
                 _connection = connection;
                 _signals = signals;
             }
+            connected = true;
             _ = WatchDisconnectAsync(connection);
             return true;
+        }
+        catch (TimeoutException)
+        {
+            Log.Info("[Notifications] The session bus does not answer; reminders are not shown.");
+            return false;
         }
         catch (Exception e) when (e is DBusExceptionBase or IOException or System.Net.Sockets.SocketException or InvalidOperationException or ArgumentException)
         {
             Log.Info("[Notifications] The session bus cannot be reached (" + e.Message + "); reminders are not shown.");
-            connection.Dispose();
             return false;
+        }
+        finally
+        {
+            if (!connected)
+            {
+                connection.Dispose();
+                DropPending();
+            }
+        }
+    }
+
+    /// <summary>Nothing scheduled can be shown: the waiting timers go.</summary>
+    private void DropPending()
+    {
+        lock (_gate)
+        {
+            foreach (var timer in _pending.Values) timer.Dispose();
+            _pending.Clear();
         }
     }
 
@@ -160,16 +212,14 @@ public sealed class DesktopNotifications : ILocalNotificationsPlugin, IDisposabl
 
     public bool AreNotificationsEnabled() => IsAvailable;
 
+    /// <summary>Arms the notification's timer; nothing waits for the bus (without a service, the log said so once).</summary>
     public string ScheduleNotificationWithData(string json)
     {
         if (!TryRead(json, out var request, out var error)) return error;
-        if (!IsAvailable)
-        {
-            Log.Info("[Notifications] No notification service: reminder " + request.Id.ToString(CultureInfo.InvariantCulture) + " is not shown.");
-            return string.Empty;
-        }
+        if (KnownUnavailable) return string.Empty;
         lock (_gate)
         {
+            if (_disposed || _failed) return string.Empty;
             if (_pending.Remove(request.Id, out var old)) old.Dispose();
             // Armed once stored, so a timer that fires at once finds itself to remove.
             var timer = _time.CreateTimer(_ => Show(request), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
@@ -230,15 +280,22 @@ public sealed class DesktopNotifications : ILocalNotificationsPlugin, IDisposabl
         }
     }
 
+    /// <summary>The timer's end (on a worker thread): shows the notification once connected.</summary>
     private void Show(Request request)
     {
-        DBusConnection? connection;
         lock (_gate)
         {
             if (!_pending.Remove(request.Id)) return;
-            connection = _failed || _disposed ? null : _connection;
         }
-        if (connection is not null) _ = NotifyAsync(connection, request);
+        _ = NotifyWhenConnectedAsync(request);
+    }
+
+    private async Task NotifyWhenConnectedAsync(Request request)
+    {
+        if (!await _connected.ConfigureAwait(false)) return;
+        DBusConnection? connection;
+        lock (_gate) connection = _failed || _disposed ? null : _connection;
+        if (connection is not null) await NotifyAsync(connection, request).ConfigureAwait(false);
     }
 
     private async Task NotifyAsync(DBusConnection connection, Request request)
@@ -264,19 +321,21 @@ public sealed class DesktopNotifications : ILocalNotificationsPlugin, IDisposabl
         try
         {
             var (id, server) = await connection.CallMethodAsync(Message(),
-                (Message m, object? _) => (Id: m.GetBodyReader().ReadUInt32(), Server: m.SenderAsString ?? string.Empty), null).ConfigureAwait(false);
+                    (Message m, object? _) => (Id: m.GetBodyReader().ReadUInt32(), Server: m.SenderAsString ?? string.Empty), null)
+                .WaitAsync(_callTimeout).ConfigureAwait(false);
             lock (_gate)
             {
                 if (!_disposed && !_failed) _shown[id] = (request.Id, request.Json, server);
             }
         }
-        catch (Exception e) when (e is DBusExceptionBase or IOException or ObjectDisposedException or InvalidOperationException)
+        catch (Exception e) when (e is DBusExceptionBase or IOException or ObjectDisposedException or InvalidOperationException or TimeoutException)
         {
             lock (_gate)
             {
                 if (_disposed || _failed) return;
             }
-            Fail("Reminder " + request.Id.ToString(CultureInfo.InvariantCulture) + " could not be shown: " + e.Message);
+            var why = e is TimeoutException ? "the notification service did not answer in time" : e.Message;
+            Fail("Reminder " + request.Id.ToString(CultureInfo.InvariantCulture) + " could not be shown: " + why);
         }
     }
 

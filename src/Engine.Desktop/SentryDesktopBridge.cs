@@ -20,6 +20,9 @@ public sealed class ErrorTrackerOptions
 
     public int MaxBreadcrumbs { get; set; } = 100;
 
+    /// <summary>How many reports wait, in memory and in the cache folder, while the project cannot be reached.</summary>
+    public int MaxWaitingReports { get; set; } = 100;
+
     /// <summary>How long closing waits for events still being sent (the rest stay in the cache).</summary>
     public TimeSpan FlushTimeout { get; set; } = TimeSpan.FromSeconds(2);
 }
@@ -33,7 +36,8 @@ public sealed class ErrorTrackerOptions
 /// still in flight get their chance to leave.
 /// <para>
 /// The SDK's own capture of exceptions that would end the process stays on; everything the game
-/// survives arrives through the calls. Its machine name and other personal defaults are off.
+/// survives arrives through the calls. Its machine name and other personal defaults are off. It
+/// follows no redirect: reports go to the DSN's host or nowhere.
 /// </para>
 /// </summary>
 public sealed class SentryDesktopBridge : IErrorTrackerBridge, IDisposable
@@ -165,6 +169,9 @@ public sealed class SentryDesktopBridge : IErrorTrackerBridge, IDisposable
                 InitCacheFlushTimeout = TimeSpan.Zero,
                 ShutdownTimeout = options.FlushTimeout,
                 MaxBreadcrumbs = options.MaxBreadcrumbs,
+                MaxQueueItems = options.MaxWaitingReports,
+                MaxCacheItems = options.MaxWaitingReports,
+                CreateHttpMessageHandler = () => new HttpClientHandler { AllowAutoRedirect = false },
                 IsGlobalModeEnabled = true,
                 AutoSessionTracking = false,
                 SendDefaultPii = false,

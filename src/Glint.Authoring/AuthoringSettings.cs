@@ -48,8 +48,11 @@ public static class AuthoringSettings
         if (NonEmpty(environment(AllowedHostsVariable)) is { } hosts)
             allowed = hosts.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
 
-        if (!Uri.TryCreate(settings.imageHostUrl, UriKind.Absolute, out var imageHost))
-            throw new InvalidDataException($"The icon image host '{settings.imageHostUrl}' is not a web address.");
+        foreach (var (what, url) in new[] { ("icon service", settings.serviceUrl), ("icon image host", settings.imageHostUrl) })
+        {
+            if (IconService.CheckBaseUrl(url, "the " + what) is { } refused) throw new InvalidDataException(refused);
+        }
+        var imageHost = new Uri(settings.imageHostUrl);
         settings.allowedImageHosts = allowed ?? new List<string> { imageHost.Host };
         return settings;
     }

@@ -52,7 +52,7 @@ public static class ContentBuild
             var settings = p.Settings();
             var texture = Raster.RasteriseSvg(icons.Svg(p.icon), settings.WorkingWidth);
             var data = PictureMaker.Make(texture, settings, p.name, p.id);
-            WriteText(Path.Combine(folder, slug + ".json"), data.ToJson());
+            WriteText(Path.Combine(folder, slug + ".json"), StoredPuzzle.Write(data));
             progress.Step(slug, $"{data.elements.Count} dots, {watch.Elapsed.TotalSeconds:0.00} s");
         }
     }

@@ -51,11 +51,16 @@ public sealed class ContentManifest
     {
         var errors = new List<string>();
         var ids = new HashSet<int> { onboarding.id };
+        var answers = new Dictionary<string, string>(StringComparer.Ordinal) { [PuzzleAnswer.Derive(onboarding.name)] = PuzzleContent.OnboardingPuzzleName };
         foreach (var (slug, p) in puzzles)
         {
             if (!ids.Add(p.id)) errors.Add($"puzzle '{slug}': id {p.id} is used twice");
             if (string.IsNullOrWhiteSpace(p.icon)) errors.Add($"puzzle '{slug}': no icon");
             if (slug == PuzzleContent.OnboardingPuzzleName) errors.Add($"puzzle '{slug}': the name is the onboarding puzzle's");
+            var answer = PuzzleAnswer.Derive(p.name);
+            if (answer.Length == 0) errors.Add($"puzzle '{slug}': no name, so no answer");
+            else if (!answers.TryAdd(answer, slug)) errors.Add($"puzzle '{slug}': the answer '{answer}' repeats puzzle '{answers[answer]}'");
+            if (answer.Length > PuzzleContent.MaxAnswerLength) errors.Add($"puzzle '{slug}': the answer '{answer}' is longer than {PuzzleContent.MaxAnswerLength} letters, the most the boards take");
         }
         foreach (var c in categories)
         {
@@ -67,6 +72,12 @@ public sealed class ContentManifest
         {
             if (!sagas.TryGetValue(name, out var list)) errors.Add($"saga '{name}' is missing");
             else errors.AddRange(list.Where(c => categories.All(x => x.file != c)).Select(c => $"saga '{name}': unknown category '{c}'"));
+        }
+        if (sagas.TryGetValue(PuzzleContent.LinkerSaga, out var linker))
+        {
+            var onLinker = categories.Where(c => linker.Contains(c.file)).SelectMany(c => c.puzzles).Distinct().Where(puzzles.ContainsKey);
+            foreach (var slug in onLinker.Where(p => PuzzleAnswer.Derive(puzzles[p].name).Length > PuzzleContent.MaxLinkerAnswerLength))
+                errors.Add($"puzzle '{slug}': the answer '{PuzzleAnswer.Derive(puzzles[slug].name)}' is longer than the letter-linking boards' {PuzzleContent.MaxLinkerAnswerLength} letters");
         }
         if (errors.Count > 0) throw new InvalidDataException("content manifest: " + string.Join("; ", errors));
     }
@@ -84,6 +95,7 @@ public sealed class ManifestPuzzle
     public int dots;
     public float maxLuminance;
     public float densityFloor;
+    public float lightenGreys;
     public int seed;
 
     public PictureSettings Settings()
@@ -92,6 +104,7 @@ public sealed class ManifestPuzzle
         if (dots > 0) s.Dots = dots;
         if (maxLuminance > 0) s.MaxLuminance = maxLuminance;
         if (densityFloor > 0) s.DensityFloor = densityFloor;
+        if (lightenGreys > 0) s.LightenGreys = lightenGreys;
         return s;
     }
 }

@@ -18,9 +18,16 @@ public sealed class PictureSettings
     /// <summary>
     /// The lightest luminance a dot may have; white maps to it. Just below white, so that a white
     /// dot is not the background's colour: the game draws dots too pale to read on the background
-    /// with a darker rim, so light colours need not be muddied to show.
+    /// with a darker rim, so light colours need not be muddied to show, and white reads as white.
     /// </summary>
-    public float MaxLuminance { get; set; } = 0.9f;
+    public float MaxLuminance { get; set; } = 0.97f;
+
+    /// <summary>
+    /// How far neutral greys are lifted towards white (0 to 1). Icons draw white things (a
+    /// coconut's flesh) in light grey so they show on white; on the game's cream background that
+    /// grey reads as grey, not as the white a player knows.
+    /// </summary>
+    public float LightenGreys { get; set; }
 
     /// <summary>Luminances above this are compressed into the range up to <see cref="MaxLuminance"/> (order kept, so light details stay apart).</summary>
     public float LuminanceKnee { get; set; } = 0.5f;
@@ -80,7 +87,7 @@ public static class PictureMaker
         float maxDensity = 0;
         for (var i = 0; i < colours.Length; i++)
         {
-            var c = Adjust(colours[i], settings.LuminanceKnee, settings.MaxLuminance);
+            var c = Adjust(LightenGrey(colours[i], settings.LightenGreys), settings.LuminanceKnee, settings.MaxLuminance);
             c = (c * (1 - settings.EdgeDarken * edge[i])) with { A = 1 };
             colours[i] = c;
             var a = Math.Clamp(alpha[i].A, 0f, 1f);
@@ -170,6 +177,13 @@ public static class PictureMaker
             if (alpha[y * converter.width + x].A >= 0.25f) keep.Add(data.elements[i]);
         }
         data.elements = keep;
+    }
+
+    /// <summary>A neutral colour (channels within 0.08 of each other) moved <paramref name="amount"/> of the way to white; others unchanged.</summary>
+    public static Color LightenGrey(Color c, float amount)
+    {
+        if (amount <= 0 || MathF.Max(c.R, MathF.Max(c.G, c.B)) - MathF.Min(c.R, MathF.Min(c.G, c.B)) > 0.08f) return c;
+        return new Color(c.R + (1 - c.R) * amount, c.G + (1 - c.G) * amount, c.B + (1 - c.B) * amount, c.A);
     }
 
     /// <summary>

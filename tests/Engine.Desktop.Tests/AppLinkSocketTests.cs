@@ -118,6 +118,31 @@ public sealed class AppLinkSocketTests : IDisposable
     }
 
     [SkippableFact]
+    public void Peers_that_connect_and_say_nothing_do_not_keep_a_link_from_being_taken_in_time()
+    {
+        Skip.IfNot(AppLinkSocket.IsSupported, "local-socket credentials are read on Linux only");
+        using var server = Listen();
+        var silent = new List<Socket>();
+        try
+        {
+            // Served one after the other, each of these would hold the socket for its whole time-out.
+            for (var i = 0; i < 6; i++)
+            {
+                var peer = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+                peer.Connect(new UnixDomainSocketEndPoint(SocketPath));
+                silent.Add(peer);
+            }
+            Assert.True(AppLinkSocket.TryForwardTo(SocketPath, "glint://home", Me, AppLinkSocket.DefaultTimeout, out var reason), reason);
+            Assert.True(_links.TryTake(out var link, Timeout));
+            Assert.Equal("glint://home", link);
+        }
+        finally
+        {
+            foreach (var peer in silent) peer.Dispose();
+        }
+    }
+
+    [SkippableFact]
     public void A_socket_left_by_a_killed_game_is_replaced_and_a_live_one_is_left_alone()
     {
         Skip.IfNot(AppLinkSocket.IsSupported, "local-socket credentials are read on Linux only");

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Net.Sockets;
 using Engine.Desktop;
 using Microsoft.Extensions.Time.Testing;
 using Tmds.DBus.Protocol;
@@ -153,6 +154,8 @@ internal sealed class RecordingNotificationServer : IPathMethodHandler, IDisposa
 
 public sealed class DesktopNotificationsTests : IDisposable
 {
+    private readonly RecordingLogHandler _log = new();
+    private readonly ILogHandler _previousLog = Log.Handler;
     private readonly FakeTimeProvider _time = new(new DateTimeOffset(2026, 3, 1, 10, 0, 0, TimeSpan.Zero));
     private readonly BlockingCollection<Action> _mainThread = new();
     private readonly List<string> _opened = new();
@@ -196,6 +199,7 @@ public sealed class DesktopNotificationsTests : IDisposable
         var server = Own(await RecordingNotificationServer.StartAsync(bus.Address));
         var plugin = Plugin(bus.Address);
 
+        Assert.True(await plugin.Ready);
         Assert.True(plugin.AreNotificationsEnabled());
         Assert.Equal("", plugin.ScheduleNotificationWithData(Json(3, 300)));
         _time.Advance(TimeSpan.FromSeconds(299));
@@ -218,6 +222,7 @@ public sealed class DesktopNotificationsTests : IDisposable
         var bus = Own(PrivateBus.Start());
         var server = Own(await RecordingNotificationServer.StartAsync(bus.Address));
         var plugin = Plugin(bus.Address);
+        Assert.True(await plugin.Ready);
         plugin.ScheduleNotificationWithData(Json(0, 0));
         plugin.ScheduleNotificationWithData(Json(1, 0, message: "second"));
         _time.Advance(TimeSpan.Zero);
@@ -269,18 +274,82 @@ public sealed class DesktopNotificationsTests : IDisposable
     }
 
     [SkippableFact]
-    public async Task A_bus_without_a_notification_service_or_no_bus_at_all_shows_nothing_and_counts_as_disabled()
+    public async Task A_bus_without_a_notification_service_or_no_bus_at_all_shows_nothing_counts_as_disabled_and_says_so_once()
     {
         var bus = Own(PrivateBus.Start());
         foreach (var address in new[] { bus.Address, null })
         {
+            _log.Entries.Clear();
             var plugin = Plugin(address);
-            Assert.False(plugin.AreNotificationsEnabled());
-            Assert.Equal("", plugin.ScheduleNotificationWithData(Json(1, 0)));
+            Assert.False(await plugin.Ready);
+            for (var focusLoss = 0; focusLoss < 3; focusLoss++)
+            {
+                Assert.False(plugin.AreNotificationsEnabled());
+                for (var id = 0; id < 6; id++) Assert.Equal("", plugin.ScheduleNotificationWithData(Json(id, 0)));
+                Assert.Equal("", plugin.CancelAllNotifications());
+            }
             Assert.Equal(0, plugin.PendingCount);
+            Assert.Single(_log.Entries, e => e.Message.StartsWith("[Notifications]", StringComparison.Ordinal));
         }
         Assert.Empty(_failures);
-        await Task.CompletedTask;
+    }
+
+    [Fact]
+    public async Task A_bus_that_takes_the_connection_and_never_answers_costs_the_callers_nothing()
+    {
+        var folder = Directory.CreateTempSubdirectory("glint-mute-bus-");
+        var path = Path.Combine(folder.FullName, "bus");
+        using var listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        listener.Bind(new UnixDomainSocketEndPoint(path));
+        listener.Listen(8);
+        var peers = new ConcurrentBag<Socket>();
+        var accepting = Task.Run(async () =>
+        {
+            try
+            {
+                while (true) peers.Add(await listener.AcceptAsync());
+            }
+            catch (SocketException)
+            {
+            }
+            catch (ObjectDisposedException)
+            {
+            }
+        });
+        try
+        {
+            var plugin = new DesktopNotifications("unix:path=" + path, _time, _mainThread.Add, callTimeout: TimeSpan.FromSeconds(1));
+            _owned.Add(plugin);
+            plugin.Failed += _failures.Add;
+
+            // Three focus losses and gains, as the game makes them, while the bus says nothing:
+            // before, each call waited for the bus (seconds each); now none waits at all.
+            var calls = Stopwatch.StartNew();
+            for (var round = 0; round < 3; round++)
+            {
+                Assert.False(plugin.AreNotificationsEnabled());
+                for (var id = 0; id < 6; id++) Assert.Equal("", plugin.ScheduleNotificationWithData(Json(id, 60)));
+                Assert.Equal("", plugin.CancelAllNotifications());
+            }
+            for (var id = 0; id < 6; id++) plugin.ScheduleNotificationWithData(Json(id, 0));
+            _time.Advance(TimeSpan.Zero);
+            Assert.True(calls.Elapsed < TimeSpan.FromSeconds(1), $"the calls took {calls.Elapsed.TotalMilliseconds:0} ms");
+            Assert.False(plugin.Ready.IsCompleted, "the plug-in is still waiting for the bus");
+
+            Assert.False(await plugin.Ready.WaitAsync(TimeSpan.FromSeconds(10)));
+            Assert.NotEmpty(peers);
+            Assert.Single(_log.Entries, e => e.Message == "[Notifications] The session bus does not answer; reminders are not shown.");
+            Assert.Equal(0, plugin.PendingCount);
+            RunMainThreadUntil(() => true);
+            Assert.Empty(_failures);
+        }
+        finally
+        {
+            listener.Dispose();
+            await accepting;
+            foreach (var peer in peers) peer.Dispose();
+            folder.Delete(recursive: true);
+        }
     }
 
     [SkippableFact]
@@ -289,6 +358,7 @@ public sealed class DesktopNotificationsTests : IDisposable
         var bus = Own(PrivateBus.Start());
         Own(await RecordingNotificationServer.StartAsync(bus.Address));
         var plugin = Plugin(bus.Address);
+        Assert.True(await plugin.Ready);
         Assert.True(plugin.AreNotificationsEnabled());
         plugin.ScheduleNotificationWithData(Json(1, 60));
 
@@ -303,8 +373,11 @@ public sealed class DesktopNotificationsTests : IDisposable
         Assert.Single(_failures);
     }
 
+    public DesktopNotificationsTests() => Log.Handler = _log;
+
     public void Dispose()
     {
         for (var i = _owned.Count - 1; i >= 0; i--) _owned[i].Dispose();
+        Log.Handler = _previousLog;
     }
 }

@@ -88,6 +88,45 @@ public sealed class ErrorTrackerBridgeTests : IDisposable
     }
 
     [Fact]
+    public void A_hundred_reports_made_while_the_project_is_down_all_leave_on_the_next_start()
+    {
+        var port = FakeErrorTracker.FreePort();
+        using (var offline = Bridge(FakeErrorTracker.DsnFor(port)))
+        {
+            for (var i = 0; i < 100; i++) Report(offline, "offline " + i, "offline", i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        using var tracker = new FakeErrorTracker(port);
+        using (Bridge(tracker.Dsn))
+        {
+            var end = Environment.TickCount64 + 30_000;
+            while (tracker.Events.Count < 100 && Environment.TickCount64 < end) Thread.Sleep(50);
+        }
+        var arrived = tracker.Events.Select(e => FakeErrorTracker.MessageOf(e) ?? string.Empty).ToHashSet();
+        Assert.Equal(Enumerable.Range(0, 100).Select(i => "offline " + i).ToHashSet(), arrived);
+    }
+
+    [Fact]
+    public void A_project_that_redirects_to_another_host_does_not_get_the_report_sent_there()
+    {
+        using var elsewhere = new FakeErrorTracker(host: "127.0.0.2");
+        var redirected = 0;
+        using var redirector = new Engine.Tests.LoopbackServer(c =>
+        {
+            Interlocked.Increment(ref redirected);
+            c.Response.StatusCode = 307;
+            c.Response.RedirectLocation = $"http://{elsewhere.Host}:{elsewhere.Port}{c.Request.RawUrl}";
+            return Task.CompletedTask;
+        });
+        using (var bridge = Bridge(FakeErrorTracker.DsnFor(redirector.Port)))
+        {
+            Report(bridge, "stays home", "redirect");
+        }
+        Assert.True(redirected > 0, "the report went to the DSN's host");
+        Assert.Null(elsewhere.WaitForEvent(x => HasMessage(x, "stays home"), timeoutMs: 1000));
+    }
+
+    [Fact]
     public void Without_a_DSN_events_are_written_to_the_log_and_nothing_is_sent()
     {
         using var tracker = new FakeErrorTracker();

@@ -107,6 +107,131 @@ public sealed class HttpTests : EngineTest
         Assert.Equal(server.Url("/new.png"), request.ResponseUrl);
     }
 
+    /// <summary>Answers every request with a redirect to <paramref name="location"/>, counting them.</summary>
+    private static LoopbackServer Redirecting(int status, Func<string> location, Action? onRequest = null) =>
+        new(c =>
+        {
+            onRequest?.Invoke();
+            c.Response.StatusCode = status;
+            c.Response.RedirectLocation = location();
+            return Task.CompletedTask;
+        });
+
+    [Theory]
+    [InlineData("GET", 302)]
+    [InlineData("POST", 307)]
+    public void A_redirect_to_another_host_is_not_followed_and_that_host_hears_nothing(string method, int status)
+    {
+        var reached = 0;
+        // 127.0.0.2 is this machine too, but by its address another host than 127.0.0.1.
+        using var elsewhere = new LoopbackServer(c =>
+        {
+            Interlocked.Increment(ref reached);
+            return LoopbackServer.Reply(c, 200, "taken");
+        }, "127.0.0.2");
+        using var server = Redirecting(status, () => elsewhere.Url("/records?token=t0ps3cret"));
+
+        var request = new HttpRequest(method, server.Url("/records")) { Body = method == "POST" ? "{\"payload\":1}" : null }.Send();
+        StepUntilDone(request);
+
+        Assert.Equal(status, request.StatusCode);
+        Assert.False(request.Succeeded);
+        Assert.Contains("Not following the redirect", request.Error);
+        Assert.Contains("http://127.0.0.2:", request.Error);
+        Assert.DoesNotContain("t0ps3cret", request.Error);
+        Assert.Equal(0, reached);
+    }
+
+    [Fact]
+    public async Task A_post_follows_a_307_on_the_same_host_with_its_body_but_not_a_302_that_would_drop_it()
+    {
+        var bodies = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var server = new LoopbackServer(async c =>
+        {
+            using var reader = new StreamReader(c.Request.InputStream, Encoding.UTF8);
+            bodies.Enqueue(c.Request.HttpMethod + " " + c.Request.Url!.AbsolutePath + " " + await reader.ReadToEndAsync());
+            switch (c.Request.Url.AbsolutePath)
+            {
+                case "/temporary":
+                    c.Response.StatusCode = 307;
+                    c.Response.RedirectLocation = "/records";
+                    break;
+                case "/found":
+                    c.Response.StatusCode = 302;
+                    c.Response.RedirectLocation = "/records";
+                    break;
+                default:
+                    await LoopbackServer.Reply(c, 200, "stored");
+                    break;
+            }
+        });
+
+        var followed = HttpRequest.Post(server.Url("/temporary"), "{\"a\":1}").Send();
+        var refused = HttpRequest.Post(server.Url("/found"), "{\"b\":2}").Send();
+        StepUntilDone(followed);
+        StepUntilDone(refused);
+        await Task.Delay(50);
+
+        Assert.True(followed.Succeeded);
+        Assert.Equal(server.Url("/records"), followed.ResponseUrl);
+        Assert.Equal(302, refused.StatusCode);
+        Assert.Contains("without its body", refused.Error);
+        Assert.Equal(["POST /found {\"b\":2}", "POST /records {\"a\":1}", "POST /temporary {\"a\":1}"], bodies.Order());
+    }
+
+    [Fact]
+    public void A_redirect_loop_on_the_same_host_ends_after_a_few_hops()
+    {
+        var hops = 0;
+        using var server = Redirecting(302, () => "/again", () => Interlocked.Increment(ref hops));
+        var request = HttpRequest.Get(server.Url("/start")).Send();
+        StepUntilDone(request);
+        Assert.Contains("Too many redirects", request.Error);
+        Assert.Equal(6, hops);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:8080/a", "http://127.0.0.1:8080/b?x=1", true)]
+    [InlineData("https://api.example.org/a", "https://API.example.org:443/b", true)]
+    [InlineData("http://example.org/a", "https://example.org/b", true)]
+    [InlineData("https://example.org/a", "http://example.org/a", false)]
+    [InlineData("https://example.org/a", "https://example.net/a", false)]
+    [InlineData("https://example.org/a", "https://cdn.example.org/a", false)]
+    [InlineData("http://127.0.0.1:8080/a", "http://127.0.0.1:9090/a", false)]
+    [InlineData("https://example.org/a", "https://user:pw@example.org/a", false)]
+    [InlineData("https://example.org/a", "ftp://example.org/a", false)]
+    public void A_redirect_is_followed_only_on_the_same_host_and_never_away_from_https(string from, string to, bool follow) =>
+        Assert.Equal(follow, HttpRequest.MayFollowRedirect(new Uri(from), new Uri(to)));
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_body_over_the_stated_limit_is_not_kept(bool declaresItsLength)
+    {
+        var body = new byte[5000];
+        using var server = new LoopbackServer(async c =>
+        {
+            c.Response.SendChunked = !declaresItsLength;
+            if (declaresItsLength) c.Response.ContentLength64 = body.Length;
+            await c.Response.OutputStream.WriteAsync(body);
+        });
+        var small = HttpRequest.Get(server.Url("/big"));
+        small.MaxResponseBytes = 4096;
+        small.Send();
+        var enough = HttpRequest.Get(server.Url("/big"));
+        enough.MaxResponseBytes = 5000;
+        enough.Send();
+        StepUntilDone(small);
+        StepUntilDone(enough);
+
+        Assert.Equal(200, small.StatusCode);
+        Assert.False(small.Succeeded);
+        Assert.Equal("The response is larger than 4096 bytes; it was not read.", small.Error);
+        Assert.Empty(small.Data);
+        Assert.True(enough.Succeeded);
+        Assert.Equal(5000, enough.Data.Length);
+    }
+
     [Theory]
     [InlineData("text/plain; charset=utf-16", "\uFEFFsmørrebrød", "smørrebrød")]
     [InlineData("text/plain; charset=iso-8859-1", "café", "café")]
@@ -255,4 +380,16 @@ public sealed class HttpTests : EngineTest
     [InlineData(null, false)]
     public void Only_https_or_http_to_this_machine_counts_as_a_safe_service_url(string? url, bool safe) =>
         Assert.Equal(safe, HttpRequest.IsSecureOrLoopback(url));
+
+    [Theory]
+    [InlineData("https://ingest.example.org", true)]
+    [InlineData("https://ingest.example.org/v2/", true)]
+    [InlineData("http://127.0.0.1:8080", true)]
+    [InlineData("https://ingest.example.org/?", false)]
+    [InlineData("https://ingest.example.org/?to=elsewhere", false)]
+    [InlineData("https://ingest.example.org#records", false)]
+    [InlineData("https://ingest.example.org/#", false)]
+    [InlineData("http://example.org", false)]
+    public void A_base_url_with_a_query_or_a_fragment_is_refused(string url, bool usable) =>
+        Assert.Equal(usable, HttpRequest.IsUsableBaseUrl(url));
 }

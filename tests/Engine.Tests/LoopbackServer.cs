@@ -4,7 +4,10 @@ using System.Text;
 
 namespace Engine.Tests;
 
-/// <summary>An HTTP server on 127.0.0.1 and a free port, answering with a handler; stops when disposed.</summary>
+/// <summary>
+/// An HTTP server on 127.0.0.1 (or another loopback address, to stand for another host) and a
+/// free port, answering with a handler; stops when disposed.
+/// </summary>
 public sealed class LoopbackServer : IDisposable
 {
     private readonly HttpListener _listener = new();
@@ -12,24 +15,27 @@ public sealed class LoopbackServer : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _loop;
 
-    public LoopbackServer(Func<HttpListenerContext, Task> handler)
-        : this((c, _) => handler(c))
+    public LoopbackServer(Func<HttpListenerContext, Task> handler, string host = "127.0.0.1")
+        : this((c, _) => handler(c), host)
     {
     }
 
     /// <summary>The token passed to the handler is cancelled when the server stops.</summary>
-    public LoopbackServer(Func<HttpListenerContext, CancellationToken, Task> handler)
+    public LoopbackServer(Func<HttpListenerContext, CancellationToken, Task> handler, string host = "127.0.0.1")
     {
         _handler = handler;
+        Host = host;
         Port = FreePort();
-        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+        _listener.Prefixes.Add($"http://{host}:{Port}/");
         _listener.Start();
         _loop = Task.Run(Serve);
     }
 
     public int Port { get; }
 
-    public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
+    public string Host { get; }
+
+    public string Url(string path) => $"http://{Host}:{Port}{path}";
 
     public static int FreePort()
     {

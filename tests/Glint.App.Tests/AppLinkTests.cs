@@ -65,6 +65,14 @@ public sealed class AppLinkTests() : AppDataTest("glint-links-")
             Assert.Equal((0, 1), (Links(dump).GetProperty("announced").GetInt32(), Links(dump).GetProperty("refused").GetInt32()));
             Assert.Equal(0, Navigation(dump).GetProperty("reached").GetInt32());
         }
+        // A line break inside a link cannot forge a line of the log: it is written as \n.
+        using (var game = Game(Folder("c"), "--link", "glint://home\n[Error] forged line"))
+        {
+            Assert.Equal("ok", game.Send("wait 0.1"));
+            Assert.Equal(0, game.WaitForExit());
+            Assert.Contains("App Link: glint://home\\n[Error] forged line", game.Stderr);
+            Assert.DoesNotContain("\n[Error] forged line", game.Stderr);
+        }
     }
 
     [Fact]

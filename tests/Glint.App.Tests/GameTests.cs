@@ -89,6 +89,32 @@ public sealed class GameTests() : AppDataTest("glint-game-")
         Assert.Contains(" openSession\n", calls);
         Assert.Contains(" tagEvent \"AppOpened\" {\"CoinBalance\":\"100\"", calls);
         Assert.Contains(" start {\"appToken\":", File.ReadAllText(Path.Combine(_data, "attribution.log")));
+
+        // The analytics records reach their file while the game runs, and name the platform it runs on.
+        var platforms = new List<string>();
+        for (var i = 0; i < 100 && platforms.Count == 0; i++)
+        {
+            Thread.Sleep(100);
+            platforms = QueuedPlatforms();
+        }
+        Assert.Equal(["Linux"], platforms.Distinct());
+    }
+
+    /// <summary>The "device_platform" of every payload in the analytics queue of "tallyx_data"; none before the file is written.</summary>
+    private List<string> QueuedPlatforms()
+    {
+        var path = Path.Combine(_data, "tallyx_data");
+        if (!File.Exists(path)) return new List<string>();
+        using var file = JsonDocument.Parse(File.ReadAllText(path));
+        var queue = file.RootElement.GetProperty("data").EnumerateArray()
+            .SingleOrDefault(p => p.GetProperty("k").GetString() == "analytics_records_queue");
+        if (queue.ValueKind == JsonValueKind.Undefined) return new List<string>();
+        using var payloads = JsonDocument.Parse(queue.GetProperty("v").GetString()!);
+        return payloads.RootElement.GetProperty("payloads").EnumerateArray()
+            .SelectMany(p => p.GetProperty("header").GetProperty("default_dimensions").EnumerateArray())
+            .Where(d => d.GetProperty("k").GetString() == "device_platform")
+            .Select(d => d.GetProperty("v").GetString()!)
+            .ToList();
     }
 
     /// <summary>The names of the events in the analytics queue of "tallyx_data".</summary>

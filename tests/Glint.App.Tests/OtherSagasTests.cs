@@ -6,9 +6,9 @@ namespace Glint.App.Tests;
 
 /// <summary>
 /// The word-search, ring and trivia variants played in the game's own scene, headless and from
-/// the keyboard: from the variant picker through the onboarding and every category of the
-/// variant's saga (intro, puzzles, outro) into endless mode; the daily puzzle; and the hints
-/// across a change of category and a restart.
+/// the keyboard: from the variant picker through the onboarding and categories of the variant's
+/// saga (intro, puzzles, outro) into endless mode; the daily puzzle; and the hints across a
+/// change of category and a restart.
 /// </summary>
 public sealed class OtherSagasTests() : AppDataTest("glint-sagas-")
 {
@@ -39,28 +39,105 @@ public sealed class OtherSagasTests() : AppDataTest("glint-sagas-")
 
     private static string Shown(string? name) => PuzzleAnswer.WithBlanks(name).ToUpperInvariant();
 
+    /// <summary>
+    /// The saga's first categories from the picker and the onboarding on (the first intro, the
+    /// first timer gate); after a restart at its stored position, the mystery category; after
+    /// another, the last categories (the last gate and outro) into endless mode. Every puzzle of
+    /// every category is won on its board, without the scene, by the sweep over the shipped sagas.
+    /// </summary>
     [Theory]
     [InlineData(Variant.WordSearch)]
     [InlineData(Variant.Linker)]
     [InlineData(Variant.Trivia)]
-    public void The_variant_is_played_from_the_picker_through_its_onboarding_and_every_category_into_endless_mode(Variant variant)
+    public void The_variant_is_played_from_the_picker_through_its_onboarding_and_the_saga_s_first_mystery_and_last_categories_into_endless_mode(Variant variant)
     {
+        const int FirstCategories = 5, LastCategories = 5;
         var store = new InMemorySettings();
-        using var game = new GameWorld(store, _data);
-        var m = game.Manager;
+        int categories, mystery;
+        using (var game = new GameWorld(store, _data))
+        {
+            var m = game.Manager;
+            PickVariant(game, variant);
+
+            game.RunUntil(() => game.State == GameState.OnboardingPhase1, "the onboarding");
+            var tutorial = game.Runtime.Scene.FindObjectOfType<BoardTutorial>()!;
+            Assert.True(tutorial.Running, "the onboarding teaches the board");
+            Play(game, variant, m.onboardingPuzzleImageData!, names: m.sagaProgression.AllPuzzles().Select(p => p.name).Append("dog"));
+            Assert.Equal(GameState.OnboardingPuzzleComplete, game.State);
+            Continue(game);
+
+            var saga = m.sagaProgression.puzzleCategories;
+            categories = saga.Length;
+            mystery = Array.FindIndex(saga, c => c.mysteryCategory);
+            Assert.True(categories >= 50, $"{categories} categories");
+            Assert.InRange(mystery, FirstCategories, categories - LastCategories - 1);
+            Assert.Contains(saga.Take(FirstCategories), c => c.timerGate);
+            PlayCategories(game, variant, store, 0, FirstCategories);
+        }
+
+        // Restarts where a player who got there left off.
+        foreach (var (from, to) in new[] { (mystery, mystery + 1), (categories - LastCategories, categories) })
+        {
+            store.SetInt("StatsCategoryIndex", from);
+            using var game = new GameWorld(store, _data);
+            var m = game.Manager;
+            PickVariant(game, variant);
+            game.RunUntil(() => game.State == GameState.HomeScreen, "the home screen");
+            game.Press(Key.Enter);
+            PlayCategories(game, variant, store, from, to);
+            if (to < categories) continue;
+
+            // Past the last category: home with the pop-up that says so; its button plays endless mode.
+            var saga = m.sagaProgression.puzzleCategories;
+            Assert.Contains(saga.Skip(from), c => c.timerGate);
+            game.RunUntil(() => game.State == GameState.HomeScreen && game.PopUpOpen, "the out-of-puzzles pop-up");
+            Assert.True(game.Shows("PopUps/OutOfPuzzlesPopUp"));
+            Assert.Equal((categories, 0), (store.GetInt("StatsCategoryIndex"), store.GetInt("StatsLevelIndex")));
+            game.RunFor(0.3);
+            game.Press(Key.Enter);
+            for (var k = 0; k < 12; k++)
+            {
+                game.RunUntil(() => game.State == GameState.InPuzzle, "an endless puzzle");
+                Assert.Equal(GameplayMode.Endless, m.gameplayMode);
+                Assert.Null(m.CurrentCategory);
+                var puzzle = m.currentImageManger!.imageData!;
+                var own = saga.Single(cat => cat.puzzles.Contains(puzzle));
+                Play(game, variant, puzzle, own.puzzles.Select(p => p.name));
+                Continue(game);
+            }
+            Assert.Equal((categories, 0), (store.GetInt("StatsCategoryIndex"), store.GetInt("StatsLevelIndex")));
+        }
+    }
+
+    /// <summary>
+    /// A player who left the catalogue of sixteen categories at the seventh puzzle of its
+    /// fourteenth (Birds: the flamingo, id 1151) comes back to that puzzle in the catalogue of fifty.
+    /// </summary>
+    [Theory]
+    [InlineData(Variant.WordSearch)]
+    [InlineData(Variant.Linker)]
+    [InlineData(Variant.Trivia)]
+    public void A_position_stored_with_the_earlier_catalogue_plays_the_same_puzzle(Variant variant)
+    {
+        using var game = new GameWorld(Onboarded(13, 6), _data);
         PickVariant(game, variant);
+        game.RunUntil(() => game.State == GameState.HomeScreen, "the home screen");
+        Assert.Equal("Birds", game.Manager.CurrentCategory?.categoryName);
+        game.Press(Key.Enter);
+        game.RunUntil(() => game.State == GameState.InPuzzle, "the puzzle");
+        Assert.Equal((1151, "Flamingo"), (game.Manager.currentImageManger!.imageData!.id, game.Manager.currentImageManger.imageData.name));
+    }
 
-        game.RunUntil(() => game.State == GameState.OnboardingPhase1, "the onboarding");
-        var tutorial = game.Runtime.Scene.FindObjectOfType<BoardTutorial>()!;
-        Assert.True(tutorial.Running, "the onboarding teaches the board");
-        Play(game, variant, m.onboardingPuzzleImageData!, names: m.sagaProgression.AllPuzzles().Select(p => p.name).Append("dog"));
-        Assert.Equal(GameState.OnboardingPuzzleComplete, game.State);
-        Continue(game);
-
+    /// <summary>
+    /// Categories <paramref name="from"/> up to <paramref name="to"/> played from their intro (its
+    /// gate included) through every puzzle to the outro; each pays its gift (25) and its bonus (50) once.
+    /// </summary>
+    private static void PlayCategories(GameWorld game, Variant variant, InMemorySettings store, int from, int to)
+    {
+        var m = game.Manager;
         var saga = m.sagaProgression.puzzleCategories;
-        Assert.Equal(16, saga.Length);
         var coins = m.Coins;
-        for (var c = 0; c < saga.Length; c++)
+        for (var c = from; c < to; c++)
         {
             var category = saga[c];
             game.RunUntil(() => game.State == GameState.CategoryIntro, $"the intro of {category.categoryName}");
@@ -94,26 +171,7 @@ public sealed class OtherSagasTests() : AppDataTest("glint-sagas-")
             Assert.Equal(category.categoryName + " complete!", game.Text("Screens/Outro/Title"));
             game.Press(Key.Enter);
         }
-
-        // Past the last category: home with the pop-up that says so; its button plays endless mode.
-        game.RunUntil(() => game.State == GameState.HomeScreen && game.PopUpOpen, "the out-of-puzzles pop-up");
-        Assert.True(game.Shows("PopUps/OutOfPuzzlesPopUp"));
-        Assert.Equal((saga.Length, 0), (store.GetInt("StatsCategoryIndex"), store.GetInt("StatsLevelIndex")));
-        // Every category paid its gift (25) and its bonus (50), once.
-        Assert.Equal(coins + saga.Length * 75, m.Coins);
-        game.RunFor(0.3);
-        game.Press(Key.Enter);
-        for (var k = 0; k < 12; k++)
-        {
-            game.RunUntil(() => game.State == GameState.InPuzzle, "an endless puzzle");
-            Assert.Equal(GameplayMode.Endless, m.gameplayMode);
-            Assert.Null(m.CurrentCategory);
-            var puzzle = m.currentImageManger!.imageData!;
-            var own = saga.Single(cat => cat.puzzles.Contains(puzzle));
-            Play(game, variant, puzzle, own.puzzles.Select(p => p.name));
-            Continue(game);
-        }
-        Assert.Equal((saga.Length, 0), (store.GetInt("StatsCategoryIndex"), store.GetInt("StatsLevelIndex")));
+        Assert.Equal(coins + (to - from) * 75, m.Coins);
     }
 
     [Theory]

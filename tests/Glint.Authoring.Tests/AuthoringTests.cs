@@ -184,3 +184,50 @@ public class CommandTests
         Assert.Contains("scowl", text);
     }
 }
+
+/// <summary>The content build refuses a bad name before it draws a picture.</summary>
+public class ManifestTests
+{
+    private static string Manifest(string appleName, string longInLinker = "Pear") => $$"""
+        {
+          "onboarding": { "id": 1, "name": "Dog", "icon": "x" },
+          "puzzles": {
+            "apple": { "id": 2, "name": "{{appleName}}", "icon": "x" },
+            "pear": { "id": 3, "name": "{{longInLinker}}", "icon": "x" }
+          },
+          "categories": [
+            { "id": 10, "file": "fruit", "categoryName": "Fruit", "puzzles": ["apple"] },
+            { "id": 11, "file": "more", "categoryName": "More", "puzzles": ["pear"] }
+          ],
+          "sagas": { "default": ["fruit", "more"], "wordsearch": ["fruit", "more"], "trivia": ["fruit", "more"], "linker": ["fruit", "more"] },
+          "extraWords": ["applepie", "pineapple", "watermelons"]
+        }
+        """;
+
+    public static TheoryData<string, string, string> BadNames => new()
+    {
+        { "Appel", "Pear", "appel" },
+        { "Pear", "Pear", "puzzle 'pear': the answer 'pear' repeats puzzle 'apple'" },
+        { "Dog", "Pear", "puzzle 'apple': the answer 'dog' repeats puzzle 'dog'" },
+        { " ", "Pear", "puzzle 'apple': no name, so no answer" },
+        { "Apple", "Pineapple", "puzzle 'pear': the answer 'pineapple' is longer than the letter-linking boards' 8 letters" },
+        { "Watermelons", "Pear", "puzzle 'apple': the answer 'watermelons' is longer than 10 letters" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadNames))]
+    public void The_build_refuses_a_name_that_is_no_word_repeats_another_or_is_longer_than_the_boards_take(string apple, string pear, string expected)
+    {
+        using var f = new TempFolder();
+        var scowl = System.IO.Path.Combine(f.Path, "scowl");
+        foreach (var spelling in WordList.Spellings)
+            foreach (var size in WordList.Sizes) f.File($"scowl/{spelling}-words.{size}", "");
+        f.File("scowl/english-words.10", "apple\ndog\nlog\npear\n");
+        var icons = f.File("icons.json", """{"prefix":"t","icons":{"x":{"body":"<circle cx='8' cy='8' r='6' fill='#c00'/>"}}}""");
+        var output = System.IO.Path.Combine(f.Path, "content");
+        var e = Assert.Throws<InvalidDataException>(() =>
+            ContentBuild.Run(ContentManifest.Load(f.File("manifest.json", Manifest(apple, pear))), IconSet.Load(icons), scowl, output, scowlCopyright: icons));
+        Assert.Contains(expected, e.Message, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(System.IO.Path.Combine(output, PuzzleContent.PuzzlesFolder)), "no picture was drawn");
+    }
+}

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using Games.Glint;
 using Korvo.AppLinks;
@@ -94,6 +95,29 @@ public class ContentValidationTests
         Assert.Contains(report.Errors, e => e.Contains(expected, StringComparison.Ordinal));
     }
 
+    /// <summary>Names the content check refuses: the apple renamed, with the words the case needs added to the word list.</summary>
+    public static TheoryData<string, string, string> BadNames => new()
+    {
+        { "Appel", "", "answer 'appel' of fruit/apple is not in the word list" },
+        { "Pear", "", "puzzles/pear.json: answer 'pear' repeats puzzles/apple.json" },
+        { "Dog", "", "puzzles/dog.json: answer 'dog' repeats puzzles/apple.json" },
+        { "Apple pie", "", "answer 'applepie' of fruit/apple is not in the word list" },
+        { "Pineapple", "pineapple", "answer 'pineapple' of fruit/apple is longer than 8 letters" },
+        { "Watermelons", "watermelons", "answer 'watermelons' of fruit/apple is longer than 10 letters" },
+        { " ", "", "puzzles/apple.json: empty name" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadNames))]
+    public void The_check_refuses_a_name_that_is_no_word_repeats_another_or_is_longer_than_the_boards_take(string name, string word, string expected)
+    {
+        using var f = new ContentFixture();
+        f.Puzzle("apple", 2, name);
+        if (word.Length > 0) File.AppendAllText(Path.Combine(f.Root, "words.txt"), word + "\n");
+        var report = PuzzleContentValidator.Validate(f.Root);
+        Assert.Contains(report.Errors, e => e.Contains(expected, StringComparison.Ordinal));
+    }
+
     private const string Head = "{\"id\":2,\"name\":\"Apple\",\"bounds\":{\"x\":1,\"y\":1,\"z\":0},\"elements\":";
 
     private static void WritePuzzle(ContentFixture f, string text) => File.WriteAllText(Path.Combine(f.Root, "puzzles", "apple.json"), text);
@@ -112,7 +136,67 @@ public class ContentValidationTests
         { "absurd position", Head + "[" + Dot("{\"x\":1e30,\"y\":2,\"z\":0}") + "]}", false },
         { "absurd size", Head + "[" + Dot("{\"x\":1,\"y\":2,\"z\":0}", "{\"x\":1e9,\"y\":1e9,\"z\":1e9}") + "]}", false },
         { "negative size", Head + "[" + Dot("{\"x\":1,\"y\":2,\"z\":0}", "{\"x\":-1,\"y\":-1,\"z\":-1}") + "]}", false },
+        { "compact dots cut short", CompactHead + "\"colors\":[1000,0,0,1000],\"dots\":[1,2,300]}", false },
+        { "compact dot of no colour", CompactHead + "\"colors\":[1000,0,0,1000],\"dots\":[1,2,300,1]}", false },
+        { "compact colours cut short", CompactHead + "\"colors\":[1000,0],\"dots\":[1,2,300,0]}", false },
     };
+
+    private const string CompactHead = "{\"id\":2,\"name\":\"Apple\",\"bounds\":{\"x\":1,\"y\":1,\"z\":0},";
+
+    private static PuzzleImageData Sample(Action<PuzzleImageDataElement>? change = null)
+    {
+        var data = new PuzzleImageData { id = 7, name = "Ice cream", bounds = new System.Numerics.Vector3(4.4355f, 4.454f, 0) };
+        data.elements.Add(new PuzzleImageDataElement { position = new System.Numerics.Vector3(-0.948f, 0.264f, 0), color = new Color(0.973f, 0.192f, 0.184f, 1), scale = new System.Numerics.Vector3(0.0303f, 0.0303f, 0.0303f) });
+        data.elements.Add(new PuzzleImageDataElement { position = new System.Numerics.Vector3(4.4f, -3.127f, 0), color = new Color(0, 0.71f, 0.357f, 1), scale = new System.Numerics.Vector3(0.0301f, 0.0301f, 0.0301f) });
+        data.elements.Add(new PuzzleImageDataElement { position = new System.Numerics.Vector3(1.114f, 2.241f, 0), color = new Color(0.973f, 0.192f, 0.184f, 1), scale = new System.Numerics.Vector3(0.0303f, 0.0303f, 0.0303f) });
+        if (change is not null) change(data.elements[1]);
+        return data;
+    }
+
+    /// <summary>Every number of every dot, exactly.</summary>
+    private static string Dots(PuzzleImageData p) => string.Join(";", p.elements.Select(e => string.Join(",",
+        new[] { e.position.X, e.position.Y, e.position.Z, e.color.R, e.color.G, e.color.B, e.color.A, e.scale.X, e.scale.Y, e.scale.Z }
+            .Select(v => v.ToString("R", System.Globalization.CultureInfo.InvariantCulture))) + (e.disabled ? "!" : "")));
+
+    [Fact]
+    public void The_compact_form_loads_the_same_picture_as_the_full_form_and_keeps_its_head_before_the_dots()
+    {
+        using var f = new ContentFixture();
+        var sample = Sample();
+        var compact = StoredPuzzle.Write(sample);
+        Assert.Contains("\"dots\":[-948,264,303,0,4400,-3127,301,1,1114,2241,303,0]", compact);
+        Assert.True(compact.Length * 3 < sample.ToJson().Length, "a third of the size or less");
+        var full = PuzzleContent.ParsePuzzle(sample.ToJson(), "full");
+        var small = PuzzleContent.ParsePuzzle(compact, "compact");
+        Assert.Equal((full.id, full.name, full.bounds, Dots(full)), (small.id, small.name, small.bounds, Dots(small)));
+
+        // Through the catalogue, whose start reads only the head.
+        File.WriteAllText(Path.Combine(f.Root, "puzzles", "apple.json"), compact);
+        File.AppendAllText(Path.Combine(f.Root, "words.txt"), "icecream\n");
+        var apple = PuzzleContent.Load(f.Root).sagaProgressionDefault.puzzleCategories[0].puzzles[0];
+        Assert.Equal((7, "Ice cream", sample.bounds), (apple.id, apple.name, apple.bounds));
+        Assert.Equal(Dots(full), Dots(apple));
+        Assert.True(PuzzleContentValidator.Validate(f.Root).Ok);
+    }
+
+    public static TheoryData<string, Action<PuzzleImageDataElement>> NotOnTheGrid => new()
+    {
+        { "a position between thousandths", e => e.position = new System.Numerics.Vector3(0.0005f, 1, 0) },
+        { "a flattened dot", e => e.scale = new System.Numerics.Vector3(0.03f, 0.02f, 0.03f) },
+        { "a dot off the plane", e => e.position = new System.Numerics.Vector3(1, 1, 0.5f) },
+        { "a disabled dot", e => e.disabled = true },
+        { "a colour between thousandths", e => e.color = new Color(0.1234f, 0, 0, 1) },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotOnTheGrid))]
+    public void A_picture_the_compact_form_cannot_hold_exactly_is_written_in_the_full_form(string what, Action<PuzzleImageDataElement> change)
+    {
+        var sample = Sample(change);
+        var text = StoredPuzzle.Write(sample);
+        Assert.True(text.Contains("\"elements\"", StringComparison.Ordinal), what);
+        Assert.Equal(Dots(sample), Dots(PuzzleContent.ParsePuzzle(text, "sample")));
+    }
 
     [Theory]
     [MemberData(nameof(DamagedPuzzles))]
@@ -236,10 +320,69 @@ public class ShippedContentTests
             Assert.All(saga.puzzleCategories, c => Assert.True(c.puzzles.Select(p => p.Answer).Distinct().Count() >= 8, c.categoryName));
         }
         var main = content.sagaProgressionDefault;
-        Assert.True(main.puzzleCategories.Length >= 12);
-        Assert.All(main.puzzleCategories, c => Assert.Equal(10, c.puzzles.Length));
+        foreach (var saga in PuzzleContent.SagaNames.Select(content.Saga))
+        {
+            Assert.True(saga.puzzleCategories.Length >= 50, saga.name);
+            Assert.All(saga.puzzleCategories, c => Assert.Equal(10, c.puzzles.Length));
+        }
+        var catalogue = PuzzleContent.SagaNames.SelectMany(n => content.Saga(n).AllPuzzles()).Distinct().ToList();
+        Assert.True(catalogue.Count >= 500, $"{catalogue.Count} puzzles");
+        Assert.Equal(catalogue.Count, catalogue.Select(p => p.Answer).Distinct().Count());
         Assert.All(content.sagaProgressionForLinker.AllPuzzles(), p => Assert.True(p.Answer.Length <= 8, p.name));
         Assert.All(main.AllPuzzles(), p => Assert.InRange(p.elements.Count, 300, 3000));
+    }
+
+    /// <summary>The catalogue as it shipped before it grew past sixteen categories: each category's id and its puzzles' ids.</summary>
+    private const string EarlierCategories = """
+        101: 1001 1002 1003 1004 1005 1006 1007 1008 1009 1010
+        102: 1001 1002 1003 1004 1005 1006 1007 1011 1012 1013
+        103: 1014 1015 1016 1017 1018 1019 1020 1021 1022 1023
+        104: 1024 1025 1026 1027 1028 1029 1030 1031 1032 1033
+        105: 1034 1035 1036 1037 1038 1039 1040 1041 1042 1043
+        106: 1034 1035 1036 1037 1038 1039 1040 1041 1044 1045
+        107: 1046 1047 1048 1049 1050 1051 1052 1053 1054 1055
+        108: 1046 1047 1048 1049 1050 1051 1052 1053 1056 1057
+        109: 1058 1059 1060 1061 1062 1063 1064 1065 1066 1067
+        110: 1068 1069 1070 1071 1072 1073 1074 1075 1076 1077
+        111: 1068 1069 1070 1071 1072 1073 1074 1075 1078 1079
+        112: 1080 1081 1082 1083 1084 1085 1086 1087 1088 1089
+        113: 1080 1081 1082 1083 1084 1085 1090 1091 1092 1093
+        114: 1094 1095 1096 1097 1098 1099 1100 1101 1102 1103
+        115: 1104 1105 1106 1107 1108 1109 1110 1111 1112 1113
+        116: 1114 1115 1116 1117 1118 1119 1120 1121 1122 1123
+        117: 1124 1125 1126 1127 1128 1129 1130 1131 1132 1133
+        118: 1134 1135 1136 1137 1138 1139 1140 1141 1142 1143
+        119: 1134 1135 1136 1137 1138 1139 1140 1141 1142 1144
+        120: 1145 1146 1147 1148 1149 1150 1151 1152 1153 1154
+        121: 1155 1156 1157 1158 1159 1160 1161 1162 1163 1164
+        122: 1155 1156 1157 1158 1159 1160 1161 1162 1163 1165
+        123: 1166 1167 1168 1169 1170 1171 1172 1173 1174 1175
+        """;
+
+    private const string EarlierDefaultSaga = "101 103 104 105 107 109 110 112 114 115 116 117 118 120 121 123";
+    private const string EarlierLinkerSaga = "102 103 104 106 108 109 111 113 114 115 116 117 119 120 122 123";
+
+    /// <summary>
+    /// A stored position (category index, level index, and a pack's own level keyed by its category
+    /// id) written with the earlier catalogue names the same category and puzzle in the grown one.
+    /// </summary>
+    [Theory]
+    [InlineData(PuzzleContent.DefaultSaga, EarlierDefaultSaga)]
+    [InlineData(PuzzleContent.WordSearchSaga, EarlierDefaultSaga)]
+    [InlineData(PuzzleContent.TriviaSaga, EarlierDefaultSaga)]
+    [InlineData(PuzzleContent.LinkerSaga, EarlierLinkerSaga)]
+    public void Every_position_stored_with_the_earlier_catalogue_points_at_the_same_puzzle(string saga, string earlier)
+    {
+        var categories = EarlierCategories.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(l => l.Split(':')).ToDictionary(p => int.Parse(p[0], CultureInfo.InvariantCulture), p => p[1].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray());
+        var grown = PuzzleContent.Load(new Resources(ContentRoot())).Saga(saga).puzzleCategories;
+        var order = earlier.Split(' ').Select(int.Parse).ToArray();
+        Assert.True(grown.Length > order.Length);
+        for (var c = 0; c < order.Length; c++)
+        {
+            Assert.Equal(order[c], grown[c].id);
+            Assert.Equal(categories[order[c]], grown[c].puzzles.Select(p => p.id));
+        }
     }
 
     /// <summary>Every configuration asset the content ships, read with the compile-time metadata the game uses.</summary>

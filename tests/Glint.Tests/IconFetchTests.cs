@@ -121,6 +121,18 @@ public class IconFetchTests : IDisposable
     }
 
     [Fact]
+    public void An_image_host_with_a_query_fetches_nothing()
+    {
+        var c = Stippler();
+        c.iconService.imageHostUrl = _service.Url("/?x=");
+        c.nounProjectID = "7";
+        var routine = c.FetchNounProjectImage();
+        StepUntil(() => routine.IsDone);
+        Assert.Contains("Refused to contact the icon image host", c.fetchError);
+        Assert.Empty(_service.Requests);
+    }
+
+    [Fact]
     public void An_icon_fetched_by_id_comes_from_the_image_host()
     {
         var c = Stippler();
@@ -138,6 +150,7 @@ public class IconFetchTests : IDisposable
         { "no results", "The icon service found no icons for 'dog'." },
         { "no key", "needs the consumer key and secret" },
         { "plain http", "Refused to contact the icon service at 'http://api.example.com'" },
+        { "base with a query", "without a query or fragment, is allowed" },
         { "closed port", "The icon search failed:" },
         { "blank term", "Give a term to search for." },
     };
@@ -153,6 +166,7 @@ public class IconFetchTests : IDisposable
             case "wrong secret": settings.consumerSecret = "0000"; break;
             case "no key": settings.consumerKey = string.Empty; break;
             case "plain http": settings.serviceUrl = "http://api.example.com"; break;
+            case "base with a query": settings.serviceUrl = _service.Url("/?to="); break;
             case "closed port": settings.serviceUrl = $"http://127.0.0.1:{Engine.Tests.LoopbackServer.FreePort()}"; break;
         }
         var c = Stippler();
@@ -171,7 +185,7 @@ public class IconFetchTests : IDisposable
         { "/png/page.png", "is not a picture (text/html" },
         { "/png/missing.png", "the server answered 404" },
         { "/png/boom.png", "failed: the decoder broke" },
-        { "/png/moved.png", "redirected elsewhere. Refused to download 'http://localhost:" },
+        { "/png/moved.png", "Not following the redirect (302) from 127.0.0.1 to http://127.0.0.2:" },
         { "https://images.example.com/cat.png", "images.example.com is not an allowed image host" },
     };
 
@@ -179,10 +193,16 @@ public class IconFetchTests : IDisposable
     [MemberData(nameof(FailedDownloads))]
     public void A_download_that_is_refused_or_not_a_picture_leaves_the_source_alone(string where, string reason)
     {
-        var port = new Uri(_service.Url("/")).Port;
+        var outside = 0;
+        // Another host (by its address), outside the allow-list: a redirect there is not followed.
+        using var elsewhere = new Engine.Tests.LoopbackServer(c =>
+        {
+            Interlocked.Increment(ref outside);
+            return Engine.Tests.LoopbackServer.Reply(c, 200, "PIC");
+        }, "127.0.0.2");
         _service.Files["/png/page.png"] = ("text/html", "<html>hello</html>"u8.ToArray());
         _service.Files["/png/boom.png"] = ("image/png", "BOOM"u8.ToArray());
-        _service.Files["/png/moved.png"] = ("redirect", Encoding.UTF8.GetBytes($"http://localhost:{port}/png/cat.png"));
+        _service.Files["/png/moved.png"] = ("redirect", Encoding.UTF8.GetBytes(elsewhere.Url("/png/cat.png")));
         var converter = new SceneObject("Converter").AddComponent<GlintConverter>();
         converter.originalSpriteRenderer = new SceneObject("Source").AddComponent<SpriteRenderer>();
         converter.iconService = _service.Settings();
@@ -193,6 +213,7 @@ public class IconFetchTests : IDisposable
         Assert.Contains(reason, converter.fetchError);
         Assert.Contains(_log.Entries, e => e.Type == LogType.Error && e.Message == "[GlintConverter] " + converter.fetchError);
         Assert.Same(Sprite.Disc, converter.originalSpriteRenderer.Sprite);
+        Assert.Equal(0, outside);
         if (!where.StartsWith('/')) Assert.Empty(_service.Requests);
     }
 }

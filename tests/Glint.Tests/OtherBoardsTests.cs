@@ -539,6 +539,7 @@ public class OtherBoardsSessionTests
     }
 
     [Theory]
+    [InlineData(Variant.Control)]
     [InlineData(Variant.WordSearch)]
     [InlineData(Variant.Linker)]
     [InlineData(Variant.Trivia)]
@@ -547,6 +548,7 @@ public class OtherBoardsSessionTests
         var content = PuzzleContent.Load(new Resources(ShippedContentTests.ContentRoot()));
         using var b = new BoardsWorld(variant, puzzle: null, before: w =>
         {
+            w.Manager.sagaProgressionDefault = content.sagaProgressionDefault;
             w.Manager.sagaProgressionForWordSearch = content.sagaProgressionForWordSearch;
             w.Manager.sagaProgressionForLinker = content.sagaProgressionForLinker;
             w.Manager.sagaProgressionForTrivia = content.sagaProgressionForTrivia;

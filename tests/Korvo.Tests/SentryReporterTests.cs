@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using Engine;
 using Korvo.Reporting.Sentry;
 using Korvo.Reporting.Sentry.Internal;
+using Korvo.Reporting.Sentry.Models;
 using KorvoUtilities;
 
 namespace Korvo.Tests;
@@ -143,6 +144,26 @@ public sealed class UrlQueryTests
     [InlineData("What? No address here#1", "What? No address here#1")]
     [InlineData("System.InvalidOperationException: a?b", "System.InvalidOperationException: a?b")]
     public void The_query_of_every_address_is_cut_off(string text, string expected) => Assert.Equal(expected, UrlQueries.Strip(text));
+}
+
+public sealed class HomeFolderTests
+{
+    [Theory]
+    [InlineData("/home/ann/.local/share/Glint/settings.db", "~/.local/share/Glint/settings.db")]
+    [InlineData("moved '/home/ann/a' to /home/ann/b.", "moved '~/a' to ~/b.")]
+    [InlineData("HOME=/home/ann", "HOME=~")]
+    [InlineData("/home/anna/a and /data/home/ann/b", "/home/anna/a and /data/home/ann/b")]
+    [InlineData("/home/ann.old/a", "/home/ann.old/a")]
+    [InlineData("no path at all", "no path at all")]
+    public void The_home_folder_is_written_as_a_tilde_where_it_is_a_whole_path(string text, string expected) =>
+        Assert.Equal(expected, ReportText.ShortenHome(text, "/home/ann"));
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("/")]
+    public void Without_a_home_folder_other_than_the_root_nothing_changes(string? home) =>
+        Assert.Equal("/etc/a /b", ReportText.ShortenHome("/etc/a /b", ReportText.HomeOf(home)));
 }
 
 public sealed class SentryReporterTests : SentryTestBase
@@ -337,6 +358,33 @@ public sealed class SentryReporterTests : SentryTestBase
         Assert.Equal("GET https://x.test/a failed", Events[0].Text(0));
         Assert.Equal("GET https://x.test/a failed", Fingerprint(Events[0])[2]);
         Assert.Equal("Opened glint://home", Bridge.Of("leaveBreadcrumb").First().Text(0));
+    }
+
+    [Fact]
+    public void The_home_folder_leaves_as_a_tilde_in_messages_fingerprints_data_frames_and_breadcrumbs()
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile).TrimEnd('/');
+        Assert.True(home.Length > 1, "these tests run with a home folder");
+        Register();
+        var e = new IOException($"Could not find file '{home}/.local/share/Glint/tallyx_data'.");
+        e.Data["folder"] = home + "/.local/share/Glint";
+        ErrorReporter.LogHandledException(e);
+        ErrorReporter.LeaveBreadcrumb($"Unreadable storage file moved aside to {home}/.local/share/Glint/tallyx_data.unreadable");
+        ErrorReporter.LeaveBreadcrumb("storage", "Set aside " + home + "/x", ErrorReporter.BreadcrumbSeverityLevel.Info,
+            ErrorReporter.BreadcrumbType.Default, new Dictionary<string, object> { ["path"] = home + "/x" });
+        Log.Error($"[Content] {home}/glint/content/a.json cannot be used");
+
+        var all = string.Join("|", Bridge.Calls.SelectMany(c => c.Args).SelectMany(a => a as string[] ?? new[] { a.ToString()! }));
+        Assert.DoesNotContain(home + "/", all, StringComparison.Ordinal);
+        Assert.Equal("Could not find file '~/.local/share/Glint/tallyx_data'.", Events[0].Text(0));
+        Assert.Equal("Could not find file '~/.local/share/Glint/tallyx_data'.", Fingerprint(Events[0])[2]);
+        Assert.Equal("[Content] ~/glint/content/a.json cannot be used", Events[1].Text(0));
+        Assert.Equal("Unreadable storage file moved aside to ~/.local/share/Glint/tallyx_data.unreadable", Bridge.Of("leaveBreadcrumb").First().Text(0));
+
+        var frame = new SentryStackFrameModel(home + "/src/Board.cs", "Fill()", "Games.Glint.Board", 3);
+        var data = new SentryPlatformLogExceptionData(new InvalidOperationException("x"), null, [frame], null, SentryReporter.HANDLED_LOGGER,
+            ErrorReporter.EventSeverityLevel.Error);
+        Assert.Equal("{\"filename\":\"~/src/Board.cs\",\"function\":\"Fill()\",\"declaringClass\":\"Games.Glint.Board\",\"line\":3}", data.stackFrameJson[0]);
     }
 
     [Fact]

@@ -207,6 +207,35 @@ public sealed class VantorClientTests : VantorTestBase
         Assert.False(Storage.HasKey(RetrievedAtKey));
     }
 
+    [Theory]
+    [InlineData("redirect elsewhere", "[Vantor] Request failed with code 307: Not following the redirect (307) from 127.0.0.1 to http://127.0.0.2:")]
+    [InlineData("too long", "[Vantor] Request failed with code 200: The response is larger than 1048576 bytes")]
+    public void An_answer_from_another_host_or_over_the_limit_fails_and_stores_nothing(string answer, string breadcrumb)
+    {
+        var reached = 0;
+        using var elsewhere = new LoopbackServer(c =>
+        {
+            Interlocked.Increment(ref reached);
+            return LoopbackServer.Reply(c, 200, Response());
+        }, "127.0.0.2");
+        _reply = (c, _) =>
+        {
+            if (answer == "too long") return LoopbackServer.Reply(c, 200, Response() + new string(' ', Vantor.MaxResponseBytes));
+            c.Response.StatusCode = 307;
+            c.Response.RedirectLocation = elsewhere.Url(c.Request.RawUrl!);
+            return Task.CompletedTask;
+        };
+        Start();
+        Vantor.RetrieveVantorDataFromService();
+        StepUntilAnswered(1);
+
+        Assert.Contains(Reporter.Breadcrumbs, b => b.StartsWith(breadcrumb, StringComparison.Ordinal));
+        Assert.DoesNotContain(Reporter.Breadcrumbs, b => b.Contains("device_id", StringComparison.Ordinal));
+        Assert.False(Storage.HasKey(RetrievedAtKey));
+        Assert.False(Storage.HasKey(DataKey));
+        Assert.Equal(0, reached);
+    }
+
     [Fact]
     public void A_request_stopped_with_its_runner_is_aborted_and_frees_the_client_for_the_next()
     {
@@ -331,10 +360,12 @@ public sealed class VantorClientTests : VantorTestBase
     [InlineData("http://localhost:8080")]
     [InlineData("experiments.example.org")]
     [InlineData("")]
-    public void Init_refuses_a_service_url_that_would_send_the_ids_in_the_clear(string url)
+    [InlineData("https://experiments.example.org/?via=proxy")]
+    [InlineData("https://experiments.example.org#v2")]
+    public void Init_refuses_a_service_url_that_would_send_the_ids_in_the_clear_or_is_no_base(string url)
     {
         var error = Assert.Throws<ArgumentException>(() => Vantor.Init(Configuration(url)));
-        Assert.StartsWith("[Vantor] The service URL must be HTTPS, or HTTP to 127.0.0.1.", error.Message);
+        Assert.StartsWith("[Vantor] The service URL must be HTTPS, or HTTP to 127.0.0.1, without a query or fragment.", error.Message);
         Assert.False(Vantor.IsInitialized);
     }
 

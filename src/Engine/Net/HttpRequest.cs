@@ -9,15 +9,31 @@ namespace Engine;
 /// turns true and the handlers run on the main thread, at the start of a frame (through
 /// <see cref="Runtime.Post"/>). So a routine waiting on it resumes in that frame's routine phase.
 /// <para>
-/// Outcome: <see cref="Error"/> is set only when no response arrived (refused connection, name
-/// not found, time-out, abort); any status code that did arrive, 4xx and 5xx included, leaves
+/// Outcome: <see cref="Error"/> is set when no usable response arrived (refused connection, name
+/// not found, time-out, abort, a redirect that is not followed, a body over
+/// <see cref="MaxResponseBytes"/>); any status code that did arrive, 4xx and 5xx included, leaves
 /// it null, with the code in <see cref="StatusCode"/> and the body in <see cref="Text"/>.
+/// </para>
+/// <para>
+/// Redirects are followed only to the same host and port, or to HTTPS on the same host (see
+/// <see cref="MayFollowRedirect"/>), five at most, and only when they keep the method and the
+/// body: an answer of another host never sees the request's headers or body.
 /// </para>
 /// </summary>
 public sealed class HttpRequest : CustomYieldInstruction
 {
-    // One client for the process: it pools connections. Time-outs are per request.
-    private static readonly HttpClient s_client = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+    /// <summary>The body a request reads unless it says otherwise.</summary>
+    public const int DefaultMaxResponseBytes = 1024 * 1024;
+
+    private const int _MAX_REDIRECTS = 5;
+
+    // One client for the process: it pools connections. Time-outs are per request. Redirects are
+    // followed here, not by the handler, so that each one is checked first.
+    private static readonly HttpClient s_client = new(new SocketsHttpHandler
+    {
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        AllowAutoRedirect = false,
+    })
     {
         Timeout = Timeout.InfiniteTimeSpan,
     };
@@ -51,6 +67,28 @@ public sealed class HttpRequest : CustomYieldInstruction
         && (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.Host == "127.0.0.1"))
         && uri.UserInfo.Length == 0;
 
+    /// <summary>
+    /// A base URL that paths are appended to: <see cref="IsSecureOrLoopback"/>, and without a query
+    /// or a fragment (a path added after one would land inside it).
+    /// </summary>
+    public static bool IsUsableBaseUrl(string? url) =>
+        IsSecureOrLoopback(url) && url!.IndexOf('?') < 0 && url.IndexOf('#') < 0;
+
+    /// <summary>
+    /// Whether a redirect from <paramref name="from"/> to <paramref name="to"/> is followed: the
+    /// same host and port with the same scheme, or the same host moving from HTTP to HTTPS; never
+    /// another host, never from HTTPS to HTTP, never with a user name in the address.
+    /// </summary>
+    public static bool MayFollowRedirect(Uri from, Uri to)
+    {
+        ArgumentNullException.ThrowIfNull(from);
+        ArgumentNullException.ThrowIfNull(to);
+        if (!to.IsAbsoluteUri || to.Scheme is not ("http" or "https") || to.UserInfo.Length > 0) return false;
+        if (!string.Equals(from.IdnHost, to.IdnHost, StringComparison.OrdinalIgnoreCase)) return false;
+        if (from.Scheme == to.Scheme) return from.Port == to.Port;
+        return from.Scheme == Uri.UriSchemeHttp && to.Scheme == Uri.UriSchemeHttps;
+    }
+
     public string Method { get; }
 
     public string Url { get; }
@@ -60,6 +98,9 @@ public sealed class HttpRequest : CustomYieldInstruction
 
     /// <summary>Seconds from <see cref="Send"/> until the whole response has been read; 0 or less waits without limit.</summary>
     public float TimeoutSeconds { get; set; } = 30f;
+
+    /// <summary>The longest body read; a longer one is not kept and the request ends with an error.</summary>
+    public int MaxResponseBytes { get; set; } = DefaultMaxResponseBytes;
 
     public IReadOnlyList<KeyValuePair<string, string>> Headers => _headers;
 
@@ -116,12 +157,13 @@ public sealed class HttpRequest : CustomYieldInstruction
             return this;
         }
         var timeout = TimeoutSeconds > 0 ? TimeSpan.FromSeconds(TimeoutSeconds) : Timeout.InfiniteTimeSpan;
+        var limit = Math.Max(0, MaxResponseBytes);
         _ = Task.Run(async () =>
         {
             Outcome outcome;
             try
             {
-                outcome = await Run(message, timeout).ConfigureAwait(false);
+                outcome = await Run(message, timeout, limit).ConfigureAwait(false);
             }
             catch (Exception e)
             {
@@ -141,13 +183,16 @@ public sealed class HttpRequest : CustomYieldInstruction
 
     private sealed record Outcome(int Status, byte[] Data, string Text, string? Error, Dictionary<string, string>? Headers, string? ResponseUrl = null)
     {
-        public static Outcome Failed(string error) => new(0, Array.Empty<byte>(), string.Empty, error, null);
+        public static Outcome Failed(string error, int status = 0, string? responseUrl = null) =>
+            new(status, Array.Empty<byte>(), string.Empty, error, null, responseUrl);
     }
 
-    private HttpRequestMessage? Build(out string error)
+    /// <summary>The message for <see cref="Url"/> (or a redirect's target), or null with why it cannot be sent.</summary>
+    private HttpRequestMessage? Build(out string error, Uri? target = null)
     {
         error = string.Empty;
-        if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+        var uri = target;
+        if (uri is null && (!Uri.TryCreate(Url, UriKind.Absolute, out uri) || uri.Scheme is not ("http" or "https")))
         {
             error = $"Invalid URL: {Url}";
             return null;
@@ -172,20 +217,27 @@ public sealed class HttpRequest : CustomYieldInstruction
         return message;
     }
 
-    private async Task<Outcome> Run(HttpRequestMessage message, TimeSpan timeout)
+    /// <summary>Sends <paramref name="message"/>, follows the redirects that may be followed, reads the answer.</summary>
+    private async Task<Outcome> Run(HttpRequestMessage message, TimeSpan timeout, int limit)
     {
         using var timer = new CancellationTokenSource(timeout);
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(timer.Token, _abort.Token);
+        var next = message;
         try
         {
-            using (message)
-            using (var response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false))
+            for (var redirects = 0; ; redirects++)
             {
-                var data = await response.Content.ReadAsByteArrayAsync(linked.Token).ConfigureAwait(false);
-                var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-                foreach (var h in response.Headers.Concat(response.Content.Headers)) headers[h.Key] = string.Join(", ", h.Value);
-                var text = DecodeText(data, response.Content.Headers.ContentType?.CharSet);
-                return new Outcome((int)response.StatusCode, data, text, null, headers, response.RequestMessage?.RequestUri?.AbsoluteUri);
+                using var current = next;
+                var from = current.RequestUri!;
+                using var response = await s_client.SendAsync(current, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
+                var status = (int)response.StatusCode;
+                if (RedirectTarget(response, from) is not { } target) return await Read(response, from, limit, linked.Token).ConfigureAwait(false);
+                if (!MayFollowRedirect(from, target))
+                    return Outcome.Failed($"Not following the redirect ({status}) from {from.Host} to {Describe(target)}: another host, or away from HTTPS.", status, from.AbsoluteUri);
+                if (status is 301 or 302 or 303 && Method is not ("GET" or "HEAD"))
+                    return Outcome.Failed($"Not following the redirect ({status}): it would send the {Method} again without its body.", status, from.AbsoluteUri);
+                if (redirects == _MAX_REDIRECTS) return Outcome.Failed($"Too many redirects (more than {_MAX_REDIRECTS}).", status, from.AbsoluteUri);
+                next = Build(out var error, target) ?? throw new InvalidOperationException(error);
             }
         }
         catch (OperationCanceledException) when (_abort.IsCancellationRequested)
@@ -200,6 +252,40 @@ public sealed class HttpRequest : CustomYieldInstruction
         {
             return Outcome.Failed(e.Message);
         }
+    }
+
+    /// <summary>Where a redirect answer points (relative to <paramref name="from"/>); null for any other answer.</summary>
+    private static Uri? RedirectTarget(HttpResponseMessage response, Uri from)
+    {
+        if ((int)response.StatusCode is not (301 or 302 or 303 or 307 or 308)) return null;
+        var location = response.Headers.Location;
+        if (location is null) return null;
+        return location.IsAbsoluteUri ? location : new Uri(from, location);
+    }
+
+    // The query may carry ids or tokens: an error text names only where a redirect pointed.
+    private static string Describe(Uri uri) => uri.IsAbsoluteUri ? uri.Scheme + "://" + uri.Authority : "(not an address)";
+
+    /// <summary>The body up to <paramref name="limit"/> bytes (a longer one is an error), with the headers and the final address.</summary>
+    private static async Task<Outcome> Read(HttpResponseMessage response, Uri from, int limit, CancellationToken cancel)
+    {
+        var status = (int)response.StatusCode;
+        var tooLarge = $"The response is larger than {limit} bytes; it was not read.";
+        if (response.Content.Headers.ContentLength > limit) return Outcome.Failed(tooLarge, status, from.AbsoluteUri);
+        await using var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        using var body = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
+        {
+            if (body.Length + read > limit) return Outcome.Failed(tooLarge, status, from.AbsoluteUri);
+            body.Write(chunk, 0, read);
+        }
+        var data = body.ToArray();
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var h in response.Headers.Concat(response.Content.Headers)) headers[h.Key] = string.Join(", ", h.Value);
+        var text = DecodeText(data, response.Content.Headers.ContentType?.CharSet);
+        return new Outcome(status, data, text, null, headers, from.AbsoluteUri);
     }
 
     /// <summary>As the framework reads a body as text: a byte-order mark wins, then the charset, then UTF-8.</summary>

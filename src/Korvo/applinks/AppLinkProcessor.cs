@@ -41,7 +41,7 @@ public sealed class AppLinkProcessor
 
     public void ProcessAppLink()
     {
-        ErrorReporter.LeaveBreadcrumb(string.Format(CultureInfo.InvariantCulture, "App Link: {0}", _rawAppLink));
+        ErrorReporter.LeaveBreadcrumb(string.Format(CultureInfo.InvariantCulture, "App Link: {0}", LinkText.Escaped(_rawAppLink)));
         try
         {
             Cache();
@@ -112,7 +112,8 @@ public sealed class AppLinkProcessor
             _appLinkPathProcessor.Path, uri.Query, uri.Fragment).ToLowerInvariant();
         var raw = _rawAppLink.ToLowerInvariant();
         if (reconstructed == raw) return;
-        ErrorReporter.LeaveBreadcrumb(string.Format(CultureInfo.InvariantCulture, "App Link Reconstruction Mismatch:\n{0}\n{1}", reconstructed, raw));
+        ErrorReporter.LeaveBreadcrumb(string.Format(CultureInfo.InvariantCulture, "App Link Reconstruction Mismatch:\n{0}\n{1}",
+            LinkText.Escaped(reconstructed), LinkText.Escaped(raw)));
         throw new InvalidAppLinkException("App link is not formatted correctly.");
     }
 

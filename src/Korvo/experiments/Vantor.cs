@@ -51,7 +51,10 @@ public sealed class VantorStorageConfiguration
 /// <summary>What a host tells the experiment client.</summary>
 public sealed class VantorConfiguration
 {
-    /// <summary>The service's base URL (scheme and host): HTTPS, or HTTP to 127.0.0.1 only, since requests carry the player's or device's id.</summary>
+    /// <summary>
+    /// The service's base URL (scheme and host): HTTPS, or HTTP to 127.0.0.1 only, since requests
+    /// carry the player's or device's id; without a query or fragment, which the request path would land in.
+    /// </summary>
     public string serviceUrl = string.Empty;
 
     /// <summary>Assign by player id (the player endpoint) instead of by device.</summary>
@@ -87,8 +90,9 @@ public sealed class VantorConfiguration
 /// announces the update and each newly assigned variant. Failures are reported to the error
 /// reporter and leave the client usable: a reply that does not parse keeps the previous response
 /// (its retrieval time is stored, so the next refresh waits the full minimum duration), and HTTP
-/// failures store nothing. At most one request is in flight; one asked for meanwhile is dropped.
-/// Main thread only.
+/// failures store nothing. A redirect to another host or away from HTTPS is not followed, and an
+/// answer over <see cref="MaxResponseBytes"/> is not read: either is a failed request. At most one
+/// request is in flight; one asked for meanwhile is dropped. Main thread only.
 /// </summary>
 public static class Vantor
 {
@@ -100,6 +104,9 @@ public static class Vantor
     private const string _VANTOR_DATA_RETRIEVED_AT_KEY = "[VantorV2] VantorDataRetrievedAt";
     private const int _DEFAULT_MIN_SECONDS_BETWEEN_REQUESTS = 900;
     private const int _VANTOR_REQUEST_TIMEOUT = 15;
+
+    /// <summary>The longest answer read: a response holds a few dozen experiments and overrides.</summary>
+    public const int MaxResponseBytes = 1024 * 1024;
 
     // The service knows the editor, iOS and Android; the desktop and the headless host are neither.
     private const string _DEVICE_PLATFORM = "unsupported";
@@ -130,8 +137,8 @@ public static class Vantor
     public static void Init(VantorConfiguration newConfig)
     {
         ArgumentNullException.ThrowIfNull(newConfig);
-        if (!HttpRequest.IsSecureOrLoopback(newConfig.serviceUrl))
-            throw new ArgumentException("[Vantor] The service URL must be HTTPS, or HTTP to 127.0.0.1.", nameof(newConfig));
+        if (!HttpRequest.IsUsableBaseUrl(newConfig.serviceUrl))
+            throw new ArgumentException("[Vantor] The service URL must be HTTPS, or HTTP to 127.0.0.1, without a query or fragment.", nameof(newConfig));
         if (newConfig.storageConfig is null) throw new ArgumentException("[Vantor] The configuration has no storage.", nameof(newConfig));
         if (newConfig.usePlayerIdAsBucket && newConfig.GetPlayerId is null)
             throw new ArgumentException("[Vantor] Bucketing by player needs GetPlayerId.", nameof(newConfig));
@@ -260,6 +267,7 @@ public static class Vantor
     {
         var request = HttpRequest.Get(url);
         request.TimeoutSeconds = RequestTimeoutSeconds;
+        request.MaxResponseBytes = MaxResponseBytes;
         try
         {
             ErrorReporter.LeaveBreadcrumb("[Vantor] Attempting to retrieve data from url " + urlForLog);

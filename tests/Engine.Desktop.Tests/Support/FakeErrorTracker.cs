@@ -7,8 +7,8 @@ using System.Text.Json;
 namespace Glint.TestSupport;
 
 /// <summary>
-/// An error-tracker project on 127.0.0.1 and a free port: takes envelopes at
-/// /api/1/envelope/ and keeps each event item. Stops when disposed.
+/// An error-tracker project on 127.0.0.1 (or another loopback address, to stand for another host)
+/// and a free port: takes envelopes at /api/1/envelope/ and keeps each event item. Stops when disposed.
 /// </summary>
 public sealed class FakeErrorTracker : IDisposable
 {
@@ -17,19 +17,22 @@ public sealed class FakeErrorTracker : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _loop;
 
-    public FakeErrorTracker(int? port = null)
+    public FakeErrorTracker(int? port = null, string host = "127.0.0.1")
     {
         Port = port ?? FreePort();
-        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+        Host = host;
+        _listener.Prefixes.Add($"http://{host}:{Port}/");
         _listener.Start();
         _loop = Task.Run(Serve);
     }
 
     public int Port { get; }
 
-    public string Dsn => DsnFor(Port);
+    public string Host { get; }
 
-    public static string DsnFor(int port) => $"http://0123456789abcdef0123456789abcdef@127.0.0.1:{port}/1";
+    public string Dsn => DsnFor(Port, Host);
+
+    public static string DsnFor(int port, string host = "127.0.0.1") => $"http://0123456789abcdef0123456789abcdef@{host}:{port}/1";
 
     public static int FreePort()
     {

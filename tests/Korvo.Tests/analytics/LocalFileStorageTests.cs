@@ -128,6 +128,59 @@ public sealed class LocalFileStorageTests : KorvoTestBase
     }
 
     [Fact]
+    public async Task A_background_save_writes_the_map_with_the_value_it_makes_and_an_older_one_never_overwrites_a_newer()
+    {
+        var store = new LocalFileStorage(Config());
+        store.SetString("a", "1");
+        store.SetString("queue", "stale");
+        await store.SaveInBackground("queue", () => "fresh").WaitAsync(TimeSpan.FromSeconds(10));
+        var written = new LocalFileStorage(Config());
+        Assert.Equal(("1", "fresh"), (written.GetString("a"), written.GetString("queue")));
+        Assert.Equal("stale", store.GetString("queue"));
+
+        // A background save still making its value when a later save writes: it leaves that save alone.
+        using var release = new ManualResetEventSlim();
+        store.SetString("a", "2");
+        var slow = store.SaveInBackground("queue", () =>
+        {
+            release.Wait(TimeSpan.FromSeconds(10));
+            return "older";
+        });
+        store.SetString("a", "3");
+        store.Save();
+        release.Set();
+        await slow.WaitAsync(TimeSpan.FromSeconds(10));
+        written = new LocalFileStorage(Config());
+        Assert.Equal(("3", "stale"), (written.GetString("a"), written.GetString("queue")));
+    }
+
+    [Fact]
+    public async Task A_background_save_that_fails_is_reported_once_until_one_succeeds_again()
+    {
+        var store = new LocalFileStorage(Config());
+        Directory.CreateDirectory(FilePath + ".saving"); // the temporary file cannot be created
+        for (var i = 0; i < 3; i++)
+        {
+            store.SetInt("n", i);
+            await store.SaveInBackground("queue", () => "q").WaitAsync(TimeSpan.FromSeconds(10));
+            Host.Step();
+        }
+        Assert.Single(Reporter.Breadcrumbs, b => b.StartsWith("Storage file \"tallyx_data\" could not be saved in the background", StringComparison.Ordinal));
+        Assert.Single(Reporter.Exceptions);
+        Assert.False(File.Exists(FilePath));
+
+        Directory.Delete(FilePath + ".saving");
+        await store.SaveInBackground("queue", () => "q").WaitAsync(TimeSpan.FromSeconds(10));
+        Host.Step();
+        Assert.Equal(2, new LocalFileStorage(Config()).GetInt("n"));
+        Directory.CreateDirectory(FilePath + ".saving");
+        await store.SaveInBackground("queue", () => "q").WaitAsync(TimeSpan.FromSeconds(10));
+        Host.Step();
+        Assert.Equal(2, Reporter.Exceptions.Count);
+        Directory.Delete(FilePath + ".saving");
+    }
+
+    [Fact]
     public void The_store_saves_when_the_app_loses_focus_and_when_it_quits()
     {
         var store = new LocalFileStorage(Config(saveOnTriggers: true));

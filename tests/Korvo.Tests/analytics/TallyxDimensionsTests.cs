@@ -22,8 +22,19 @@ public sealed class TallyxDimensionsTests : TallyxTestBase
             dims.Select(d => d.k));
         var values = dims.ToDictionary(d => d.k, d => d.v);
         Assert.Equal(("42", "known", tallyx.InstallId, "1.1"), (values["user_id"], values["user_type"], values["install_id"], values["sdk_version"]));
-        Assert.Equal((Runtime.AppVersion, "Headless", "Model X", "OS 1"), (values["app_version"], values["device_platform"], values["device_model"], values["operating_system"]));
+        Assert.Equal((Runtime.AppVersion, PlatformServices.RunningOperatingSystem(), "Model X", "OS 1"),
+            (values["app_version"], values["device_platform"], values["device_model"], values["operating_system"]));
         Assert.Equal(("local", "+00:00", "False"), (values["network_type"], values["timezone_offset"], values["is_jailbroken"]));
+    }
+
+    [Theory]
+    [InlineData("Android")]
+    [InlineData("Headless")]
+    public void The_platform_reported_is_the_one_the_game_runs_on_whichever_branch_the_host_takes(string branch)
+    {
+        Runtime.Platform.Name = branch;
+        var dims = DefaultDimensionsBuilder.NewDefaultDimensionsList(Start()).ToDictionary(d => d.k, d => d.v);
+        Assert.Equal(OperatingSystem.IsLinux() ? "Linux" : PlatformServices.RunningOperatingSystem(), dims["device_platform"]);
     }
 
     [Theory]

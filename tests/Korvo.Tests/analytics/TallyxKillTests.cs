@@ -1,15 +1,18 @@
+using System.Diagnostics;
 using Engine;
 using Tallyx;
 
 namespace Korvo.Tests;
 
 /// <summary>
-/// A real game process records, saves "tallyx_data" while an upload is in flight, records on and
-/// is killed (SIGKILL); the next start must still hold every record queued before the save.
+/// A real game process records and is killed (SIGKILL): after a save while an upload is in
+/// flight, the next start must hold every record queued before the save; with no save asked for
+/// at all, every record queued more than the write delay before the kill.
 /// </summary>
 public sealed class TallyxKillTests
 {
     public const string ChildCommand = "tallyx-recorder";
+    public const string TaggerCommand = "tallyx-tagger";
 
     /// <summary>
     /// Runs in the child process (see Program): opens a session (its upload goes to a server that
@@ -79,6 +82,72 @@ public sealed class TallyxKillTests
         finally
         {
             Log.Handler = previous;
+        }
+    }
+
+    /// <summary>
+    /// Runs in the child process (see Program): opens a session, then tags an event every frame,
+    /// with the frames following the wall clock, and prints each record's id once it is queued.
+    /// Nothing asks for a save: no focus loss, no quit, no upload (there is no key).
+    /// </summary>
+    internal static void TagUntilKilled(string dataDirectory)
+    {
+        Log.Handler = new ConsoleLogHandler { MinimumType = LogType.Warning };
+        using var host = new HeadlessHost(options: new RuntimeOptions { DataDirectory = dataDirectory });
+        var tallyx = new TallyxInstance(new TallyxConfiguration(string.Empty) { autoOpenCloseSessions = false });
+        tallyx.OpenSession();
+        Console.Out.WriteLine("queued " + tallyx.Analytics.CurrentSession!.id);
+        var wall = Stopwatch.StartNew();
+        var last = wall.Elapsed;
+        for (var i = 0; ; i++)
+        {
+            tallyx.TagEvent("tagged", new Dictionary<string, string> { ["i"] = i.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+            Console.Out.WriteLine("queued " + tallyx.Analytics.RecordsStorage.payloads[^1].events[^1].id);
+            Thread.Sleep(10);
+            var now = wall.Elapsed;
+            host.Clock.Step = (now - last).TotalSeconds;
+            last = now;
+            host.Step();
+        }
+    }
+
+    [Fact]
+    public async Task A_kill_at_any_moment_keeps_every_record_queued_more_than_the_write_delay_before_it()
+    {
+        var random = new Random(24);
+        for (var round = 0; round < 4; round++)
+        {
+            using var dir = new TempFolder();
+            using var child = ChildProcess.Start(typeof(TallyxKillTests).Assembly.Location, TaggerCommand, dir.Path);
+            var stderr = child.StandardError.ReadToEndAsync();
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            var clock = Stopwatch.StartNew();
+            var queued = new List<(string Id, TimeSpan At)>();
+            var killAt = TimeSpan.FromSeconds(2.5 + random.NextDouble() * 1.5);
+            while (true)
+            {
+                var line = await child.StandardOutput.ReadLineAsync(timeout.Token);
+                if (line is null) Assert.Fail("the child ended: " + await stderr);
+                if (queued.Count == 0) clock.Restart();
+                queued.Add((line!["queued ".Length..], clock.Elapsed));
+                if (clock.Elapsed >= killAt) break;
+            }
+            child.Kill();
+            var killed = clock.Elapsed;
+            await child.WaitForExitAsync(timeout.Token);
+
+            using var host = new HeadlessHost(options: new RuntimeOptions { DataDirectory = dir.Path });
+            var stored = new LocalFileStorage(new LocalFileStorage.Configuration { filename = Constants.STORAGE_FILE_NAME, saveOnApplicationBackgroundAndQuit = false });
+            var kept = AnalyticsRecordsStorage.GetFromStorage(stored).payloads
+                .SelectMany(p => p.session_opens.Select(o => o.id).Concat(p.events.Select(e => e.id)))
+                .ToHashSet();
+            // What was written is the queue up to some record: nothing after a gap.
+            var prefix = queued.TakeWhile(q => kept.Contains(q.Id)).Count();
+            Assert.Equal(kept.Count, prefix);
+            // The write delay is one second; one more covers the write and a slow frame.
+            var lost = queued.Skip(prefix).FirstOrDefault();
+            Assert.True(lost.Id is null || killed - lost.At < TimeSpan.FromSeconds(2),
+                $"round {round}: a record queued {(killed - lost.At).TotalSeconds:0.00} s before the kill was lost ({prefix} of {queued.Count} kept)");
         }
     }
 }

@@ -184,24 +184,34 @@ public sealed class TallyxSessionTests : TallyxTestBase
     }
 
     [Fact]
-    public void The_queue_keeps_at_most_its_cap_dropping_the_oldest_records()
+    public void The_queue_keeps_at_most_its_cap_dropping_only_the_oldest_events_and_says_so_once()
     {
         var tallyx = Start(Config(c =>
         {
             c.uploadOnRecordsCreation = false;
             c.maxQueuedRecords = 5;
         }));
-        tallyx.OpenSession();
-        for (var i = 0; i < 8; i++)
+        void Tag(int from, int to)
         {
-            Clock.AdvanceWallClock(TimeSpan.FromSeconds(1));
-            tallyx.TagEvent("e" + i, new Dictionary<string, string>());
+            for (var i = from; i < to; i++)
+            {
+                Clock.AdvanceWallClock(TimeSpan.FromSeconds(1));
+                tallyx.TagEvent("e" + i, new Dictionary<string, string>());
+            }
         }
+        tallyx.OpenSession();
+        Tag(0, 6);
+        tallyx.CloseSession();
+        Clock.AdvanceWallClock(TimeSpan.FromSeconds(20));
+        tallyx.OpenSession();
+        Tag(6, 9);
 
         Assert.Equal(5, tallyx.Analytics.RecordsStorage.TotalRecords());
-        Assert.Empty(Opens(tallyx));
-        Assert.Equal(["e3", "e4", "e5", "e6", "e7"], Events(tallyx).Select(e => e.name));
-        Assert.Single(Reporter.Breadcrumbs, b => b.Contains("queue is full", StringComparison.Ordinal));
+        Assert.Equal(2, Opens(tallyx).Count);
+        Assert.Single(Closes(tallyx));
+        Assert.Equal(["e7", "e8"], Events(tallyx).Select(e => e.name));
+        Assert.Single(Lines(LogType.Warning), l => l == "[Tallyx] The queue holds its most (5 records): the oldest events are dropped to make room; sessions are kept.");
+        Assert.Single(Reporter.Breadcrumbs, b => b.Contains("the oldest events are dropped", StringComparison.Ordinal));
     }
 }
 

@@ -86,13 +86,15 @@ public sealed record ReceivedRequest(string Method, string Path, string? Authori
 
 /// <summary>
 /// An ingestion endpoint for the tests: records every request and answers with <see cref="Status"/>
-/// after <see cref="Delay"/> (a reply slower than the client's time-out), or holds it until stopped.
+/// after <see cref="Delay"/> (a reply slower than the client's time-out), holds it until stopped,
+/// or redirects it.
 /// </summary>
 public sealed class IngestionServer : IDisposable
 {
     private readonly LoopbackServer _server;
 
-    public IngestionServer()
+    /// <param name="host">The loopback address to listen on; another than 127.0.0.1 stands for another host.</param>
+    public IngestionServer(string host = "127.0.0.1")
     {
         _server = new LoopbackServer(async (c, stop) =>
         {
@@ -102,8 +104,14 @@ public sealed class IngestionServer : IDisposable
                 c.Request.ContentType, body.ToArray()));
             if (Hold) await Task.Delay(Timeout.Infinite, stop);
             if (Delay > TimeSpan.Zero) await Task.Delay(Delay, stop);
+            if (RedirectTo is { } target)
+            {
+                c.Response.StatusCode = 307;
+                c.Response.RedirectLocation = target + c.Request.Url.AbsolutePath;
+                return;
+            }
             await LoopbackServer.Reply(c, Status, "ok");
-        });
+        }, host);
     }
 
     public ConcurrentQueue<ReceivedRequest> Received { get; } = new();
@@ -114,6 +122,9 @@ public sealed class IngestionServer : IDisposable
 
     /// <summary>Never answer (until the server stops).</summary>
     public bool Hold { get; set; }
+
+    /// <summary>When set, answer 307 to this base URL (the same path) instead.</summary>
+    public string? RedirectTo { get; set; }
 
     public string BaseUrl => _server.Url(string.Empty);
 

@@ -174,12 +174,36 @@ public sealed class TallyxUploadTests : TallyxTestBase
     }
 
     [Fact]
-    public void An_unsafe_base_url_sends_nothing_and_says_so_once()
+    public void A_redirect_to_another_host_is_not_followed_and_the_payload_stays_queued()
+    {
+        // The ingestion endpoint on this machine answers 307 to another host over plain HTTP.
+        using var elsewhere = new IngestionServer("127.0.0.2");
+        var tallyx = StartReal();
+        _server.RedirectTo = elsewhere.BaseUrl;
+        tallyx.OpenSession();
+        StepUntilIdle(tallyx);
+
+        Assert.Single(_server.Received);
+        Assert.Empty(elsewhere.Received);
+        Assert.Single(tallyx.Analytics.RecordsStorage.payloads);
+        Assert.Contains(Lines(LogType.Log), l => l.StartsWith("[Tallyx] Payload failed with response code 307: Not following the redirect", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("localhost")]
+    [InlineData("query")]
+    [InlineData("fragment")]
+    public void An_unsafe_base_url_sends_nothing_and_says_so_once(string fault)
     {
         var tallyx = Start(Config(c =>
         {
             c.useMockAnalyticsUploader = false;
-            c.ingestBaseUrlOverride = "http://" + new Uri(_server.BaseUrl).Authority.Replace("127.0.0.1", "localhost", StringComparison.Ordinal);
+            c.ingestBaseUrlOverride = fault switch
+            {
+                "localhost" => "http://" + new Uri(_server.BaseUrl).Authority.Replace("127.0.0.1", "localhost", StringComparison.Ordinal),
+                "query" => _server.BaseUrl + "/?then=",
+                _ => _server.BaseUrl + "#",
+            };
         }));
         tallyx.OpenSession();
         tallyx.TagEvent("x", new Dictionary<string, string>());
@@ -187,7 +211,7 @@ public sealed class TallyxUploadTests : TallyxTestBase
         Thread.Sleep(200);
 
         Assert.Empty(_server.Received);
-        Assert.Single(Lines(LogType.Warning), l => l.Contains("is not HTTPS", StringComparison.Ordinal));
+        Assert.Single(Lines(LogType.Warning), l => l.Contains("is not HTTPS (nor HTTP to 127.0.0.1), or it has a query or fragment", StringComparison.Ordinal));
         Assert.False(tallyx.Analytics.Uploader.UploadInProgress);
     }
 

@@ -142,6 +142,20 @@ public sealed class AppLinkTableTests : AppLinkTestBase
         Assert.Equal(["App Link: " + link, outcome["dropped: ".Length..]], Reporter.Breadcrumbs);
     }
 
+    [Theory]
+    [InlineData("myapp://home\nFAKE line", "myapp://home\\nFAKE line")]
+    [InlineData("myapp://home\r\n\tFAKE", "myapp://home\\r\\n\\tFAKE")]
+    [InlineData("myapp://home\u2028FAKE\u0085", "myapp://home\\u2028FAKE\\u0085")]
+    public void A_line_break_inside_a_link_is_escaped_in_its_breadcrumbs(string link, string shown)
+    {
+        Handler.HandleAppLink(link);
+
+        Assert.Empty(Announced);
+        Assert.Equal("App Link: " + shown, Reporter.Breadcrumbs[0]);
+        Assert.All(Reporter.Breadcrumbs, b => Assert.DoesNotContain("\nFAKE", b, StringComparison.Ordinal));
+        Assert.All(Reporter.Breadcrumbs, b => Assert.False(b.Any(c => c is '\r' or '\t' or '\u2028' or '\u0085'), b));
+    }
+
     [Fact]
     public void A_mismatch_leaves_both_texts_in_a_breadcrumb_before_the_report()
     {

@@ -11,6 +11,7 @@ namespace Games.Glint;
 [JsonSourceGenerationOptions(IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
     NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals)]
 [JsonSerializable(typeof(PuzzleImageData))]
+[JsonSerializable(typeof(StoredPuzzle))]
 [JsonSerializable(typeof(PuzzleCategoryFile))]
 [JsonSerializable(typeof(PuzzleSagaFile))]
 [JsonSerializable(typeof(GlintAchievementTiers))]

@@ -32,7 +32,8 @@ public sealed class PuzzleContentException : Exception
 /// <summary>
 /// The game's puzzle content, read from the content folder:
 /// <code>
-/// puzzles/NAME.json      a dot picture: {"id","name","bounds","elements"} (the dot-picture shape plus id and name)
+/// puzzles/NAME.json      a dot picture: {"id","name","bounds","elements"} (the dot-picture shape plus id and name),
+///                        or its compact form {"id","name","bounds","colors","dots"} (see StoredPuzzle)
 /// categories/NAME.json   {"id","categoryName","mysteryCategory","timerGate","puzzles":[puzzle file names]}
 /// sagas/default.json, sagas/wordsearch.json, sagas/linker.json, sagas/trivia.json
 ///                        {"puzzleCategories":[category file names]}
@@ -61,6 +62,9 @@ public sealed class PuzzleContent
 
     /// <summary>Answers longer than this get a log line at start on the letter-linking saga.</summary>
     public const int MaxLinkerAnswerLength = 8;
+
+    /// <summary>The longest answer the other boards lay out (the answer row and the word-search grid).</summary>
+    public const int MaxAnswerLength = 10;
 
     public PuzzleSagaProgression sagaProgressionDefault = new();
     public PuzzleSagaProgression sagaProgressionForWordSearch = new();
@@ -137,20 +141,28 @@ public sealed class PuzzleContent
         return words.Length > 0 && words[^1].Length == 0 ? words[..^1] : words;
     }
 
-    /// <summary>A whole dot picture from its file's text; throws <see cref="PuzzleContentException"/> naming the file.</summary>
+    /// <summary>A whole dot picture from its file's text, in either stored form (<see cref="StoredPuzzle"/>); throws <see cref="PuzzleContentException"/> naming the file.</summary>
     public static PuzzleImageData ParsePuzzle(string json, string file)
     {
-        PuzzleImageData? data;
+        StoredPuzzle? stored;
         try
         {
-            data = JsonSerializer.Deserialize(json, ContentJson.Default.PuzzleImageData);
+            stored = JsonSerializer.Deserialize(json, ContentJson.Default.StoredPuzzle);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
             throw new PuzzleContentException($"'{file}' is not a dot picture: {e.Message}", e);
         }
-        if (data is null) throw new PuzzleContentException($"'{file}' is empty.");
-        data.name ??= string.Empty;
+        if (stored is null) throw new PuzzleContentException($"'{file}' is empty.");
+        PuzzleImageData data;
+        try
+        {
+            data = stored.ToPuzzle();
+        }
+        catch (PuzzleContentException e)
+        {
+            throw new PuzzleContentException($"'{file}' is not a dot picture: {e.Message}", e);
+        }
         data.SourceFile = file;
         return data;
     }

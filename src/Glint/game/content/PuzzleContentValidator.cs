@@ -20,9 +20,10 @@ public sealed class PuzzleContentReport
 /// Checks a content folder as the game will read it: every puzzle, category and saga file parses,
 /// ids are set and unique over puzzles and categories, every category and saga is non-empty and
 /// refers only to existing files, every answer is non-empty, pictures have dots, the word list is
-/// lower-case one word a line and holds every saga answer, the letter-linking saga's answers fit
-/// its boards, and every saga has as many categories as the letter-linking saga with the timer gates at the
-/// same positions (the game reads those by position from that saga whatever the variant).
+/// lower-case one word a line and holds every saga answer, no two puzzle files share an answer,
+/// every answer fits its saga's boards, and every saga has as many categories as the
+/// letter-linking saga with the timer gates at the same positions (the game reads those by
+/// position from that saga whatever the variant).
 /// </summary>
 public static class PuzzleContentValidator
 {
@@ -50,6 +51,7 @@ public static class PuzzleContentValidator
         private readonly Dictionary<string, PuzzleImageData> _puzzles = new(StringComparer.Ordinal);
         private readonly Dictionary<string, PuzzleCategoryFile> _categories = new(StringComparer.Ordinal);
         private readonly Dictionary<string, List<PuzzleCategoryFile>> _sagas = new();
+        private readonly Dictionary<string, string> _answers = new(StringComparer.Ordinal);
         private HashSet<string>? _words;
 
         private void ClaimId(int id, string file)
@@ -69,7 +71,10 @@ public static class PuzzleContentValidator
                 {
                     var data = PuzzleContent.ParsePuzzle(resources.LoadText(file)!, file);
                     ClaimId(data.id, file);
-                    if (PuzzleAnswer.Derive(data.name).Length == 0) report.Errors.Add($"{file}: empty name, so no answer");
+                    var answer = PuzzleAnswer.Derive(data.name);
+                    if (answer.Length == 0) report.Errors.Add($"{file}: empty name, so no answer");
+                    else if (_answers.TryGetValue(answer, out var first)) report.Errors.Add($"{file}: answer '{answer}' repeats {first}");
+                    else _answers[answer] = file;
                     if (data.elements.Count == 0) report.Errors.Add($"{file}: no dots");
                     if (PuzzleFile.CheckDots(data.bounds, data.elements) is { } problem) report.Errors.Add($"{file}: {problem}");
                     _puzzles[Path.GetFileName(path)] = data;
@@ -177,8 +182,9 @@ public static class PuzzleContentValidator
             var answer = puzzle.Answer;
             if (_words is not null && answer.Length > 0 && !_words.Contains(answer))
                 report.Errors.Add($"{file}: answer '{answer}' of {category}/{puzzleName} is not in the word list");
-            if (saga == PuzzleContent.LinkerSaga && answer.Length > PuzzleContent.MaxLinkerAnswerLength)
-                report.Errors.Add($"{file}: answer '{answer}' of {category}/{puzzleName} is longer than {PuzzleContent.MaxLinkerAnswerLength} letters");
+            var max = saga == PuzzleContent.LinkerSaga ? PuzzleContent.MaxLinkerAnswerLength : PuzzleContent.MaxAnswerLength;
+            if (answer.Length > max)
+                report.Errors.Add($"{file}: answer '{answer}' of {category}/{puzzleName} is longer than {max} letters");
         }
 
         /// <summary>Every saga has the letter-linking saga's number of categories, gated at the same positions.</summary>

@@ -58,7 +58,7 @@ internal static class PuzzleFile
         }
     }
 
-    /// <summary>Id, name and bounds when they all come before "elements" in <paramref name="head"/>; null otherwise.</summary>
+    /// <summary>Id, name and bounds when they all come before the dots ("elements", or "colors" and "dots") in <paramref name="head"/>; null otherwise.</summary>
     private static PuzzleImageData? TryHead(ReadOnlySpan<byte> head, bool isWholeFile)
     {
         var reader = new Utf8JsonReader(head, isWholeFile, default);
@@ -69,7 +69,7 @@ internal static class PuzzleFile
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
                 var member = reader.GetString();
-                if (member == "elements") return data;
+                if (member is "elements" or "colors" or "dots") return data;
                 if (!reader.Read()) return null;
                 switch (member)
                 {

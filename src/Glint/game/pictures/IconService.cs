@@ -43,12 +43,20 @@ public sealed class IconServiceSettings
 
 /// <summary>
 /// The icon search and the picture download, signed and checked. Requests go out over HTTPS, or
-/// over plain HTTP to 127.0.0.1 only (a local stand-in of the service); pictures come only from
-/// the allowed hosts, also after redirects. Each operation is yielded from a routine and ends
-/// exactly once, with a result or a plain-words error.
+/// over plain HTTP to 127.0.0.1 only (a local stand-in of the service), to base URLs without a
+/// query or fragment; pictures come only from the allowed hosts (a redirect is followed only on
+/// the same host). Answers are read up to a limit: a search's JSON up to
+/// <see cref="MaxSearchAnswerBytes"/>, a picture up to <see cref="MaxPictureBytes"/>. Each
+/// operation is yielded from a routine and ends exactly once, with a result or a plain-words error.
 /// </summary>
 public static class IconService
 {
+    /// <summary>A search answer is a page of icon records.</summary>
+    public const int MaxSearchAnswerBytes = 1024 * 1024;
+
+    /// <summary>Previews are a few hundred pixels wide.</summary>
+    public const int MaxPictureBytes = 8 * 1024 * 1024;
+
     /// <summary>The service's base URL + "/icons/" + the term as one path segment.</summary>
     public static string SearchUrl(IconServiceSettings settings, string term) =>
         settings.serviceUrl.TrimEnd('/') + "/icons/" + Uri.EscapeDataString(term);
@@ -61,6 +69,12 @@ public static class IconService
         new(settings, term, parameters);
 
     public static ImageDownload Download(IconServiceSettings settings, string url) => new(settings, url);
+
+    /// <summary>Null when <paramref name="url"/> can be the base of <paramref name="what"/>'s addresses, else why not.</summary>
+    public static string? CheckBaseUrl(string url, string what) =>
+        HttpRequest.IsUsableBaseUrl(url)
+            ? null
+            : $"Refused to contact {what} at '{url}': only HTTPS, or HTTP to 127.0.0.1, without a query or fragment, is allowed.";
 
     /// <summary>Null when the picture at <paramref name="url"/> may be downloaded, else why not.</summary>
     public static string? CheckDownloadUrl(IconServiceSettings settings, string url)
@@ -147,15 +161,16 @@ public sealed class IconSearch : IconServiceOperation
             End("The icon service needs the consumer key and secret of an account; none are set.");
             return;
         }
-        var url = IconService.SearchUrl(settings, Term);
-        if (!HttpRequest.IsSecureOrLoopback(url))
+        if (IconService.CheckBaseUrl(settings.serviceUrl, "the icon service") is { } refused)
         {
-            End($"Refused to contact the icon service at '{settings.serviceUrl}': only HTTPS, or HTTP to 127.0.0.1, is allowed.");
+            End(refused);
             return;
         }
+        var url = IconService.SearchUrl(settings, Term);
         var signed = new OAuthSigner(settings.consumerKey, settings.consumerSecret).GenerateRequestURL(url, "GET", parameters ?? Array.Empty<string>());
         var request = HttpRequest.Get(signed);
         request.TimeoutSeconds = settings.timeoutSeconds;
+        request.MaxResponseBytes = IconService.MaxSearchAnswerBytes;
         Send(request, OnAnswer, "The icon service's answer could not be read");
     }
 
@@ -208,11 +223,8 @@ public sealed class IconSearch : IconServiceOperation
 /// <summary>One picture download from an allowed host; <see cref="Texture"/> is set when it succeeded.</summary>
 public sealed class ImageDownload : IconServiceOperation
 {
-    private readonly IconServiceSettings _settings;
-
     internal ImageDownload(IconServiceSettings settings, string url)
     {
-        _settings = settings;
         Url = url ?? string.Empty;
         if (IconService.CheckDownloadUrl(settings, Url) is { } refused)
         {
@@ -226,6 +238,7 @@ public sealed class ImageDownload : IconServiceOperation
         }
         var request = HttpRequest.Get(Url);
         request.TimeoutSeconds = settings.timeoutSeconds;
+        request.MaxResponseBytes = IconService.MaxPictureBytes;
         Send(request, OnAnswer, $"Downloading '{Url}' failed");
     }
 
@@ -238,11 +251,6 @@ public sealed class ImageDownload : IconServiceOperation
         if (r.Error is not null)
         {
             End($"Downloading '{Url}' failed: {r.Error}");
-            return;
-        }
-        if (r.ResponseUrl is { } final && final != Url && IconService.CheckDownloadUrl(_settings, final) is { } refused)
-        {
-            End($"'{Url}' redirected elsewhere. {refused}");
             return;
         }
         if (!r.Succeeded)

@@ -291,8 +291,16 @@ public sealed class ImageConverter : Component
     /// <summary>Downloads the icon <see cref="nounProjectID"/> from the icon image host.</summary>
     public Routine FetchNounProjectImage()
     {
+        fetchError = null;
+        if (IconService.CheckBaseUrl(iconService.imageHostUrl, "the icon image host") is { } refused) return StartRoutine(Refuse(refused));
         urlForImage = IconService.ImageUrl(iconService, nounProjectID);
         return DownloadImageStarter();
+    }
+
+    private System.Collections.IEnumerator Refuse(string error)
+    {
+        Fail(error);
+        yield break;
     }
 
     /// <summary>

@@ -13,6 +13,14 @@ namespace Tallyx;
 /// file (killed in the background) is closed on the next open by a recovered close. Events are
 /// recorded only inside an open session.
 /// </para>
+/// <para>
+/// Queued records reach the file within <see cref="TallyxConfiguration.recordsWriteDelay"/>: the
+/// first record after a write starts a wait, and at its end the store is written on a worker
+/// thread with the queue as it stands, so records queued meanwhile go in the same write and a
+/// kill loses at most the records of that last wait. Past
+/// <see cref="TallyxConfiguration.maxQueuedRecords"/> the oldest events are dropped (a warning
+/// says so once); session opens and closes are always kept.
+/// </para>
 /// </summary>
 public sealed class AnalyticsHandler
 {
@@ -20,6 +28,7 @@ public sealed class AnalyticsHandler
     private readonly Dictionary<string, string> _customDimensions = new(StringComparer.Ordinal);
     private bool _warnedAboutDroppedRecords;
     private bool _queueChanged;
+    private Routine? _writeSoon;
 
     internal AnalyticsHandler(TallyxInstance owner, AnalyticsRecordsStorage recordsStorage, AnalyticsUploader uploader)
     {
@@ -126,16 +135,34 @@ public sealed class AnalyticsHandler
     }
 
     /// <summary>
-    /// Adds the record to the queue and, when allowed, starts an upload. The queue's JSON reaches
-    /// the store when the store saves (its JSON grows with the queue, so it is not rewritten for
-    /// every record); the file holds the same either way.
+    /// Adds the record to the queue, has it written to the file soon (see the class) and, when
+    /// allowed, starts an upload. The queue's JSON goes into the store's map when the store saves
+    /// on the main thread (its JSON grows with the queue, so it is not rewritten for every record).
     /// </summary>
     public void QueueAnalyticsRecordForUpload(IAnalyticsRecord record, bool skipUpload)
     {
         RecordsStorage.AddRecord(record);
-        DropOldestRecordsOverTheCap();
+        DropOldestEventsOverTheCap();
         _queueChanged = true;
+        WriteSoon();
         if (!skipUpload && _owner.Config.uploadOnRecordsCreation) Uploader.Upload();
+    }
+
+    /// <summary>Starts the wait before the next write, unless one is running; without a routine runner (the app quits) the quit's save writes.</summary>
+    private void WriteSoon()
+    {
+        if (_writeSoon is { IsDone: false }) return;
+        _writeSoon = RoutineRunner.Instance?.StartRoutine(WriteAfterDelay());
+    }
+
+    private System.Collections.IEnumerator WriteAfterDelay()
+    {
+        yield return RoutineRunner.WaitForRealTime((float)_owner.Config.recordsWriteDelay.TotalSeconds);
+        // One write at a time: a slow disk makes the next one wait, not pile up.
+        var writing = Storage.BackgroundSave;
+        while (!writing.IsCompleted) yield return null;
+        var queue = RecordsStorage.Snapshot();
+        Storage.SaveInBackground(Constants.ANALYTICS_RECORDS_QUEUE_KEY, queue.GetJsonData);
     }
 
     /// <summary>Writes the queue's JSON (the payload in flight included) under "analytics_records_queue".</summary>
@@ -145,28 +172,19 @@ public sealed class AnalyticsHandler
         _queueChanged = false;
     }
 
-    private void DropOldestRecordsOverTheCap()
+    private void DropOldestEventsOverTheCap()
     {
         var cap = Math.Max(1, _owner.Config.maxQueuedRecords);
         var over = RecordsStorage.TotalRecords() - cap;
         if (over <= 0) return;
-        var payloads = RecordsStorage.payloads;
         var dropped = 0;
-        for (var i = 0; i < payloads.Count && dropped < over;)
-        {
-            var payload = payloads[i];
-            if (payload == RecordsStorage.InFlight || !payload.RemoveOldestRecord())
-            {
-                i++;
-                continue;
-            }
-            dropped++;
-            if (payload.TotalRecords() == 0) payloads.RemoveAt(i);
-        }
+        while (dropped < over && RecordsStorage.DropOldestEvent()) dropped++;
         if (_warnedAboutDroppedRecords) return;
         _warnedAboutDroppedRecords = true;
-        ErrorReporter.LeaveBreadcrumb(string.Format(CultureInfo.InvariantCulture,
-            "Tallyx queue is full ({0} records): the oldest records are dropped.", cap));
+        var warning = string.Format(CultureInfo.InvariantCulture,
+            "[{0}] The queue holds its most ({1} records): the oldest events are dropped to make room; sessions are kept.", Constants.LOG_TAG, cap);
+        Log.Warning(warning);
+        ErrorReporter.LeaveBreadcrumb(warning);
     }
 
     private AnalyticsPendingSessionClose? ReadPendingClose()

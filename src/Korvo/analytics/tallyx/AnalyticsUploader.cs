@@ -17,12 +17,18 @@ namespace Tallyx;
 /// aborts the request in flight and the pending retry.
 /// </para>
 /// <para>
-/// Nothing is sent without an API key, nor to a base URL that is not HTTPS (or HTTP to 127.0.0.1):
-/// the request carries the key in its "Authorization" header. No log line holds the key.
+/// Nothing is sent without an API key, nor to a base URL that is not HTTPS (or HTTP to 127.0.0.1)
+/// or that has a query or fragment: the request carries the key in its "Authorization" header. A
+/// redirect is followed only on the same host (<see cref="HttpRequest.MayFollowRedirect"/>); any
+/// other is a failure that keeps the payload. The service's answer is never used: at most
+/// <see cref="MaxAnswerBytes"/> of it are read. No log line holds the key.
 /// </para>
 /// </summary>
 public class AnalyticsUploader
 {
+    /// <summary>The ingestion service answers with a short status text.</summary>
+    public const int MaxAnswerBytes = 64 * 1024;
+
     protected readonly TallyxInstance _di;
     protected int _retries;
     protected bool _uploadInProgress;
@@ -124,6 +130,7 @@ public class AnalyticsUploader
         var request = HttpRequest.Post(_RecordsUrl, payload.GetJsonData(), "application/json")
             .SetHeader("Authorization", "Token token=" + Config.apiKey);
         request.TimeoutSeconds = Math.Max(1, (int)Config.externalRequestsTimeout.TotalSeconds);
+        request.MaxResponseBytes = MaxAnswerBytes;
         _request = request;
         request.Send(done =>
         {
@@ -225,11 +232,11 @@ public class AnalyticsUploader
             Utils.Log("No API key: nothing is uploaded.");
             return false;
         }
-        if (HttpRequest.IsSecureOrLoopback(BaseUrl)) return true;
+        if (HttpRequest.IsUsableBaseUrl(BaseUrl)) return true;
         if (!_warnedAboutUrl)
         {
             _warnedAboutUrl = true;
-            Log.Warning($"[{Constants.LOG_TAG}] The ingestion URL is not HTTPS (nor HTTP to 127.0.0.1): nothing is uploaded.");
+            Log.Warning($"[{Constants.LOG_TAG}] The ingestion URL is not HTTPS (nor HTTP to 127.0.0.1), or it has a query or fragment: nothing is uploaded.");
         }
         return false;
     }

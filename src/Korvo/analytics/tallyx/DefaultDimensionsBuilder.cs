@@ -19,7 +19,7 @@ public static class DefaultDimensionsBuilder
             new("install_id", di.InstallId),
             new("sdk_version", Constants.SDK_VERSION),
             new("app_version", runtime?.AppVersion ?? string.Empty),
-            new("device_platform", runtime?.Platform.Name ?? string.Empty),
+            new("device_platform", runtime?.Platform.ReportedName ?? PlatformServices.RunningOperatingSystem()),
             new("device_model", bridge?.DeviceModel ?? "unknown"),
             new("pkg_name", runtime?.AppIdentifier ?? string.Empty),
             new("operating_system", bridge?.OperatingSystem ?? RuntimeInformation.OSDescription),

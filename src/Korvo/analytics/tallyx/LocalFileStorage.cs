@@ -7,15 +7,18 @@ namespace Tallyx;
 
 /// <summary>
 /// A text key-value store held in memory and kept in one JSON file in the app's data folder,
-/// {"data":[{"k":key,"v":value},...]}. The file is written only by <see cref="Save"/> — called
-/// explicitly, when the app loses focus and when it quits — and always as plain JSON: the
-/// encryption settings of the configuration are not consulted, and the "Encrypted" operations
-/// store plain text. Never store a secret here.
+/// {"data":[{"k":key,"v":value},...]}. The file is written by <see cref="Save"/> — called
+/// explicitly, when the app loses focus and when it quits — and by <see cref="SaveInBackground"/>,
+/// which writes it on a worker thread; always as plain JSON: the encryption settings of the
+/// configuration are not consulted, and the "Encrypted" operations store plain text. Never store a
+/// secret here.
 /// <para>
 /// A save writes a temporary file beside the store and renames it over the old one, so a kill
-/// during a save leaves either the previous file or the new one, never a torn one. A file that
-/// cannot be read when the store is made (not UTF-8, not the format, a key twice) is reported as a
-/// handled exception, moved aside (its name plus ".unreadable"), and the store starts empty.
+/// during a save leaves either the previous file or the new one, never a torn one. Saves reach the
+/// file in the order they were asked for: a background save that finishes after a later save does
+/// not write. A file that cannot be read when the store is made (not UTF-8, not the format, a key
+/// twice) is reported as a handled exception, moved aside (its name plus ".unreadable"), and the
+/// store starts empty.
 /// </para>
 /// </summary>
 public sealed class LocalFileStorage : ILocalStorageService
@@ -23,6 +26,11 @@ public sealed class LocalFileStorage : ILocalStorageService
     private static readonly System.Text.UTF8Encoding _strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
     private readonly Configuration _config;
     private Dictionary<string, string> _data = new(StringComparer.Ordinal);
+    // Saves are numbered on the main thread; the file takes a save only when it is newer than the last one written.
+    private readonly object _fileGate = new();
+    private long _saves;
+    private long _written;
+    private bool _backgroundFailed;
 
     public LocalFileStorage(Configuration config)
     {
@@ -116,26 +124,84 @@ public sealed class LocalFileStorage : ILocalStorageService
     public void Save()
     {
         Saving?.Invoke();
-        var stored = new StoredData();
-        foreach (var pair in _data) stored.data.Add(new StringKeyValuePair(pair.Key, pair.Value));
-        var bytes = System.Text.Encoding.UTF8.GetBytes(Json.Serialize(stored, KorvoJson.Default.StoredData));
+        WriteFile(Pairs(), ++_saves);
+    }
 
-        var directory = Path.GetDirectoryName(Path.GetFullPath(FilePath));
-        if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
-        var temporary = FilePath + ".saving";
-        try
+    /// <summary>The last background save, completed when none is in flight: a writer waits for it before asking for the next.</summary>
+    public Task BackgroundSave { get; private set; } = Task.CompletedTask;
+
+    /// <summary>
+    /// Writes the map as it is now on a worker thread, with the value of <paramref name="key"/> made
+    /// there by <paramref name="value"/> (from state the caller captured for it, which nothing
+    /// changes meanwhile). <see cref="Saving"/> is not raised. A failure is reported once, on the
+    /// main thread, until a save succeeds again; the map keeps every value either way.
+    /// </summary>
+    public Task SaveInBackground(string key, Func<string> value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        var pairs = Pairs();
+        var save = ++_saves;
+        var runtime = Runtime.Current;
+        BackgroundSave = Task.Run(() =>
         {
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            try
             {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                var text = value();
+                var at = pairs.FindIndex(p => p.k == key);
+                if (at >= 0) pairs[at] = new StringKeyValuePair(key, text);
+                else pairs.Add(new StringKeyValuePair(key, text));
+                WriteFile(pairs, save);
+                runtime?.Post(() => _backgroundFailed = false);
             }
-            File.Move(temporary, FilePath, overwrite: true);
-        }
-        catch
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                runtime?.Post(() => ReportBackgroundFailure(e));
+            }
+        });
+        return BackgroundSave;
+    }
+
+    private void ReportBackgroundFailure(Exception e)
+    {
+        if (_backgroundFailed) return;
+        _backgroundFailed = true;
+        ErrorReporter.LeaveBreadcrumb("Storage file \"" + Path.GetFileName(FilePath) + "\" could not be saved in the background: " + e.Message);
+        ErrorReporter.LogHandledException(e);
+    }
+
+    private List<StringKeyValuePair> Pairs()
+    {
+        var pairs = new List<StringKeyValuePair>(_data.Count);
+        foreach (var pair in _data) pairs.Add(new StringKeyValuePair(pair.Key, pair.Value));
+        return pairs;
+    }
+
+    /// <summary>Writes the pairs as save number <paramref name="save"/>, unless a later save is on the file already.</summary>
+    private void WriteFile(List<StringKeyValuePair> pairs, long save)
+    {
+        var bytes = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new StoredData { data = pairs }, KorvoJson.Default.StoredData);
+        lock (_fileGate)
         {
-            TryDelete(temporary);
-            throw;
+            if (save < _written) return;
+            var directory = Path.GetDirectoryName(Path.GetFullPath(FilePath));
+            if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
+            var temporary = FilePath + ".saving";
+            try
+            {
+                using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    stream.Write(bytes);
+                    stream.Flush(flushToDisk: true);
+                }
+                File.Move(temporary, FilePath, overwrite: true);
+                _written = save;
+            }
+            catch
+            {
+                TryDelete(temporary);
+                throw;
+            }
         }
     }
 
@@ -160,7 +226,12 @@ public sealed class LocalFileStorage : ILocalStorageService
     public void ClearAndSave()
     {
         _data = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (File.Exists(FilePath)) File.Delete(FilePath);
+        var save = ++_saves;
+        lock (_fileGate)
+        {
+            _written = save;
+            if (File.Exists(FilePath)) File.Delete(FilePath);
+        }
     }
 
     /// <summary>Replaces the map with the file's pairs; throws when the file is not in the store's format or holds a key twice.</summary>

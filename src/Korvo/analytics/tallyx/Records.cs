@@ -289,19 +289,14 @@ public sealed class AnalyticsPayload
 
     public string GetJsonData() => Json.Serialize(this, KorvoJson.Default.AnalyticsPayload);
 
-    /// <summary>Drops the payload's oldest record by device time; false when it has none.</summary>
-    internal bool RemoveOldestRecord()
+    /// <summary>A payload with the same header and records in lists of its own, for writing elsewhere while this one changes.</summary>
+    internal AnalyticsPayload Snapshot() => new()
     {
-        long Time<T>(List<T> list, Func<T, long> at) => list.Count > 0 ? at(list[0]) : long.MaxValue;
-        var open = Time(session_opens, r => r.device_time_ms);
-        var close = Time(session_closes, r => r.device_time_ms);
-        var e = Time(events, r => r.device_time_ms);
-        if (TotalRecords() == 0) return false;
-        if (open <= close && open <= e && session_opens.Count > 0) session_opens.RemoveAt(0);
-        else if (close <= e && session_closes.Count > 0) session_closes.RemoveAt(0);
-        else events.RemoveAt(0);
-        return true;
-    }
+        header = header,
+        session_opens = new(session_opens),
+        session_closes = new(session_closes),
+        events = new(events),
+    };
 
     internal void Normalize()
     {
@@ -349,6 +344,32 @@ public sealed class AnalyticsRecordsStorage
         var total = 0;
         foreach (var p in payloads) total += p.TotalRecords();
         return total;
+    }
+
+    /// <summary>
+    /// Drops the oldest event of the queue (by device time, the payload in flight left alone) and
+    /// the payload it leaves empty; false when there is none. Session records are never dropped.
+    /// </summary>
+    internal bool DropOldestEvent()
+    {
+        AnalyticsPayload? oldest = null;
+        foreach (var p in payloads)
+        {
+            if (p == InFlight || p.events.Count == 0) continue;
+            if (oldest is null || p.events[0].device_time_ms < oldest.events[0].device_time_ms) oldest = p;
+        }
+        if (oldest is null) return false;
+        oldest.events.RemoveAt(0);
+        if (oldest.TotalRecords() == 0) payloads.Remove(oldest);
+        return true;
+    }
+
+    /// <summary>The queue as it is now, in lists of its own: it can be written on another thread while this one changes.</summary>
+    public AnalyticsRecordsStorage Snapshot()
+    {
+        var copy = new AnalyticsRecordsStorage { payloads = new List<AnalyticsPayload>(payloads.Count) };
+        foreach (var p in payloads) copy.payloads.Add(p.Snapshot());
+        return copy;
     }
 
     public string GetJsonData() => Json.Serialize(this, KorvoJson.Default.AnalyticsRecordsStorage);

@@ -46,10 +46,14 @@ public sealed class TallyxConfiguration
     public string ingestBaseUrlOverride = string.Empty;
 
     /// <summary>
-    /// The most records the queue keeps; past it the oldest are dropped (a breadcrumb says how many),
-    /// so a game that cannot upload for months does not fill the disk.
+    /// The most records the queue keeps; past it the oldest events are dropped (a warning says so
+    /// once), so a game that cannot upload for months does not fill the disk. Session opens and
+    /// closes are never dropped.
     /// </summary>
     public int maxQueuedRecords = 5000;
+
+    /// <summary>The longest a queued record waits before the file is written with it (records in between share the write).</summary>
+    public TimeSpan recordsWriteDelay = TimeSpan.FromSeconds(1);
 
     public TallyxConfiguration(string apiKey)
         : this(apiKey, new LocalFileStorage.Configuration { filename = Constants.STORAGE_FILE_NAME })

@@ -40,17 +40,17 @@ public sealed class SentryPlatformLogExceptionData
             : stackFrames ?? Array.Empty<SentryStackFrameModel>();
         // No frame to blame (a log line without a parsable stack): the captured-stack path's placeholder stands in.
         if (_stackFrames.Length == 0) _stackFrames = new[] { SentryStackFrameConverter.PlaceholderFrame };
-        stackFrameJson = _stackFrames.Select(f => f.ToString()).ToArray();
+        stackFrameJson = _stackFrames.Select(f => (f with { filename = ReportText.Clean(f.filename) }).ToString()).ToArray();
 
         this.level = level;
         this.logger = logger;
-        message = UrlQueries.Strip(exception.Message);
+        message = ReportText.Clean(exception.Message);
 
         var first = _stackFrames[0];
         culprit = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} in {1}", first.function, first.declaringClass);
         culpritModule = first.declaringClass;
 
-        fingerprint = UrlQueries.Strip(ReadFingerprint(exception.Data) ?? new[] { _exceptionType, culprit, message });
+        fingerprint = ReportText.Clean(ReadFingerprint(exception.Data) ?? new[] { _exceptionType, culprit, message });
         exception.Data.Remove(SentryReporter.FINGERPRINT_KEY);
 
         var keys = new List<string>();
@@ -58,7 +58,7 @@ public sealed class SentryPlatformLogExceptionData
         foreach (DictionaryEntry entry in exception.Data)
         {
             keys.Add(entry.Key is null ? NULL_DATA_STRING : CompactJson.Invariant(entry.Key));
-            values.Add(entry.Value is null ? NULL_DATA_STRING : UrlQueries.Strip(CompactJson.Invariant(entry.Value)));
+            values.Add(entry.Value is null ? NULL_DATA_STRING : ReportText.Clean(CompactJson.Invariant(entry.Value)));
         }
         dataKeys = keys.ToArray();
         dataValues = values.ToArray();

@@ -19,8 +19,9 @@ namespace Korvo.Reporting.Sentry;
 /// leading frames of a captured stack are skipped.
 /// </para>
 /// <para>
-/// Nothing leaves with a query: the query and fragment of every address in a message, a
-/// fingerprint, a data value or a breadcrumb are cut off before the bridge sees them. Error
+/// Nothing leaves with a query or a home folder: the query and fragment of every address in a
+/// message, a fingerprint, a data value, a frame's file or a breadcrumb are cut off, and the
+/// user's home folder is written as "~", before the bridge sees them (<see cref="ReportText"/>). Error
 /// lines logged before the reporter existed (kept by <see cref="Log.KeepEarlyErrors"/>) are
 /// reported when it is made.
 /// </para>
@@ -200,7 +201,7 @@ public sealed class SentryReporter : IErrorReporter, IDisposable
 
     public void SetMaxBreadcrumbs(int maxBreadcrumbs) => Bridge?.SetMaxBreadcrumbs(maxBreadcrumbs);
 
-    public void LeaveBreadcrumb(string breadcrumb) => Bridge?.LeaveBreadcrumb(breadcrumb is null ? "[NULL]" : UrlQueries.Strip(breadcrumb));
+    public void LeaveBreadcrumb(string breadcrumb) => Bridge?.LeaveBreadcrumb(breadcrumb is null ? "[NULL]" : ReportText.Clean(breadcrumb));
 
     public void LeaveBreadcrumb(string category, string breadcrumb, ErrorReporter.BreadcrumbSeverityLevel breadcrumbSeverityLevel,
         ErrorReporter.BreadcrumbType type, Dictionary<string, object>? data)
@@ -212,9 +213,9 @@ public sealed class SentryReporter : IErrorReporter, IDisposable
         foreach (var (key, value) in data ?? new Dictionary<string, object>())
         {
             keys.Add(key ?? SentryPlatformLogExceptionData.NULL_DATA_STRING);
-            values.Add(value is null ? SentryPlatformLogExceptionData.NULL_DATA_STRING : UrlQueries.Strip(CompactJson.Invariant(value)));
+            values.Add(value is null ? SentryPlatformLogExceptionData.NULL_DATA_STRING : ReportText.Clean(CompactJson.Invariant(value)));
         }
-        bridge.LeaveBreadcrumb(category ?? string.Empty, UrlQueries.Strip(breadcrumb), type.ToString(), breadcrumbSeverityLevel.ToString(),
+        bridge.LeaveBreadcrumb(category ?? string.Empty, ReportText.Clean(breadcrumb), type.ToString(), breadcrumbSeverityLevel.ToString(),
             keys.ToArray(), values.ToArray());
     }
 

@@ -28,11 +28,4 @@ public static class UrlQueries
         while (end > 1 && ")],.;:!".IndexOf(query[end - 1]) >= 0) end--;
         return m.Groups[1].Value + query[end..];
     }
-
-    public static string[] Strip(string[] texts)
-    {
-        var result = new string[texts.Length];
-        for (var i = 0; i < texts.Length; i++) result[i] = Strip(texts[i]);
-        return result;
-    }
 }
