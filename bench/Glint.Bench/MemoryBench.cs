@@ -10,17 +10,17 @@ namespace Glint.Bench;
 /// <summary>
 /// Memory growth of the real game, headless: the game scene on the app's headless host with the
 /// player's settings in a fresh data folder, driven through the same input path as the mouse and
-/// keyboard. Two loops: rounds of play → back (the play button, a moment of the puzzle, Escape)
-/// and idle frames on the still home screen. Each prints how much the managed heap (after a full
-/// collection) and the resident size grew over the loop, after a warm-up that fills the pools and
-/// the JIT.
+/// keyboard. A new player (past the onboarding) picks Classic and plays from the first Play, which
+/// opens the first category's intro (Enter starts it). Two loops: rounds of play → back (the play
+/// button, a moment of the puzzle, Escape) and idle frames on the still home screen. Each prints
+/// how much the managed heap (after a full collection) and the resident size grew over the loop,
+/// after a warm-up that fills the pools and the JIT. Buttons are pressed where the scene has them.
 /// <para>Options: --rounds N (default 5000), --idle-frames N (default 1000000), --warmup N (default 500).</para>
 /// </summary>
 internal static class MemoryBench
 {
-    // Canvas points of the game scene (y up): the first variant card and the home screen's play button.
-    private static readonly Vector2 ClassicCard = new(300f, 1380f);
-    private static readonly Vector2 PlayButton = new(562.5f, 900f);
+    private const string ClassicCard = "Screens/VariantPicker/VariantClassic";
+    private const string PlayButton = "Screens/Home/PlayArea/Play";
 
     public static int Run(string[] args)
     {
@@ -48,7 +48,15 @@ internal static class MemoryBench
             host.RunFrame();
 
             var manager = GlintGameManager.Instance ?? throw new InvalidOperationException("The game scene has no game manager.");
+            driver.Describe = () => Invariant($"{manager.CurrentGameState}, puzzle {manager.CurrentLevel}, a pop-up open: {PopUp.AnyOpen(host.Runtime)}");
             driver.Click(ClassicCard);
+            driver.RunUntil(() => manager.CurrentGameState == GameState.HomeScreen, "the home screen");
+            // The first Play opens the first category's intro; Enter starts its first puzzle.
+            driver.Click(PlayButton);
+            driver.RunUntil(() => manager.CurrentGameState == GameState.CategoryIntro, "the category's intro");
+            driver.Key(Key.Enter);
+            driver.RunUntil(() => manager.CurrentGameState == GameState.InPuzzle, "the first puzzle");
+            driver.Key(Key.Escape);
             driver.RunUntil(() => manager.CurrentGameState == GameState.HomeScreen, "the home screen");
 
             for (var i = 0; i < warmup; i++) PlayAndGoBack(driver, manager);
@@ -118,6 +126,9 @@ internal static class MemoryBench
 
         public long FrameCount { get; private set; }
 
+        /// <summary>Where the game stands, for a message when the bench loses its way.</summary>
+        public Func<string> Describe { get; set; } = () => string.Empty;
+
         public void Frames(int count)
         {
             for (var i = 0; i < count; i++) Step();
@@ -127,6 +138,20 @@ internal static class MemoryBench
         {
             if (!_host.RunFrame()) throw new InvalidOperationException("The game stopped.");
             FrameCount++;
+        }
+
+        /// <summary>A click in the middle of the object at <paramref name="path"/>, once it shows and has come to rest (buttons pop in).</summary>
+        public void Click(string path)
+        {
+            Rect? last = null;
+            RunUntil(() =>
+            {
+                var now = _host.Runtime.Scene.Find(path) is { } o ? SceneSpace.CanvasBounds(o, _host.Runtime.Camera) : (Rect?)null;
+                var still = now is { Width: > 0 } && now == last;
+                last = now;
+                return still;
+            }, $"'{path}' showing");
+            Click(last!.Value.Center);
         }
 
         public void Click(Vector2 canvas)
@@ -157,7 +182,7 @@ internal static class MemoryBench
         public void RunUntil(Func<bool> condition, string what)
         {
             for (var i = 0; i < 600 && !condition(); i++) Step();
-            if (!condition()) throw new InvalidOperationException($"The bench did not reach {what}.");
+            if (!condition()) throw new InvalidOperationException($"The bench did not reach {what} (frame {FrameCount}, {Describe()}).");
         }
 
         private void Step(Action<InputFrame> input)

@@ -184,6 +184,20 @@ public sealed class DesktopHost : GameHost
     // EndDrawing swaps the buffers and polls the window's events for the next frame.
     protected override void Show() => Raylib.EndDrawing();
 
+    /// <summary>The scene under the scrim of a pop-up, and the notice on a white card in the middle of the window.</summary>
+    protected override void DrawNotice(CanvasViewport viewport, string text)
+    {
+        var (width, height) = WindowPixels;
+        Raylib.DrawRectangle(0, 0, width, height, new RlColor(0, 0, 0, 115));
+        var font = _fonts.Get(bold: true);
+        var size = MathF.Max(18f, MathF.Min(width, height) / 14f);
+        var measured = Raylib.MeasureTextEx(font, text, size, 0);
+        var pad = size * 0.9f;
+        var card = new Rectangle((width - measured.X) / 2f - pad, (height - measured.Y) / 2f - pad, measured.X + 2 * pad, measured.Y + 2 * pad);
+        Raylib.DrawRectangleRounded(card, 0.35f, 12, new RlColor(255, 255, 255, 255));
+        Raylib.DrawTextEx(font, text, new Vector2(card.X + pad, card.Y + pad), size, 0, new RlColor(0x2B, 0x2B, 0x33, 255));
+    }
+
     protected override void Idle() => Raylib.PollInputEvents();
 
     protected override InputFrame ReadInput(CanvasViewport viewport) => ReadDevices(viewport);

@@ -164,7 +164,7 @@ public sealed class SentryDesktopBridge : IErrorTrackerBridge, IDisposable
                 Dsn = dsn,
                 Release = options.Release,
                 Environment = options.Environment,
-                CacheDirectoryPath = options.CacheDirectory,
+                CacheDirectoryPath = UsableCacheFolder(options.CacheDirectory),
                 // Cached events go out in the background; the start does not wait for them.
                 InitCacheFlushTimeout = TimeSpan.Zero,
                 ShutdownTimeout = options.FlushTimeout,
@@ -184,6 +184,28 @@ public sealed class SentryDesktopBridge : IErrorTrackerBridge, IDisposable
             catch (Exception e) when (e is ArgumentException or FormatException)
             {
                 Log.Warning($"[{Tag}] The DSN is not usable ({e.Message}): errors are written here and not sent.");
+                return null;
+            }
+        }
+
+        /// <summary>
+        /// The cache folder when events can be written there; else null, so that they wait in memory
+        /// (a read-only data folder must not stop the game: the SDK would fail its start on it).
+        /// </summary>
+        private static string? UsableCacheFolder(string? folder)
+        {
+            if (folder is null) return null;
+            try
+            {
+                Directory.CreateDirectory(folder);
+                var probe = Path.Combine(folder, ".writable-" + System.Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                File.WriteAllBytes(probe, []);
+                File.Delete(probe);
+                return folder;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"[{Tag}] Reports cannot wait in {folder} ({e.Message}); while they cannot be sent they are kept in memory.");
                 return null;
             }
         }

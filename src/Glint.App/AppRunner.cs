@@ -101,16 +101,39 @@ internal static class AppRunner
             host.Runtime.Platform.Register<IVideoAdNetwork>(new DesktopVideoAdNetwork(host.Runtime.Post) { FailEveryShow = options.AdsFail });
             LoadScene(host, sceneName);
             SavedProgressNotices.Watch(settings, host.Runtime, messages);
+            ContentNotices.Watch(host.Runtime, messages);
             RunFrames(host, options, stdin, protocol);
             SaveLastFrame(host, options, stderr);
             host.Quit();
+            SaveBeforeClosing(host, settings, options.Screenshot, stderr);
             if (options.FrameReport) report.WriteLine(FrameReport.From(host.FrameTimes));
         }
-        // Closing the settings waited for writes still waiting; what never could be written is said out loud.
-        foreach (var lost in settings.Notices.Where(n => n.Kind == SettingsNoticeKind.ChangesLost))
-            stderr.WriteLine($"glint: {SavedProgressNotices.Message(lost, settings)}");
+        // What could not be written went to the recovery file for the next start, or else was lost; both are said out loud.
+        foreach (var closing in settings.Notices.Where(n => n.Kind is SettingsNoticeKind.KeptForNextStart or SettingsNoticeKind.ChangesLost))
+            stderr.WriteLine($"glint: {SavedProgressNotices.Message(closing, settings)}");
         protocol?.Flush();
         return 0;
+    }
+
+    /// <summary>The longest the close waits, saying "Saving…", for changes that wait for a lock or a full disk.</summary>
+    private static readonly TimeSpan s_savingWait = TimeSpan.FromSeconds(4);
+
+    /// <summary>
+    /// Changes still waiting at the close (the quit's own too) get a few seconds to land, while the
+    /// window says "Saving…" (the last frame, which --screenshot then keeps); what still cannot be
+    /// written then goes to the recovery file as the settings close.
+    /// </summary>
+    private static void SaveBeforeClosing(GameHost host, SqliteSettings settings, string? screenshot, TextWriter stderr)
+    {
+        if (settings.PendingWrites == 0 || !settings.CanLand) return;
+        stderr.WriteLine("glint: Saving…");
+        if (screenshot is not null && host.HasWindow) host.RequestScreenshot(screenshot);
+        var end = Environment.TickCount64 + (long)s_savingWait.TotalMilliseconds;
+        while (settings.PendingWrites > 0 && settings.CanLand && Environment.TickCount64 < end)
+        {
+            host.PresentNotice("Saving…");
+            Thread.Sleep(50);
+        }
     }
 
     /// <summary>Exit code of a game that found its data folder in use by another.</summary>

@@ -88,6 +88,21 @@ public sealed class ErrorTrackerBridgeTests : IDisposable
     }
 
     [Fact]
+    public void A_cache_folder_that_cannot_be_written_keeps_events_in_memory_and_they_are_still_sent()
+    {
+        // A file where the folder belongs fails as a read-only data folder does, also for root.
+        File.WriteAllText(_cache, "not a folder");
+        using var tracker = new FakeErrorTracker();
+        using (var bridge = Bridge(tracker.Dsn))
+        {
+            Assert.True(bridge.IsSending);
+            Report(bridge, "from memory");
+        }
+        Assert.NotNull(tracker.WaitForEvent(x => HasMessage(x, "from memory")));
+        Assert.Contains(_log.Entries, e => e.Type == LogType.Warning && e.Message.Contains("kept in memory", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_hundred_reports_made_while_the_project_is_down_all_leave_on_the_next_start()
     {
         var port = FakeErrorTracker.FreePort();
@@ -174,6 +189,7 @@ public sealed class ErrorTrackerBridgeTests : IDisposable
         try
         {
             if (Directory.Exists(_cache)) Directory.Delete(_cache, recursive: true);
+            if (File.Exists(_cache)) File.Delete(_cache);
         }
         catch (IOException)
         {

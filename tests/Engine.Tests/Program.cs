@@ -16,6 +16,11 @@ public static class Program
             SettingsKillTests.WriteThenDie(args[1]);
             return 3; // not reached: the process is killed inside
         }
+        if (args.Length == 2 && args[0] == SettingsKillTests.BatchesCommand)
+        {
+            SettingsKillTests.WriteBatchesUntilKilled(args[1]);
+            return 3; // not reached: the process is killed from outside
+        }
         Console.Error.WriteLine("This assembly holds the engine tests; run them with 'dotnet test'.");
         return 2;
     }

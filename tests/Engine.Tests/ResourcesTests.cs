@@ -81,14 +81,15 @@ public sealed class ResourcesTests : EngineTest
     }
 
     [Fact]
-    public void Json_assets_load_as_records_and_malformed_ones_as_null_with_a_warning()
+    public void Json_assets_load_as_records_and_malformed_ones_as_null_with_an_error_for_the_reporter()
     {
         var dog = _resources.Load<Puzzle>("puzzles/dog");
         Assert.NotNull(dog);
         Assert.Equal(7, dog!.id);
         Assert.Equal("apple\nbanana\n", _resources.Load<string>("words"));
         Assert.Null(_resources.Load<Puzzle>("puzzles/broken"));
-        Assert.Contains(Logged.Entries, e => e.Type == LogType.Warning && e.Message.Contains("puzzles/broken"));
+        // A configuration that cannot be read is not replaced by defaults silently: errors reach the error reporter.
+        Assert.Contains(Logged.Entries, e => e.Type == LogType.Error && e.Message.Contains("puzzles/broken"));
         Assert.Null(_resources.Load<Puzzle>("puzzles/none"));
     }
 

@@ -313,11 +313,94 @@ public sealed class LockedSettingsTests : IDisposable
         Assert.All(_log.Entries.Where(e => e.Type == LogType.Error), e => Assert.Equal(string.Empty, e.StackTrace));
     }
 
+    /// <summary>Another program's connection that keeps the file to itself (no reader gets in) until disposed, after changing "coins" to <paramref name="coins"/>.</summary>
+    private static SqliteConnection LockWholly(string path, int coins)
+    {
+        var other = new SqliteConnection($"Data Source={path};Pooling=False");
+        other.Open();
+        using var cmd = other.CreateCommand();
+        cmd.CommandText = $"PRAGMA locking_mode=EXCLUSIVE; BEGIN EXCLUSIVE; UPDATE settings SET int_value = {coins} WHERE key = 'coins'; COMMIT;";
+        cmd.ExecuteNonQuery();
+        return other;
+    }
+
     [Fact]
-    public void Closing_while_the_lock_is_held_reports_the_changes_that_could_not_be_written()
+    public void A_file_locked_at_start_shows_its_values_and_every_change_lands_once_the_lock_goes()
+    {
+        using (var first = new SqliteSettings(_dir.Path))
+        {
+            first.SetInt("coins", 777);
+            first.SetInt("level", 4);
+        }
+        var other = LockWholly(_dir.File(SqliteSettings.DefaultFileName), 800);
+
+        var s = new SqliteSettings(_dir.Path);
+        var notices = new List<SettingsNotice>();
+        s.Noticed += n => { lock (notices) notices.Add(n); };
+        // What the file held before the other program's change, which it cannot show yet.
+        Assert.Equal((777, 4), (s.GetInt("coins"), s.GetInt("level")));
+        Assert.False(s.IsPersistent);
+        Assert.True(s.CanLand);
+        Assert.Contains(s.Notices, n => n.Kind == SettingsNoticeKind.NotSaving && n.Detail.Contains("keeps trying", StringComparison.Ordinal));
+
+        // Stored again as it was read (the wallet at every start), and really changed.
+        s.SetInt("coins", 777);
+        using (s.Batch())
+        {
+            s.SetInt("level", 5);
+            s.SetString("hint", "02");
+        }
+        Assert.Equal(1, s.PendingWrites);
+
+        other.Dispose();
+        WaitFor(() => s.PendingWrites == 0, "the waiting changes to land");
+        WaitFor(() => { lock (notices) return notices.Any(n => n.Kind == SettingsNoticeKind.SavingAgain); }, "the saving-again notice");
+        Assert.Equal(800, s.GetInt("coins"));
+        s.Dispose();
+        using var reopened = new SqliteSettings(_dir.Path);
+        Assert.Equal((800, 5, "02"), (reopened.GetInt("coins"), reopened.GetInt("level"), reopened.GetString("hint")));
+    }
+
+    [Fact]
+    public void Changes_still_locked_out_at_close_are_kept_beside_the_file_and_land_at_the_next_start()
     {
         var s = new SqliteSettings(_dir.Path);
         s.SetInt("coins", 1);
+        using (var other = Lock(s.DatabasePath))
+        {
+            using (s.Batch())
+            {
+                s.SetInt("coins", 2);
+                s.SetFloat("shown", float.NaN);
+                s.DeleteKey("gone");
+            }
+            s.SetString("name", "Zoë");
+            s.Dispose();
+        }
+
+        var kept = Assert.Single(s.Notices, n => n.Kind == SettingsNoticeKind.KeptForNextStart);
+        Assert.Contains("coins", kept.Detail);
+        Assert.DoesNotContain(s.Notices, n => n.Kind == SettingsNoticeKind.ChangesLost);
+        Assert.True(File.Exists(s.RecoveryPath));
+
+        using (var next = new SqliteSettings(_dir.Path))
+        {
+            Assert.Equal((2, "Zoë"), (next.GetInt("coins"), next.GetString("name")));
+            Assert.True(float.IsNaN(next.GetFloat("shown")));
+            WaitFor(() => !File.Exists(next.RecoveryPath), "the recovery file to go once applied");
+            Assert.Contains(next.Notices, n => n.Kind == SettingsNoticeKind.Recovered);
+        }
+        using var third = new SqliteSettings(_dir.Path);
+        Assert.Equal((2, "Zoë"), (third.GetInt("coins"), third.GetString("name")));
+        Assert.Empty(third.Notices);
+    }
+
+    [Fact]
+    public void Changes_that_can_neither_be_written_nor_kept_are_reported_as_lost_at_close()
+    {
+        var s = new SqliteSettings(_dir.Path);
+        s.SetInt("coins", 1);
+        Directory.CreateDirectory(s.RecoveryPath);
         using var other = Lock(s.DatabasePath);
         s.SetInt("coins", 2);
         s.Dispose();

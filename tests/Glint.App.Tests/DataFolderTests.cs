@@ -92,7 +92,14 @@ public sealed class DataFolderTests() : AppDataTest("glint-folder-")
 
     public static TheoryData<string, Action<string>, int, string> DamagedContent => new()
     {
-        { "a puzzle cut short", c => File.WriteAllText(Path.Combine(c, "puzzles", "orange.json"), "{\"id\":2,\"name\":"), 0, "'puzzles/orange.json' cannot be used" },
+        {
+            "a puzzle cut short", c => File.WriteAllText(Path.Combine(c, "puzzles", "orange.json"), "{\"id\":2,\"name\":"), 0,
+            "glint: Some of the game's files could not be read, so they are passed over for now: puzzles/orange.json. Your place in the game is kept"
+        },
+        {
+            "a tuning file that is not JSON", c => File.WriteAllText(Path.Combine(Directory.CreateDirectory(Path.Combine(c, "config")).FullName, "GlintTuning.json"), "coins: 50"), 0,
+            "error: [Resources] 'config/GlintTuning' is not a valid GlintTuning; it is not used"
+        },
         { "a category that is not JSON", c => File.WriteAllText(Path.Combine(c, "categories", "fruit.json"), "fruit: apple, orange"), 5, "cannot start" },
         { "no onboarding puzzle", c => File.Delete(Path.Combine(c, "puzzles", "dog.json")), 5, "puzzles/dog.json" },
         { "no word list", c => File.Delete(Path.Combine(c, "words.txt")), 5, "words.txt" },

@@ -44,6 +44,48 @@ public sealed class WindowFaultTests() : AppDataTest("glint-window-fault-")
         GC.KeepAlive(dump);
     }
 
+    [SkippableFact]
+    public void Changes_that_cannot_land_yet_at_the_close_keep_the_window_saying_saving_and_wait_for_the_next_start()
+    {
+        using var screen = Screen();
+        var data = Path.Combine(_data, "data");
+        using (var s = new Engine.SqliteSettings(data))
+        {
+            s.SetInt("PlayerHasBeenOnboarded", 1);
+            s.SetInt("IsFirstSession", 2);
+        }
+        var shot = Path.Combine(_data, "closing.png");
+        using (var app = AppProcess.Start(screen.Display, "--automation", "--no-audio", "--size", "540x960", "--data-dir", data, "--screenshot", shot))
+        {
+            Assert.Equal("ok", app.Send("click canvas 300 1380"));
+            app.WaitFor(d => Dump.State(d, "GlintGameManager", "GlintGameManager").GetProperty("gameState").GetString() == "HomeScreen", "the home screen");
+            // Another program takes the file for writing; the daily reward's coins wait for it.
+            using var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(data, Engine.SqliteSettings.DefaultFileName)};Pooling=False");
+            other.Open();
+            using (var cmd = other.CreateCommand())
+            {
+                cmd.CommandText = "BEGIN EXCLUSIVE;";
+                cmd.ExecuteNonQuery();
+            }
+            Assert.Equal("ok", app.Send("key <Tab><Tab><Tab><Enter>"));
+            Assert.Equal("ok", app.Send("quit"));
+            Assert.Equal(0, app.WaitForExit(30000));
+            Assert.Contains("glint: Saving…", app.Stderr);
+            Assert.Contains("is saved when the game starts next", app.Stderr);
+        }
+
+        // The last frame: the scene under a scrim, a white card in the middle (above its word).
+        var png = Png.Load(shot);
+        Assert.True(png.IsNear(png.Width / 2, png.Height / 2 - 45, "#FFFFFF"), "the card in the middle");
+        var (r, g, b, _) = png[10, png.Height - 10];
+        Assert.True(r < 0xC0 && g < 0xC0 && b < 0xC0, $"the scrim over the scene: #{r:X2}{g:X2}{b:X2}");
+
+        using var next = AppProcess.Start(null, "--headless", "--frames", "30", "--data-dir", data);
+        Assert.Equal(0, next.WaitForExit());
+        using var after = new Engine.SqliteSettings(data);
+        Assert.Equal(110, after.GetInt("StatsCoins"));
+    }
+
     private static void CopyTree(string from, string to)
     {
         foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(dir.Replace(from, to, StringComparison.Ordinal));

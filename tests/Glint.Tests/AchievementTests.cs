@@ -83,6 +83,25 @@ public class AchievementTests
     }
 
     [Fact]
+    public void A_row_given_its_button_after_it_was_made_as_the_scene_builds_it_collects_on_a_click()
+    {
+        var store = SpineWorld.OnboardedStore();
+        store.SetInt("GeniusBonus", 1);
+        using var world = new SpineWorld(store).Start();
+        world.Manager.OpenVariantControl();
+        var o = RewardUi.Node(world, "Row");
+        var holder = o.AddComponent<GlintAchievementsHolder>();
+        holder.listOfAchievements = Row(AchievementTypes.GeniusBonuses, RewardTypes.Coins, 1, 5);
+        holder.Button = RewardUi.Child(o, "Collect").AddComponent<Button>();
+        o.SetActive(false);
+        o.SetActive(true);
+
+        holder.Button.Click();
+
+        Assert.Equal((150, 1), (world.Manager.Coins, store.GetInt("Achievement_GeniusBonuses")));
+    }
+
+    [Fact]
     public void A_tier_that_pays_nothing_is_never_offered_and_the_home_alert_does_not_promise_it()
     {
         var store = SpineWorld.OnboardedStore();

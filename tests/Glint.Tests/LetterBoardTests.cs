@@ -343,7 +343,13 @@ public class LetterBoardTests
         b.World.RunFor(0.5);
         Assert.Equal("AP", b.World.AnswerRow.CurrentAnswer);
         Assert.Equal(50, m.Coins);
-        Assert.Equal("1", b.World.Settings.GetString(m.CurrentLevelHint1Key));
+        Assert.Equal("01", b.World.Settings.GetString(m.CurrentLevelHint1Key));
+
+        // Both letters paid for come back with the puzzle, for nothing.
+        m.CurrentGameState = GameState.HomeScreen;
+        b.Load("Apple");
+        Assert.Equal("AP", b.World.AnswerRow.CurrentAnswer);
+        Assert.Equal((50, 0), (m.Coins, m.RocketHints));
 
         m.TryUseClearLetterHint();
         Assert.Equal("Show the whole picture?", m.hintUseConfirmationPopUp.titleText!.Text);
@@ -377,6 +383,64 @@ public class LetterBoardTests
         b.M.TryUseLetterHint();
         b.World.Step();
         Assert.False(b.M.hintUseConfirmationPopUp.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("1", "A")]
+    [InlineData("11", "AP")]
+    [InlineData("012", "APP")]
+    public void Letters_kept_by_an_earlier_version_or_this_one_come_back_on_the_board_s_answer_row(string stored, string shown)
+    {
+        var store = SpineWorld.OnboardedStore();
+        store.SetString(StoredKeyNames.PuzzleHint1(500, GameplayMode.Saga), stored);
+        using var b = new Board(store);
+        b.Load("Apple");
+        Assert.Equal(shown, b.World.AnswerRow.CurrentAnswer);
+        Assert.Equal(100, b.M.Coins);
+    }
+
+    [Fact]
+    public void A_puzzle_left_in_play_comes_back_with_its_board_its_coin_and_its_found_words_which_pay_at_the_win()
+    {
+        var store = SpineWorld.OnboardedStore(0, 5);
+        store.SetInt("LetterHintTutorial", 1);
+        using var b = new Board(store);
+        b.Load("Lemon");
+        var board = b.Linker.Grid!.ToString();
+        var coin = Assert.Single(b.Linker.lettersGrid, t => t.hasCoinMechanic).cell;
+
+        // Out and in again: the same board and the same coin, not a fresh one to collect.
+        b.M.CurrentGameState = GameState.HomeScreen;
+        b.Load("Lemon");
+        Assert.Equal(board, b.Linker.Grid!.ToString());
+        Assert.Equal(coin, Assert.Single(b.Linker.lettersGrid, t => t.hasCoinMechanic).cell);
+
+        // A word through the coin: the word, its coin and the picture's share are one write.
+        var neighbour = LetterGrid.GetNeighboringIndexes(coin, b.Linker.Grid.Size)[0];
+        var word = (b.Linker.lettersGrid[coin].Letter + b.Linker.lettersGrid[neighbour].Letter).ToLowerInvariant();
+        b.Linker.dictionary = WordList.FromWords([word]);
+        b.Linker.minimumLettersRequiredForWord = 2;
+        var writes = new List<IReadOnlyCollection<string>>();
+        store.Wrote += writes.Add;
+        b.Drag(coin, neighbour);
+        var coins = b.M.Coins;
+        Assert.Equal(101, coins);
+        var found = Assert.Single(writes);
+        Assert.Superset(new HashSet<string> { "StatsCoins", b.M.CurrentLevelBoardKey, b.M.CurrentLevelFoundWordsKey, b.M.CurrentLevelProgressKey }, found.ToHashSet());
+
+        b.M.CurrentGameState = GameState.HomeScreen;
+        b.Load("Lemon");
+        Assert.Equal(board, b.Linker.Grid!.ToString());
+        Assert.DoesNotContain(b.Linker.lettersGrid, t => t.hasCoinMechanic);
+        Assert.Equal([word], b.M.bonusWordsCounter!.foundWords);
+        Assert.Equal(coins, b.M.Coins);
+
+        // The word found before the break pays at the win, as the answer does.
+        b.Drag(b.Linker.Grid.AnswerPath);
+        Assert.True(b.M.CurrentGameState == GameState.PuzzleComplete, b.M.CurrentGameState.ToString());
+        Assert.Equal(coins + 2, b.M.Coins);
+        Assert.False(store.HasKey(StoredKeyNames.PuzzleBoard(500, GameplayMode.Saga)));
+        Assert.False(store.HasKey(StoredKeyNames.PuzzleFoundWords(500, GameplayMode.Saga)));
     }
 
     [Fact]

@@ -129,13 +129,18 @@ public class RoundTests
             if (variant == Variant.Packs) world.AnswerRow.DoGameWin();
             else world.WinWithRightAnswer();
 
-            // The last puzzle keeps its place and is passed over with this win, which finishes the category.
+            // The last puzzle keeps its place and is passed over with this win, which finishes the
+            // category; the saved place is the win's, so that mended content is played.
             Assert.Equal(3, m.CurrentLevelIndex);
             Assert.True(meter.HasGiftAvailable);
             Assert.Equal(coins + (variant == Variant.Packs ? 0 : 40), m.Coins);
             m.ContinueAfterPuzzle();
             Assert.Equal(variant == Variant.Packs ? GameState.HomeScreen : GameState.CategoryOutro, m.CurrentGameState);
-            Assert.Equal(3, world.Settings.GetInt(variant == Variant.Packs ? "currentCategoryPackProgressPlayerPrefsKey10" : "StatsLevelIndex"));
+            Assert.Equal(2, world.Settings.GetInt(variant == Variant.Packs ? "currentCategoryPackProgressPlayerPrefsKey10" : "StatsLevelIndex"));
+            if (variant == Variant.Packs) return;
+            m.ContinueAfterOutro();
+            Assert.Equal(GameState.CategoryIntro, m.CurrentGameState);
+            Assert.Equal((0, 2), (world.Settings.GetInt("StatsCategoryIndex"), world.Settings.GetInt("StatsLevelIndex")));
         }
         finally
         {
@@ -197,6 +202,57 @@ public class RoundTests
         // The next play goes on in the next pack.
         m.StartSaga();
         Assert.Equal("InPuzzle Category c0 l0 Food a", Step(world));
+    }
+
+    [Theory]
+    [InlineData(Variant.Linker2)]
+    [InlineData(Variant.Packs)]
+    public void A_pack_s_progress_survives_changing_the_game_to_packs_from_a_saga_or_from_packs(Variant before)
+    {
+        // The saga is in its first category, which is also the first pack, at puzzle 3; the pack at 2.
+        using var world = World(Variant.Linker2, 0, 3, "10,12", s => s.SetInt("currentCategoryPackProgressPlayerPrefsKey10", 2));
+        var m = world.Manager;
+        if (before == Variant.Packs)
+        {
+            m.OpenVariantPacks();
+            m.LoadCategory(world.Categories[0]);
+            m.CurrentGameState = GameState.HomeScreen;
+        }
+        else
+        {
+            m.PlaySaga();
+        }
+
+        m.OpenVariantPacks();
+
+        Assert.Equal(2, world.Settings.GetInt("currentCategoryPackProgressPlayerPrefsKey10"));
+        Assert.Equal(3, world.Settings.GetInt("StatsLevelIndex"));
+        m.LoadCategory(world.Categories[0]);
+        Assert.Equal("InPuzzle Category c0 l2 Animals c", Step(world));
+    }
+
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(0.6f, 0.4f)]
+    public void A_pack_picked_from_the_list_stores_where_the_list_stood_also_at_its_top(float scrolled, float stored)
+    {
+        using var world = World(Variant.Packs, 0, 0, "10,12", s => s.SetFloat("PacksScrollPosition", 0.25f));
+        var m = world.Manager;
+        var list = new SceneObject("Packs", isInterface: true);
+        var scroll = new SceneObject("List", isInterface: true);
+        scroll.Transform.SetParent(list.Transform, false);
+        scroll.RectTransform.SizeDelta = new System.Numerics.Vector2(500, 500);
+        var view = scroll.AddComponent<ScrollView>();
+        var content = new SceneObject("Content", isInterface: true);
+        content.Transform.SetParent(scroll.Transform, false);
+        content.RectTransform.SizeDelta = new System.Numerics.Vector2(500, 1500);
+        view.Content = content.RectTransform;
+        m.categoriesSceneObject = list;
+        view.NormalizedPosition = scrolled;
+
+        m.LoadCategory(world.Categories[1]);
+
+        Assert.Equal(stored, world.Settings.GetFloat("PacksScrollPosition"), 3);
     }
 
     [Fact]

@@ -51,26 +51,31 @@ public class ScoringTests
     [InlineData(79, "Early Reveal Bonus!", 3)]
     [InlineData(80, "Puzzle Complete Bonus!", 1)]
     [InlineData(100, "Puzzle Complete Bonus!", 1)]
-    public void The_bonus_grows_the_less_of_the_picture_was_needed_and_pays_its_stars_once_it_has_shown(int revealed, string text, int points)
+    public void The_bonus_grows_the_less_of_the_picture_was_needed_and_its_stars_land_with_the_win_in_one_write(int revealed, string text, int points)
     {
-        using var world = new SpineWorld(SpineWorld.OnboardedStore(0, 3));
+        var store = SpineWorld.OnboardedStore(0, 3);
+        using var world = new SpineWorld(store);
         var bonus = AddBonus(world);
         world.Start();
         world.Manager.OpenVariantControl();
         world.Manager.PlaySaga();
         world.Display.RevealedDots = revealed;
+        var progressKey = world.Manager.CurrentLevelProgressKey;
+        var writes = new List<IReadOnlyCollection<string>>();
+        store.Wrote += writes.Add;
 
         world.WinWithRightAnswer();
+
+        // Before the card has shown anything, the stars are in the counter and on disk, with the level.
         Assert.Equal(text, bonus.flavorText!.Text);
         Assert.Equal("+" + points, bonus.bonusPointsText!.Text);
-        Assert.Equal(points == 5 ? 1 : 0, world.Settings.GetInt("GeniusBonus"));
-        world.RunFor(1.35);
-        Assert.Equal(0, world.Manager.Stars);
-        world.RunFor(0.2);
-        Assert.Equal((points, points, points), (world.Manager.Stars, world.Settings.GetInt("StatsStars"), world.Settings.GetInt("StarsEarned")));
+        Assert.Equal((points, points, points, points == 5 ? 1 : 0),
+            (world.Manager.Stars, store.GetInt("StatsStars"), store.GetInt("StarsEarned"), store.GetInt("GeniusBonus")));
+        var win = Assert.Single(writes);
+        Assert.Superset(new HashSet<string> { "StatsStars", "StarsEarned", "StatsLevelIndex", progressKey }, win.ToHashSet());
+        world.RunFor(3);
         Assert.False(bonus.SceneObject.ActiveSelf);
-        world.RunFor(2);
-        Assert.Equal(points, world.Manager.Stars);
+        Assert.Equal((points, points), (world.Manager.Stars, store.GetInt("StarsEarned")));
     }
 
     [Fact]
@@ -88,7 +93,7 @@ public class ScoringTests
     }
 
     [Fact]
-    public void A_bonus_cut_short_by_a_newer_one_or_by_quitting_still_pays_what_it_counted()
+    public void The_bonus_card_only_shows_what_the_counter_holds_and_cutting_it_short_pays_nothing()
     {
         var store = SpineWorld.OnboardedStore(0, 3);
         using (var world = new SpineWorld(store))
@@ -100,15 +105,13 @@ public class ScoringTests
             bonus.ShowWithTextAndPoints("Genius Bonus!", 5);
             world.RunFor(0.5);
             bonus.ShowWithTextAndPoints("Early Reveal Bonus!", 3);
-            Assert.Equal(5, world.Manager.Stars);
             world.RunFor(1.5);
-            Assert.Equal((8, 8, 1), (world.Manager.Stars, store.GetInt("StarsEarned"), store.GetInt("GeniusBonus")));
-
             bonus.ShowWithTextAndPoints("Puzzle Complete Bonus!", 1);
             world.RunFor(0.3);
             world.Runtime.SendQuit();
+            Assert.Equal(0, world.Manager.Stars);
         }
-        Assert.Equal((9, 9), (store.GetInt("StatsStars"), store.GetInt("StarsEarned")));
+        Assert.Equal((0, 0, 0), (store.GetInt("StatsStars"), store.GetInt("StarsEarned"), store.GetInt("GeniusBonus")));
     }
 
     [Fact]
@@ -124,9 +127,10 @@ public class ScoringTests
         counter.AddFoundWord("pal");
         counter.AddFoundWord("ape");
         var (coins, stars) = (m.Coins, m.Stars);
+        var bonus = GlintGameManager.BonusFor(world.Display.RevealedFraction).Points;
         world.AnswerRow.DoGameWin();
-        Assert.Equal((coins + 2, stars + 2), (m.Coins, m.Stars));
-        Assert.Equal((coins + 2, stars + 2), (world.Settings.GetInt("StatsCoins"), world.Settings.GetInt("StatsStars")));
+        Assert.Equal((coins + 2, stars + bonus + 2), (m.Coins, m.Stars));
+        Assert.Equal((coins + 2, stars + bonus + 2), (world.Settings.GetInt("StatsCoins"), world.Settings.GetInt("StatsStars")));
     }
 
     [Fact]

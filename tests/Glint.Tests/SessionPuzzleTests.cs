@@ -51,23 +51,63 @@ public class SessionPuzzleTests
         }
     }
 
-    [Fact]
-    public void A_puzzle_whose_dots_cannot_be_used_is_passed_over_and_keeps_its_place()
+    /// <summary>Classic, played from the home screen (the log of the content refused kept quiet); the files the game says it passed over.</summary>
+    private static (GlintGameManager Manager, List<string> Told) PlayPastUnreadable(SpineWorld world)
     {
-        using var world = new SpineWorld(SpineWorld.OnboardedStore(0, 2));
-        var broken = world.Categories[0].puzzles[2];
-        broken.elements[5].position = new Vector3(float.NaN, 0, 0);
         world.Start();
         var m = world.Manager;
+        var told = new List<string>();
+        m.OnContentPassedOver += told.Add;
         m.OpenVariantControl();
         Log.Handler = new RecordingLogHandler();
         m.PlaySaga();
         Log.Handler = new ConsoleLogHandler();
+        return (m, told);
+    }
+
+    [Fact]
+    public void A_puzzle_whose_dots_cannot_be_used_is_passed_over_for_this_run_and_the_saved_place_stays_until_a_win()
+    {
+        var store = SpineWorld.OnboardedStore(0, 2);
+        using var world = new SpineWorld(store);
+        var broken = world.Categories[0].puzzles[2];
+        broken.SourceFile = "puzzles/broken.json";
+        broken.elements[5].position = new Vector3(float.NaN, 0, 0);
+        var (m, told) = PlayPastUnreadable(world);
 
         Assert.Equal(3, m.CurrentLevelIndex);
-        Assert.Equal(3, world.Settings.GetInt("StatsLevelIndex"));
         Assert.Same(world.Categories[0].puzzles[3], world.Display.imageData);
         Assert.Equal(10, world.Categories[0].puzzles.Length);
+        // Mended content would be played where it belongs.
+        Assert.Equal(2, store.GetInt("StatsLevelIndex"));
+        Assert.Equal(["puzzles/broken.json"], told);
+
+        m.CurrentGameState = GameState.HomeScreen;
+        m.PlaySaga();
+        Assert.Equal(2, store.GetInt("StatsLevelIndex"));
+        Assert.Single(told);
+
+        world.WinWithRightAnswer();
+        Assert.Equal((4, 4), (m.CurrentLevelIndex, store.GetInt("StatsLevelIndex")));
+    }
+
+    [Fact]
+    public void A_category_that_cannot_be_read_is_passed_over_for_this_run_and_the_saved_place_stays_in_it()
+    {
+        var store = SpineWorld.OnboardedStore(0, 4);
+        using var world = new SpineWorld(store, categorySizes: [6, 3]);
+        // As the content loader leaves a category file it refused: in its place, without puzzles.
+        world.Categories[0].puzzles = [];
+        world.Categories[0].categoryName = "animals";
+        var (m, told) = PlayPastUnreadable(world);
+
+        Assert.Equal(GameState.InPuzzle, m.CurrentGameState);
+        Assert.Same(world.Categories[1].puzzles[0], world.Display.imageData);
+        Assert.Equal((0, 4), (store.GetInt("StatsCategoryIndex"), store.GetInt("StatsLevelIndex")));
+        Assert.Equal(["categories/animals.json"], told);
+
+        world.WinWithRightAnswer();
+        Assert.Equal((1, 1), (store.GetInt("StatsCategoryIndex"), store.GetInt("StatsLevelIndex")));
     }
 
     [Fact]

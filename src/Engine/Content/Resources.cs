@@ -93,7 +93,8 @@ public sealed class Resources
         var text = LoadText(path);
         if (text is null) return null;
         if (read(text) is { } value) return value;
-        Log.Warning($"[Resources] '{path}' is not a valid {typeof(T).Name}.");
+        // An error, not a warning: what the file should have set is not in force, and the error reporter hears of it.
+        Log.HandledError($"[Resources] '{path}' is not a valid {typeof(T).Name}; it is not used.");
         return null;
     }
 

@@ -148,6 +148,27 @@ public abstract class GameHost : IDisposable
         TakeScreenshots(drawn: true);
     }
 
+    /// <summary>
+    /// Shows a short notice ("Saving…") over the scene as it is, without running a frame, and takes
+    /// the screenshots asked for: for the moments after <see cref="Quit"/> while the app finishes
+    /// what it must. Nothing without a window.
+    /// </summary>
+    public void PresentNotice(string text)
+    {
+        if (_disposed || !HasWindow) return;
+        var viewport = Viewport;
+        Draw(viewport);
+        DrawNotice(viewport, text);
+        Show();
+        FramesDrawn++;
+        TakeScreenshots(drawn: true);
+    }
+
+    /// <summary>Draws a notice over the frame being drawn.</summary>
+    protected virtual void DrawNotice(CanvasViewport viewport, string text)
+    {
+    }
+
     /// <summary>Sends quit to the components (once); a window stays until <see cref="Dispose"/>.</summary>
     public void Quit()
     {

@@ -23,4 +23,27 @@ public interface ISettingsStore
 
     /// <summary>Nothing to do for stores that write through; kept for callers that ask.</summary>
     void Save();
+
+    /// <summary>
+    /// Makes every change until the returned scope is disposed one write: reads see each change at
+    /// once, and the store keeps all of them or none of them, also when the process dies in
+    /// between. Scopes nest; the outermost one writes. Whatever a player gains or pays in one step
+    /// (a claim and its count, a hint and its price) goes through one.
+    /// </summary>
+    SettingsBatch Batch();
+}
+
+/// <summary>An open <see cref="ISettingsStore.Batch"/>: disposing it (once; later calls do nothing) ends it.</summary>
+public sealed class SettingsBatch : IDisposable
+{
+    private Action? _end;
+
+    public SettingsBatch(Action end) => _end = end;
+
+    public void Dispose()
+    {
+        var end = _end;
+        _end = null;
+        end?.Invoke();
+    }
 }

@@ -4,9 +4,9 @@ namespace Games.Glint;
 
 /// <summary>
 /// The reward claims other screens call (daily and star rewards, rewarded ads, the category
-/// gift). Each pays its amount and counts its claim in the same call, so that quitting while
-/// the coins fly to the counter neither loses them nor counts the claim without them; the
-/// coin-collect sound follows a second later, when the coins arrive.
+/// gift). Each pays its amount and counts its claim in one write of the settings, so that a kill
+/// or a quit while the coins fly to the counter neither loses them nor counts the claim without
+/// them; the coin-collect sound follows a second later, when the coins arrive.
 /// </summary>
 public sealed partial class GlintGameManager
 {
@@ -30,19 +30,25 @@ public sealed partial class GlintGameManager
 
     public void ClaimPartyPointsBonus()
     {
-        // Counted, marked and paid in one call: the gift is neither lost nor claimed twice.
-        if (_offeredGift is { } offered) Settings.SetInt(StoredKeyNames.CategoryGiftClaimed(offered.id, CategoryProgressMode), 1);
-        _offeredGift = null;
-        ClaimedGifts += 1;
-        ClaimCoins(coinBonusForPartyPoints);
+        // Counted, marked and paid in one write: the gift is neither lost nor claimed twice.
+        using (Settings.Batch())
+        {
+            if (_offeredGift is { } offered) Settings.SetInt(StoredKeyNames.CategoryGiftClaimed(offered.id, CategoryProgressMode), 1);
+            _offeredGift = null;
+            ClaimedGifts += 1;
+            ClaimCoins(coinBonusForPartyPoints);
+        }
         ClosePopUp(PopUpType.PartyPointsBonus);
         RaiseClaimPartyPointCoins();
     }
 
     public void ClaimDailyReward()
     {
-        ClaimedGifts += 1;
-        ClaimCoins(dailyRewardCoinBonus);
+        using (Settings.Batch())
+        {
+            ClaimedGifts += 1;
+            ClaimCoins(dailyRewardCoinBonus);
+        }
         ClosePopUp(PopUpType.DailyReward);
         RaiseClaimPartyPointCoins();
     }

@@ -77,8 +77,12 @@ public sealed partial class GlintGameManager
                     if (HintedBoard is not { CanRevealFirstLetter: true } board) return;
                     HintSounds();
                     LevelAnalyticsTracker?.MarkHint1Used();
-                    Settings.SetString(CurrentLevelHint1Key, "1");
-                    PayForLetterHint();
+                    // Paid and kept in one write: a reload shows the letter, and it is never paid twice.
+                    using (Settings.Batch())
+                    {
+                        Settings.SetString(CurrentLevelHint1Key, "1");
+                        PayForLetterHint();
+                    }
                     board.RevealFirstLetter();
                 });
                 break;
@@ -87,8 +91,11 @@ public sealed partial class GlintGameManager
                 {
                     if (!AnswerRow!.answerLetters.Any(s => !s.IsFilled)) return;
                     HintSounds();
-                    Settings.SetString(CurrentLevelHint1Key, "1");
-                    if (LetterLinker2.inScene) LetterLinker2.Instance!.RevealFirstLetter();
+                    using (Settings.Batch())
+                    {
+                        Settings.SetString(CurrentLevelHint1Key, "1");
+                        if (LetterLinker2.inScene) LetterLinker2.Instance!.RevealFirstLetter();
+                    }
                 });
                 break;
             case Variant.Control:
@@ -120,10 +127,12 @@ public sealed partial class GlintGameManager
         if (position < 0) return;
         HintSounds();
         LevelAnalyticsTracker?.MarkHint1Used();
-        // The slots revealed are stored, so that a reload shows the same ones; the boards keep the one "1".
-        if (variant == Variant.Linker2) Settings.SetString(CurrentLevelHint1Key, "1");
-        else AppendHintSlot(position);
-        PayForLetterHint();
+        // The slots revealed are stored with the payment, so that a reload shows every letter paid for.
+        using (Settings.Batch())
+        {
+            AppendHintSlot(position);
+            PayForLetterHint();
+        }
         if (variant == Variant.Linker2)
         {
             row.RevealOneLetterAtATime();
@@ -157,8 +166,11 @@ public sealed partial class GlintGameManager
     {
         if (AnswerRow is not { } row || Keys is not { } keys) return;
         if (!keys.CanUseTargetLetter(row.LetterAt(position), force: true)) return;
-        AppendHintSlot(position);
-        UsedRevealLetterHint(position, true);
+        using (Settings.Batch())
+        {
+            AppendHintSlot(position);
+            UsedRevealLetterHint(position, true);
+        }
     }
 
     /// <summary>
@@ -215,9 +227,12 @@ public sealed partial class GlintGameManager
     {
         if (initiatedViaUserInput)
         {
-            Settings.SetInt(CurrentLevelHint2Key, 1);
-            if (LightbulbHints > 0) LightbulbHints -= 1;
-            else Coins -= costForRemoveLettersHint;
+            using (Settings.Batch())
+            {
+                Settings.SetInt(CurrentLevelHint2Key, 1);
+                if (LightbulbHints > 0) LightbulbHints -= 1;
+                else Coins -= costForRemoveLettersHint;
+            }
         }
         OnClearLettersHint?.Invoke(4);
         _usedClearLetterHintThisRound = true;
@@ -233,8 +248,13 @@ public sealed partial class GlintGameManager
         }
         else if (IsLetterLinkingVariant(variant))
         {
-            // The boards store the one "1": the first letter.
-            if (hint1.Length > 0) AnswerRow?.RevealOneLetterAtATime();
+            // The revealed slots in order (their letters show from the first one on), or the one
+            // "1" of the first letter that Packs, and Link words before it kept every slot, store.
+            var letters = hint1 == "1" ? 1 : hint1.Count(char.IsAsciiDigit);
+            for (var i = 0; i < letters; i++)
+            {
+                if (AnswerRow?.RevealOneLetterAtATime() != true) break;
+            }
         }
         else if (AnswerRow is { } row)
         {

@@ -137,13 +137,26 @@ public sealed partial class GlintGameManager
         }
 
         // The current category is finished, or none is set.
-        if (CurrentCategory is not null)
+        if (CurrentCategory is { } done)
         {
-            if (variant != Variant.Packs) CurrentCategoryIndex += 1;
+            if (done.puzzles.Length == 0) PassOverUnreadable(done.categoryName, CategoryFileOf(done));
+            if (variant == Variant.Packs)
+            {
+                // The finished pack keeps its stored progress: its key needs the pack, which is gone now.
+                SetLevelIndexQuietly(0);
+            }
+            else if (_placePassedOver)
+            {
+                // Finished only for this run, past content that cannot be read: the stored place stays.
+                _cachedCategoryIndex += 1;
+                SetLevelIndexQuietly(0);
+            }
+            else
+            {
+                CurrentCategoryIndex += 1;
+                CurrentLevelIndex = 0;
+            }
             CurrentCategory = null;
-            // In Packs the finished pack keeps its stored progress: its key needs the pack, which is gone now.
-            if (variant == Variant.Packs) SetLevelIndexQuietly(0);
-            else CurrentLevelIndex = 0;
             UnloadCurrentLevel();
         }
 
@@ -163,12 +176,42 @@ public sealed partial class GlintGameManager
         CurrentGameState = GameState.HomeScreen;
     }
 
-    /// <summary>A puzzle whose file cannot be used keeps its place in the category; the player moves on past it.</summary>
+    /// <summary>
+    /// A puzzle whose file cannot be used keeps its place in the category; the player moves on past
+    /// it for this run only: the stored place stays where it was (the next win stores the place
+    /// reached), so mended content is played where it belongs.
+    /// </summary>
     private void PassOverUnusablePuzzles(PuzzleImageCategory category)
     {
-        while (_currentLevelIndex >= 0 && _currentLevelIndex < category.puzzles.Length && !category.puzzles[_currentLevelIndex].HasUsableDots)
-            CurrentLevelIndex += 1;
+        while (_currentLevelIndex >= 0 && _currentLevelIndex < category.puzzles.Length && category.puzzles[_currentLevelIndex] is { HasUsableDots: false } puzzle)
+        {
+            PassOverUnreadable(puzzle.name, puzzle.SourceFile ?? puzzle.name);
+            SetLevelIndexQuietly(_currentLevelIndex + 1);
+        }
     }
+
+    /// <summary>Content passed over this run: the stored place no longer says where the player stands.</summary>
+    private bool _placePassedOver;
+
+    private readonly HashSet<string> _toldUnreadable = new(StringComparer.Ordinal);
+
+    /// <summary>Raised once a run for each content file the game passes over because it cannot be read (the file's content path).</summary>
+    public event Action<string>? OnContentPassedOver;
+
+    private void PassOverUnreadable(string what, string file)
+    {
+        _placePassedOver = true;
+        TellUnreadable(what, file);
+    }
+
+    private void TellUnreadable(string what, string file)
+    {
+        if (!_toldUnreadable.Add(file)) return;
+        Log.Warning("[Content] Passing over '" + what + "' (" + file + ") for this run; the saved place stays.");
+        OnContentPassedOver?.Invoke(file);
+    }
+
+    private static string CategoryFileOf(PuzzleImageCategory category) => PuzzleContent.CategoriesFolder + "/" + category.categoryName + ".json";
 
     /// <summary>The level index without storing it: a finished pack's own key keeps its count.</summary>
     private void SetLevelIndexQuietly(int value)
@@ -211,6 +254,7 @@ public sealed partial class GlintGameManager
                 LoadPuzzle(puzzle);
                 return;
             }
+            TellUnreadable(puzzle.name, puzzle.SourceFile ?? puzzle.name);
             all.RemoveAt(pick);
         }
         CurrentGameState = GameState.HomeScreen;
@@ -382,7 +426,8 @@ public sealed partial class GlintGameManager
     private void StorePacksScrollPosition()
     {
         var list = categoriesSceneObject?.GetComponentInChildren<ScrollView>(includeInactive: true);
-        if (list is null || list.NormalizedPosition == 0f) return;
+        // A pick at the top too: else the list would open where an earlier pick left it.
+        if (list is null) return;
         // Stored as the phone's list reports it (1 = top); ours counts 0 from the top.
         Settings.SetFloat(StoredKeys.PacksScrollPosition, 1f - list.NormalizedPosition);
     }

@@ -51,6 +51,7 @@ public sealed partial class GlintGameManager
         if (inPuzzle && currentImageManger is { } display)
         {
             (var text, bonus) = BonusFor(display.TotalDots == 0 ? 1f : display.RevealedDots / (float)display.TotalDots);
+            PayBonus(bonus);
             popUpForBonusAchievement?.ShowWithTextAndPoints(text, bonus);
         }
 
@@ -79,8 +80,8 @@ public sealed partial class GlintGameManager
     /// <summary>
     /// A click or Enter on a won puzzle's screen before its continue button shows: the bonus card
     /// ends, the counts and the meter stand at their end, the category's gift opens when it is due
-    /// and the continue button comes at once. What the win pays was paid already; the card's
-    /// stars, paid when it ends, are paid now.
+    /// and the continue button comes at once. What the win pays, the card's
+    /// stars included, was paid with the win.
     /// </summary>
     public void SkipWinAnimation()
     {
@@ -91,5 +92,19 @@ public sealed partial class GlintGameManager
         _showWinRewards?.Invoke();
         puzzleRewardPanel?.Finish();
         EOGBrilliance?.FinishSequence();
+    }
+
+    /// <summary>
+    /// The bonus's stars, with the win: in the wallet and under "StarsEarned" (a 5-star bonus also
+    /// counts a "GeniusBonus"), so that its card only shows what is already in the counter.
+    /// </summary>
+    private void PayBonus(int stars)
+    {
+        using (Settings.Batch())
+        {
+            Stars += stars;
+            Settings.SetInt(GlintGeniusBonusPopUp.StarsEarnedKey, Settings.GetInt(GlintGeniusBonusPopUp.StarsEarnedKey, 0) + stars);
+            if (stars == 5) Settings.SetInt(GlintGeniusBonusPopUp.GeniusBonusKey, Settings.GetInt(GlintGeniusBonusPopUp.GeniusBonusKey, 0) + 1);
+        }
     }
 }

@@ -191,9 +191,9 @@ public sealed partial class GlintGameManager
 
     public void StartGame()
     {
-        // A category begun already (the first one too) goes on without its intro; past the last
-        // category there is none (endless mode). In Packs the pack played last is chosen again
-        // while it has puzzles left.
+        _placePassedOver = false;
+        // In Packs the pack played last is chosen again while it has puzzles left, at its own
+        // stored progress.
         if (variant == Variant.Packs)
         {
             var pack = LastPlayedPack();
@@ -203,7 +203,10 @@ public sealed partial class GlintGameManager
         else
         {
             var levelIndex = Settings.GetInt(StoredKeys.StatsLevelIndex, 0);
+            _cachedCategoryIndex = Settings.GetInt(StoredKeys.StatsCategoryIndex, 0);
             CurrentLevelIndex = levelIndex;
+            // A category begun already (the first one too) goes on without its intro; past the last
+            // category there is none (endless mode).
             CurrentCategory = levelIndex > 0 ? CategoryAt(_cachedCategoryIndex) : null;
         }
         CurrentGameState = Settings.GetInt(StoredKeys.PlayerHasBeenOnboarded, 0) != 0
@@ -447,9 +450,14 @@ public sealed partial class GlintGameManager
         var typed = GlintAnswerHandler.inScene ? GlintAnswerHandler.Instance!.CurrentAnswer : string.Empty;
         if (!boardDecides && !string.Equals(typed.ToLowerInvariant(), targetAnswer, StringComparison.Ordinal)) return;
 
-        var score = WinScore(display);
-        ShowBonusPoints(score, false);
-        OnGameWon?.Invoke(score);
+        // Everything the win leaves behind (its stars, coins, the level, the category's bonus, the
+        // puzzle's reset) lands in one write, before anything shows it.
+        using (Settings.Batch())
+        {
+            var score = WinScore(display);
+            ShowBonusPoints(score, false);
+            OnGameWon?.Invoke(score);
+        }
     }
 
     /// <summary>5 for a fully shown picture, up to 30 for one barely shown; an empty picture counts as fully shown.</summary>
@@ -468,12 +476,23 @@ public sealed partial class GlintGameManager
     {
         CategoryBonusOfLastWin = 0;
         AudioManager.Instance?.PlayResolve();
-        if (currentImageManger?.imageData is not null) Settings.SetFloat(CurrentLevelProgressKey, 0f);
+        if (currentImageManger?.imageData is not null)
+        {
+            Settings.SetFloat(CurrentLevelProgressKey, 0f);
+            // A won puzzle played again (endless mode draws it anew) is dealt a fresh board.
+            foreach (var kept in new[] { CurrentLevelBoardKey, CurrentLevelFoundWordsKey })
+            {
+                if (Settings.HasKey(kept)) Settings.DeleteKey(kept);
+            }
+        }
         _puzzleInPlay = false;
         if (gameplayMode == GameplayMode.Daily) MarkDailyPuzzleWon();
         // Endless mode and the daily puzzle are played beside the saga: its position stays.
         if (!GameStates.IsOnboarding(_cachedGameState) && gameplayMode is not GameplayMode.Endless and not GameplayMode.Daily)
         {
+            // Content passed over this run did not move the stored place; the win does, to where it stands now.
+            if (_placePassedOver && variant != Variant.Packs) CurrentCategoryIndex = _cachedCategoryIndex;
+            _placePassedOver = false;
             CurrentLevelIndex += 1;
             // Puzzles that cannot be used are passed over now, so that the win of the last usable
             // one finishes the category: its bonus, full meter, gift and outro all follow from that.

@@ -72,6 +72,12 @@ public sealed partial class GlintGameManager
 
     public string CurrentLevelHint2Key => StoredKeyNames.PuzzleHint2(LoadedPuzzleId, _loadedPuzzleMode);
 
+    /// <summary>The letter board dealt for the loaded puzzle, kept until it is won.</summary>
+    public string CurrentLevelBoardKey => StoredKeyNames.PuzzleBoard(LoadedPuzzleId, _loadedPuzzleMode);
+
+    /// <summary>The words found on the loaded puzzle's board, kept until it is won.</summary>
+    public string CurrentLevelFoundWordsKey => StoredKeyNames.PuzzleFoundWords(LoadedPuzzleId, _loadedPuzzleMode);
+
     public string CategoryPackProgressKey(PuzzleImageCategory? category)
     {
         if (category is null)

@@ -54,6 +54,12 @@ public static class StoredKeyNames
     public const string PuzzleHint2Prefix = "currentPuzzleHint2PlayerPrefsKey";
     public const string CategoryPackProgressPrefix = "currentCategoryPackProgressPlayerPrefsKey";
 
+    /// <summary>The letter board of a puzzle in play, per mode: its rows, the answer's cells and the coin's cell (<see cref="LetterGrid.ToStoredText"/>).</summary>
+    public const string PuzzleBoardPrefix = "currentPuzzleBoardPlayerPrefsKey";
+
+    /// <summary>The words found on a puzzle in play, per mode: lower case, in the order found, one a line.</summary>
+    public const string PuzzleFoundWordsPrefix = "currentPuzzleFoundWordsPlayerPrefsKey";
+
     /// <summary>1 once the gift of a finished category was claimed, per category and mode (Saga, or Category for a pack).</summary>
     public const string CategoryGiftClaimedPrefix = "categoryGiftClaimed";
 
@@ -70,6 +76,10 @@ public static class StoredKeyNames
     public static string CategoryGiftClaimed(int categoryId, GameplayMode mode) => CategoryGiftClaimedPrefix + categoryId.ToString(CultureInfo.InvariantCulture) + "_" + mode;
 
     public static string PuzzleHint2(int puzzleId, GameplayMode mode) => PuzzleHint2Prefix + puzzleId.ToString(CultureInfo.InvariantCulture) + "_" + mode;
+
+    public static string PuzzleBoard(int puzzleId, GameplayMode mode) => PuzzleBoardPrefix + puzzleId.ToString(CultureInfo.InvariantCulture) + "_" + mode;
+
+    public static string PuzzleFoundWords(int puzzleId, GameplayMode mode) => PuzzleFoundWordsPrefix + puzzleId.ToString(CultureInfo.InvariantCulture) + "_" + mode;
 }
 
 /// <summary>The settings read and written under a <see cref="StoredKeys"/> value: its name is the key.</summary>

@@ -73,6 +73,22 @@ public sealed class AppProcess : IDisposable
 
     public string? ReadLine(int timeoutMs) => _lines.TryTake(out var line, timeoutMs) ? line : null;
 
+    /// <summary>Sends one command without waiting for its answer (to kill the app while it carries it out).</summary>
+    public void Post(string command)
+    {
+        _process.StandardInput.WriteLine(command);
+        _process.StandardInput.Flush();
+    }
+
+    /// <summary>A click in the middle of the active object at <paramref name="path"/>, as its window rectangle stands now.</summary>
+    public string ClickCommand(string path)
+    {
+        var (x, y) = Support.Dump.WindowCentre(Dump(), path);
+        return $"click {x} {y}";
+    }
+
+    public string Click(string path) => Send(ClickCommand(path));
+
     public JsonElement Dump()
     {
         var line = Send("dump");
@@ -95,6 +111,13 @@ public sealed class AppProcess : IDisposable
             }
             Thread.Sleep(100);
         }
+    }
+
+    /// <summary>SIGKILL to the app alone, without first looking for children: the kill lands within microseconds.</summary>
+    public void KillNow()
+    {
+        _process.Kill();
+        _process.WaitForExit();
     }
 
     /// <summary>Kills the app at once, as a crash or a power cut would: no quit, nothing flushed.</summary>

@@ -82,39 +82,35 @@ public sealed class AdsScript : Component
 
     public void IncentivizedAdFinished(ShowResult result)
     {
-        var viewed = CountViewedAd();
-        if (result == ShowResult.Finished)
-        {
-            Burst(coinParticles, 25);
-            GlintGameManager.Instance?.ClaimIncentAdForCoins();
-        }
+        var viewed = CountViewedAd(result, () => GlintGameManager.Instance?.ClaimIncentAdForCoins());
+        if (result == ShowResult.Finished) Burst(coinParticles, 25);
         TrackCompleted(result, IncentivizedMoney, viewed);
     }
 
     public void IncentivizedAdFinishedForConfetti(ShowResult result)
     {
-        var viewed = CountViewedAd();
-        if (result == ShowResult.Finished)
-        {
-            GlintGameManager.Instance?.ClaimIncentAdForConfetti();
-            confettiParticles?.Emit(5);
-        }
+        var viewed = CountViewedAd(result, () => GlintGameManager.Instance?.ClaimIncentAdForConfetti());
+        if (result == ShowResult.Finished) confettiParticles?.Emit(5);
         TrackCompleted(result, IncentivizedConfetti, viewed);
     }
 
     public void IncentivizedTimerGateAdFinished(ShowResult result)
     {
-        var viewed = CountViewedAd();
-        if (result == ShowResult.Finished) openTimerGate?.Invoke();
+        var viewed = CountViewedAd(result, () => openTimerGate?.Invoke());
         TrackCompleted(result, IncentivizedTimerGate, viewed);
     }
 
-    private int CountViewedAd()
+    /// <summary>Counts the viewed ad and, for a video watched to its end, gives the reward: one write of the settings.</summary>
+    private int CountViewedAd(ShowResult result, Action reward)
     {
         var settings = Runtime.Settings;
-        var viewed = settings.GetInt(AdsViewedKey, 0) + 1;
-        settings.SetInt(AdsViewedKey, viewed);
-        return viewed;
+        using (settings.Batch())
+        {
+            var viewed = settings.GetInt(AdsViewedKey, 0) + 1;
+            settings.SetInt(AdsViewedKey, viewed);
+            if (result == ShowResult.Finished) reward();
+            return viewed;
+        }
     }
 
     private void TrackCompleted(ShowResult result, string adType, int viewed)

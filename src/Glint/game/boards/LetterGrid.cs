@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Games.Glint;
 
 /// <summary>
@@ -31,6 +33,45 @@ public sealed class LetterGrid
     /// <summary>The rows as text, "ELO/TPP/BOA".</summary>
     public override string ToString() =>
         string.Join("/", Enumerable.Range(0, Size).Select(r => string.Concat(Letters.Skip(r * Size).Take(Size))));
+
+    /// <summary>
+    /// The board as kept while its puzzle is in play: the rows, the answer's cells and the coin's
+    /// cell (−1 for none), "ELO/TPP/BOA|8,5,4,1,0|3"; null when a cell holds something else than
+    /// one letter, which the text could not carry.
+    /// </summary>
+    public string? ToStoredText(int coinCell) =>
+        Letters.All(l => l.Length == 1 && char.IsLetter(l[0]))
+            ? ToString() + "|" + string.Join(",", AnswerPath.Select(c => c.ToString(CultureInfo.InvariantCulture))) + "|" + coinCell.ToString(CultureInfo.InvariantCulture)
+            : null;
+
+    /// <summary>
+    /// A board kept by <see cref="ToStoredText"/>, if it is one that spells <paramref name="answer"/>
+    /// along its answer's cells; null otherwise (the answer was renamed, or the text is damaged).
+    /// </summary>
+    public static LetterGrid? FromStoredText(string text, string answer, out int coinCell)
+    {
+        coinCell = -1;
+        var parts = text.Split('|');
+        if (parts.Length != 3) return null;
+        var rows = parts[0].Split('/');
+        var n = rows.Length;
+        if (rows.Any(r => r.Length != n || !r.All(char.IsLetter))) return null;
+        var letters = string.Concat(rows).Select(c => c.ToString()).ToArray();
+        var path = new List<int>();
+        foreach (var cell in parts[1].Split(','))
+        {
+            if (!int.TryParse(cell, NumberStyles.None, CultureInfo.InvariantCulture, out var k) || k >= n * n || path.Contains(k)) return null;
+            path.Add(k);
+        }
+        var spelled = string.Concat(path.Select(k => letters[k]));
+        if (!string.Equals(spelled, answer, StringComparison.OrdinalIgnoreCase)) return null;
+        if (!int.TryParse(parts[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out coinCell) || coinCell < -1 || coinCell >= n * n || path.Contains(coinCell))
+        {
+            coinCell = -1;
+            return null;
+        }
+        return new LetterGrid(n, letters, path.ToArray());
+    }
 
     /// <summary>
     /// The cells around <paramref name="p"/>, in this order: left, right; the cell above, its

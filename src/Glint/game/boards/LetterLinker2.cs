@@ -122,7 +122,10 @@ public sealed class LetterLinker2 : Singleton<LetterLinker2>, IWordBoard
         var first = words.Length > 0 ? words[0] : string.Empty;
         var n = LetterLinkerRules.GridSize(state, first, level);
         var random = Runtime.Random;
-        _grid = LetterGridGenerator.FixedBoard(state, level, answer)
+        // A puzzle left in play comes back with its board, its coin and the words found on it.
+        var kept = KeptBoard(state, answer, out var keptCoin);
+        _grid = kept
+            ?? LetterGridGenerator.FixedBoard(state, level, answer)
             ?? LetterGridGenerator.Generate(words, n, LetterLinkerRules.DiagonalPathSteps(manager?.gameplayMode ?? GameplayMode.None, level), random);
         numberOfColumns = numberOfRows = _grid.Size;
 
@@ -131,7 +134,8 @@ public sealed class LetterLinker2 : Singleton<LetterLinker2>, IWordBoard
         foreach (var child in Transform.Children.ToArray()) SceneObject.Destroy(child.SceneObject);
         lettersGrid.Clear();
         MakeTiles(_grid);
-        PlaceCoin(state, level, random, tutorialShown);
+        if (kept is null) PlaceCoin(state, level, random, tutorialShown);
+        else if (keptCoin >= 0 && keptCoin < lettersGrid.Count) ShowCoin(lettersGrid[keptCoin]);
 
         var entry = new ParallelCommand();
         for (var k = 0; k < lettersGrid.Count; k++)
@@ -150,8 +154,42 @@ public sealed class LetterLinker2 : Singleton<LetterLinker2>, IWordBoard
             tutorial.SceneObject.SetActive(false);
             tutorial.SceneObject.SetActive(true);
         }
-        (manager?.bonusWordsCounter ?? (BonusWordsCounter.inScene ? BonusWordsCounter.Instance : null))?.ResetFoundWords();
+        var counter = FoundWordsCounter;
+        counter?.ResetFoundWords();
+        if (kept is not null) counter?.RestoreFoundWords(Runtime.Settings.GetString(manager!.CurrentLevelFoundWordsKey, string.Empty).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        else if (state == GameState.InPuzzle && manager is not null) KeepPlay(manager);
         StartNewWord(true);
+    }
+
+    private BonusWordsCounter? FoundWordsCounter => _manager?.bonusWordsCounter ?? (BonusWordsCounter.inScene ? BonusWordsCounter.Instance : null);
+
+    /// <summary>The board kept for the loaded puzzle while it is in play, if it still spells the answer.</summary>
+    private LetterGrid? KeptBoard(GameState state, string answer, out int coinCell)
+    {
+        coinCell = -1;
+        if (state != GameState.InPuzzle || _manager is not { } manager) return null;
+        var text = Runtime.Settings.GetString(manager.CurrentLevelBoardKey, string.Empty);
+        if (text.Length == 0) return null;
+        var grid = LetterGrid.FromStoredText(text, answer, out coinCell);
+        if (grid is null) Log.Warning("[Board] The kept board \"" + text + "\" does not fit the answer; a new one is dealt.");
+        return grid;
+    }
+
+    /// <summary>
+    /// Keeps the board, its coin and the words found so far for the loaded puzzle; a caller that
+    /// pays with it (a found word's coin) makes both one write.
+    /// </summary>
+    private void KeepPlay(GlintGameManager manager)
+    {
+        if (_grid is null) return;
+        var settings = Runtime.Settings;
+        var coin = lettersGrid.FindIndex(t => t.hasCoinMechanic);
+        using (settings.Batch())
+        {
+            if (_grid.ToStoredText(coin) is { } board) settings.SetString(manager.CurrentLevelBoardKey, board);
+            else settings.DeleteKey(manager.CurrentLevelBoardKey);
+            settings.SetString(manager.CurrentLevelFoundWordsKey, string.Join("\n", FoundWordsCounter?.foundWords ?? new List<string>()));
+        }
     }
 
     /// <summary>The tutorial pop-up due on this board, if any (true when one showed), and the minimum word length.</summary>
@@ -229,9 +267,7 @@ public sealed class LetterLinker2 : Singleton<LetterLinker2>, IWordBoard
         if (manager is null || state != GameState.InPuzzle || level < manager.InitialCoinLetterLevel) return;
         var spare = lettersGrid.Where(t => !t.isNecessary).ToList();
         if (spare.Count == 0) return;
-        var coin = spare[random.Range(0, spare.Count)];
-        coin.hasCoinMechanic = true;
-        coin.ShowColours();
+        ShowCoin(spare[random.Range(0, spare.Count)]);
         var settings = Runtime.Settings;
         if (!tutorialShown && manager.coinLetterTutorial is { } tutorial && settings.GetInt(CoinLetterTutorial.ShownKey, 0) == 0)
         {
@@ -239,6 +275,12 @@ public sealed class LetterLinker2 : Singleton<LetterLinker2>, IWordBoard
             tutorial.SceneObject.SetActive(false);
             tutorial.SceneObject.SetActive(true);
         }
+    }
+
+    private static void ShowCoin(LetterForLetterLinker2 tile)
+    {
+        tile.hasCoinMechanic = true;
+        tile.ShowColours();
     }
 
     // Building a word.
@@ -473,37 +515,24 @@ public sealed class LetterLinker2 : Singleton<LetterLinker2>, IWordBoard
             case WordOutcome.Answer:
                 if (state == GameState.OnboardingPuzzle) manager!.inputTutorial?.FinishTutorial(2);
                 manager!.coinLetterTutorial?.FinishTutorial();
-                CollectCoins();
-                UpdateValidWordAchievements(word);
-                tracker?.MarkValidWord();
-                counter?.AddFoundWord(word);
-                haveShownEarlyHint = false;
-                GlintAnswerHandler.Instance?.DoGameWin();
+                using (Runtime.Settings.Batch())
+                {
+                    CollectCoins();
+                    UpdateValidWordAchievements(word);
+                    tracker?.MarkValidWord();
+                    counter?.AddFoundWord(word);
+                    haveShownEarlyHint = false;
+                    GlintAnswerHandler.Instance?.DoGameWin();
+                }
                 break;
             case WordOutcome.NewWord:
             case WordOutcome.RepeatedWord:
                 manager?.coinLetterTutorial?.FinishTutorial();
-                if (counter?.AddFoundWord(word) ?? outcome == WordOutcome.NewWord)
+                // What a found word leaves behind (the word, its coin, its count, the picture's
+                // share) is one write.
+                using (Runtime.Settings.Batch())
                 {
-                    if (state == GameState.OnboardingPhase1)
-                    {
-                        if (word == TUTORIAL_STEP_ONE_ANSWER)
-                        {
-                            manager?.inputTutorial?.FinishTutorial(1);
-                            if (manager is not null) manager.CurrentGameState = GameState.OnboardingPuzzle;
-                        }
-                        else
-                        {
-                            AudioManager.Instance?.PlayEndOfImage();
-                        }
-                    }
-                    if (State != GameState.OnboardingPhase1)
-                    {
-                        CollectCoins();
-                        UpdateValidWordAchievements(word);
-                        tracker?.MarkValidWord();
-                        manager?.RevealNextPhaseOfImage(Vector3.Zero, false);
-                    }
+                    if (counter?.AddFoundWord(word) ?? outcome == WordOutcome.NewWord) TakeNewWord(word, state, tracker);
                 }
                 StartNewWord(false);
                 Queue(ValidFeedback());
@@ -516,6 +545,32 @@ public sealed class LetterLinker2 : Singleton<LetterLinker2>, IWordBoard
                 break;
         }
         return outcome;
+    }
+
+    /// <summary>A word new on this puzzle: the onboarding's first step, or its coins, its count and a part of the picture.</summary>
+    private void TakeNewWord(string word, GameState state, GlintLevelAnalyticsTracker? tracker)
+    {
+        var manager = _manager;
+        if (state == GameState.OnboardingPhase1)
+        {
+            if (word == TUTORIAL_STEP_ONE_ANSWER)
+            {
+                manager?.inputTutorial?.FinishTutorial(1);
+                if (manager is not null) manager.CurrentGameState = GameState.OnboardingPuzzle;
+            }
+            else
+            {
+                AudioManager.Instance?.PlayEndOfImage();
+            }
+        }
+        if (State != GameState.OnboardingPhase1)
+        {
+            CollectCoins();
+            UpdateValidWordAchievements(word);
+            tracker?.MarkValidWord();
+            manager?.RevealNextPhaseOfImage(Vector3.Zero, false);
+        }
+        if (State == GameState.InPuzzle && manager is not null) KeepPlay(manager);
     }
 
     private void CollectCoins()

@@ -268,17 +268,21 @@ public sealed class GlintAchievementsHolder : Component
         if (Button is not null) Button.Interactable = false;
         var tier = listOfAchievements[currentAchievementTier];
         var manager = GlintGameManager.Instance;
+        var settings = Runtime.Settings;
+        var collected = currentAchievementTier;
+        int claimed;
+        // The reward, the count and the next tier in one write: never paid twice, never paid without moving on.
+        using (settings.Batch())
+        {
+            if (manager is not null) GlintAchievementProgress.Pay(manager, rewardType, tier.rewardAmount);
+            claimed = settings.GetInt(GlintAchievementProgress.AchievementsClaimedKey, 0) + 1;
+            settings.SetInt(GlintAchievementProgress.AchievementsClaimedKey, claimed);
+            var key = GlintAchievementProgress.TierKey(achievementType);
+            settings.SetInt(key, settings.GetInt(key, 0) + 1);
+        }
         if (rewardType == RewardTypes.ConfettiTokens) AdsScript.Burst(confettiTokenParticles, tier.rewardAmount);
         else if (rewardType == RewardTypes.Coins) AdsScript.Burst(particles, tier.rewardAmount);
-        if (manager is not null) GlintAchievementProgress.Pay(manager, rewardType, tier.rewardAmount);
         if (rewardType == RewardTypes.Coins) AudioManager.Instance?.CoinCollect();
-
-        var settings = Runtime.Settings;
-        var claimed = settings.GetInt(GlintAchievementProgress.AchievementsClaimedKey, 0) + 1;
-        settings.SetInt(GlintAchievementProgress.AchievementsClaimedKey, claimed);
-        var collected = currentAchievementTier;
-        var key = GlintAchievementProgress.TierKey(achievementType);
-        settings.SetInt(key, settings.GetInt(key, 0) + 1);
         new GlintAnalyticsEvents.AchievementCollectedEvent(achievementType, collected, claimed).TrackEvent();
         AudioManager.Instance?.CollectAchievement();
         Refresh();

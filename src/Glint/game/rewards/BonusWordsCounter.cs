@@ -73,6 +73,19 @@ public sealed class BonusWordsCounter : Singleton<BonusWordsCounter>
             progressionOnLevel.FillAmount = currentReveals / (float)Math.Max(1, manager.NumberOfRevealsPerPuzzle);
     }
 
+    /// <summary>The words found on the puzzle before it was left, as if found again, without their feedback.</summary>
+    public void RestoreFoundWords(IEnumerable<string> words)
+    {
+        foreach (var word in words)
+        {
+            var lower = word.ToLowerInvariant();
+            if (foundWords.Contains(lower)) continue;
+            foundWords.Add(lower);
+            currentReveals++;
+        }
+        ShowCount();
+    }
+
     public void ResetFoundWords()
     {
         _countAnimation?.Cancel();

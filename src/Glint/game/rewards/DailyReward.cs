@@ -100,9 +100,9 @@ public sealed class GlintDailyRewardUI : Component
 namespace Games.Glint
 {
     /// <summary>
-    /// The daily reward's collect button: stores the collection, pays the coins (in the same
-    /// call), counts the collection under "DailyRewardsClaimed" and tracks it. A click while the
-    /// reward is not collectable (a second click in the same frame) does nothing.
+    /// The daily reward's collect button: stores the collection time, pays the coins and counts
+    /// the collection under "DailyRewardsClaimed", all in one write of the settings, and tracks
+    /// it. A click while the reward is not collectable (a second click in the same frame) does nothing.
     /// </summary>
     public sealed class GlintClaimDailyReward : Component
     {
@@ -116,14 +116,17 @@ namespace Games.Glint
         public void OnClick()
         {
             if (dailyRewardUI is null || !dailyRewardUI.CanClaim()) return;
-            dailyRewardUI.ClaimPrize();
-            AdsScript.Burst(coinParticles, 10);
-            var manager = GlintGameManager.Instance;
-            manager?.ClaimDailyReward();
-            manager?.CloseGenericTutorial();
             var settings = Runtime.Settings;
-            var claimed = settings.GetInt(DailyRewardsClaimedKey, 0) + 1;
-            settings.SetInt(DailyRewardsClaimedKey, claimed);
+            int claimed;
+            using (settings.Batch())
+            {
+                dailyRewardUI.ClaimPrize();
+                GlintGameManager.Instance?.ClaimDailyReward();
+                claimed = settings.GetInt(DailyRewardsClaimedKey, 0) + 1;
+                settings.SetInt(DailyRewardsClaimedKey, claimed);
+            }
+            AdsScript.Burst(coinParticles, 10);
+            GlintGameManager.Instance?.CloseGenericTutorial();
             new GlintAnalyticsEvents.DailyRewardGiftEvent(claimed).TrackEvent();
             dailyRewardUI.CanClaim();
         }

@@ -7,11 +7,10 @@ namespace Games.Glint;
 
 /// <summary>
 /// The end-of-puzzle bonus: a card that pops up with the bonus's name and its points, rises and
-/// shrinks away, and pays the points as stars (also counted under "StarsEarned"; a 5-point
-/// bonus also counts one "GeniusBonus" at once). It animates and pays only when shown during a
-/// puzzle. The stars are paid when the animation has run, or sooner when it is cut short — by a
-/// newer bonus, by the card going away, or by the game closing — so a bonus once counted is
-/// always paid, exactly once.
+/// shrinks away, while the stars bounce onto the star reward. It animates only when shown during
+/// a puzzle. It pays nothing: the win credited and saved the stars (also counted under
+/// "StarsEarned", and a 5-point bonus under "GeniusBonus") before the card shows, so the card
+/// only shows what is already in the counter, and cutting it short changes nothing.
 /// </summary>
 public sealed class GlintGeniusBonusPopUp : Component
 {
@@ -28,11 +27,9 @@ public sealed class GlintGeniusBonusPopUp : Component
     /// <summary>How far the card rises while it shows, in its parent's units.</summary>
     public float riseDistance = 200f;
 
-    private int _unpaid;
-
     public void ShowWithTextAndPoints(string flavorTextString, int points)
     {
-        // Shown afresh, so that a bonus still showing ends (and pays) before the new one starts.
+        // Shown afresh, so that a bonus still showing ends before the new one starts.
         if (SceneObject.ActiveSelf) SceneObject.SetActive(false);
         bonusPoints = points;
         if (flavorText is not null) flavorText.Text = flavorTextString;
@@ -45,9 +42,6 @@ public sealed class GlintGeniusBonusPopUp : Component
         var manager = GlintGameManager.inScene ? GlintGameManager.Instance : null;
         if (manager is null || manager.CurrentGameState != GameState.InPuzzle) return;
         if (startPosition == Vector3.Zero) startPosition = Transform.LocalPosition;
-        var settings = Runtime.Settings;
-        if (bonusPoints == 5) settings.SetInt(GeniusBonusKey, settings.GetInt(GeniusBonusKey, 0) + 1);
-        _unpaid = bonusPoints;
         var points = bonusPoints;
 
         var stars = new SerialCommand(
@@ -61,7 +55,6 @@ public sealed class GlintGeniusBonusPopUp : Component
             new WaitCommand(0.55f),
             new SimpleCommand(() =>
             {
-                PayStars();
                 // Ended here, not cancelled: going away must not cancel the run that is ending.
                 revealBonusCommand = null;
                 SceneObject.SetActive(false);
@@ -75,21 +68,8 @@ public sealed class GlintGeniusBonusPopUp : Component
 
         revealBonusCommand?.Cancel();
         var run = new ParallelCommand(stars, card);
-        run.CanceledEvent += _ => PayStars();
         revealBonusCommand = run;
         run.Execute();
-    }
-
-    /// <summary>Pays what this showing counted and has not paid yet.</summary>
-    private void PayStars()
-    {
-        var points = _unpaid;
-        _unpaid = 0;
-        if (points == 0) return;
-        var settings = Runtime.Settings;
-        settings.SetInt(StarsEarnedKey, settings.GetInt(StarsEarnedKey, 0) + points);
-        var manager = GlintGameManager.Instance;
-        if (manager is not null) manager.Stars += points;
     }
 
     protected override void OnDisable()
@@ -97,10 +77,7 @@ public sealed class GlintGeniusBonusPopUp : Component
         var running = revealBonusCommand;
         revealBonusCommand = null;
         running?.Cancel();
-        PayStars();
     }
-
-    protected override void OnApplicationQuit() => PayStars();
 
     public override IReadOnlyDictionary<string, object?> DescribeState() => new Dictionary<string, object?>
     {

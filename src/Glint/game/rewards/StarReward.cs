@@ -86,9 +86,9 @@ public sealed class GlintStarRewardUI : Component
 namespace Games.Glint
 {
     /// <summary>
-    /// The star reward's collect button: pays the coins and takes the 30 stars in the same frame,
-    /// counts the collection under "StarRewardsClaimed" and tracks it. A click without the stars
-    /// does nothing.
+    /// The star reward's collect button: pays the coins, takes the 30 stars and counts the
+    /// collection under "StarRewardsClaimed", all in one write of the settings, and tracks it. A
+    /// click without the stars does nothing.
     /// </summary>
     public sealed class GlintClaimStarReward : Component
     {
@@ -102,14 +102,17 @@ namespace Games.Glint
         public void OnClick()
         {
             if (starRewardUI is null || !starRewardUI.CanClaim()) return;
-            AdsScript.Burst(coinParticles, 25);
-            var manager = GlintGameManager.Instance;
-            manager?.ClaimStarReward();
-            starRewardUI.ClaimPrize();
-            manager?.CloseGenericTutorial();
             var settings = Runtime.Settings;
-            var claimed = settings.GetInt(StarRewardsClaimedKey, 0) + 1;
-            settings.SetInt(StarRewardsClaimedKey, claimed);
+            int claimed;
+            using (settings.Batch())
+            {
+                GlintGameManager.Instance?.ClaimStarReward();
+                starRewardUI.ClaimPrize();
+                claimed = settings.GetInt(StarRewardsClaimedKey, 0) + 1;
+                settings.SetInt(StarRewardsClaimedKey, claimed);
+            }
+            AdsScript.Burst(coinParticles, 25);
+            GlintGameManager.Instance?.CloseGenericTutorial();
             new GlintAnalyticsEvents.StarRewardCollectedEvent(claimed).TrackEvent();
         }
     }
