@@ -68,7 +68,9 @@ public sealed class DesktopHost : GameHost
             Raylib.InitWindow(options.Width ?? WindowSize.PreferredWidth, options.Height ?? WindowSize.PreferredHeight, options.Title);
         }
         if (!Raylib.IsWindowReady()) throw new DisplayUnavailableException("The window could not be opened (no usable OpenGL?).");
-        Raylib.SetWindowMinSize(WindowSize.MinWidth, WindowSize.MinHeight);
+        var monitor = Raylib.GetCurrentMonitor();
+        var (minWidth, minHeight) = WindowSize.Smallest(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        Raylib.SetWindowMinSize(minWidth, minHeight);
         FitToMonitor(options);
         if (options.Icon is { } icon) SetIcon(icon);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);

@@ -8,10 +8,14 @@ public static class WindowSize
 
     public const int PreferredHeight = 960;
 
-    /// <summary>The smallest window the layout is made for.</summary>
-    public const int MinWidth = 180;
+    /// <summary>
+    /// The smallest window the layout is made for, 9 : 16 like the preferred one: the first
+    /// window of a 768-pixel-high screen, whose portrait column draws the game's smallest text
+    /// at 14 pixels. A screen too small even for that gets its first window as the smallest.
+    /// </summary>
+    public const int MinWidth = 388;
 
-    public const int MinHeight = 320;
+    public const int MinHeight = 691;
 
     /// <summary>Share of the monitor's height the window may take: the rest is for panels, docks and the title bar.</summary>
     public const float UsableShare = 0.9f;
@@ -25,8 +29,13 @@ public static class WindowSize
     {
         if (monitorWidth <= 0 || monitorHeight <= 0) return (PreferredWidth, PreferredHeight);
         var scale = Math.Min(1f, Math.Min(monitorHeight * UsableShare / PreferredHeight, monitorWidth * UsableShare / PreferredWidth));
-        var width = Math.Max(MinWidth, (int)MathF.Floor(PreferredWidth * scale));
-        var height = Math.Max(MinHeight, (int)MathF.Floor(PreferredHeight * scale));
-        return (width, height);
+        return ((int)MathF.Floor(PreferredWidth * scale), (int)MathF.Floor(PreferredHeight * scale));
+    }
+
+    /// <summary>The smallest size the window may be resized to on that monitor: <see cref="MinWidth"/> × <see cref="MinHeight"/>, or the first window where that does not fit.</summary>
+    public static (int Width, int Height) Smallest(int monitorWidth, int monitorHeight)
+    {
+        var (width, height) = First(monitorWidth, monitorHeight);
+        return (Math.Min(MinWidth, width), Math.Min(MinHeight, height));
     }
 }

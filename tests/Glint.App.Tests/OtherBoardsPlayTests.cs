@@ -168,6 +168,64 @@ public sealed class OtherBoardsPlayTests() : AppDataTest("glint-boards-")
         Assert.Equal("apple", Answer(dump));
     }
 
+    [SkippableFact]
+    public void After_the_eraser_every_name_left_is_reached_by_the_arrow_keys_across_the_columns_and_the_answer_picked()
+    {
+        using (var seed = new SqliteSettings(_data))
+        {
+            seed.SetInt("PlayerHasBeenOnboarded", 1);
+            seed.SetInt("IsFirstSession", 3);
+            // Puzzle 8, where both hints are out, their tutorials seen.
+            seed.SetInt("StatsLevelIndex", 7);
+            seed.SetInt("LetterHintTutorial", 1);
+            seed.SetInt("ImageHintTutorial", 1);
+        }
+        var (screen, app, window) = Start("Trivia");
+        using var _ = screen;
+        using var __ = app;
+        WaitFor(app, d => State(d) == "HomeScreen", "the home screen");
+        screen.Xdo("key", "Return");
+        var dump = WaitFor(app, d => State(d) == "InPuzzle" && Dump.Has(d, "Screens/Puzzle/Hints/ClearHint") && All(d, "TriviaPickerAnswer").Count == 8,
+            "puzzle 8 with its eraser");
+        Thread.Sleep(800);
+        var (ex, ey) = Dump.WindowCentre(app.Dump(), "Screens/Puzzle/Hints/ClearHint");
+        screen.Click(window, ex, ey);
+        dump = WaitFor(app, d => Dump.Has(d, "PopUps/HintPopUp/Panel/Yes"), "the eraser's confirmation");
+        Thread.Sleep(400);
+        var (yx, yy) = Dump.WindowCentre(app.Dump(), "PopUps/HintPopUp/Panel/Yes");
+        screen.Click(window, yx, yy);
+        dump = WaitFor(app, d => All(d, "TriviaPickerAnswer").Count == 4, "four names taken away");
+
+        // Each name left, then the answer, reached by arrows alone: across to the other column
+        // first when it is there, as a player reading the board would press.
+        var left = All(dump, "TriviaPickerAnswer").Select(n => n.State.GetProperty("text").GetString()!).ToList();
+        var answer = left.Single(n => n.Replace(" ", "").ToLowerInvariant() == Answer(dump));
+        screen.Xdo("key", "Down");
+        foreach (var name in left.Where(n => n != answer).Append(answer)) ReachWithArrows(screen, app, name);
+        screen.Xdo("key", "Return");
+        WaitFor(app, d => State(d) == "PuzzleComplete", "the answer picked after the eraser");
+    }
+
+    /// <summary>Moves the trivia focus onto <paramref name="name"/> with the arrow keys, sideways before up or down; each press must move it.</summary>
+    private static void ReachWithArrows(VirtualScreen screen, AppProcess app, string name)
+    {
+        for (var presses = 0; presses < 8; presses++)
+        {
+            var names = app.WaitFor(d => All(d, "TriviaPickerAnswer").Any(n => n.State.GetProperty("focused").GetBoolean()), "a focused name");
+            var all = All(names, "TriviaPickerAnswer");
+            var focus = all.Single(n => n.State.GetProperty("focused").GetBoolean());
+            var target = all.Single(n => n.State.GetProperty("text").GetString() == name);
+            if (focus.State.GetProperty("text").GetString() == name) return;
+            var key = Math.Abs(target.At.X - focus.At.X) > 20 ? (target.At.X > focus.At.X ? "Right" : "Left")
+                : target.At.Y > focus.At.Y ? "Down" : "Up";
+            screen.Xdo("key", key);
+            var before = focus.State.GetProperty("text").GetString();
+            app.WaitFor(d => All(d, "TriviaPickerAnswer").Single(n => n.State.GetProperty("focused").GetBoolean()).State.GetProperty("text").GetString() != before,
+                $"{key} to move the focus from {before} towards {name}", timeoutMs: 5000);
+        }
+        throw new InvalidOperationException($"the arrows did not reach {name}");
+    }
+
     private static string Text(JsonElement dump, string path) => Dump.Object(dump, path).GetProperty("text").GetString() ?? string.Empty;
 
     private static bool PopUpOpen(JsonElement dump) =>

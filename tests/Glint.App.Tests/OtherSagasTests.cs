@@ -406,15 +406,15 @@ public sealed class OtherSagasTests() : AppDataTest("glint-sagas-")
         Assert.True(game.State is GameState.PuzzleComplete or GameState.OnboardingPuzzleComplete, $"'{answer}' won ({game.State})");
     }
 
-    /// <summary>Moves the focus to the answer's name with the arrow keys and presses Enter.</summary>
+    /// <summary>Moves the focus to the answer's name with the arrow keys (across to its column first, then up or down) and presses Enter.</summary>
     private static void PickWithKeys(GameWorld game, TriviaPicker board, string answer)
     {
         var target = board.answers.FindIndex(a => a.Names(answer));
         game.Press(Key.Down);
         for (var moves = 0; moves < 12 && board.Focus != target; moves++)
         {
-            var focus = board.Focus;
-            game.Press(target / 2 > focus / 2 ? Key.Down : target / 2 < focus / 2 ? Key.Up : target > focus ? Key.Right : Key.Left);
+            var (from, to) = (board.answers[board.Focus].Home, board.answers[target].Home);
+            game.Press(MathF.Abs(to.X - from.X) > 1f ? (to.X > from.X ? Key.Right : Key.Left) : to.Y > from.Y ? Key.Up : Key.Down);
         }
         Assert.Equal(target, board.Focus);
         game.Press(Key.Enter);

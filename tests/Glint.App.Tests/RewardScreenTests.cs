@@ -51,7 +51,7 @@ public sealed class RewardScreenTests() : AppDataTest("glint-rewards-")
     }
 
     [Fact]
-    public void With_failing_ads_a_video_never_shows_and_the_daily_reward_still_pays()
+    public void With_failing_ads_a_video_never_shows_the_player_is_told_and_the_daily_reward_still_pays()
     {
         using var app = StartOnboarded("--ads-fail");
 
@@ -59,8 +59,12 @@ public sealed class RewardScreenTests() : AppDataTest("glint-rewards-")
         Assert.Equal("ok", app.Send("wait 0.5"));
         Assert.Equal("ok", app.Send("key <Enter>"));
         Assert.Equal("ok", app.Send("wait 1"));
-        Assert.False(Playing(app.Dump()));
+        var dump = app.Dump();
+        Assert.False(Playing(dump));
+        Assert.True(Dump.Has(dump, "PopUps/VideoUnavailablePopUp/Panel/Message"), "the player is told");
         Assert.Equal(100, Coins(app));
+        Assert.Equal("ok", app.Send("key <Enter>"));
+        Assert.Equal("ok", app.Send("wait 0.5"));
 
         // Tab to the gift (after Play and the trophy), then Enter collects it.
         Assert.Equal("ok", app.Send("key <Tab><Tab><Tab><Enter>"));

@@ -87,7 +87,7 @@ public sealed class SagaPlayTests() : AppDataTest("glint-saga-")
 
         dump = app.WaitFor(d => State(d) == "CategoryOutro", "the category's outro");
         Assert.Equal("Fruit complete!", Text(dump, "Screens/Outro/Title"));
-        dump = app.WaitFor(d => Text(d, "Screens/Outro/Bonus/Count") == "+50", "the category bonus counted up");
+        dump = app.WaitFor(d => Text(d, "Screens/Outro/Bonus/Count") == "+50", "the category bonus, shown as won");
         Assert.Equal(10, Dump.State(dump, "Screens/Outro", "CategoryOutroUI").GetProperty("pictures").GetInt32());
         // 100 to start, the gift's 25 and the category's 50.
         Assert.Equal(175, Coins(dump));

@@ -8,7 +8,7 @@ namespace Glint.App.Tests;
 /// The game in portrait, square and landscape windows and in full screen. Every screen, pop-up
 /// and tutorial, and each board's puzzle screen, is measured through the dump: its texts lie
 /// inside the window and inside their panels, fit their boxes and are drawn at 14 pixels or
-/// more. The puzzle screen puts its picture beside its controls in a square or landscape window,
+/// more. The puzzle screen puts its picture beside its controls in a landscape window,
 /// nothing overlaps the picture, and the clicks that play land where the dump says things are.
 /// </summary>
 public sealed class WindowShapeTests() : AppDataTest("glint-shape-")
@@ -134,13 +134,14 @@ public sealed class WindowShapeTests() : AppDataTest("glint-shape-")
         return dump;
     }
 
-    private static bool Wide(JsonElement dump) => Window(dump).W >= Window(dump).H;
+    /// <summary>The window puts the picture beside the controls: wider than tall, with room for both at their portrait size.</summary>
+    private static bool Wide(JsonElement dump) =>
+        Window(dump).W > Window(dump).H && (Window(dump).W / Scale(dump) - 3 * 48) / (940 + 1029) >= 1 - 0.001;
 
     /// <summary>
     /// The puzzle screen's shape: nothing of the screen or the top bar overlaps the picture, the
-    /// top bar's controls do not overlap each other; in a square or landscape window the picture
-    /// is left of every control, and both are at least their portrait size unless the window is too
-    /// narrow for that, when both shrink alike.
+    /// top bar's controls do not overlap each other; in a window wide enough for both at their
+    /// portrait size the picture is left of every control, and both are at least that size.
     /// </summary>
     private static void AssertPuzzleLaidOut(JsonElement dump, string screen, bool won = false)
     {
@@ -259,6 +260,9 @@ public sealed class WindowShapeTests() : AppDataTest("glint-shape-")
     [InlineData(540, 960)]
     [InlineData(900, 900)]
     [InlineData(1600, 900)]
+    // A short landscape window, and the smallest the game opens (a 768-pixel-high screen's).
+    [InlineData(1280, 720)]
+    [InlineData(388, 691)]
     public void Every_screen_pop_up_and_board_keeps_its_texts_in_place_and_the_puzzle_its_shape(int width, int height)
     {
         // Onboarded, with hints in hand (so that their buttons and tutorials show) and the first category's last puzzle next.

@@ -379,7 +379,7 @@ public class LetterBoardTests
         b.World.RunFor(0.5);
         Assert.Equal("A", row.CurrentAnswer);
         Assert.Equal(2, b.M.RocketHints);
-        Assert.Equal(new Vector3(0.6f, 0.6f, 0.6f), row.Transform.LocalScale);
+        Assert.Equal(new Vector3(VisibleOnGameStateAnswer.SmallRowScale), row.Transform.LocalScale);
         b.M.TryUseLetterHint();
         b.World.Step();
         Assert.False(b.M.hintUseConfirmationPopUp.SceneObject.ActiveSelf);

@@ -147,7 +147,7 @@ public class ScoringTests
         world.RunFor(2.2);
         Assert.True(meter.Container.ActiveSelf);
         world.RunFor(0.6);
-        Assert.Equal("Pack Complete", meter.Radial.PackProgression!.Text);
+        Assert.Equal("Category complete", meter.Radial.PackProgression!.Text);
         Assert.False(meter.Gift.SceneObject.ActiveSelf);
         world.RunFor(2.5);
         Assert.True(meter.Gift.SceneObject.ActiveSelf);
@@ -180,7 +180,7 @@ public class ScoringTests
         world.Manager.OpenVariantControl();
         var home = AddMeter(world, eog: false);
         world.Step();
-        Assert.Equal("Pack Complete", home.Radial.PackProgression!.Text);
+        Assert.Equal("Category complete", home.Radial.PackProgression!.Text);
         world.RunFor(2);
         Assert.True(home.Gift.SceneObject.ActiveSelf);
     }

@@ -57,13 +57,17 @@ public class TimerGateTests
     }
 
     [Theory]
-    [InlineData(14400, "Unlocks in\n4 hour(s)")]
-    [InlineData(14399, "Unlocks in\n3 hour(s)")]
-    [InlineData(3600, "Unlocks in\n1 hour(s)")]
-    [InlineData(3599, "Unlocks in\n59 min(s)")]
-    [InlineData(60, "Unlocks in\n1 min(s)")]
-    [InlineData(59, "Unlocks in\n59 sec(s)")]
-    [InlineData(1, "Unlocks in\n1 sec(s)")]
+    [InlineData(14400, "Unlocks in 4 h")]
+    [InlineData(14399, "Unlocks in 4 h")]
+    [InlineData(10801, "Unlocks in 4 h")]
+    [InlineData(10800, "Unlocks in 3 h")]
+    [InlineData(3601, "Unlocks in 2 h")]
+    [InlineData(3600, "Unlocks in 1 h")]
+    [InlineData(3599, "Unlocks in 60 min")]
+    [InlineData(61, "Unlocks in 2 min")]
+    [InlineData(60, "Unlocks in 1 min")]
+    [InlineData(59, "Unlocks in 59 s")]
+    [InlineData(1, "Unlocks in 1 s")]
     public void The_countdown_reads_hours_then_minutes_then_seconds(int secondsLeft, string text)
     {
         using var gate = new Gate();
@@ -119,7 +123,7 @@ public class TimerGateTests
         gate.World.Step();
         Assert.True(gate.Gated);
         Assert.InRange(gate.Button.TimeRemainingForTimerGate(), 14399, 14400);
-        Assert.Equal("Unlocks in\n4 hour(s)", gate.Text);
+        Assert.Equal("Unlocks in 4 h", gate.Text);
 
         gate.Clock.AdvanceWallClock(TimeSpan.FromHours(4));
         gate.World.Step();

@@ -130,7 +130,7 @@ public class VisibilityTests
 
     [Theory]
     [InlineData(Variant.Control, GameState.InPuzzle, 1f)]
-    [InlineData(Variant.Linker2, GameState.InPuzzle, 0.6f)]
+    [InlineData(Variant.Linker2, GameState.InPuzzle, VisibleOnGameStateAnswer.SmallRowScale)]
     [InlineData(Variant.Linker2, GameState.HomeScreen, 1f)]
     [InlineData(Variant.Packs, GameState.OnboardingPuzzle, 0f)]
     [InlineData(Variant.Trivia, GameState.InPuzzle, 0f)]

@@ -69,6 +69,7 @@ internal static class GameScene
         ScoringPopUps.Build(popUps, manager, home, top.StarIcon, puzzle.Layout);
         var achievements = AchievementsPopUp.Build(popUps);
         var adsStore = AdsStorePopUp.Build(popUps, manager.adsManager);
+        VideoUnavailablePopUp.Build(popUps, manager.adsManager);
         HomeRewardRow.Build(home, manager, achievements, adsStore);
 
         ConfigureManager(manager, content, puzzle.Picture);

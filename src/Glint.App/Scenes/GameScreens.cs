@@ -73,7 +73,7 @@ internal static class VariantPickerScreen
             ("Link words", "Link letters into words", Variant.Linker2, manager.OpenVariantLinker2),
             ("Letter ring", "Words from a ring", Variant.Linker, manager.OpenVariantLinker),
             ("Packs", "Pick a category", Variant.Packs, manager.OpenVariantPacks),
-            ("PVP", "Race the picture (solo for now)", Variant.PVP, manager.OpenVariantPVP),
+            ("PVP", "Race the picture, solo", Variant.PVP, manager.OpenVariantPVP),
             ("Word search", "Find the hidden name", Variant.WordSearch, manager.OpenVariantWordSearch),
             ("Trivia", "Pick the right name", Variant.Trivia, manager.OpenVariantTrivia),
         ];
@@ -83,9 +83,8 @@ internal static class VariantPickerScreen
         {
             var (title, caption, variant, open) = choices[i];
             var center = new Vector2(i % 2 == 0 ? 300f : 825f, 1380f - i / 2 * 290f);
-            var primary = i == 0;
             var card = GameUi.Card(screen, "Variant" + title.Replace(" ", string.Empty, StringComparison.Ordinal), title, caption, center, size,
-                primary ? Ui.Primary : Ui.PanelColor, primary ? Color.White : Ui.Text);
+                Ui.PanelColor, Ui.Text);
             card.Clicked += open;
             cards[variant] = card;
             // The variant played last wears a small badge in its top corner.
@@ -97,14 +96,27 @@ internal static class VariantPickerScreen
             mark.mark = badge.SceneObject;
             badge.SceneObject.SetActive(false);
         }
+        // Back to the game, when the picker was opened from its settings: to the puzzle being played, or home.
+        var back = Ui.Panel(screen, "Back", new Vector2(Ui.Margin + 60f, top - 110f), new Vector2(120f, 120f), Ui.PanelColor);
+        var backButton = back.SceneObject.AddComponent<Button>();
+        TopBar.Chevron(back.SceneObject);
+        backButton.Clicked += manager.BackFromVariantPicker;
+        var backShown = screen.AddComponent<ShowsWhile>();
+        backShown.target = back.SceneObject;
+        backShown.condition = () => manager.CanGoBackFromVariantPicker;
+
         // By keys: the arrows move in the grid; Enter picks the focused card, or the one played
-        // last (the first card before anything was played); Escape goes back to the game being
-        // played when the picker was opened from the settings.
+        // last (the first card before anything was played); Escape goes back as the back button does.
         var keys = screen.AddComponent<KeyboardFocus>();
         keys.buttons.AddRange(cards.Values);
+        keys.buttons.Add(backButton);
         keys.main = () => cards.Values.FirstOrDefault(c => c.GetComponent<LastPlayedVariantMark>()!.Marked) ?? cards[choices[0].variant];
-        keys.back = () => cards.GetValueOrDefault(manager.variant);
+        keys.back = () => backButton;
         keys.ring = Ui.FocusRing(screen);
+        // The card in focus looks chosen, else the one played last.
+        var look = screen.AddComponent<SelectedCardLook>();
+        look.keys = keys;
+        look.cards.AddRange(cards.Values);
         GameUi.Visible<VisibleOnGameState>(screen, AnimateOnType.ScaleUpChildrenElastic, GameState.VariantPicker);
         return screen;
     }
@@ -129,13 +141,7 @@ internal static class TopBar
         var back = Ui.Panel(bar, "Back", new Vector2(108f, Height / 2f), new Vector2(120f, 120f), Ui.PanelColor);
         back.SceneObject.AddComponent<Button>();
         back.SceneObject.AddComponent<BackButton>();
-        // A chevron of two rounded bars, pointing left.
-        foreach (var (dy, angle) in new[] { (13f, 45f), (-13f, -45f) })
-        {
-            var stroke = Ui.Panel(back.SceneObject, "Chevron", new Vector2(56f, 60f + dy), new Vector2(46f, 12f), Ui.Text, radius: 6f, shadow: false);
-            stroke.RaycastTarget = false;
-            stroke.Transform.LocalEulerAngles = new Vector3(0, 0, angle);
-        }
+        Chevron(back.SceneObject);
         // Not during the onboarding: there is no screen behind it yet.
         GameUi.Visible<VisibleOnGameState>(back.SceneObject, AnimateOnType.ScaleUp, GameState.InPuzzle, GameState.PuzzleComplete,
             GameState.SelectLetterForHint, GameState.OnboardingPuzzleComplete, GameState.CategoryIntro, GameState.CategoryOutro,
@@ -176,6 +182,17 @@ internal static class TopBar
         };
         GameUi.Visible<VisibleOnGameState>(bar, AnimateOnType.None, all.ToArray());
         return new Parts(hud, stars);
+    }
+
+    /// <summary>The back icon on a 120-unit button: a chevron of two rounded bars, pointing left.</summary>
+    public static void Chevron(SceneObject button)
+    {
+        foreach (var (dy, angle) in new[] { (13f, 45f), (-13f, -45f) })
+        {
+            var stroke = Ui.Panel(button, "Chevron", new Vector2(56f, 60f + dy), new Vector2(46f, 12f), Ui.Text, radius: 6f, shadow: false);
+            stroke.RaycastTarget = false;
+            stroke.Transform.LocalEulerAngles = new Vector3(0, 0, angle);
+        }
     }
 
     /// <summary>A gear: eight rounded teeth around a ring, in the icons' one stroke colour.</summary>
@@ -219,21 +236,20 @@ internal static class SettingsPopUp
 {
     public static PopUp Build(SceneObject canvas)
     {
+        // Vibration only where something vibrates (not on the desktop).
+        List<(string label, StoredKeys key)> switches = [("Sound effects", StoredKeys.SettingsSFX), ("Music", StoredKeys.SettingsMusic)];
+        if (canvas.Scene.Runtime.Platform.Get<IHaptics>() is { IsAvailable: true }) switches.Add(("Vibration", StoredKeys.SettingsHaptics));
+        var height = 550f + switches.Count * 150f;
+
         var root = Ui.Fill(canvas, "SettingsPopUp");
         var scrim = root.AddComponent<Image>();
         scrim.Color = new Color(0, 0, 0, 0.45f);
-        var panel = Ui.Panel(root, "Panel", new Vector2(562.5f, 1000f), new Vector2(900f, 1000f), Ui.PanelColor).SceneObject;
-        Ui.Label(panel, "Title", "Settings", new Vector2(450f, 890f), new Vector2(800f, 110f), 72f, Ui.Text, bold: true);
+        var panel = Ui.Panel(root, "Panel", new Vector2(562.5f, 1000f), new Vector2(900f, height), Ui.PanelColor).SceneObject;
+        Ui.Label(panel, "Title", "Settings", new Vector2(450f, height - 110f), new Vector2(800f, 110f), 72f, Ui.Text, bold: true);
 
-        (string label, StoredKeys key)[] switches =
-        [
-            ("Sound effects", StoredKeys.SettingsSFX),
-            ("Music", StoredKeys.SettingsMusic),
-            ("Vibration", StoredKeys.SettingsHaptics),
-        ];
-        for (var i = 0; i < switches.Length; i++)
+        for (var i = 0; i < switches.Count; i++)
         {
-            var rowY = 720f - i * 150f;
+            var rowY = height - 280f - i * 150f;
             Ui.Label(panel, switches[i].label.Replace(" ", string.Empty, StringComparison.Ordinal) + "Label", switches[i].label,
                 new Vector2(330f, rowY), new Vector2(520f, 90f), Ui.BodySize, Ui.Text, alignment: TextAnchor.MiddleLeft);
             var track = Ui.Panel(panel, switches[i].key.ToString(), new Vector2(730f, rowY), new Vector2(180f, 100f), Color.FromHex("#EFEBE3"), radius: 50f, shadow: false);
@@ -268,5 +284,50 @@ internal static class SettingsPopUp
         change.Clicked += popUp.ChangeVariant;
         root.SetActive(false);
         return popUp;
+    }
+}
+
+/// <summary>Shows <see cref="target"/> while <see cref="condition"/> holds, checked while this object (its screen) shows.</summary>
+internal sealed class ShowsWhile : Component
+{
+    public SceneObject? target;
+    public Func<bool>? condition;
+
+    protected override void OnEnable() => Check();
+
+    protected override void Update() => Check();
+
+    private void Check()
+    {
+        var shown = condition?.Invoke() ?? true;
+        if (target is not null && target.ActiveSelf != shown) target.SetActive(shown);
+    }
+}
+
+/// <summary>
+/// The variant picker's cards: the one in focus looks chosen (green, white text), else the one
+/// played last; the others are white.
+/// </summary>
+internal sealed class SelectedCardLook : Component
+{
+    public KeyboardFocus? keys;
+    public readonly List<Button> cards = new();
+    private Button? _shown;
+    private bool _first = true;
+
+    protected override void LateUpdate()
+    {
+        var chosen = keys?.Focused is { } focused && cards.Contains(focused) ? focused
+            : cards.FirstOrDefault(c => c.GetComponent<LastPlayedVariantMark>()?.Marked == true);
+        if (!_first && chosen == _shown) return;
+        _first = false;
+        _shown = chosen;
+        foreach (var card in cards)
+        {
+            var selected = card == chosen;
+            if (card.GetComponent<Image>() is { } face) face.Color = selected ? Ui.Primary : Ui.PanelColor;
+            if (card.Transform.Find("Title")?.SceneObject.GetComponent<Label>() is { } title) title.Color = selected ? Color.White : Ui.Text;
+            if (card.Transform.Find("Caption")?.SceneObject.GetComponent<Label>() is { } caption) caption.Color = selected ? Color.White : Ui.TextSecondary;
+        }
     }
 }

@@ -115,6 +115,8 @@ internal static class OtherBoards
         var background = o.AddComponent<Image>();
         background.Sprite = Sprite.Disc;
         background.Shadow = true;
+        // A corner radius past half the tile's side: its shadow is as round as the disc.
+        background.CornerRadius = 1000f;
         tile.background = background;
         var letter = Ui.Fill(o, "Letter").AddComponent<Label>();
         letter.FontSize = 64f;

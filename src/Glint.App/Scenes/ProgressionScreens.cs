@@ -19,6 +19,9 @@ internal static class HomeScreen
     public static readonly Vector2 PlayCentre = new(562.5f, 620f);
     public static readonly Vector2 PlaySize = new(640f, 200f);
 
+    /// <summary>The timer gate's grey, which cannot be pressed.</summary>
+    public static readonly Color GateGrey = Color.FromHex("#B9B2A6");
+
     public sealed record Parts(SceneObject Screen, SceneObject Progress, Button Play, Button GateVideo, Button Daily, CategoryIntroUI Packs);
 
     public static Parts Build(SceneObject canvas, GlintGameManager manager)
@@ -121,6 +124,9 @@ internal static class HomeScreen
         var play = Ui.Button(area, "Play", "Play", new Vector2(514.5f, 110f), PlaySize, Ui.Primary);
         var caption = play.SceneObject.Transform.Find("Caption")!.SceneObject.GetComponent<Label>()!;
         caption.FontSize = 72f;
+        // The play triangle at its left end; the caption keeps clear of it.
+        RewardUi.Shape(play.SceneObject, "PlayIcon", new Vector2(95f, PlaySize.Y / 2f), new Vector2(84f), Color.White, 0f, Icons.Play);
+        caption.RectTransform.Stretch(150f, 16f, 60f, 16f);
         manager.levelButtonText = caption;
         play.Clicked += manager.StartSaga;
         play.SceneObject.AddComponent<EnterKeyButton>();
@@ -135,10 +141,11 @@ internal static class HomeScreen
 
         // The gate: a grey button that cannot be pressed, the clock and the time left, and the video beside it.
         var gate = Ui.Node(area, "TimerGate", new Vector2(514.5f, 110f), new Vector2(1029f, 220f));
-        var locked = Ui.Panel(gate, "Locked", new Vector2(400f, 110f), new Vector2(560f, 200f), Color.FromHex("#B9B2A6"), radius: 54f);
+        // Dark on the light grey: the countdown reads at 6.7:1.
+        var locked = Ui.Panel(gate, "Locked", new Vector2(400f, 110f), new Vector2(560f, 200f), GateGrey, radius: 54f);
         locked.RaycastTarget = false;
-        ScoringUi.Clock(locked.SceneObject, new Vector2(90f, 100f), 1.1f);
-        var countdown = Ui.Label(locked.SceneObject, "Countdown", string.Empty, new Vector2(320f, 100f), new Vector2(400f, 170f), Ui.BodySize, Color.White, bold: true);
+        ScoringUi.Clock(locked.SceneObject, new Vector2(90f, 100f), 1.1f, Ui.Text);
+        var countdown = Ui.Label(locked.SceneObject, "Countdown", string.Empty, new Vector2(320f, 100f), new Vector2(400f, 170f), Ui.BodySize, Ui.Text, bold: true);
         countdown.Wrap = true;
         buttons.timerText = countdown;
         var video = RewardUi.RoundButton(gate, "OpenNow", new Vector2(860f, 120f), RewardUi.Video, "Open now");
@@ -247,9 +254,9 @@ internal static class PackList
         tile.Progress = Ui.Label(unlocked, "Progress", string.Empty, new Vector2(880f, 85f), new Vector2(190f, 70f), Ui.BodySize, Ui.Text, bold: true);
         tile.Unlocked = unlocked;
 
-        var arrow = Ui.Panel(o, "Arrow", new Vector2(870f, 148f), new Vector2(190f, 48f), Ui.Primary, radius: 24f, shadow: false);
+        var arrow = Ui.Panel(o, "Arrow", new Vector2(870f, 145f), new Vector2(190f, 54f), Ui.Primary, radius: 27f, shadow: false);
         arrow.RaycastTarget = false;
-        Ui.Label(arrow.SceneObject, "Text", "Playing", new Vector2(95f, 24f), new Vector2(176f, 44f), Ui.CaptionSize, Color.White, bold: true);
+        Ui.Label(arrow.SceneObject, "Text", "Playing", new Vector2(95f, 27f), new Vector2(176f, 50f), Ui.CaptionSize, Color.White, bold: true);
         tile.Arrow = arrow.SceneObject;
 
         var locked = Ui.Fill(o, "Locked");
@@ -294,7 +301,7 @@ internal static class CategoryOutroScreen
 
         var bonus = Ui.Panel(screen, "Bonus", new Vector2(562.5f, 880f), new Vector2(760f, 220f), Ui.PanelColor);
         RewardUi.Gift(bonus.SceneObject, new Vector2(120f, 110f), 1.6f);
-        Ui.Label(bonus.SceneObject, "Caption", "Category bonus", new Vector2(440f, 150f), new Vector2(480f, 60f), Ui.BodySize, Ui.TextSecondary);
+        Ui.Label(bonus.SceneObject, "Caption", "Category bonus, won", new Vector2(440f, 150f), new Vector2(480f, 60f), Ui.BodySize, Ui.TextSecondary);
         var count = Ui.Label(bonus.SceneObject, "Count", "+0", new Vector2(400f, 75f), new Vector2(300f, 90f), Ui.TitleSize * 0.8f, Ui.Text, bold: true,
             alignment: TextAnchor.MiddleRight);
         RewardUi.Coin(bonus.SceneObject, new Vector2(620f, 75f), 70f);
@@ -303,7 +310,6 @@ internal static class CategoryOutroScreen
         display.prefix = "+";
         outro.bonusCount = display;
         outro.bonusPanel = bonus.SceneObject;
-        outro.coinParticles = ScoringUi.FlyingBurst(bonus.SceneObject, Ui.Coins, manager.coinCounterButton);
 
         var next = Ui.Button(screen, "Continue", "Continue", new Vector2(562.5f, 560f), new Vector2(640f, 180f), Ui.Primary);
         next.Clicked += () =>

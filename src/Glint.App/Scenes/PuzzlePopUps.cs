@@ -19,6 +19,7 @@ internal static class PuzzlePopUps
     {
         var layout = parts.Layout;
         manager.hintUseConfirmationPopUp = HintConfirmation(popUps);
+        RefusedLetter(popUps, layout);
         SlotPick(popUps, parts.AnswerRow, layout);
         FoundWords(popUps, manager);
 
@@ -68,12 +69,20 @@ internal static class PuzzlePopUps
     {
         manager.starRewardTutorialPopup = Tutorial(popUps, "StarRewardTutorial", "Star reward",
             "You have 30 stars: tap the star to trade them for 25 coins.", null);
+        // The stars the player holds when it shows, which may be more than the 30 it takes.
+        manager.starRewardTutorialPopup.Transform.Find("Panel/Body")!.SceneObject.GetComponent<VariantText>()!.Live = m =>
+            m.Stars <= GlintStarRewardUI._STAR_REQUIREMENT_FOR_REWARD
+                ? "You have 30 stars: tap the star to trade them for 25 coins."
+                : $"You have {m.Stars.ToString(System.Globalization.CultureInfo.InvariantCulture)} stars: tap the star to trade 30 of them for 25 coins.";
         manager.dailyRewardTutorialPopup = Tutorial(popUps, "DailyRewardTutorial", "Free coins",
             "Tap the gift for free coins, again every four hours.", null);
         manager.achievementsTutorialPopup = Tutorial(popUps, "AchievementsTutorial", "An award!",
             "You earned an award: tap the trophy to collect it.", null);
         manager.adUITutorialPopup = Tutorial(popUps, "AdTutorial", "More coins",
             "Watch a short video here for 25 coins or 5 confetti.", null);
+        // They come up by themselves, after the screen: a click meant for the screen does not dismiss them unseen.
+        foreach (var tutorial in new[] { manager.starRewardTutorialPopup, manager.dailyRewardTutorialPopup, manager.achievementsTutorialPopup, manager.adUITutorialPopup })
+            tutorial.clickGuardSeconds = 0.5f;
     }
 
     /// <summary>Lifts <paramref name="control"/> above the tutorial's scrim while it shows.</summary>
@@ -104,6 +113,19 @@ internal static class PuzzlePopUps
         var button = Ui.Button(panel, caption.Replace(" ", string.Empty, StringComparison.Ordinal), caption, centre, size, color);
         button.SceneObject.AddComponent<ClosePopUpButton>();
         return button;
+    }
+
+    /// <summary>The sign that a typed letter was not taken: a coral pill at the foot of the picture, over it but clear of the controls.</summary>
+    private static void RefusedLetter(SceneObject popUps, PuzzleLayout layout)
+    {
+        var place = Ui.Node(popUps, "RefusedLetterPlace", new Vector2(562.5f, 880f), Vector2.Zero);
+        place.AddComponent<OverPicture>().Puzzle = layout;
+        var pill = Ui.Panel(place, "RefusedLetter", Vector2.Zero, new Vector2(640f, 100f), Ui.Wrong, radius: 50f);
+        pill.RaycastTarget = false;
+        var sign = pill.SceneObject.AddComponent<RefusedLetterSign>();
+        sign.text = Ui.Label(pill.SceneObject, "Text", string.Empty, new Vector2(320f, 50f), new Vector2(600f, 84f), Ui.BodySize, Color.White, bold: true);
+        sign.text.AutoShrink = true;
+        pill.SceneObject.SetActive(false);
     }
 
     private static HintUseConfirmationPopUp HintConfirmation(SceneObject popUps)

@@ -24,6 +24,16 @@ internal static class PuzzleScreen
     /// </summary>
     public static readonly Rect ControlsArea = new(Ui.Margin, Ui.Margin, RowWidth, AnswerRowY + 55f - Ui.Margin);
 
+    /// <summary>
+    /// The controls of the word search and the ring, whose answer row stays hidden while they are
+    /// played: the board and the band over it, up to the row's place. Beside the picture they
+    /// grow by this area, further than the others (<see cref="PuzzleLayout.MaxCompactControlsScale"/>).
+    /// </summary>
+    public static readonly Rect CompactControlsArea = new(Ui.Margin, Ui.Margin, RowWidth, AnswerRowY - 55f - Ui.Margin);
+
+    /// <summary>The variants whose controls are <see cref="CompactControlsArea"/>.</summary>
+    public static readonly Variant[] CompactControlsVariants = [Variant.WordSearch, Variant.Linker];
+
     /// <summary>Canvas units per unit of the 320-unit rows the answer entry lays out.</summary>
     public const float RowUnit = RowWidth / GlintAnswerHandler.RowUnits;
 
@@ -88,12 +98,14 @@ internal static class PuzzleScreen
         var countVisibility = GameUi.Visible<VisibleOnGameState>(count.SceneObject, AnimateOnType.None);
         countVisibility.variants.AddRange([Variant.Control, Variant.Keyboard, Variant.PVP]);
 
-        var caption = Ui.Label(row, "Hint", string.Empty, new Vector2(410f, 55f), new Vector2(560f, 100f), Ui.CaptionSize,
+        // Up to the hint pills at the row's right end.
+        var caption = Ui.Label(row, "Hint", string.Empty, new Vector2(385f, 55f), new Vector2(510f, 100f), Ui.CaptionSize,
             Ui.TextSecondary, alignment: TextAnchor.MiddleLeft);
         caption.Wrap = true;
         var texts = caption.SceneObject.AddComponent<VariantText>();
         texts.Default = "Tap the picture (or press Space) to see more of it";
         texts.ByVariant[Variant.Timed] = "The picture is showing itself: name it before it is whole";
+        caption.SceneObject.AddComponent<WholePictureCaption>();
         // The wrong answer's pill pops up in the caption's place.
         caption.SceneObject.AddComponent<GivesWayTo>().other = screen.Transform.Find("NotQuite")?.SceneObject;
 
@@ -129,6 +141,7 @@ internal static class PuzzleScreen
         var shown = GameUi.Visible<VisibleOnRequest>(next.SceneObject, AnimateOnType.ScaleUpElastic, GameState.PuzzleComplete,
             GameState.OnboardingPuzzleComplete);
         PuzzleCompletePanel.Build(screen, manager, shown);
+        screen.Transform.Find("Complete")!.SceneObject.AddComponent<WinAnimationSkip>().continueButton = next.SceneObject;
         return next;
     }
 
@@ -140,9 +153,16 @@ internal static class PuzzleScreen
         var click = button.SceneObject.AddComponent<Button>();
         foreach (var (x, y, color) in new[] { (48f, 92f, Ui.Wrong), (88f, 104f, Ui.Secondary), (100f, 62f, Ui.Primary), (62f, 54f, Ui.Coins), (76f, 80f, Ui.Stars) })
             RewardUi.Shape(button.SceneObject, "Bit", new Vector2(x, y), new Vector2(26f), color, 0f, Sprite.Star);
-        Ui.Label(button.SceneObject, "Caption", "Reveal", new Vector2(75f, -26f), new Vector2(200f, 44f), Ui.CaptionSize, Ui.Text, bold: true);
+        Ui.Label(button.SceneObject, "Caption", "Reveal", new Vector2(75f, -28f), new Vector2(200f, 52f), Ui.CaptionSize, Ui.Text, bold: true);
+        // The confetti held, in the button's top corner.
+        var badge = Ui.Panel(button.SceneObject, "Count", new Vector2(128f, 128f), new Vector2(76f, 56f), Ui.Wrong, radius: 28f, shadow: false);
+        badge.RaycastTarget = false;
+        var count = Ui.Label(badge.SceneObject, "Value", string.Empty, new Vector2(38f, 28f), new Vector2(72f, 52f), Ui.CaptionSize, Color.White, bold: true);
+        count.AutoShrink = true;
         var confetti = button.SceneObject.AddComponent<ConfettiCounter>();
         confetti.confettiButton = click;
+        confetti.counterSceneObject = badge.SceneObject;
+        confetti.countUI = count;
         // Not in the onboarding, which teaches words.
         var visibility = GameUi.Visible<VisibleOnGameState>(button.SceneObject, AnimateOnType.ScaleUp, GameState.InPuzzle);
         visibility.variants.AddRange(BoardVariants);
@@ -307,6 +327,8 @@ internal static class BoardBuilder
         board.lineRenderer = line;
         board.linkLineWidth = 20f;
         board.horizontalSpacing = 24f;
+        // The 4 × 4 board keeps the look's touch target with a narrower spacing.
+        board.minimumTileSize = 120f;
         board.shakeDistance = 18f;
         board.letterForWordSearch = new SceneObjectTemplate("Tile", Tile, isInterface: true);
         board.validWordPreviewColor = Ui.Primary;
@@ -314,7 +336,8 @@ internal static class BoardBuilder
         board.defaultWordPreviewColor = Ui.TextSecondary;
         board.invalidWordPreviewColor = Ui.Wrong;
 
-        var preview = Ui.Node(screen, "WordPreview", new Vector2(562.5f, 648f), new Vector2(300f, 84f));
+        // Midway between the board's top (578) and the answer row beside it (from 704).
+        var preview = Ui.Node(screen, "WordPreview", new Vector2(562.5f, 641f), new Vector2(300f, 84f));
         preview.AddComponent<Canvas>();
         board.wordPreviewBackground = preview.AddComponent<Image>();
         board.wordPreviewBackground.RaycastTarget = false;
@@ -373,7 +396,7 @@ internal static class BoardBuilder
         pill.SceneObject.AddComponent<Button>();
         var counter = pill.SceneObject.AddComponent<BonusWordsCounter>();
         counter.countUI = Ui.Label(pill.SceneObject, "Count", "0", new Vector2(90f, 95f), new Vector2(160f, 70f), Ui.ButtonTextSize, Ui.Text, bold: true);
-        Ui.Label(pill.SceneObject, "Caption", "words", new Vector2(90f, 45f), new Vector2(160f, 40f), Ui.CaptionSize, Ui.TextSecondary);
+        counter.captionUI = Ui.Label(pill.SceneObject, "Caption", "words", new Vector2(90f, 45f), new Vector2(160f, 50f), Ui.CaptionSize, Ui.TextSecondary);
         var bar = Ui.Panel(pill.SceneObject, "Bar", new Vector2(90f, 16f), new Vector2(130f, 12f), Color.FromHex("#E6E1D6"), radius: 6f, shadow: false);
         bar.RaycastTarget = false;
         var fill = Ui.Fill(bar.SceneObject, "Fill").AddComponent<Image>();
@@ -387,55 +410,74 @@ internal static class BoardBuilder
 
         var badge = Ui.Panel(area, "MinimumLetters", new Vector2(110f, 250f), new Vector2(200f, 130f), Ui.Secondary, radius: 30f);
         badge.RaycastTarget = false;
-        Ui.Label(badge.SceneObject, "Caption", "more than", new Vector2(100f, 92f), new Vector2(184f, 44f), Ui.CaptionSize, Color.White);
-        counter.minimumLettersText = Ui.Label(badge.SceneObject, "Count", "3", new Vector2(40f, 40f), new Vector2(56f, 52f), Ui.BodySize, Color.White, bold: true);
-        Ui.Label(badge.SceneObject, "Letters", "letters", new Vector2(130f, 40f), new Vector2(130f, 44f), Ui.CaptionSize, Color.White);
+        counter.minimumLettersText = Ui.Label(badge.SceneObject, "Text", "more than 3 letters", new Vector2(100f, 65f), new Vector2(180f, 116f), Ui.CaptionSize,
+            Color.White, bold: true);
+        counter.minimumLettersText.Wrap = true;
         counter.minimumLettersRequired = badge.SceneObject;
         badge.SceneObject.SetActive(false);
         manager.bonusWordsCounter = counter;
     }
 }
 
-/// <summary>The two hint buttons, each with its count of free hints or its price.</summary>
+/// <summary>
+/// The two hint buttons, each with its count of free hints or its price (a coin and the number)
+/// inside it, where neither the focus ring nor a board can cover it. Beside the letter board and
+/// the ring they are tall tiles, the icon over the tag; above the other boards they are pills in
+/// the band between the board and the answer row, the tag beside the icon.
+/// </summary>
 internal static class HintButtons
 {
+    private static readonly Vector2 TallSize = new(150f, 200f);
+    private static readonly Vector2 WideSize = new(176f, 110f);
+
+    /// <summary>The wide pills' row, in the hints' area: clear of the board under it and the answer row over it.</summary>
+    public const float WideRowY = 586f;
+
     public static void Build(SceneObject hints, GlintGameManager manager)
     {
-        // Beside the letter board and the ring; above the other boards, on the reveal row over the keyboard or beside the word preview.
-        Hint(hints, "BoardLetterHint", new Vector2(110f, 430f), RewardTypes.RocketHints, manager, PuzzleScreen.BesideBoardHintVariants);
-        Hint(hints, "BoardClearHint", new Vector2(PuzzleScreen.RowWidth - 110f, 430f), RewardTypes.LightbulbHints, manager,
+        Hint(hints, "BoardLetterHint", new Vector2(110f, 435f), TallSize, RewardTypes.RocketHints, manager, PuzzleScreen.BesideBoardHintVariants);
+        Hint(hints, "BoardClearHint", new Vector2(PuzzleScreen.RowWidth - 110f, 435f), TallSize, RewardTypes.LightbulbHints, manager,
             PuzzleScreen.BesideBoardHintVariants);
-        Hint(hints, "LetterHint", new Vector2(PuzzleScreen.RowWidth - 250f, 582f), RewardTypes.RocketHints, manager,
-            PuzzleScreen.AboveBoardHintVariants, size: 110f);
-        Hint(hints, "ClearHint", new Vector2(PuzzleScreen.RowWidth - 75f, 582f), RewardTypes.LightbulbHints, manager,
-            PuzzleScreen.AboveBoardHintVariants, size: 110f);
+        var clearX = PuzzleScreen.RowWidth - WideSize.X / 2f;
+        Hint(hints, "LetterHint", new Vector2(clearX - WideSize.X - 10f, WideRowY), WideSize, RewardTypes.RocketHints, manager,
+            PuzzleScreen.AboveBoardHintVariants);
+        Hint(hints, "ClearHint", new Vector2(clearX, WideRowY), WideSize, RewardTypes.LightbulbHints, manager, PuzzleScreen.AboveBoardHintVariants);
     }
 
-    private static void Hint(SceneObject parent, string name, Vector2 centre, RewardTypes reward, GlintGameManager manager,
-        Variant[] variants, float size = 150f)
+    private static void Hint(SceneObject parent, string name, Vector2 centre, Vector2 size, RewardTypes reward, GlintGameManager manager, Variant[] variants)
     {
         var letterHint = reward == RewardTypes.RocketHints;
-        var button = Ui.Panel(parent, name, centre, new Vector2(size, size), Ui.PanelColor, radius: size / 2f);
+        var tall = size.Y > size.X;
+        var button = Ui.Panel(parent, name, centre, size, Ui.PanelColor, radius: tall ? 48f : size.Y / 2f);
         button.SceneObject.AddComponent<Canvas>();
         var click = button.SceneObject.AddComponent<Button>();
         click.Clicked += letterHint ? manager.TryUseLetterHint : manager.TryUseClearLetterHint;
-        if (letterHint) Icons.Lightbulb(button.SceneObject, size);
-        else Icons.Eraser(button.SceneObject, size);
+        // The icon in a square of its own: the top of a tile, the left end of a pill.
+        var iconSide = tall ? size.X : size.Y;
+        var icon = Ui.Node(button.SceneObject, "Icon", tall ? new Vector2(size.X / 2f, size.Y - iconSide / 2f) : new Vector2(iconSide / 2f + 4f, size.Y / 2f),
+            new Vector2(iconSide));
+        if (letterHint) Icons.Lightbulb(icon, iconSide);
+        else Icons.Eraser(icon, iconSide);
 
-        var badge = Ui.Panel(button.SceneObject, "Count", new Vector2(size * 0.85f, size * 0.85f), new Vector2(56f, 56f), Ui.Secondary, radius: 28f, shadow: false);
+        var tag = tall ? new Vector2(size.X / 2f, 42f) : new Vector2(size.X - 52f, size.Y / 2f);
+        var badge = Ui.Panel(button.SceneObject, "Count", tag, new Vector2(60f, 60f), Ui.Secondary, radius: 30f, shadow: false);
         badge.RaycastTarget = false;
-        var count = Ui.Label(badge.SceneObject, "Value", "1", new Vector2(28f, 28f), new Vector2(50f, 46f), Ui.CaptionSize, Color.White, bold: true);
-        var price = Ui.Panel(button.SceneObject, "Price", new Vector2(size / 2f, -6f), new Vector2(118f, 48f), Ui.Coins, radius: 24f, shadow: false);
-        price.RaycastTarget = false;
-        var priceText = Ui.Label(price.SceneObject, "Value", "50", new Vector2(59f, 24f), new Vector2(110f, 44f), Ui.CaptionSize, Color.White, bold: true);
+        var count = Ui.Label(badge.SceneObject, "Value", "1", new Vector2(30f, 30f), new Vector2(54f, 50f), Ui.CaptionSize, Color.White, bold: true);
+        var price = Ui.Node(button.SceneObject, "Price", tag, new Vector2(100f, 56f));
+        RewardUi.Coin(price, new Vector2(tall ? 22f : 30f, 28f), 34f);
+        var priceText = Ui.Label(price, "Value", "50", new Vector2(tall ? 66f : 70f, 28f), new Vector2(tall ? 70f : 56f, 50f), Ui.CaptionSize, Ui.Text, bold: true,
+            alignment: TextAnchor.MiddleLeft);
+        priceText.AutoShrink = true;
         var priceLabel = priceText.SceneObject.AddComponent<UpdateIGPUPrice>();
         priceLabel.type = letterHint ? IGPUType.RevealALetter : IGPUType.RemoveExtraLetters;
         priceLabel.label = priceText;
         var counter = button.SceneObject.AddComponent<IGPUCounter>();
         counter.countUI = count;
         counter.counterSceneObject = badge.SceneObject;
-        counter.IGPUPrice = price.SceneObject;
+        counter.IGPUPrice = price;
         counter.IGPUreward = reward;
+        // Used up on this puzzle, too dear, or nothing left to show: it looks so, and takes no press.
+        button.SceneObject.AddComponent<HintButtonState>().letterHint = letterHint;
 
         var visibility = GameUi.Visible<VisibleOnGameState>(button.SceneObject, AnimateOnType.ScaleUp, GameState.InPuzzle,
             GameState.SelectLetterForHint);
@@ -446,10 +488,42 @@ internal static class HintButtons
     }
 }
 
-/// <summary>The lightbulb (letter hint) and eraser (clear hint) icons, as shapes.</summary>
+/// <summary>The lightbulb (letter hint) and eraser (clear hint) icons, as shapes; the play triangle as a sprite of its own.</summary>
 internal static class Icons
 {
     public static readonly Color Bulb = Color.FromHex("#FFC83D");
+
+    /// <summary>A white triangle pointing right, its corners softly rounded by its smooth edge; tinted per use.</summary>
+    public static Sprite Play => s_play ??= Sprite.FromTexture("play", PlayPixels(64));
+
+    private static Sprite? s_play;
+
+    private static Texture2D PlayPixels(int size)
+    {
+        var texture = new Texture2D(size, size);
+        // Corners in units of the texture's side: pointing right, its weight a little left of the centre.
+        var (a, b, c) = (new Vector2(0.22f, 0.1f), new Vector2(0.22f, 0.9f), new Vector2(0.92f, 0.5f));
+        static float Side(Vector2 p, Vector2 from, Vector2 to) => (to.X - from.X) * (p.Y - from.Y) - (to.Y - from.Y) * (p.X - from.X);
+        const int samples = 4;
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var inside = 0;
+                for (var sy = 0; sy < samples; sy++)
+                {
+                    for (var sx = 0; sx < samples; sx++)
+                    {
+                        var p = new Vector2((x + (sx + 0.5f) / samples) / size, (y + (sy + 0.5f) / samples) / size);
+                        if (Side(p, a, c) >= 0f && Side(p, c, b) >= 0f && Side(p, b, a) >= 0f) inside++;
+                    }
+                }
+                texture.SetPixel(x, y, new Color(1f, 1f, 1f, inside / (float)(samples * samples)));
+            }
+        }
+        texture.Apply();
+        return texture;
+    }
 
     public static void Lightbulb(SceneObject button, float size)
     {
@@ -480,17 +554,56 @@ internal static class Icons
     }
 }
 
-/// <summary>A label whose text follows the variant being played, set each time it shows.</summary>
+/// <summary>A label whose text follows the variant being played (or what <see cref="Live"/> says then), set each time it shows.</summary>
 internal sealed class VariantText : Component
 {
     public string Default = string.Empty;
     public readonly Dictionary<Variant, string> ByVariant = new();
 
+    /// <summary>Made afresh each time it shows, in place of <see cref="Default"/> (a count the player holds).</summary>
+    public Func<GlintGameManager, string>? Live;
+
     protected override void OnEnable()
     {
         var label = GetComponent<Label>();
         if (label is null) return;
-        var variant = GlintGameManager.inScene ? GlintGameManager.Instance!.variant : Variant.None;
-        label.Text = ByVariant.TryGetValue(variant, out var text) ? text : Default;
+        var manager = GlintGameManager.inScene ? GlintGameManager.Instance : null;
+        var variant = manager?.variant ?? Variant.None;
+        label.Text = ByVariant.TryGetValue(variant, out var text) ? text : Live is not null && manager is not null ? Live(manager) : Default;
+    }
+}
+
+/// <summary>The reveal row's caption once the whole picture shows: it stops asking to see more of it.</summary>
+internal sealed class WholePictureCaption : Component
+{
+    public const string WholeText = "The whole picture shows: name it";
+
+    private Label? _label;
+    private string? _before;
+    private bool _whole;
+
+    protected override void OnEnable()
+    {
+        _label = GetComponent<Label>();
+        _whole = false;
+        _before = null;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_label is null) return;
+        var whole = GlintGameManager.inScene && GlintGameManager.Instance!.currentImageManger is { TotalDots: > 0 } picture
+            && picture.RevealedDots >= picture.TotalDots;
+        if (whole == _whole) return;
+        _whole = whole;
+        if (whole)
+        {
+            _before = _label.Text;
+            _label.Text = WholeText;
+        }
+        else if (_before is not null)
+        {
+            _label.Text = _before;
+        }
     }
 }

@@ -44,7 +44,7 @@ internal static class RewardUi
     public static void Video(SceneObject parent, Vector2 c, float s)
     {
         Shape(parent, "Screen", c, new Vector2(64, 46) * s, Ui.Secondary, 10 * s);
-        Shape(parent, "Play", c, new Vector2(22, 22) * s, Color.White, 0f, Sprite.Star);
+        Shape(parent, "Play", c + new Vector2(2, 0) * s, new Vector2(26, 26) * s, Color.White, 0f, Icons.Play);
     }
 
     /// <summary>Room above a list's first row and below its last: the focus ring around either stays in the list.</summary>
@@ -262,15 +262,21 @@ internal static class AchievementsPopUp
         holder.unActivatedBackground = Color.FromHex("#F4F1EA");
         holder.activatedText = Ui.Text;
         holder.unActivatedText = Ui.Text;
-        holder.achievementTitleText = Ui.Label(o, "Title", string.Empty, new Vector2(290f, 118f), new Vector2(520f, 60f), Ui.BodySize, Ui.Text,
+        // Two lines for a long title, over the bar.
+        holder.achievementTitleText = Ui.Label(o, "Title", string.Empty, new Vector2(290f, 114f), new Vector2(520f, 100f), Ui.BodySize, Ui.Text,
             bold: true, alignment: TextAnchor.MiddleLeft);
+        holder.achievementTitleText.Wrap = true;
 
-        var track = RewardUi.Shape(o, "Track", new Vector2(260f, 52f), new Vector2(460f, 34f), RewardUi.Track, 17f);
-        var bar = RewardUi.Shape(track.SceneObject, "Fill", new Vector2(230f, 17f), new Vector2(460f, 34f), Ui.Primary, 17f);
+        var track = RewardUi.Shape(o, "Track", new Vector2(260f, 44f), new Vector2(460f, 30f), RewardUi.Track, 15f);
+        var bar = RewardUi.Shape(track.SceneObject, "Fill", new Vector2(230f, 15f), new Vector2(460f, 30f), Ui.Primary, 15f);
         bar.Filled = true;
         bar.FillMethod = FillMethod.Horizontal;
         holder.progressBar = bar;
-        holder.progressAmountText = Ui.Label(o, "Progress", string.Empty, new Vector2(575f, 52f), new Vector2(150f, 50f), Ui.CaptionSize,
+        holder.progressTrack = track.SceneObject;
+        holder.notEarnableText = Ui.Label(o, "NotEarnable", string.Empty, new Vector2(335f, 44f), new Vector2(610f, 50f), Ui.CaptionSize,
+            Ui.TextSecondary, alignment: TextAnchor.MiddleLeft);
+        holder.notEarnableText.SceneObject.SetActive(false);
+        holder.progressAmountText = Ui.Label(o, "Progress", string.Empty, new Vector2(575f, 44f), new Vector2(150f, 50f), Ui.CaptionSize,
             Ui.TextSecondary, bold: true, alignment: TextAnchor.MiddleLeft);
 
         holder.coinRewardImage = RewardUi.Coin(o, new Vector2(600f, 118f), 44f).SceneObject;
@@ -280,7 +286,7 @@ internal static class AchievementsPopUp
             bold: true, alignment: TextAnchor.MiddleLeft);
 
         var collect = Ui.Button(o, "Collect", "Collect", new Vector2(820f, 85f), new Vector2(180f, 120f), Ui.Primary);
-        collect.SceneObject.GetComponentInChildren<Label>()!.FontSize = 40f;
+        collect.SceneObject.GetComponentInChildren<Label>()!.FontSize = Ui.CaptionSize;
         holder.Button = collect;
         holder.collectButton = collect.SceneObject;
         holder.alert = RewardUi.Alert(o, new Vector2(900f, 146f));
@@ -290,21 +296,44 @@ internal static class AchievementsPopUp
     }
 }
 
+/// <summary>What the player is told when a video they asked for cannot play: the words and OK (Enter and Escape too).</summary>
+internal static class VideoUnavailablePopUp
+{
+    public static PopUp Build(SceneObject canvas, AdsScript ads)
+    {
+        var root = Ui.Fill(canvas, "VideoUnavailablePopUp");
+        root.AddComponent<Image>().Color = new Color(0, 0, 0, 0.45f);
+        var panel = Ui.Panel(root, "Panel", new Vector2(562.5f, 1000f), new Vector2(900f, 500f), Ui.PanelColor).SceneObject;
+        RewardUi.Video(panel, new Vector2(450f, 405f), 1.3f);
+        var text = Ui.Label(panel, "Message", AdsScript.UnavailableText, new Vector2(450f, 260f), new Vector2(800f, 140f), Ui.ButtonTextSize, Ui.Text, bold: true);
+        text.Wrap = true;
+        var ok = Ui.Button(panel, "OK", "OK", new Vector2(450f, 100f), new Vector2(400f, 130f), Ui.Primary);
+        ok.SceneObject.AddComponent<ClosePopUpButton>();
+        ok.SceneObject.AddComponent<EnterKeyButton>();
+        var popUp = root.AddComponent<PopUp>();
+        popUp.PopUpType = PopUpType.None;
+        ads.VideoUnavailable += popUp.ShowPopUp;
+        root.SetActive(false);
+        return popUp;
+    }
+}
+
 /// <summary>The pop-up of the rewarded-video offers: coins or confetti for a short video.</summary>
 internal static class AdsStorePopUp
 {
     public static PopUp Build(SceneObject canvas, AdsScript ads)
     {
-        var size = new Vector2(900f, 860f);
+        // Two offers; Escape or a click beside the card closes it.
+        var size = new Vector2(900f, 800f);
         var (root, panel) = RewardUi.PopUpCard(canvas, "AdsStorePopUp", size, "Free rewards");
-        Ui.Label(panel, "Body", "Watch a short video to earn a reward.", new Vector2(450f, 640f), new Vector2(800f, 70f), Ui.BodySize, Ui.TextSecondary);
+        Ui.Label(panel, "Body", "Watch a short video to earn a reward.", new Vector2(450f, 580f), new Vector2(800f, 70f), Ui.BodySize, Ui.TextSecondary);
 
-        var coins = Ui.Button(panel, "VideoForCoins", "25 coins", new Vector2(450f, 480f), new Vector2(620f, 140f), Ui.Primary);
+        var coins = Ui.Button(panel, "VideoForCoins", "25 coins", new Vector2(450f, 420f), new Vector2(620f, 140f), Ui.Primary);
         RewardUi.Coin(coins.SceneObject, new Vector2(90f, 70f), 60f);
         var gift = coins.SceneObject.AddComponent<GlintGiftViaAdsUI>();
         gift.AdsManager = ads;
 
-        var confetti = Ui.Button(panel, "VideoForConfetti", "5 confetti", new Vector2(450f, 310f), new Vector2(620f, 140f), Ui.Secondary);
+        var confetti = Ui.Button(panel, "VideoForConfetti", "5 confetti", new Vector2(450f, 250f), new Vector2(620f, 140f), Ui.Secondary);
         RewardUi.Shape(confetti.SceneObject, "Confetti", new Vector2(90f, 70f), new Vector2(60f), Color.White, 0f, Sprite.Star);
         confetti.Clicked += () =>
         {
@@ -312,17 +341,18 @@ internal static class AdsStorePopUp
             GlintGameManager.Instance?.CloseAdsStore();
         };
 
-        var close = Ui.Button(panel, "NotNow", "Not now", new Vector2(450f, 120f), new Vector2(620f, 130f), RewardUi.Track);
-        close.SceneObject.GetComponentInChildren<Label>()!.Color = Ui.Text;
-        close.SceneObject.AddComponent<ClosePopUpButton>();
+        // The confetti held: what the Reveal button counts and this video adds to.
+        var held = Ui.Label(panel, "Confetti", string.Empty, new Vector2(450f, 100f), new Vector2(800f, 60f), Ui.CaptionSize, Ui.TextSecondary);
+        held.SceneObject.AddComponent<ConfettiHeldText>().label = held;
 
         var keys = panel.AddComponent<KeyboardFocus>();
-        keys.buttons.AddRange([coins, confetti, close]);
+        keys.buttons.AddRange([coins, confetti]);
         keys.main = () => coins;
         keys.ring = Ui.FocusRing(panel);
 
         var popUp = root.AddComponent<PopUp>();
         popUp.PopUpType = PopUpType.AdsStore;
+        popUp.closeOnBackKey = true;
         root.SetActive(false);
         return popUp;
     }
@@ -444,4 +474,22 @@ internal sealed class RewardedVideoPlayer : Component
         ["canSkip"] = _video?.CanSkip,
         ["completed"] = _video?.Completed,
     };
+}
+
+/// <summary>"You have 25 confetti", as the wallet holds it while the label shows.</summary>
+internal sealed class ConfettiHeldText : Component
+{
+    public Label? label;
+    private int? _shown;
+
+    protected override void OnEnable() => _shown = null;
+
+    protected override void LateUpdate()
+    {
+        if (label is null || !GlintGameManager.inScene) return;
+        var held = GlintGameManager.Instance!.Confetti;
+        if (held == _shown) return;
+        _shown = held;
+        label.Text = "You have " + held.ToString(System.Globalization.CultureInfo.InvariantCulture) + " confetti";
+    }
 }

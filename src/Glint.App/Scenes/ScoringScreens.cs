@@ -12,10 +12,13 @@ internal static class ScoringUi
     {
         var (ring, track, fill) = RewardUi.RadialRing(parent, name, centre, size, Ui.Primary);
         fill.FillAmount = 0f;
-        // Inside the ring's stroke, with room to spare: "Pack Complete" shrinks to fit.
-        var count = Ui.Label(ring, "Count", string.Empty, new Vector2(size / 2f, size / 2f + size * 0.04f), new Vector2(size * 0.72f, fontSize * 1.3f),
+        // Inside the ring's stroke, with room to spare: "Category complete" takes two lines of a
+        // caption's size, and is drawn over the bursts (they come from under it).
+        var count = Ui.Label(ring, "Count", string.Empty, new Vector2(size / 2f, size / 2f + size * 0.04f), new Vector2(size * 0.72f, Math.Max(fontSize * 1.3f, Ui.CaptionSize * 2.6f)),
             fontSize, Ui.Text, bold: true);
         count.AutoShrink = true;
+        count.Wrap = true;
+        count.MinFontSize = Ui.CaptionSize;
         meter.radial = fill;
         meter.ProgressBarFillImage = fill;
         meter.CategoryFillImage = track;
@@ -24,17 +27,18 @@ internal static class ScoringUi
         meter.DefaultProgressFillColor = Ui.Primary;
         meter.categoryCompleteParticle = RewardUi.Burst(ring, Ui.Coins);
         meter.sliderProgressParticle = RewardUi.Burst(ring, Ui.Primary);
+        count.Transform.SetAsLastSibling();
         return ring;
     }
 
     /// <summary>A clock: a ring and two hands, for the timer gate.</summary>
-    public static void Clock(SceneObject parent, Vector2 c, float s)
+    public static void Clock(SceneObject parent, Vector2 c, float s, Color color)
     {
-        RewardUi.Shape(parent, "Face", c, new Vector2(84f * s), Color.White, 0f, Sprite.Ring);
-        var hour = RewardUi.Shape(parent, "Hour", c + new Vector2(0f, 12f) * s, new Vector2(8f, 30f) * s, Color.White, 4f * s);
+        RewardUi.Shape(parent, "Face", c, new Vector2(84f * s), color, 0f, Sprite.Ring);
+        var hour = RewardUi.Shape(parent, "Hour", c + new Vector2(0f, 12f) * s, new Vector2(8f, 30f) * s, color, 4f * s);
         hour.RectTransform.Pivot = new Vector2(0.5f, 0.1f);
         hour.RectTransform.AnchoredPosition = c;
-        var minute = RewardUi.Shape(parent, "Minute", c, new Vector2(8f, 26f) * s, Color.White, 4f * s);
+        var minute = RewardUi.Shape(parent, "Minute", c, new Vector2(8f, 26f) * s, color, 4f * s);
         minute.RectTransform.Pivot = new Vector2(0.5f, 0.1f);
         minute.RectTransform.AnchoredPosition = c;
         minute.Transform.LocalEulerAngles = new Vector3(0, 0, -100f);
@@ -76,23 +80,39 @@ internal static class PuzzleCompletePanel
         ring.SetActive(false);
         manager.EOGBrilliance = meter;
 
+        // As tall as its rows: the stars, the words' coins and, at a category's end, its bonus.
         var won = Ui.Panel(panel, "Won", new Vector2(800f, 470f), new Vector2(440f, 260f), Ui.PanelColor);
         var rewards = won.SceneObject.AddComponent<PuzzleRewardPanel>();
-        Ui.Label(won.SceneObject, "Caption", "You won", new Vector2(220f, 215f), new Vector2(400f, 50f), Ui.CaptionSize, Ui.TextSecondary, bold: true);
-        // The rows that paid something, centred under the caption (a single one too).
-        var rows = Ui.Node(won.SceneObject, "Rows", new Vector2(220f, 97.5f), new Vector2(440f, 180f));
+        var caption = Ui.Label(won.SceneObject, "Caption", "You won", Vector2.Zero, new Vector2(400f, 50f), Ui.CaptionSize, Ui.TextSecondary, bold: true);
+        caption.RectTransform.AnchorMin = caption.RectTransform.AnchorMax = new Vector2(0.5f, 1f);
+        caption.RectTransform.AnchoredPosition = new Vector2(0f, -45f);
+        // The rows that paid something, under the caption.
+        var rows = Ui.Fill(won.SceneObject, "Rows");
+        rows.RectTransform.Stretch(0f, WonRowsBottom, 0f, WonRowsTop);
         var layout = rows.AddComponent<GridLayout>();
         layout.Columns = 1;
         layout.CellSize = new Vector2(440f, 80f);
         layout.Spacing = new Vector2(0f, 5f);
-        rewards.stars = WonRow(rows, "Stars", 140f, (p, c) => RewardUi.Star(p, c, 64f));
-        rewards.coins = WonRow(rows, "Coins", 55f, (p, c) => RewardUi.Coin(p, c, 58f));
+        rewards.rows = layout;
+        rewards.heightWithoutRows = WonRowsTop + WonRowsBottom;
+        rewards.stars = WonRow(rows, "Stars", (p, c) => RewardUi.Star(p, c, 64f));
+        rewards.coins = WonRow(rows, "Coins", (p, c) => RewardUi.Coin(p, c, 58f));
+        // The category's bonus says what it is, in two lines before its number.
+        rewards.categoryBonus = WonRow(rows, "CategoryBonus", (p, c) => RewardUi.Coin(p, c, 58f));
+        rewards.categoryBonus.RectTransform.SizeDelta = new Vector2(125f, 80f);
+        rewards.categoryBonus.RectTransform.AnchoredPosition = new Vector2(272.5f, 40f);
+        var what = Ui.Label(rewards.categoryBonus.Transform.Parent!.SceneObject, "Caption", "Category bonus", new Vector2(107.5f, 40f), new Vector2(195f, 100f),
+            Ui.CaptionSize, Ui.TextSecondary, bold: true, alignment: TextAnchor.MiddleLeft);
+        what.Wrap = true;
         rewards.coinParticles = ScoringUi.FlyingBurst(won.SceneObject, Ui.Coins, manager.coinCounterButton);
         manager.puzzleRewardPanel = rewards;
         won.SceneObject.SetActive(false);
 
         GameUi.Visible<VisibleOnGameState>(panel, AnimateOnType.None, GameState.PuzzleComplete, GameState.OnboardingPuzzleComplete);
     }
+
+    private const float WonRowsTop = 85f;
+    private const float WonRowsBottom = 25f;
 
     /// <summary>In the meter's place once the category's gift has opened: a trophy and what it is for.</summary>
     private static SceneObject CompleteBadge(SceneObject meter)
@@ -107,9 +127,9 @@ internal static class PuzzleCompletePanel
     }
 
     /// <summary>A row of a "+n" that counts up and its icon after it.</summary>
-    private static IntegerDisplay WonRow(SceneObject panel, string name, float y, Action<SceneObject, Vector2> icon)
+    private static IntegerDisplay WonRow(SceneObject panel, string name, Action<SceneObject, Vector2> icon)
     {
-        var row = Ui.Node(panel, name, new Vector2(220f, y), new Vector2(440f, 80f));
+        var row = Ui.Node(panel, name, Vector2.Zero, new Vector2(440f, 80f));
         var count = Ui.Label(row, "Count", "+0", new Vector2(190f, 40f), new Vector2(260f, 80f), Ui.TitleSize * 0.7f, Ui.Text, bold: true,
             alignment: TextAnchor.MiddleRight);
         icon(row, new Vector2(370f, 40f));
@@ -149,9 +169,10 @@ internal static class ScoringPopUps
         var bonus = card.SceneObject.AddComponent<GlintGeniusBonusPopUp>();
         bonus.flavorText = Ui.Label(card.SceneObject, "Text", string.Empty, new Vector2(380f, 170f), new Vector2(700f, 80f), 64f, Ui.Text, bold: true);
         bonus.flavorText.AutoShrink = true;
-        bonus.bonusPointsText = Ui.Label(card.SceneObject, "Points", string.Empty, new Vector2(340f, 75f), new Vector2(200f, 100f), Ui.TitleSize, Ui.Text,
+        // "+3" and its star as one group in the card's middle: the number ends just left of it, the star starts just right.
+        bonus.bonusPointsText = Ui.Label(card.SceneObject, "Points", string.Empty, new Vector2(280f, 75f), new Vector2(200f, 100f), Ui.TitleSize, Ui.Text,
             bold: true, alignment: TextAnchor.MiddleRight);
-        RewardUi.Star(card.SceneObject, new Vector2(500f, 75f), 90f);
+        RewardUi.Star(card.SceneObject, new Vector2(435f, 75f), 90f);
         bonus.starParticles = ScoringUi.FlyingBurst(card.SceneObject, Ui.Stars, starCounter, Sprite.Star);
         bonus.riseDistance = GlintTuning.Instance.bonusRiseDistance;
         manager.popUpForBonusAchievement = bonus;
@@ -172,8 +193,9 @@ internal static class ScoringPopUps
         collect.SceneObject.AddComponent<EnterKeyButton>();
         var claim = collect.SceneObject.AddComponent<ClaimPartyPointCoins>();
         claim.coinParticles = ScoringUi.FlyingBurst(collect.SceneObject, Ui.Coins, manager.coinCounterButton);
-        var popUp = root.AddComponent<PopUp>();
+        var popUp = root.AddComponent<CategoryGiftPopUp>();
         popUp.PopUpType = PopUpType.PartyPointsBonus;
+        popUp.claim = claim;
         root.SetActive(false);
         return popUp;
     }

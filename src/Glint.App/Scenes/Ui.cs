@@ -22,7 +22,12 @@ internal static class Ui
     public const float TitleSize = 96f;
     public const float ButtonTextSize = 56f;
     public const float BodySize = 44f;
-    public const float CaptionSize = 36f;
+
+    /// <summary>The smallest type: 14 pixels in the smallest window the game opens (388 × 691, the first window of a 768-pixel-high screen).</summary>
+    public const float CaptionSize = 41f;
+
+    /// <summary>No text shrinks to fit below this (a caption's size).</summary>
+    public const float SmallestText = CaptionSize;
 
     /// <summary>
     /// The root of interface space, scaled into the window by the safe area: the whole reference
@@ -77,6 +82,7 @@ internal static class Ui
         label.Color = color;
         label.Bold = bold;
         label.Alignment = alignment;
+        label.MinFontSize = MathF.Min(fontSize, SmallestText);
         return label;
     }
 
@@ -110,6 +116,7 @@ internal static class Ui
         text.FontSize = ButtonTextSize;
         text.Bold = true;
         text.Color = Color.White;
+        text.MinFontSize = SmallestText;
         return button;
     }
 }

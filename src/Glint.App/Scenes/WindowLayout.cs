@@ -6,8 +6,10 @@ namespace Glint.App.Scenes;
 
 /// <summary>
 /// The window in canvas units and its shape. The canvas scaler fits the portrait reference
-/// canvas into the window, so most screens are a portrait column, centred; a square or landscape
-/// window (<see cref="Wide"/>) has room beside the column, which the puzzle screen uses.
+/// canvas into the window, so most screens are a portrait column, centred; a window wide enough
+/// to hold the picture and the controls side by side, each at least at its size in the column
+/// (<see cref="Wide"/>), has room beside the column, which the puzzle screen uses. A square
+/// window is not: side by side both would be smaller than the column that fills its height.
 /// </summary>
 internal readonly record struct WindowShape(Rect Window, bool Wide)
 {
@@ -18,7 +20,8 @@ internal readonly record struct WindowShape(Rect Window, bool Wide)
         if (screen.Width <= 0 || screen.Height <= 0) return null;
         // Placed as the host places it, at the scale the canvas scalers gave the interface.
         var viewport = CanvasViewport.ForScene(screen.Width, screen.Height, runtime.Scene);
-        return new WindowShape(viewport.WindowInCanvas, screen.Width >= screen.Height);
+        var window = viewport.WindowInCanvas;
+        return new WindowShape(window, screen.Width > screen.Height && PuzzleLayout.SplitKeepsPortraitSize(window));
     }
 }
 
@@ -42,6 +45,9 @@ internal sealed class PuzzleLayout : Component
 {
     /// <summary>How much larger than in portrait the controls may grow: beyond it the board only gets bigger, not better.</summary>
     public const float MaxControlsScale = 1.5f;
+
+    /// <summary>The word search and the ring, smaller boards, may grow further into the room beside the picture.</summary>
+    public const float MaxCompactControlsScale = 1.9f;
 
     public RectTransform? picture;
     public GlintGameManager? manager;
@@ -81,16 +87,19 @@ internal sealed class PuzzleLayout : Component
     }
 
     /// <summary>Where the picture and the controls go in a square or landscape window (canvas units), and the controls' scale.</summary>
-    public static (Rect Picture, Rect Controls, float Scale) SplitLayout(Rect window)
+    public static (Rect Picture, Rect Controls, float Scale) SplitLayout(Rect window) => SplitLayout(window, PuzzleScreen.ControlsArea, MaxControlsScale);
+
+    /// <summary>The split for controls of <paramref name="controlsArea"/> (canvas units at portrait size), grown up to <paramref name="maxControlsScale"/>.</summary>
+    public static (Rect Picture, Rect Controls, float Scale) SplitLayout(Rect window, Rect controlsArea, float maxControlsScale)
     {
         var picture0 = GameScene.PictureArea.Width;
-        var controls0 = PuzzleScreen.ControlsArea.Size;
+        var controls0 = controlsArea.Size;
         var bottom = window.Y + Ui.Margin;
         var height = MathF.Max(0f, window.YMax - Ui.Margin - TopBar.Height - Ui.Margin - bottom);
         // Margins on both sides and a gap between the halves.
         var width = MathF.Max(0f, window.Width - 3f * Ui.Margin);
         var pictureMax = height / picture0;
-        var controlsMax = MathF.Min(MaxControlsScale, height / controls0.Y);
+        var controlsMax = MathF.Min(maxControlsScale, height / controls0.Y);
         // Both grow alike until one reaches its limit; the other takes what width is left.
         var both = width / (picture0 + controls0.X);
         float pictureScale, controlsScale;
@@ -117,6 +126,13 @@ internal sealed class PuzzleLayout : Component
         return (pictureRect, controlsRect, controlsScale);
     }
 
+    /// <summary>Whether, side by side in <paramref name="window"/>, the picture and the controls are both at least their portrait size.</summary>
+    public static bool SplitKeepsPortraitSize(Rect window)
+    {
+        var (picture, _, scale) = SplitLayout(window);
+        return Math.Min(picture.Width / GameScene.PictureArea.Width, scale) >= 1f - 0.001f;
+    }
+
     /// <summary>Lays the screen out for the window as it is now; a window without a size changes nothing.</summary>
     public void Apply()
     {
@@ -134,12 +150,14 @@ internal sealed class PuzzleLayout : Component
         }
         else
         {
-            (pictureRect, var controls, scale) = SplitLayout(shape.Window);
+            var compact = manager is not null && PuzzleScreen.CompactControlsVariants.Contains(manager.variant);
+            var area = compact ? PuzzleScreen.CompactControlsArea : PuzzleScreen.ControlsArea;
+            (pictureRect, var controls, scale) = SplitLayout(shape.Window, area, compact ? MaxCompactControlsScale : MaxControlsScale);
             if (!(scale > 0f)) return;
             // Scaled about the layer's pivot and shifted so that the controls' area lands on its
             // place; the builders place things from the layer's bottom-left corner.
             var pivot = new Vector2(layer.Position.X, layer.Position.Y);
-            var controlsFromPivot = layer.Rect.Min + PuzzleScreen.ControlsArea.Center;
+            var controlsFromPivot = layer.Rect.Min + area.Center;
             layer.LocalScale = new Vector3(scale, scale, 1f);
             layer.AnchoredPosition = controls.Center - pivot - scale * controlsFromPivot;
             picture.SizeDelta = pictureRect.Size / scale;

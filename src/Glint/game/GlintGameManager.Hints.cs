@@ -34,19 +34,45 @@ public sealed partial class GlintGameManager
         _ => null,
     };
 
+    /// <summary>Whether the reveal-letter hint can be used now (its button looks disabled otherwise): played, not used up, affordable, something to show.</summary>
+    public bool CanUseLetterHint()
+    {
+        if (!GameStates.IsPlaying(_cachedGameState) || AnswerRow is not { } row) return false;
+        return variant switch
+        {
+            // As on the letter board: once a puzzle, for the full price in coins even when a rocket hint pays.
+            Variant.WordSearch or Variant.Linker or Variant.Trivia => !LetterHintUsedThisPuzzle && Coins >= costForRevealLetterHint
+                && HintedBoard is { CanRevealFirstLetter: true },
+            Variant.Packs => !LetterHintUsedThisPuzzle && Coins >= costForRevealLetterHint && row.answerLetters.Any(s => !s.IsFilled),
+            Variant.Control or Variant.Linker2 => (Coins >= costForRevealLetterHint || RocketHints > 0) && NextLetterToReveal() >= 0,
+            _ => Coins >= costForRevealLetterHint && row.answerLetters.Any(s => !s.IsFilled),
+        };
+    }
+
+    /// <summary>The once-a-puzzle letter hint (word search, ring, trivia, Packs) was used on this puzzle.</summary>
+    private bool LetterHintUsedThisPuzzle => Settings.GetString(CurrentLevelHint1Key, string.Empty).Length > 0;
+
+    /// <summary>What a hint will cost, as its confirmation says it: free while a hint of its kind is held, else its price.</summary>
+    public string HintPriceText(RewardTypes hint)
+    {
+        var held = hint == RewardTypes.LightbulbHints ? LightbulbHints : RocketHints;
+        var cost = hint == RewardTypes.LightbulbHints ? costForRemoveLettersHint : costForRevealLetterHint;
+        return held > 0
+            ? "Free: you hold " + held.ToString(CultureInfo.InvariantCulture) + (held == 1 ? " hint" : " hints")
+            : "It costs " + cost.ToString(CultureInfo.InvariantCulture) + " coins";
+    }
+
     /// <summary>The reveal-letter hint button: asks first, then shows one letter of the answer as the variant does it.</summary>
     public void TryUseLetterHint()
     {
-        if (!GameStates.IsPlaying(_cachedGameState) || AnswerRow is not { } row) return;
+        if (!CanUseLetterHint()) return;
+        var price = HintPriceText(RewardTypes.RocketHints);
         switch (variant)
         {
             case Variant.WordSearch:
             case Variant.Linker:
             case Variant.Trivia:
-                // As on the letter board: once a puzzle, for the full price in coins even when a rocket hint pays.
-                if (Settings.GetString(CurrentLevelHint1Key, string.Empty).Length > 0) return;
-                if (Coins < costForRevealLetterHint || HintedBoard is not { CanRevealFirstLetter: true }) return;
-                Confirm(variant == Variant.Trivia ? "Show the 1st letter?" : "Highlight 1st letter?", "Press “YES” to use hint", () =>
+                Confirm(variant == Variant.Trivia ? "Show the 1st letter?" : "Highlight 1st letter?", price, () =>
                 {
                     if (HintedBoard is not { CanRevealFirstLetter: true } board) return;
                     HintSounds();
@@ -61,9 +87,7 @@ public sealed partial class GlintGameManager
                 });
                 break;
             case Variant.Packs:
-                if (Settings.GetString(CurrentLevelHint1Key, string.Empty).Length > 0) return;
-                if (Coins < costForRevealLetterHint || row.answerLetters.All(s => s.IsFilled)) return;
-                Confirm("Highlight 1st letter?", "Press “YES” to use hint", () =>
+                Confirm("Highlight 1st letter?", price, () =>
                 {
                     if (!AnswerRow!.answerLetters.Any(s => !s.IsFilled)) return;
                     HintSounds();
@@ -76,12 +100,9 @@ public sealed partial class GlintGameManager
                 break;
             case Variant.Control:
             case Variant.Linker2:
-                if (Coins < costForRevealLetterHint && RocketHints <= 0) return;
-                if (NextLetterToReveal() < 0) return;
-                Confirm("Reveal next correct letter in the answer?", string.Empty, RevealNextCorrectLetter);
+                Confirm("Reveal next correct letter in the answer?", price, RevealNextCorrectLetter);
                 break;
             default:
-                if (Coins < costForRevealLetterHint || row.answerLetters.All(s => s.IsFilled)) return;
                 CurrentGameState = GameState.SelectLetterForHint;
                 Click();
                 ShowPopUp(PopUpType.HintLetterReveal);
@@ -172,16 +193,14 @@ public sealed partial class GlintGameManager
     /// <summary>The remove-letters hint button (a picture hint on the letter boards): once per puzzle, after asking.</summary>
     public void TryUseClearLetterHint()
     {
-        if (!GameStates.IsPlaying(_cachedGameState) || _usedClearLetterHintThisRound) return;
-        if (Coins < costForRemoveLettersHint && LightbulbHints <= 0) return;
-        if (!ClearHintWouldShowSomething()) return;
+        if (!CanUseClearHint()) return;
         var title = variant switch
         {
             Variant.Trivia => "Remove wrong answers?",
             _ when IsLetterLinkingVariant(variant) => "Show the whole picture?",
             _ => "Remove unecessary letters?",
         };
-        Confirm(title, string.Empty, () =>
+        Confirm(title, HintPriceText(RewardTypes.LightbulbHints), () =>
         {
             if (!ClearHintWouldShowSomething()) return;
             LevelAnalyticsTracker?.MarkHint2Used();
@@ -190,6 +209,11 @@ public sealed partial class GlintGameManager
             UseClearLetterHint(true);
         });
     }
+
+    /// <summary>Whether the remove-letters hint can be used now (its button looks disabled otherwise): once a puzzle, affordable, something to show.</summary>
+    public bool CanUseClearHint() =>
+        GameStates.IsPlaying(_cachedGameState) && !_usedClearLetterHintThisRound
+        && (Coins >= costForRemoveLettersHint || LightbulbHints > 0) && ClearHintWouldShowSomething();
 
     /// <summary>A board that shows the hint itself says (none there, nothing to show); on the letter board, hidden dots are left; on a keyboard, a key that is not in the answer is.</summary>
     private bool ClearHintWouldShowSomething() => variant switch

@@ -226,6 +226,7 @@ public sealed partial class GlintGameManager
         PoolForPackImages?.DespawnAll();
         gameplayMode = GameplayMode.Category;
         CurrentCategory = category;
+        if (variant == Variant.Packs) Settings.SetInt(StoredKeyNames.PacksLastPlayed, category.id);
         RaiseCategoryOnDeck(category.categoryName);
         CurrentLevelIndex = Settings.GetInt(CategoryPackProgressKey(category), 0);
         StartNextRound();
@@ -280,7 +281,7 @@ public sealed partial class GlintGameManager
         Click();
         UnloadCurrentLevel();
         gameplayMode = GameplayMode.Daily;
-        RaiseCategoryOnDeck("Daily Puzzle");
+        RaiseCategoryOnDeck(DailyPuzzleTitle);
         LoadPuzzle(puzzle);
     }
 
@@ -327,12 +328,30 @@ public sealed partial class GlintGameManager
         StartNextRound();
     }
 
-    /// <summary>"Puzzle n" on the top bar and on the level button; "Next" where a round ends.</summary>
+    /// <summary>The daily puzzle's title, on the top bar while it is played.</summary>
+    public const string DailyPuzzleTitle = "Daily Puzzle";
+
+    /// <summary>
+    /// What the top bar calls the puzzle being loaded: its number in the saga (in Packs, in its
+    /// pack), or the title of the daily puzzle or of endless mode. Set when a puzzle loads, it
+    /// stays while that puzzle is on screen (its complete screen too, after the level moved on).
+    /// </summary>
+    private void ShowPuzzleTitle()
+    {
+        if (topHudLevelNumberText is null) return;
+        topHudLevelNumberText.Text = gameplayMode switch
+        {
+            GameplayMode.Endless => EndlessModeLabel,
+            GameplayMode.Daily => DailyPuzzleTitle,
+            _ => "Puzzle " + CurrentLevel.ToString(CultureInfo.InvariantCulture),
+        };
+    }
+
+    /// <summary>"Puzzle n" on the level button; "Next" where a round ends.</summary>
     public void UpdateLevelButton()
     {
         var n = CurrentLevel;
         var text = "Puzzle " + n.ToString(CultureInfo.InvariantCulture);
-        if (topHudLevelNumberText is not null) topHudLevelNumberText.Text = gameplayMode == GameplayMode.Endless ? EndlessModeLabel : text;
         if (levelButtonText is null) return;
 
         _levelButtonAnimation?.Cancel();

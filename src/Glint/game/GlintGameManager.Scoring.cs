@@ -24,6 +24,7 @@ public sealed partial class GlintGameManager
     public GenericTutorialForUIPopup? achievementsTutorialPopup;
 
     private Command? _bonusSequence;
+    private Action? _showWinRewards;
 
     /// <summary>A puzzle was won since a feature tutorial last had its chance: the home screen's meter may show one.</summary>
     public bool featureTutorialDue;
@@ -60,18 +61,37 @@ public sealed partial class GlintGameManager
         puzzleRewardPanel?.Hide();
 
         _bonusSequence?.Cancel();
+        _showWinRewards = () =>
+        {
+            _showWinRewards = null;
+            // Only on the puzzle-complete screen: a player who left it has the meter at home.
+            if (!IsPuzzleWon) return;
+            if (inPuzzle) puzzleRewardPanel?.Show(words, bonus + words, CategoryBonusOfLastWin);
+            EOGBrilliance?.UpdateValueOfAmountAndGoallineOfCategory();
+            EOGBrilliance?.UpdateProgress();
+        };
         _bonusSequence = new SerialCommand(
             new WaitCommand(1f),
-            new SimpleCommand(() =>
-            {
-                // Only on the puzzle-complete screen: a player who left it has the meter at home.
-                if (!IsPuzzleWon) return;
-                if (inPuzzle) puzzleRewardPanel?.Show(words, bonus + words);
-                EOGBrilliance?.UpdateValueOfAmountAndGoallineOfCategory();
-                EOGBrilliance?.UpdateProgress();
-            }),
+            new SimpleCommand(() => _showWinRewards?.Invoke()),
             new WaitCommand(onboarding ? 0f : 0.75f));
         _bonusSequence.Execute();
+    }
+
+    /// <summary>
+    /// A click or Enter on a won puzzle's screen before its continue button shows: the bonus card
+    /// ends, the counts and the meter stand at their end, the category's gift opens when it is due
+    /// and the continue button comes at once. What the win pays, the card's
+    /// stars included, was paid with the win.
+    /// </summary>
+    public void SkipWinAnimation()
+    {
+        if (!IsPuzzleWon) return;
+        if (popUpForBonusAchievement is { } card && card.SceneObject.ActiveSelf) card.SceneObject.SetActive(false);
+        _bonusSequence?.Cancel();
+        _bonusSequence = null;
+        _showWinRewards?.Invoke();
+        puzzleRewardPanel?.Finish();
+        EOGBrilliance?.FinishSequence();
     }
 
     /// <summary>

@@ -124,8 +124,42 @@ public sealed partial class GlintGameManager
         }
     }
 
+    /// <summary>Where the variant picker's back leads (the puzzle it was opened over, or the home screen); null when it was not opened from the game.</summary>
+    private Action? _backFromVariantPicker;
+
+    /// <summary>The variant picker was opened from the game (its settings) and can go back to it.</summary>
+    public bool CanGoBackFromVariantPicker => _cachedGameState == GameState.VariantPicker && _backFromVariantPicker is not null;
+
+    /// <summary>The settings' way to the variant picker: its back returns to the puzzle being played, where one was, else home.</summary>
+    public void OpenVariantPickerFromGame()
+    {
+        var mode = gameplayMode;
+        var played = variant;
+        var puzzle = _puzzleInPlay && _cachedGameState is GameState.InPuzzle or GameState.SelectLetterForHint ? currentImageManger?.imageData : null;
+        _backFromVariantPicker = puzzle is null
+            ? () => OpenVariant(played)
+            : () =>
+            {
+                // The puzzle was saved as it was left; it loads again as it was.
+                gameplayMode = mode;
+                LoadPuzzle(puzzle);
+            };
+        CurrentGameState = GameState.VariantPicker;
+    }
+
+    /// <summary>The variant picker's back button (Escape): back to where it was opened from.</summary>
+    public void BackFromVariantPicker()
+    {
+        if (!CanGoBackFromVariantPicker) return;
+        var back = _backFromVariantPicker!;
+        _backFromVariantPicker = null;
+        Click();
+        back();
+    }
+
     public void OpenVariant(Variant variantIn)
     {
+        _backFromVariantPicker = null;
         AudioManager.Instance?.PlayClick();
         HapticManager.TriggerLight();
         variant = variantIn;
@@ -158,12 +192,13 @@ public sealed partial class GlintGameManager
     public void StartGame()
     {
         _placePassedOver = false;
+        // In Packs the pack played last is chosen again while it has puzzles left, at its own
+        // stored progress.
         if (variant == Variant.Packs)
         {
-            // No pack is chosen yet; each keeps its own stored progress, which the category of
-            // another variant still current must not be given.
-            CurrentCategory = null;
-            SetLevelIndexQuietly(0);
+            var pack = LastPlayedPack();
+            CurrentCategory = pack;
+            SetLevelIndexQuietly(pack is null ? 0 : Settings.GetInt(CategoryPackProgressKey(pack), 0));
         }
         else
         {
@@ -184,6 +219,14 @@ public sealed partial class GlintGameManager
         }
     }
 
+    /// <summary>The pack played last in Packs, while it has puzzles left; else null.</summary>
+    private PuzzleImageCategory? LastPlayedPack()
+    {
+        var id = Settings.GetInt(StoredKeyNames.PacksLastPlayed, 0);
+        var pack = sagaProgressionForLinker.puzzleCategories.FirstOrDefault(c => c.id == id);
+        return pack is not null && Settings.GetInt(CategoryPackProgressKey(pack), 0) < pack.puzzles.Length ? pack : null;
+    }
+
     public void LoadPuzzle(PuzzleImageData puzzleData)
     {
         var entryState = _cachedGameState;
@@ -199,6 +242,7 @@ public sealed partial class GlintGameManager
 
         CancelHintPause();
         OnGameStart?.Invoke();
+        ShowPuzzleTitle();
 
         // The last puzzle's holder goes: nothing reads it again, and kept it would hold on to its
         // picture for the rest of the session, one holder a puzzle.
@@ -217,6 +261,8 @@ public sealed partial class GlintGameManager
         display.container = canvasImageContainer;
         display.dotTemplate = dotTemplate;
         display.dotPool = dotPool;
+        // A picture that shows itself (Timed, the race's onboarding) waits while anything covers it.
+        display.holdTimedReveal = () => KeyboardOverlay.CoversScreens(Runtime);
         currentImageManger = display;
         _loadedPuzzleMode = gameplayMode;
         _puzzleInPlay = true;
@@ -422,9 +468,13 @@ public sealed partial class GlintGameManager
         return (int)((total - display.RevealedDots) / total * 25f + 5f);
     }
 
+    /// <summary>The end-of-category bonus the last win paid (0 when it did not finish a category), for the screens that show it.</summary>
+    public int CategoryBonusOfLastWin { get; private set; }
+
     /// <summary>The win: resolve sound, progress reset, level advance, the whole picture.</summary>
     public void Reveal()
     {
+        CategoryBonusOfLastWin = 0;
         AudioManager.Instance?.PlayResolve();
         if (currentImageManger?.imageData is not null)
         {
@@ -450,7 +500,10 @@ public sealed partial class GlintGameManager
             // The end-of-category bonus is paid with the win that finishes the category, so that
             // neither leaving before the outro nor quitting during its count loses it.
             if (gameplayMode == GameplayMode.Saga && CurrentCategory is { } finished && _currentLevelIndex == finished.puzzles.Length)
+            {
                 Coins += coinBonusForEndOfCategory;
+                CategoryBonusOfLastWin = coinBonusForEndOfCategory;
+            }
         }
         UpdateProgressBubbles(false, true);
         currentImageManger?.RevealAllDotsImmediately();

@@ -110,31 +110,8 @@ public sealed class KeyboardFocus : Component
         SetFocus(candidates[(at + candidates.Count) % candidates.Count]);
     }
 
-    /// <summary>
-    /// The button nearest to <paramref name="from"/> in the direction <paramref name="d"/> (canvas
-    /// units, y up): ahead of it, and counting a step sideways twice as far as one straight on,
-    /// so that the arrows keep to a row or column of a grid while there is one. Null at the edge.
-    /// </summary>
-    private static Button? Nearest(IEnumerable<Button> candidates, Button from, Vector2 d)
-    {
-        var origin = from.RectTransform.WorldRect.Center;
-        Button? best = null;
-        var bestScore = float.MaxValue;
-        foreach (var b in candidates)
-        {
-            if (b == from) continue;
-            var offset = b.RectTransform.WorldRect.Center - origin;
-            var ahead = Vector2.Dot(offset, d);
-            if (ahead < 1f) continue;
-            var score = ahead + 2f * MathF.Abs(offset.X * d.Y - offset.Y * d.X);
-            if (score < bestScore)
-            {
-                bestScore = score;
-                best = b;
-            }
-        }
-        return best;
-    }
+    private static Button? Nearest(IEnumerable<Button> candidates, Button from, Vector2 d) =>
+        ArrowNavigation.Nearest(candidates, from, d, b => b.RectTransform.WorldRect.Center);
 
     private void SetFocus(Button? button)
     {
@@ -173,6 +150,37 @@ public sealed class KeyboardFocus : Component
     {
         ["focused"] = _focused?.SceneObject.Name,
     };
+}
+
+/// <summary>What an arrow key moves a keyboard focus to among things laid out on the canvas.</summary>
+public static class ArrowNavigation
+{
+    /// <summary>
+    /// The item nearest to <paramref name="from"/> in the direction <paramref name="d"/> (canvas
+    /// units, y up): ahead of it, and counting a step sideways twice as far as one straight on,
+    /// so that the arrows keep to a row or column of a grid while there is one, and cross to the
+    /// next column or row when there is none. Null at the edge.
+    /// </summary>
+    public static T? Nearest<T>(IEnumerable<T> candidates, T from, Vector2 d, Func<T, Vector2> centre) where T : class
+    {
+        var origin = centre(from);
+        T? best = null;
+        var bestScore = float.MaxValue;
+        foreach (var item in candidates)
+        {
+            if (ReferenceEquals(item, from)) continue;
+            var offset = centre(item) - origin;
+            var ahead = Vector2.Dot(offset, d);
+            if (ahead < 1f) continue;
+            var score = ahead + 2f * MathF.Abs(offset.X * d.Y - offset.Y * d.X);
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = item;
+            }
+        }
+        return best;
+    }
 }
 
 /// <summary>

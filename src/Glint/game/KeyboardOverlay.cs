@@ -44,6 +44,9 @@ public sealed class KeyboardOverlay : Component
     /// </summary>
     public static bool BlocksTyping(Runtime runtime) => AnyShown(runtime, overlay => !overlay.letsTypingThrough, popUps: true);
 
+    /// <summary>True while an open pop-up or any shown layer (a tutorial, the video, an alert) lies over the screens.</summary>
+    public static bool CoversScreens(Runtime runtime) => AnyShown(runtime, _ => true, popUps: true);
+
     /// <summary>One walk over the shown objects: a live overlay that matches, or (when asked) an open pop-up.</summary>
     private static bool AnyShown(Runtime runtime, Func<KeyboardOverlay, bool> matches, bool popUps)
     {

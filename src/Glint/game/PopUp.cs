@@ -37,6 +37,17 @@ public class PopUp : Component
     public Image? backgroundImage;
     public Color backgroundColor;
     public ParallelCommand? currentAnimation;
+
+    /// <summary>
+    /// For this long after it opens the pop-up takes no click (nor Enter on its buttons): one that
+    /// comes up by itself is not dismissed unseen by a click meant for the screen under it.
+    /// </summary>
+    public float clickGuardSeconds;
+
+    /// <summary>The back key (Escape) closes it, for a pop-up without a close button of its own.</summary>
+    public bool closeOnBackKey;
+
+    private CanvasGroup? _guard;
     private GlintGameManager? _manager;
     private PointerTrigger? _trigger;
     private bool _closing;
@@ -87,6 +98,7 @@ public class PopUp : Component
     {
         // Only a tap outside the panel closes; taps on the panel bubble up here too.
         if (popUpArea is RectTransform panel && panel.WorldRect.Contains(data.Position)) return;
+        if (_guard is { Interactable: false }) return;
         ClosePopUp();
     }
 
@@ -103,6 +115,12 @@ public class PopUp : Component
             backgroundImage.RaycastTarget = true;
             backgroundImage.Color = TransparentBlack;
         }
+        if (clickGuardSeconds > 0f)
+        {
+            _guard ??= SceneObject.GetOrAddComponent<CanvasGroup>();
+            _guard.Interactable = false;
+            StartRoutine(LiftGuard(_guard, clickGuardSeconds));
+        }
         var animation = new ParallelCommand();
         if (popUpArea is not null)
         {
@@ -113,6 +131,17 @@ public class PopUp : Component
             animation.AddCommand(new SceneObjectColorTint<Image>(backgroundImage, 0.2f, backgroundColor, EaseType.QuadOut));
         currentAnimation = animation;
         animation.Execute();
+    }
+
+    protected override void Update()
+    {
+        if (closeOnBackKey && BackKey.TakePress(this)) ClosePopUp();
+    }
+
+    private static System.Collections.IEnumerator LiftGuard(CanvasGroup guard, float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        guard.Interactable = true;
     }
 
     public virtual void ClosePopUp()
@@ -150,8 +179,7 @@ public class PopUp : Component
     /// <summary>Sends the player back to the variant picker.</summary>
     public void ChangeVariant()
     {
-        var manager = GlintGameManager.Instance;
-        if (manager is not null) manager.CurrentGameState = GameState.VariantPicker;
+        GlintGameManager.Instance?.OpenVariantPickerFromGame();
         ClosePopUp();
     }
 

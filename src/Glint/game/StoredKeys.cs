@@ -63,6 +63,9 @@ public static class StoredKeyNames
     /// <summary>1 once the gift of a finished category was claimed, per category and mode (Saga, or Category for a pack).</summary>
     public const string CategoryGiftClaimedPrefix = "categoryGiftClaimed";
 
+    /// <summary>The id of the pack played last in Packs, chosen again at the next start.</summary>
+    public const string PacksLastPlayed = "PacksLastPlayed";
+
     /// <summary>The local date (yyyy-MM-dd) on which the daily puzzle was last won.</summary>
     public const string DailyPuzzleWonOn = "DailyPuzzleWonOn";
 

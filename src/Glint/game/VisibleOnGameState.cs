@@ -144,6 +144,9 @@ public class VisibleOnGameState : Component
 /// </summary>
 public sealed class VisibleOnGameStateAnswer : VisibleOnGameState
 {
+    /// <summary>The row's size beside a board: its letters still a caption's size, 14 pixels in the smallest window.</summary>
+    public const float SmallRowScale = 0.75f;
+
     protected override void Evaluate()
     {
         Refresh();
@@ -160,7 +163,7 @@ public sealed class VisibleOnGameStateAnswer : VisibleOnGameState
         if (manager is not null && playing)
         {
             var hinted = GlintAnswerHandler.inScene && GlintAnswerHandler.Instance!.HasHintedLetter;
-            if (manager.variant == Variant.Linker2 || (hinted && manager.variant is Variant.Packs or Variant.Trivia)) scale = 0.6f;
+            if (manager.variant == Variant.Linker2 || (hinted && manager.variant is Variant.Packs or Variant.Trivia)) scale = SmallRowScale;
             else if (manager.variant is Variant.Trivia or Variant.Linker or Variant.Packs or Variant.WordSearch) scale = 0f;
         }
         Transform.LocalScale = new Vector3(scale, scale, scale);

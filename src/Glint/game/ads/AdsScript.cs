@@ -12,6 +12,8 @@ namespace Games.Glint;
 /// interstitials. Every request and every rewarded result is tracked, and every result counts a
 /// viewed ad under "AdsViewed". Each request waits in a routine of its own until the rewarded
 /// placement is ready, without limit; where there is no ad network at all the request ends there.
+/// A video the player asked for that cannot play (it failed, or there is none) raises
+/// <see cref="VideoUnavailable"/>, so that the player is told instead of left waiting.
 /// </summary>
 public sealed class AdsScript : Component
 {
@@ -32,6 +34,12 @@ public sealed class AdsScript : Component
 
     public ParticleBurst? coinParticles;
     public ParticleBurst? confettiParticles;
+
+    /// <summary>What the player is told when a video cannot play.</summary>
+    public const string UnavailableText = "No video right now; try again later";
+
+    /// <summary>Raised when a rewarded video the player asked for cannot play.</summary>
+    public event Action? VideoUnavailable;
 
     private IVideoAdNetwork? Network => Runtime.Platform.Get<IVideoAdNetwork>();
 
@@ -59,6 +67,7 @@ public sealed class AdsScript : Component
         if (network is null)
         {
             Log.Info("[Ads] No ad network on this platform; the " + adType + " video is not shown.");
+            VideoUnavailable?.Invoke();
             return;
         }
         StartRoutine(ShowWhenReady(network, onFinish));
@@ -68,6 +77,7 @@ public sealed class AdsScript : Component
     {
         while (!network.IsReady(incentivizedPlacementId)) yield return null;
         if (network.GetPlacementContent(incentivizedPlacementId) is { IsShowable: true } content) content.Show(onFinish);
+        else VideoUnavailable?.Invoke();
     }
 
     public void IncentivizedAdFinished(ShowResult result)
@@ -103,8 +113,12 @@ public sealed class AdsScript : Component
         }
     }
 
-    private static void TrackCompleted(ShowResult result, string adType, int viewed) =>
+    private void TrackCompleted(ShowResult result, string adType, int viewed)
+    {
         new GlintAnalyticsEvents.AdCompletedEvent(result.ToString(), adType, viewed).TrackEvent();
+        // A video cut off by the game going away is no one's to be told about.
+        if (result == ShowResult.Failed && IsLive) VideoUnavailable?.Invoke();
+    }
 
     /// <summary>Restarts a burst: off and on again, then the given number of particles.</summary>
     internal static void Burst(ParticleBurst? particles, int count)

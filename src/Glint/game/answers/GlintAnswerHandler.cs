@@ -268,7 +268,7 @@ public sealed class GlintAnswerHandler : Singleton<GlintAnswerHandler>
         }
     }
 
-    /// <summary>The first empty slot shows its answer letter (the letter boards' letter hint); false when none is empty.</summary>
+    /// <summary>The first empty slot shows its answer letter, a dark letter in a white slot with the hint's mark (the letter boards' letter hint); false when none is empty.</summary>
     public bool RevealOneLetterAtATime()
     {
         var slot = answerLetters.FirstOrDefault(s => !s.IsFilled);
@@ -281,9 +281,10 @@ public sealed class GlintAnswerHandler : Singleton<GlintAnswerHandler>
     {
         slot.Text = LetterAt(slot.position);
         slot.powerUpInitiated = true;
-        if (slot.backgroundImage is not null) slot.backgroundImage.Enabled = false;
+        // A filled slot as any other, the hint's mark on it: a dark letter on white reads at any size.
+        if (slot.backgroundImage is not null) slot.backgroundImage.Enabled = true;
         if (slot.letterPlaceholder is not null) slot.letterPlaceholder.Enabled = false;
-        if (slot.textInput is not null) slot.textInput.Color = HintedColor;
+        if (slot.textInput is not null) slot.textInput.Color = rightColor;
         visibility?.Refresh();
     }
 

@@ -275,15 +275,22 @@ public sealed class KeyboardManager : Singleton<KeyboardManager>
     protected override void Update()
     {
         var manager = _manager;
-        if (manager is null || !GameStates.IsPlaying(manager.CurrentGameState)) return;
+        if (manager is null) return;
         var input = Runtime.Input;
         var backspace = input.IsKeyPressed(Key.Backspace);
         if (input.Text.Length == 0 && !backspace) return;
+        var state = manager.CurrentGameState;
+        var playing = GameStates.IsPlaying(state);
+        // The onboarding's first steps want taps on the picture before the keys.
+        if (!playing && !GameStates.IsOnboardingReveal(state)) return;
         if (PopUp.AnyOpen(Runtime)) return;
         foreach (var c in input.Text)
         {
-            if (char.IsLetterOrDigit(c) || c is '-' or '\'') TypeLetter(c);
+            if (!char.IsLetterOrDigit(c) && c is not '-' and not '\'') continue;
+            if (!playing) RefusedLetterSign.Refuse(Runtime, RefusedLetterSign.TapFirstText);
+            else if (!TypeLetter(c)) RefusedLetterSign.Refuse(Runtime, RefusedLetterSign.DoesNotFit(c));
         }
+        if (!playing) return;
         if (backspace) GlintAnswerHandler.Instance?.ReturnLastLetter();
     }
 

@@ -47,7 +47,7 @@ public abstract class LetterBoard<T, TTile> : WordBoard<T> where T : LetterBoard
         if (!HasTiles || mouseDown || !TakesTyping()) return;
         foreach (var c in input.Text)
         {
-            if (!char.IsWhiteSpace(c) && !char.IsControl(c)) TypeLetter(c);
+            if (!char.IsWhiteSpace(c) && !char.IsControl(c) && !TypeLetter(c)) RefusedLetterSign.Refuse(Runtime, RefusedLetterSign.DoesNotFit(c));
         }
         if (backspace && lettersForWordViaPlayerInput.Count > 0) RemoveLetter(lettersForWordViaPlayerInput[^1]);
         if (enter && lettersForWordViaPlayerInput.Count > 0 && EnterKey.TakePress(Runtime)) Submit();

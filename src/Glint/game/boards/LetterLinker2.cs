@@ -54,6 +54,9 @@ public sealed class LetterLinker2 : Singleton<LetterLinker2>, IWordBoard
     // The look, set by the scene.
     public Color invalidWordPreviewColor = Color.FromHex("#E4572E");
     public float horizontalSpacing = 24f;
+
+    /// <summary>A tile's smallest side (a touch target): a larger board narrows its spacing to keep it, down to a third of the spacing.</summary>
+    public float minimumTileSize;
     public float linkLineWidth = 10f;
     public float shakeDistance = 3f;
 
@@ -231,10 +234,13 @@ public sealed class LetterLinker2 : Singleton<LetterLinker2>, IWordBoard
         if (letterForWordSearch is null) return;
         var n = grid.Size;
         var size = RectTransform.Size;
-        var cell = (size.X - horizontalSpacing * (n - 1)) / n;
+        var spacing = horizontalSpacing;
+        if (n > 1 && (size.X - spacing * (n - 1)) / n < minimumTileSize)
+            spacing = Math.Max(horizontalSpacing / 3f, (size.X - minimumTileSize * n) / (n - 1));
+        var cell = (size.X - spacing * (n - 1)) / n;
         if (size.Y < cell * n) cell = size.Y / n;
-        var step = cell + horizontalSpacing;
-        var block = new Vector2(n * cell + (n - 1) * horizontalSpacing);
+        var step = cell + spacing;
+        var block = new Vector2(n * cell + (n - 1) * spacing);
         for (var k = 0; k < grid.CellCount; k++)
         {
             var o = letterForWordSearch.Instantiate(Transform, active: true);
@@ -654,7 +660,7 @@ public sealed class LetterLinker2 : Singleton<LetterLinker2>, IWordBoard
     // The keyboard.
 
     /// <summary>
-    /// Typed letters link the word on the board (a letter the board cannot link next is ignored),
+    /// Typed letters link the word on the board (a letter the board cannot link next shows the refused sign),
     /// Backspace unlinks the last letter and Enter submits. Only while a puzzle is played, and in
     /// the onboarding's first step only towards the word it asks for.
     /// </summary>
@@ -669,7 +675,7 @@ public sealed class LetterLinker2 : Singleton<LetterLinker2>, IWordBoard
         if (PopUp.AnyOpen(Runtime) || EnterKey.Taken(Runtime)) return;
         foreach (var c in input.Text)
         {
-            if (char.IsLetter(c)) TypeLetter(c);
+            if (char.IsLetter(c) && !TypeLetter(c)) RefusedLetterSign.Refuse(Runtime, RefusedLetterSign.DoesNotFit(c));
         }
         if (backspace && lettersForWordViaPlayerInput.Count > 0)
         {

@@ -22,6 +22,8 @@ public sealed class TriviaPicker : WordBoard<TriviaPicker>, IKeyboardFocusHolder
     public float spacing = 24f;
     public float maximumButtonHeight = 150f;
 
+    public const string PickWithArrowsText = "Pick a name: arrows and Enter";
+
     private readonly List<string> _given = new();
     private int _focus = -1;
 
@@ -67,6 +69,7 @@ public sealed class TriviaPicker : WordBoard<TriviaPicker>, IKeyboardFocusHolder
             // An odd last name sits in the middle of its row.
             var x = i == shown.Count - 1 && shown.Count % 2 == 1 ? 0f : (column == 0 ? -1f : 1f) * (width + spacing) / 2f;
             rt.AnchoredPosition = new Vector2(x, top - height / 2f - row * (height + spacing));
+            answer.Home = rt.AnchoredPosition;
             answer.index = i;
             answer.SetText(shown[i].ToUpperInvariant());
             answer.Focused = false;
@@ -100,32 +103,30 @@ public sealed class TriviaPicker : WordBoard<TriviaPicker>, IKeyboardFocusHolder
     {
         var input = Runtime.Input;
         var keys = input.KeysPressed;
-        if (keys.Count == 0 || answers.Count == 0 || !TakesTyping()) return;
-        if (input.IsKeyPressed(Key.Left)) Move(-1, sideways: true);
-        if (input.IsKeyPressed(Key.Right)) Move(1, sideways: true);
-        if (input.IsKeyPressed(Key.Up)) Move(-2, sideways: false);
-        if (input.IsKeyPressed(Key.Down)) Move(2, sideways: false);
+        if ((keys.Count == 0 && input.Text.Length == 0) || answers.Count == 0 || !TakesTyping()) return;
+        // Names are picked, not typed: letters say how.
+        if (input.Text.Any(char.IsLetter)) RefusedLetterSign.Refuse(Runtime, PickWithArrowsText);
+        if (input.IsKeyPressed(Key.Left)) Move(-Vector2.UnitX);
+        if (input.IsKeyPressed(Key.Right)) Move(Vector2.UnitX);
+        if (input.IsKeyPressed(Key.Up)) Move(Vector2.UnitY);
+        if (input.IsKeyPressed(Key.Down)) Move(-Vector2.UnitY);
         if (input.IsKeyPressed(Key.Enter) && _focus >= 0 && answers[_focus].Available && EnterKey.TakePress(Runtime)) Pick(answers[_focus]);
     }
 
     /// <summary>
-    /// The focus moves to the next name still there: sideways within the row, or up and down the
-    /// column (past a removed name). With nothing focused yet, the first arrow focuses the first name.
+    /// The focus moves to the nearest name still there in the arrow's direction: along the row or
+    /// column while it has one, else across to the other column (a hint may have taken names
+    /// away). With nothing focused yet, the first arrow focuses the first name.
     /// </summary>
-    private void Move(int step, bool sideways)
+    private void Move(Vector2 direction)
     {
-        if (_focus < 0)
+        if (_focus < 0 || !answers[_focus].Available)
         {
             SetFocus(answers.FindIndex(a => a.Available), show: true);
             return;
         }
-        for (var i = _focus + step; i >= 0 && i < answers.Count; i += step)
-        {
-            if (sideways && i / 2 != _focus / 2) break;
-            if (!answers[i].Available) continue;
-            SetFocus(i, show: true);
-            return;
-        }
+        var next = ArrowNavigation.Nearest(answers.Where(a => a.Available), answers[_focus], direction, a => a.Home);
+        if (next is not null) SetFocus(answers.IndexOf(next), show: true);
     }
 
     /// <summary>The screen's focus group took the focus (Tab to a hint, say): the names let go of theirs.</summary>

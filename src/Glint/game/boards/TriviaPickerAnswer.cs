@@ -35,6 +35,9 @@ public sealed class TriviaPickerAnswer : Component
     /// <summary>Its place in the list as shown (two columns, row by row).</summary>
     public int index;
 
+    /// <summary>Where it sits on the board, at rest (a shake moves it for a moment): what the arrow keys measure.</summary>
+    public Vector2 Home { get; set; }
+
     private Choice _choice;
     private bool _focused;
     private Command? _shake;

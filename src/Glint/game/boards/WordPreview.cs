@@ -24,7 +24,9 @@ public static class WordPreview
         var lines = text.Split('\n');
         var longest = lines.Max(l => l.Length);
         var size = preview.FontSize;
-        preview.RectTransform.SizeDelta = new Vector2(MathF.Max(size * 2.5f, longest * size * 0.62f + size * 1.4f), size * (1.5f + 1.15f * (lines.Length - 1)));
+        // Each line's own height and a little more: a prompt of two lines stays in the band between the board and the answer row.
+        preview.RectTransform.SizeDelta = new Vector2(MathF.Max(size * 2.5f, longest * size * 0.62f + size * 1.4f),
+            size * (TextLayout.LineHeightEm * lines.Length + 0.1f));
         pill.CornerRadius = size * 0.75f;
     }
 }

@@ -29,6 +29,15 @@ public sealed class GlintImageManager : Component
 
     public int RevealedDots { get; set; }
 
+    /// <summary>
+    /// While true, a reveal spread over time (<see cref="RevealPercentageOfDotsOverTime"/>,
+    /// <see cref="RevealAllDotsOverDuration"/>) holds its clock: the picture does not show itself
+    /// while something covers it.
+    /// </summary>
+    public Func<bool>? holdTimedReveal;
+
+    private Routine? _schedule;
+
     /// <summary>The picture area's smaller side (world units) the dots were laid out for, 0 before any layout.</summary>
     private float _laidOutFor;
 
@@ -229,14 +238,10 @@ public sealed class GlintImageManager : Component
         var random = Runtime.Random;
         random.InitState(5);
         var hidden = randomInts.Count;
-        var delay = 0f;
-        var phase = dotsCounted is null ? null : new Phase(dotsCounted);
-        for (var k = 0; TotalDots * fraction > k && randomInts.Count > 0; k++)
-        {
-            RevealDot(ChooseRandomDot(), delay, true, phase);
-            delay += targetLength / hidden;
-        }
+        var dots = new List<int>();
+        for (var k = 0; TotalDots * fraction > k && randomInts.Count > 0; k++) dots.Add(ChooseRandomDot());
         random.ReseedFromTickCount();
+        RevealOnSchedule(dots, hidden == 0 ? 0f : targetLength / hidden, dotsCounted is null ? null : new Phase(dotsCounted));
     }
 
     /// <summary>The dots of a phase still growing; the phase's callback runs when the last is counted.</summary>
@@ -255,13 +260,37 @@ public sealed class GlintImageManager : Component
         var random = Runtime.Random;
         random.InitState(5);
         var hidden = randomInts.Count;
-        var delay = 0f;
-        while (randomInts.Count > 0)
-        {
-            RevealDot(ChooseRandomDot(), delay, true);
-            delay += targetLength / hidden;
-        }
+        var dots = new List<int>();
+        while (randomInts.Count > 0) dots.Add(ChooseRandomDot());
         random.ReseedFromTickCount();
+        RevealOnSchedule(dots, hidden == 0 ? 0f : targetLength / hidden, null);
+    }
+
+    /// <summary>
+    /// Starts <paramref name="dots"/> growing one every <paramref name="interval"/> seconds of game
+    /// time, the first at once; the clock stands still while <see cref="holdTimedReveal"/> says so.
+    /// </summary>
+    private void RevealOnSchedule(List<int> dots, float interval, Phase? phase)
+    {
+        if (dots.Count == 0) return;
+        // Counted up front, so that an early dot done growing does not end the phase.
+        if (phase is not null) phase.Growing += dots.Count;
+        _schedule?.Stop();
+        _schedule = StartRoutine(Schedule(dots, interval, phase));
+    }
+
+    private IEnumerator<object?> Schedule(List<int> dots, float interval, Phase? phase)
+    {
+        var elapsed = 0f;
+        var next = 0;
+        while (true)
+        {
+            while (next < dots.Count && next * interval <= elapsed) RevealDot(dots[next++], 0f, true, phase, counted: true);
+            if (next >= dots.Count) break;
+            yield return null;
+            if (holdTimedReveal?.Invoke() != true) elapsed += Time.DeltaTime;
+        }
+        _schedule = null;
     }
 
     /// <summary>The win reveal: every dot grows together; each adds to <see cref="RevealedDots"/> when done.</summary>
@@ -287,10 +316,10 @@ public sealed class GlintImageManager : Component
 
     public void RevealDot(int i, float delay, bool countTowardsRevealDot) => RevealDot(i, delay, countTowardsRevealDot, null);
 
-    private void RevealDot(int i, float delay, bool countTowardsRevealDot, Phase? phase)
+    private void RevealDot(int i, float delay, bool countTowardsRevealDot, Phase? phase, bool counted = false)
     {
         if (i < 0 || i >= transforms.Count) return;
-        if (phase is not null) phase.Growing++;
+        if (phase is not null && !counted) phase.Growing++;
         var reveal = new SerialCommand(
             new WaitCommand(delay),
             new SceneObjectTweenScaleTo(transforms[i].SceneObject, startScale[i], DotGrowSeconds, EaseType.QuadOut, 0f, true, null),
@@ -305,6 +334,8 @@ public sealed class GlintImageManager : Component
 
     public void CancelAllAnimations()
     {
+        _schedule?.Stop();
+        _schedule = null;
         foreach (var c in commands.ToArray()) c.Cancel();
         commands.Clear();
     }

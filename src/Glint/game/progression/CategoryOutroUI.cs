@@ -1,29 +1,24 @@
 using System.Globalization;
 using Engine;
-using KorvoDesignPatterns.Command;
 
 namespace Games.Glint;
 
 /// <summary>
 /// The end of a category: its name (a mystery category's too), every one of its pictures shown
-/// whole in a small grid, and, in the saga, the end-of-category bonus (paid with the category's
-/// last win) counting up 1.5 s in while its coins fly to the counter. In Packs the same screen
+/// whole in a small grid, and, in the saga, the end-of-category bonus, shown as won: it was paid
+/// with the category's last win, whose card showed it coming in. In Packs the same screen
 /// says the pack is complete. Its continue button leads on: to the next category's intro, or
 /// back to the pack list.
 /// </summary>
 public sealed class CategoryOutroUI : Component
 {
-    public const float BonusDelaySeconds = 1.5f;
-
     public Label? title;
     public Transform? grid;
     public SceneObjectTemplate? pictureTemplate;
     public SceneObject? bonusPanel;
     public IntegerDisplay? bonusCount;
-    public ParticleBurst? coinParticles;
 
     private readonly List<DotPictureView> _pictures = new();
-    private Command? _bonus;
 
     private static GlintGameManager? Manager => GlintGameManager.inScene ? GlintGameManager.Instance : null;
 
@@ -56,19 +51,10 @@ public sealed class CategoryOutroUI : Component
 
     private void ShowBonus(int coins)
     {
-        _bonus?.Cancel();
-        _bonus = null;
         bonusPanel?.SetActive(coins > 0);
-        if (coins <= 0 || bonusCount is null) return;
-        bonusCount.CurrentScore = 0;
-        bonusCount.TargetScore = 0;
-        _bonus = new SerialCommand(new WaitCommand(BonusDelaySeconds), new SimpleCommand(() =>
-        {
-            bonusCount.TargetScore = coins;
-            AdsScript.Burst(coinParticles, Math.Min(coins, 30));
-            AudioManager.Instance?.CoinCollect();
-        }));
-        _bonus.Execute();
+        if (bonusCount is null) return;
+        bonusCount.TargetScore = Math.Max(0, coins);
+        bonusCount.CurrentScore = bonusCount.TargetScore;
     }
 
     private void ClearPictures()
@@ -76,12 +62,7 @@ public sealed class CategoryOutroUI : Component
         foreach (var view in _pictures) view.Clear();
     }
 
-    protected override void OnDisable()
-    {
-        _bonus?.Cancel();
-        _bonus = null;
-        ClearPictures();
-    }
+    protected override void OnDisable() => ClearPictures();
 
     public override IReadOnlyDictionary<string, object?> DescribeState() => new Dictionary<string, object?>
     {

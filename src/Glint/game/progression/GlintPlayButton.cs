@@ -70,14 +70,16 @@ public sealed class GlintPlayButton : Component
         return Math.Clamp(TimerGateSeconds - passed, 0, TimerGateSeconds);
     }
 
-    /// <summary>"Unlocks in" and the whole hours left, else the whole minutes, else the seconds.</summary>
+    /// <summary>
+    /// "Unlocks in" and the hours left, else the minutes, else the seconds, each counted up to the
+    /// next whole one, so a gate just begun says "Unlocks in 4 h" and none says 0 before it opens.
+    /// </summary>
     public static string CountdownText(int secondsRemaining)
     {
         var s = Math.Max(0, secondsRemaining);
-        var text = s >= 3600 ? (s / 3600).ToString(CultureInfo.InvariantCulture) + " hour(s)"
-            : s >= 60 ? (s / 60).ToString(CultureInfo.InvariantCulture) + " min(s)"
-            : s.ToString(CultureInfo.InvariantCulture) + " sec(s)";
-        return "Unlocks in\n" + text;
+        static string Up(int seconds, int unit) => ((seconds + unit - 1) / unit).ToString(CultureInfo.InvariantCulture);
+        var text = s >= 3600 ? Up(s, 3600) + " h" : s >= 60 ? Up(s, 60) + " min" : s.ToString(CultureInfo.InvariantCulture) + " s";
+        return "Unlocks in " + text;
     }
 
     public void DetermineWhichPlayButtonToShow()

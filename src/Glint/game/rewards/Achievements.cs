@@ -90,6 +90,14 @@ public static class GlintAchievementProgress
 
     public static bool Pays(RewardTypes reward) => reward != RewardTypes.None;
 
+    /// <summary>The word rows count words linked on the letter board, which only Link words and Packs have.</summary>
+    public static bool EarnableIn(AchievementTypes type, Variant variant) =>
+        type is not (AchievementTypes.ThreeLetterWords or AchievementTypes.FourLetterWords or AchievementTypes.FiveLetterWords)
+        || variant is Variant.Linker2 or Variant.Packs or Variant.None;
+
+    /// <summary>What a row that cannot be earned in the variant says in place of its progress.</summary>
+    public const string NotEarnableText = "Found in Link words and Packs";
+
     /// <summary>Adds a reward to the wallet as its type says.</summary>
     public static void Pay(GlintGameManager manager, RewardTypes reward, int amount)
     {
@@ -117,6 +125,10 @@ public sealed class GlintAchievementsHolder : Component
     public ParticleBurst? confettiTokenParticles;
     public SceneObject? collectButton;
     public Image? progressBar;
+
+    /// <summary>The bar's track; it gives way to <see cref="notEarnableText"/> in a variant that cannot earn the row.</summary>
+    public SceneObject? progressTrack;
+    public Label? notEarnableText;
     public SceneObject? alert;
     public SceneObject? shadow;
     public Image? background;
@@ -141,10 +153,16 @@ public sealed class GlintAchievementsHolder : Component
     public int currentAchievementTier;
     public int achievementProgress;
 
-    // Held while shown: a scene that assigns the button after adding the row (as builders do) still gets its clicks.
+    private Button? _listening;
+
+    // Subscribed while live rather than at Awake: the row's button is set after the component is added.
     protected override void OnEnable()
     {
-        if (Button is not null) Button.Clicked += OnClick;
+        if (Button is not null && _listening is null)
+        {
+            _listening = Button;
+            _listening.Clicked += OnClick;
+        }
         particles?.Clear();
         confettiTokenParticles?.Clear();
         Refresh();
@@ -152,7 +170,8 @@ public sealed class GlintAchievementsHolder : Component
 
     protected override void OnDisable()
     {
-        if (Button is not null) Button.Clicked -= OnClick;
+        if (_listening is not null) _listening.Clicked -= OnClick;
+        _listening = null;
     }
 
     private void Refresh()
@@ -197,7 +216,6 @@ public sealed class GlintAchievementsHolder : Component
         if (GlintAchievementProgress.Progress(achievementType) is { } progress) achievementProgress = progress;
         if (GlintAchievementProgress.IsCollectable(listOfAchievements, currentAchievementTier, achievementProgress))
         {
-            progressBar?.SceneObject.SetActive(false);
             collectButton?.SetActive(true);
             alert?.SetActive(true);
             if (Button is not null) Button.Interactable = true;
@@ -205,7 +223,6 @@ public sealed class GlintAchievementsHolder : Component
             Tint(activatedText, activatedBackground);
             return true;
         }
-        if (AllTiersDone) progressBar?.SceneObject.SetActive(true);
         collectButton?.SetActive(false);
         alert?.SetActive(false);
         if (Button is not null) Button.Interactable = false;
@@ -224,17 +241,25 @@ public sealed class GlintAchievementsHolder : Component
 
     public void UpdateProgressBar()
     {
+        var variant = GlintGameManager.inScene ? GlintGameManager.Instance!.variant : Variant.None;
+        // A row already reached still shows its bar; one the variant cannot move says where it can.
+        var earnable = AllTiersDone || GlintAchievementProgress.EarnableIn(achievementType, variant)
+            || GlintAchievementProgress.IsCollectable(listOfAchievements, currentAchievementTier, achievementProgress);
+        progressTrack?.SetActive(earnable);
+        progressAmountText?.SceneObject.SetActive(earnable);
+        notEarnableText?.SceneObject.SetActive(!earnable);
+        if (notEarnableText is not null) notEarnableText.Text = GlintAchievementProgress.NotEarnableText;
+        progressBar?.SceneObject.SetActive(true);
         if (AllTiersDone)
         {
             if (progressAmountText is not null) progressAmountText.Text = "COMPLETED";
             if (progressBar is not null) progressBar.FillAmount = 1f;
             return;
         }
-        progressBar?.SceneObject.SetActive(true);
         var requirement = listOfAchievements[Math.Max(0, currentAchievementTier)].achievementRequirement;
         if (progressAmountText is not null)
             progressAmountText.Text = achievementProgress.ToString(CultureInfo.InvariantCulture) + "/" + requirement.ToString(CultureInfo.InvariantCulture);
-        if (progressBar is not null) progressBar.FillAmount = requirement <= 0 ? 1f : (float)achievementProgress / requirement;
+        if (progressBar is not null) progressBar.FillAmount = requirement <= 0 ? 1f : Math.Clamp((float)achievementProgress / requirement, 0f, 1f);
     }
 
     public void OnClick()

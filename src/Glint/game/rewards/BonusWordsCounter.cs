@@ -16,6 +16,9 @@ public sealed class BonusWordsCounter : Singleton<BonusWordsCounter>
 {
     public readonly List<string> foundWords = new();
     public Label? countUI;
+
+    /// <summary>Under the count: "word" or "words", as the count says.</summary>
+    public Label? captionUI;
     public int currentReveals;
     public Image? progressionOnLevel;
     public PopUp? bonusWordsPopUp;
@@ -64,6 +67,7 @@ public sealed class BonusWordsCounter : Singleton<BonusWordsCounter>
     private void ShowCount()
     {
         if (countUI is not null) countUI.Text = foundWords.Count.ToString(CultureInfo.InvariantCulture);
+        if (captionUI is not null) captionUI.Text = foundWords.Count == 1 ? "word" : "words";
         var manager = GlintGameManager.inScene ? GlintGameManager.Instance : null;
         if (progressionOnLevel is not null && manager is not null)
             progressionOnLevel.FillAmount = currentReveals / (float)Math.Max(1, manager.NumberOfRevealsPerPuzzle);
@@ -124,8 +128,8 @@ public sealed class BonusWordsCounter : Singleton<BonusWordsCounter>
     public void ShowMinimumRequiredLetters(int minimum)
     {
         minimumLettersRequired?.SetActive(true);
-        // The badge reads "more than n − 1 letters".
-        if (minimumLettersText is not null) minimumLettersText.Text = (minimum - 1).ToString(CultureInfo.InvariantCulture);
+        // One phrase: "more than n − 1 letters".
+        if (minimumLettersText is not null) minimumLettersText.Text = "more than " + (minimum - 1).ToString(CultureInfo.InvariantCulture) + " letters";
     }
 
     public void HideMinimumRequiredLetters() => minimumLettersRequired?.SetActive(false);

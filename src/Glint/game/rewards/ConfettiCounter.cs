@@ -6,8 +6,9 @@ namespace Games.Glint;
 
 /// <summary>
 /// The confetti button: each press shows the next part of the picture, as an accepted word
-/// would, without spending the confetti balance. It can be pressed only while the picture has
-/// dots left; its counter stays hidden. Space presses it.
+/// would, without spending the confetti balance, which its counter shows (the confetti won by
+/// videos and achievements). It can be pressed only while the picture has dots left, and looks
+/// faded when it has none. Space presses it.
 /// </summary>
 public sealed class ConfettiCounter : Singleton<ConfettiCounter>
 {
@@ -33,11 +34,23 @@ public sealed class ConfettiCounter : Singleton<ConfettiCounter>
             button.Click();
     }
 
+    private int? _shown;
+
     private void Refresh()
     {
-        var interactable = Manager?.currentImageManger is { DotsLeft: > 0 };
-        if (confettiButton is not null && confettiButton.Interactable != interactable) confettiButton.Interactable = interactable;
-        if (counterSceneObject is { ActiveSelf: true }) counterSceneObject.SetActive(false);
+        var manager = Manager;
+        var interactable = manager?.currentImageManger is { DotsLeft: > 0 };
+        if (confettiButton is not null && confettiButton.Interactable != interactable)
+        {
+            confettiButton.Interactable = interactable;
+            confettiButton.SceneObject.GetOrAddComponent<CanvasGroup>().Alpha = interactable ? 1f : HintButtonState.DisabledAlpha;
+        }
+        var held = manager?.Confetti ?? 0;
+        if (countUI is not null && held != _shown)
+        {
+            _shown = held;
+            countUI.Text = held.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
     }
 
     public void AttemptToUseConfetti()

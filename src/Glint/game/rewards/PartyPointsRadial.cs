@@ -9,7 +9,7 @@ namespace Games.Glint;
 /// on the puzzle-complete screen and on the home screen. After a puzzle it plays one sequence:
 /// the meter shows and fills and the continue button comes; the next feature tutorial is then due,
 /// and the home screen's meter shows it when the home screen (where those features are) shows.
-/// When the puzzle finished the category it shows "Pack Complete" with bursts and opens the
+/// When the puzzle finished the category it shows "Category complete" ("Pack complete" in Packs) with bursts and opens the
 /// category gift once. The gift of a category is offered until it is claimed (the claim is
 /// stored per category), so closing the game before claiming keeps it and claiming it twice is
 /// not possible. Once the saga has been played through, and in endless mode, the meter shows
@@ -17,7 +17,11 @@ namespace Games.Glint;
 /// </summary>
 public sealed class PartyPointsRadial : Component
 {
-    public const string PackComplete = "Pack Complete";
+    public const string PackComplete = "Pack complete";
+    public const string CategoryComplete = "Category complete";
+
+    /// <summary>What the meter says once its category (or pack, in Packs) is finished.</summary>
+    public static string CompleteText => Manager?.variant == Variant.Packs ? PackComplete : CategoryComplete;
 
     public float goalLine;
     public float _amount;
@@ -139,6 +143,8 @@ public sealed class PartyPointsRadial : Component
         if (shownGiftPopup && finished) return;
         var gift = finished;
         var sequence = new SerialCommand();
+        progressionsCommandQueue.CancelAndClearCommands();
+        _steps.Clear();
         var onlyContainer = false;
         // After a puzzle the meter comes in with its sequence.
         if (!home)
@@ -150,46 +156,37 @@ public sealed class PartyPointsRadial : Component
         {
             if (state is GameState.OnboardingPuzzleComplete or GameState.CategoryIntro)
             {
-                sequence.AddCommand(new WaitCommand(1f));
-                sequence.AddCommand(Do(ShowContainer));
+                Then(sequence, 1f, ShowContainer);
                 onlyContainer = true;
             }
             else
             {
-                sequence.AddCommand(new WaitCommand(1.2f));
-                sequence.AddCommand(Do(ShowMeter));
-                sequence.AddCommand(new WaitCommand(0.75f));
-                sequence.AddCommand(Do(() =>
+                Then(sequence, 1.2f, ShowMeter);
+                Then(sequence, 0.75f, () =>
                 {
                     ShowCount();
                     shownGiftPopup = false;
                     Burst(sliderProgressParticle, 50);
                     AudioManager.Instance?.ProgressBarParticle();
-                }));
-                sequence.AddCommand(new WaitCommand(0.55f));
+                });
                 // The features the chain introduces are on the home screen: it runs when that shows.
-                sequence.AddCommand(Do(() => manager.featureTutorialDue = true));
-                sequence.AddCommand(Do(ShowContainer));
+                Then(sequence, 0.55f, () => manager.featureTutorialDue = true);
+                Then(sequence, 0f, ShowContainer);
             }
         }
         else if (!home)
         {
             var category = _category!;
-            sequence.AddCommand(new WaitCommand(1.2f));
-            sequence.AddCommand(Do(ShowMeter));
-            sequence.AddCommand(new WaitCommand(0.55f));
-            sequence.AddCommand(Do(ShowPackComplete));
-            sequence.AddCommand(new WaitCommand(0.55f));
-            sequence.AddCommand(Do(() =>
+            Then(sequence, 1.2f, ShowMeter);
+            Then(sequence, 0.55f, ShowPackComplete);
+            Then(sequence, 0.55f, () =>
             {
                 Burst(sliderProgressParticle, 50);
                 AudioManager.Instance?.ProgressBarParticle();
-            }));
-            sequence.AddCommand(new WaitCommand(0.35f));
-            sequence.AddCommand(Do(() => Burst(categoryCompleteParticle, 50)));
-            sequence.AddCommand(new WaitCommand(1.5f));
-            sequence.AddCommand(Do(() => OpenGift(category)));
-            sequence.AddCommand(Do(ShowContainer));
+            });
+            Then(sequence, 0.35f, () => Burst(categoryCompleteParticle, 50));
+            Then(sequence, 1.5f, () => OpenGift(category));
+            Then(sequence, 0f, ShowContainer);
         }
         else if (!gift)
         {
@@ -201,13 +198,12 @@ public sealed class PartyPointsRadial : Component
             if (manager.featureTutorialDue)
             {
                 // Once the home screen has come in, and not over another pop-up (it waits for the next showing then).
-                sequence.AddCommand(new WaitCommand(0.6f));
-                sequence.AddCommand(Do(() =>
+                Then(sequence, 0.6f, () =>
                 {
                     if (PopUp.AnyOpen(Runtime)) return;
                     manager.featureTutorialDue = false;
                     TutorialChain();
-                }));
+                });
             }
         }
         else
@@ -215,20 +211,41 @@ public sealed class PartyPointsRadial : Component
             var category = _category!;
             ShowMeter();
             ShowPackComplete();
-            sequence.AddCommand(new WaitCommand(0.25f));
-            sequence.AddCommand(Do(() => Burst(categoryCompleteParticle, 50)));
-            sequence.AddCommand(new WaitCommand(1.5f));
-            sequence.AddCommand(Do(() => OpenGift(category)));
-            sequence.AddCommand(Do(ShowContainer));
+            Then(sequence, 0.25f, () => Burst(categoryCompleteParticle, 50));
+            Then(sequence, 1.5f, () => OpenGift(category));
+            Then(sequence, 0f, ShowContainer);
         }
 
-        progressionsCommandQueue.CancelAndClearCommands();
         if (sequence.SubCommands.Count > 0)
         {
             progressionsCommandQueue.AddCommand(sequence);
             progressionsCommandQueue.StartProcessingCommands();
         }
         if (!onlyContainer && backgroundImage is not null) backgroundImage.Color = HasGiftAvailable ? backgroundColorReadyToOpen : backgroundColor;
+    }
+
+    /// <summary>The sequence's steps not run yet, in order: a skip runs them all at once.</summary>
+    private readonly Queue<Action> _steps = new();
+
+    /// <summary>Adds a step to <paramref name="sequence"/>: a wait of <paramref name="seconds"/>, then <paramref name="step"/>.</summary>
+    private void Then(SerialCommand sequence, float seconds, Action step)
+    {
+        if (seconds > 0f) sequence.AddCommand(new WaitCommand(seconds));
+        _steps.Enqueue(step);
+        sequence.AddCommand(Do(() =>
+        {
+            if (_steps.TryDequeue(out var next)) next();
+        }));
+    }
+
+    /// <summary>
+    /// Ends the running sequence at once, as if its waits were over: the count, the gift when
+    /// it is due and the continue button, without the wait (the player skipped the animation).
+    /// </summary>
+    public void FinishSequence()
+    {
+        progressionsCommandQueue.CancelAndClearCommands();
+        while (_steps.TryDequeue(out var step)) step();
     }
 
     private static SimpleCommand Do(Action action) => new(action);
@@ -252,7 +269,7 @@ public sealed class PartyPointsRadial : Component
     private void ShowPackComplete()
     {
         if (radial is not null) radial.FillAmount = 1f;
-        if (PackProgression is not null) PackProgression.Text = PackComplete;
+        if (PackProgression is not null) PackProgression.Text = CompleteText;
     }
 
     private void ShowContainer()
@@ -287,7 +304,7 @@ public sealed class PartyPointsRadial : Component
         if (next is null)
         {
             if (radial is not null) radial.FillAmount = 1f;
-            if (PackProgression is not null) PackProgression.Text = PackComplete;
+            if (PackProgression is not null) PackProgression.Text = CompleteText;
             return;
         }
         goalLine = next.puzzles.Length;
@@ -328,7 +345,11 @@ public sealed class PartyPointsRadial : Component
     private static void Burst(ParticleBurst? particles, int count) => AdsScript.Burst(particles, count);
 
     /// <summary>A meter that goes away (its screen was left) ends its sequence there.</summary>
-    protected override void OnDisable() => progressionsCommandQueue.CancelAndClearCommands();
+    protected override void OnDisable()
+    {
+        progressionsCommandQueue.CancelAndClearCommands();
+        _steps.Clear();
+    }
 
     public override IReadOnlyDictionary<string, object?> DescribeState() => new Dictionary<string, object?>
     {

@@ -3,25 +3,50 @@ using Engine;
 namespace Games.Glint;
 
 /// <summary>
-/// What a won puzzle paid, on its complete screen: the stars (its bonus and its words) and the
-/// coins (its words), each counting up from nothing while the coins fly to their counter. A
-/// row with nothing won (coins, where no words were found) is left out.
+/// What a won puzzle paid, on its complete screen: the stars (its bonus and its words), the
+/// coins (its words) and, when it finished its category, the category's bonus, each counting up
+/// from nothing while the coins fly to their counter. A row with nothing won is left out.
 /// </summary>
 public sealed class PuzzleRewardPanel : Component
 {
     public IntegerDisplay? coins;
     public IntegerDisplay? stars;
+    public IntegerDisplay? categoryBonus;
     public ParticleBurst? coinParticles;
 
-    public void Show(int coinsWon, int starsWon)
+    /// <summary>The rows' layout: the panel grows to hold the rows shown, with <see cref="heightWithoutRows"/> for the rest.</summary>
+    public GridLayout? rows;
+    public float heightWithoutRows;
+
+    public void Show(int coinsWon, int starsWon, int categoryBonusWon = 0)
     {
         SceneObject.SetActive(true);
         Count(coins, coinsWon);
         Count(stars, starsWon);
-        if (coinsWon > 0) AdsScript.Burst(coinParticles, Math.Min(coinsWon, 30));
+        Count(categoryBonus, categoryBonusWon);
+        FitRows();
+        if (coinsWon + categoryBonusWon > 0) AdsScript.Burst(coinParticles, Math.Min(coinsWon + categoryBonusWon, 30));
+    }
+
+    /// <summary>The counts at their end at once (a player who skips the win's animation).</summary>
+    public void Finish()
+    {
+        foreach (var display in new[] { coins, stars, categoryBonus })
+        {
+            if (display is not null) display.CurrentScore = display.TargetScore;
+        }
     }
 
     public void Hide() => SceneObject.SetActive(false);
+
+    private void FitRows()
+    {
+        if (rows is null) return;
+        var shown = rows.Transform.Children.Count(c => c.SceneObject.ActiveSelf);
+        var height = heightWithoutRows + shown * rows.CellSize.Y + Math.Max(0, shown - 1) * rows.Spacing.Y;
+        RectTransform.SizeDelta = new System.Numerics.Vector2(RectTransform.SizeDelta.X, height);
+        rows.Arrange();
+    }
 
     private static void Count(IntegerDisplay? display, int amount)
     {

@@ -6,7 +6,7 @@ namespace Games.Glint;
 /// Introduces the gold coin letters: a scrim with a short explanation, the board's tiles and the
 /// word preview lifted above it, until the player makes a word. The board activates it once, on
 /// the first board that carries a coin letter (from <see cref="GlintGameManager.InitialCoinLetterLevel"/>
-/// on) and marks it shown under <see cref="ShownKey"/>; leaving the puzzle ends it.
+/// on) and marks it shown under <see cref="ShownKey"/>; leaving the puzzle, or Escape, ends it.
 /// </summary>
 public sealed class CoinLetterTutorial : Component
 {
@@ -47,6 +47,12 @@ public sealed class CoinLetterTutorial : Component
     }
 
     protected override void OnDisable() => Lift(false);
+
+    // Escape closes it as it closes a pop-up; the press is its scrim's layer's.
+    protected override void Update()
+    {
+        if (tutorialScrim?.GetComponent<KeyboardOverlay>() is { } layer && BackKey.TakePress(layer)) FinishTutorial();
+    }
 
     private void OnStateChanged(GameState state, GameState previous)
     {

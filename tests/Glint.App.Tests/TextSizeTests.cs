@@ -1,0 +1,124 @@
+using System.Text.Json;
+using Engine;
+using Glint.App.Tests.Support;
+
+namespace Glint.App.Tests;
+
+/// <summary>
+/// The texts players found too small or badly set, each on its screen in windows of every shape
+/// the game opens, down to the smallest: in the real window (its own fonts), each one fits its
+/// box and is drawn at 14 pixels or more.
+/// </summary>
+public sealed class TextSizeTests() : AppDataTest("glint-text-")
+{
+    private static readonly (int W, int H)[] Sizes = [(540, 960), (900, 900), (1600, 900), (1280, 720), (388, 691)];
+
+    private static readonly string[] Screens = ["home", "timer gate", "free rewards", "category complete", "letter board"];
+
+    public static TheoryData<string, int, int> ScreenBySize()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var screen in Screens)
+        foreach (var (w, h) in Sizes)
+            data.Add(screen, w, h);
+        return data;
+    }
+
+    private static JsonElement Session(JsonElement dump) => Dump.State(dump, "GlintGameManager", "GlintGameManager");
+
+    private static string State(JsonElement dump) => Session(dump).GetProperty("gameState").GetString()!;
+
+    private static void Click(AppProcess app, JsonElement dump, string path)
+    {
+        var (x, y) = Dump.WindowCentre(dump, path);
+        Assert.Equal("ok", app.Send($"click {x} {y}"));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(ScreenBySize))]
+    public void Each_text_fits_its_box_at_14_pixels_or_more(string screen, int width, int height)
+    {
+        using (var seed = new SqliteSettings(_data))
+        {
+            foreach (var (key, value) in new (string, int)[] { ("PlayerHasBeenOnboarded", 1), ("IsFirstSession", 3), ("LetterHintTutorial", 1),
+                         ("ImageHintTutorial", 1), ("MinimumLetterRequiredTutorial", 1), ("CoinLetterTutorial", 1) })
+                seed.SetInt(key, value);
+            switch (screen)
+            {
+                case "timer gate":
+                    // The fifth category begins with a timer gate.
+                    seed.SetInt("StatsCategoryIndex", 4);
+                    break;
+                case "category complete":
+                    seed.SetInt("StatsLevelIndex", 9);
+                    break;
+                case "letter board":
+                    // Puzzle 15: a long word's board, which asks for four letters a word.
+                    seed.SetInt("StatsCategoryIndex", 1);
+                    seed.SetInt("StatsLevelIndex", 4);
+                    break;
+            }
+        }
+        using var display = VirtualScreen.StartOrSkip("1700x1100");
+        using var app = AppProcess.Start(display.Display, "--automation", "--no-audio", "--data-dir", _data, "--size", $"{width}x{height}");
+        var dump = app.WaitFor(d => State(d) == "VariantPicker", "the variant picker");
+        Click(app, dump, screen == "letter board" ? "Screens/VariantPicker/VariantLinkwords" : "Screens/VariantPicker/VariantClassic");
+        dump = app.WaitFor(d => State(d) == "HomeScreen", "the home screen");
+        Assert.Equal("ok", app.Send("wait 1"));
+
+        string[] texts;
+        switch (screen)
+        {
+            case "home":
+                texts = ["Screens/Home/Progress/Achievements/Caption", "Screens/Home/Progress/DailyReward/Caption", "Screens/Home/Progress/StarReward/Caption",
+                    "Screens/Home/Progress/FreeVideos/Caption", "Screens/Home/Progress/Category/Meter/Ring/Count",
+                    "Screens/Home/Progress/Category/Meter/Ring/Caption", "Screens/Home/PlayArea/Play/Caption", "Screens/Home/Progress/DailyPuzzle/Caption"];
+                break;
+            case "timer gate":
+                dump = app.Dump();
+                Assert.Equal("Unlocks in 4 h", Dump.Object(dump, "Screens/Home/PlayArea/TimerGate/Locked/Countdown").GetProperty("text").GetString());
+                texts = ["Screens/Home/PlayArea/TimerGate/Locked/Countdown", "Screens/Home/PlayArea/TimerGate/OpenNow/Caption"];
+                break;
+            case "free rewards":
+                Click(app, app.Dump(), "Screens/Home/Progress/FreeVideos");
+                app.WaitFor(d => Dump.Has(d, "PopUps/AdsStorePopUp/Panel/Confetti"), "the free rewards");
+                Assert.Equal("ok", app.Send("wait 0.5"));
+                texts = ["PopUps/AdsStorePopUp/Panel/Title", "PopUps/AdsStorePopUp/Panel/Body", "PopUps/AdsStorePopUp/Panel/VideoForCoins/Caption",
+                    "PopUps/AdsStorePopUp/Panel/VideoForConfetti/Caption", "PopUps/AdsStorePopUp/Panel/Confetti"];
+                break;
+            case "category complete":
+                Assert.Equal("ok", app.Send("key <Enter>"));
+                dump = app.WaitFor(d => State(d) == "InPuzzle", "the category's last puzzle");
+                Assert.Equal("ok", app.Send("key " + Session(dump).GetProperty("targetAnswer").GetString()));
+                const string count = "Screens/Puzzle/Complete/Meter/Ring/Count";
+                app.WaitFor(d => Dump.Has(d, count) && Dump.Object(d, count).GetProperty("text").GetString() == "Category complete", "the full meter");
+                texts = [count, "Screens/Puzzle/Complete/Won/Caption", "Screens/Puzzle/Complete/Won/Rows/CategoryBonus/Caption",
+                    "Screens/Puzzle/Complete/Won/Rows/CategoryBonus/Count", "Screens/Puzzle/Complete/Meter/Ring/Category"];
+                break;
+            default:
+                Assert.Equal("ok", app.Send("key <Enter>"));
+                app.WaitFor(d => State(d) == "InPuzzle" && Dump.Has(d, "Screens/Puzzle/BoardArea/MinimumLetters/Text"), "the long word's board");
+                Assert.Equal("ok", app.Send("wait 1"));
+                texts = ["Screens/Puzzle/BoardArea/MinimumLetters/Text", "Screens/Puzzle/BoardArea/FoundWords/Count", "Screens/Puzzle/BoardArea/FoundWords/Caption",
+                    "Screens/Puzzle/Confetti/Caption", "Screens/Puzzle/Confetti/Count/Value"];
+                break;
+        }
+
+        dump = app.Dump();
+        var problems = new List<string>();
+        foreach (var path in texts)
+        {
+            if (!Dump.Has(dump, path))
+            {
+                problems.Add(path + " does not show");
+                continue;
+            }
+            var o = Dump.Object(dump, path);
+            var text = o.GetProperty("text").GetString();
+            if (string.IsNullOrEmpty(text)) problems.Add(path + " is empty");
+            else if (!o.GetProperty("fits").GetBoolean()) problems.Add($"{path} (\"{text}\") does not fit its box");
+            else if (o.GetProperty("fontPixels").GetDouble() < 14) problems.Add($"{path} (\"{text}\") is drawn at {o.GetProperty("fontPixels").GetDouble():0.0} pixels");
+        }
+        Assert.True(problems.Count == 0, $"{screen} at {width}x{height}: {string.Join("; ", problems)}");
+    }
+}
