@@ -104,13 +104,11 @@ public sealed partial class GlintGameManager : Singleton<GlintGameManager>
     public GameState PreviousGameState => _previousGameState;
 
     /// <summary>The saga of the current variant.</summary>
-    public PuzzleSagaProgression sagaProgression => variant switch
-    {
-        Variant.Packs or Variant.Linker or Variant.Linker2 => sagaProgressionForLinker,
-        Variant.WordSearch => sagaProgressionForWordSearch,
-        Variant.Trivia => sagaProgressionForTrivia,
-        _ => sagaProgressionDefault,
-    };
+    public PuzzleSagaProgression sagaProgression =>
+        GameSagas.For(variant, sagaProgressionDefault, sagaProgressionForWordSearch, sagaProgressionForLinker, sagaProgressionForTrivia);
+
+    /// <summary>The four sagas the scene gave the manager.</summary>
+    public GameSagas Sagas => new(sagaProgressionDefault, sagaProgressionForWordSearch, sagaProgressionForLinker, sagaProgressionForTrivia);
 
     public int CurrentCategoryIndex
     {
