@@ -17,6 +17,9 @@ public delegate void PopUpHandler(PopUpType type);
 /// </summary>
 public sealed partial class GlintGameManager : Singleton<GlintGameManager>
 {
+    /// <summary>The coins a new player starts with (the default of <see cref="startingCoinAmount"/>).</summary>
+    public const int StartingCoins = 100;
+
     // Tuning values.
     public int LevelsBetweenAds = 5;
     public int AdsRevealedAtLevel = 24;
@@ -26,7 +29,7 @@ public sealed partial class GlintGameManager : Singleton<GlintGameManager>
     public int LevelToRevealImageHints = 8;
     public int costForRevealLetterHint = 50;
     public int costForRemoveLettersHint = 50;
-    public int startingCoinAmount = 100;
+    public int startingCoinAmount = StartingCoins;
     public int startingConfettiAmount = 25;
     public int coinBonusForEndOfCategory;
     public int coinBonusForPartyPoints = 25;

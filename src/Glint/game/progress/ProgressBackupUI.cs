@@ -146,7 +146,7 @@ public sealed class ProgressBackupUI : Component
     {
         var manager = Manager;
         var sagas = manager?.Sagas ?? new GameSagas(new(), new(), new(), new());
-        return ProgressSummary.Of(file, sagas, manager?.startingCoinAmount ?? 100);
+        return ProgressSummary.Of(file, sagas, manager?.startingCoinAmount ?? GlintGameManager.StartingCoins);
     }
 
     /// <summary>The question's yes: the progress now is backed up, the picked one restored, and the game plays on from it.</summary>
@@ -157,7 +157,7 @@ public sealed class ProgressBackupUI : Component
         _picked = null;
         var manager = Manager;
         manager?.SaveCurrentPuzzleState();
-        string before;
+        string? before;
         try
         {
             before = ProgressBackups.Restore(Settings, Runtime.DataDirectory, file, StoredDateTime.Now(Time));
@@ -171,8 +171,8 @@ public sealed class ProgressBackupUI : Component
         var savedOn = Summary(file).SavedOn;
         Log.Info($"[Backup] Restored the progress saved on {savedOn}; the progress before is in {before}.");
         manager?.PlayFromReplacedProgress();
-        Tell("Progress restored",
-            $"You play on from the progress saved on {savedOn}. What you had before was kept as {Shown(Path.GetFileName(before))} in the folder {Folder}");
+        Tell("Progress restored", $"You play on from the progress saved on {savedOn}."
+            + (before is null ? string.Empty : $" What you had before was kept as {Shown(Path.GetFileName(before))} in the folder {Folder}"));
     }
 
     private void Tell(string title, string text)

@@ -61,12 +61,12 @@ public static class ProgressBackups
 
     /// <summary>
     /// Replaces the store's progress with <paramref name="file"/>, keeping the progress it replaces
-    /// as a backup first; answers that backup's path. When that backup cannot be written, the
-    /// progress is not touched and the failure raises.
+    /// as a backup first; answers that backup's path (null when the store held no progress to
+    /// keep). When that backup cannot be written, the progress is not touched and the failure raises.
     /// </summary>
-    public static string Restore(ISettingsStore store, string dataDirectory, ProgressFile file, DateTimeOffset now)
+    public static string? Restore(ISettingsStore store, string dataDirectory, ProgressFile file, DateTimeOffset now)
     {
-        var before = BackUp(store, dataDirectory, now, "before-restore");
+        var before = store.Snapshot().Any(s => ProgressKeys.AsProgress(s) is not null) ? BackUp(store, dataDirectory, now, "before-restore") : null;
         file.ApplyTo(store);
         return before;
     }

@@ -137,7 +137,11 @@ public sealed class ProgressFile
         }
         catch (JsonException e)
         {
-            throw new ProgressFileException("It is damaged or incomplete: it cannot be read as a backup.", e);
+            // A backup begins as a JSON object does; anything else is some other file.
+            var start = bytes.TrimStart(" \t\r\n"u8);
+            throw new ProgressFileException(start.IsEmpty || start[0] != (byte)'{'
+                ? "It is not a Glint progress backup."
+                : "It is damaged or incomplete: it cannot be read as a backup.", e);
         }
         using (document)
         {
