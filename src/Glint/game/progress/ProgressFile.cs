@@ -139,7 +139,8 @@ public sealed class ProgressFile
         {
             // A backup begins as a JSON object does; anything else is some other file.
             var start = bytes.TrimStart(" \t\r\n"u8);
-            throw new ProgressFileException(start.IsEmpty || start[0] != (byte)'{'
+            if (start.IsEmpty) throw new ProgressFileException("It is empty: nothing of a backup is in it.", e);
+            throw new ProgressFileException(start[0] != (byte)'{'
                 ? "It is not a Glint progress backup."
                 : "It is damaged or incomplete: it cannot be read as a backup.", e);
         }
