@@ -278,8 +278,27 @@ public sealed class WindowShapeTests() : AppDataTest("glint-shape-")
         dump = Check(app, "home");
         AssertEdges(app, dump, "home", "#FAF7F0");
 
+        // The backup's message, the list of backups and the question before a restore, from the settings.
+        foreach (var (button, popUps) in new[]
+                 {
+                     ("BackUp", new[] { "PopUps/BackupMessagePopUp" }), ("Restore", new[] { "PopUps/RestorePopUp", "PopUps/RestoreConfirmPopUp" }),
+                 })
+        {
+            Click(app, app.Dump(), "Screens/Hud/TopBar/Settings");
+            app.WaitFor(d => Dump.Has(d, "PopUps/SettingsPopUp/Panel/" + button), "the settings");
+            Assert.Equal("ok", app.Send("wait 0.4"));
+            Click(app, app.Dump(), "PopUps/SettingsPopUp/Panel/" + button);
+            foreach (var popUp in popUps)
+            {
+                app.WaitFor(d => OpenPopUps(d).Contains(popUp), popUp);
+                Check(app, popUp);
+                // The list's Enter takes its newest backup, to the question.
+                Assert.Equal("ok", app.Send(popUp.EndsWith("RestorePopUp", StringComparison.Ordinal) ? "key <Enter>" : "key <Escape>"));
+            }
+            app.WaitFor(d => OpenPopUps(d).Count == 0, "the backup's pop-ups to close");
+        }
         foreach (var (button, popUp) in new[] { ("Screens/Hud/TopBar/Settings", "PopUps/SettingsPopUp"), ("Screens/Home/Progress/Achievements", "PopUps/AchievementsPopUp"),
-                     ("Screens/Home/Progress/FreeVideos", "PopUps/AdsStorePopUp") })
+                     ("Screens/Home/Progress/Statistics", "PopUps/StatisticsPopUp"), ("Screens/Home/Progress/FreeVideos", "PopUps/AdsStorePopUp") })
         {
             Click(app, app.Dump(), button);
             app.WaitFor(d => OpenPopUps(d).Contains(popUp), popUp);
