@@ -72,11 +72,41 @@ public sealed partial class GlintGameManager
 
     public string CurrentLevelHint2Key => StoredKeyNames.PuzzleHint2(LoadedPuzzleId, _loadedPuzzleMode);
 
-    /// <summary>The letter board dealt for the loaded puzzle, kept until it is won.</summary>
+    /// <summary>The board dealt for the loaded puzzle, kept until it is won.</summary>
     public string CurrentLevelBoardKey => StoredKeyNames.PuzzleBoard(LoadedPuzzleId, _loadedPuzzleMode);
 
     /// <summary>The words found on the loaded puzzle's board, kept until it is won.</summary>
     public string CurrentLevelFoundWordsKey => StoredKeyNames.PuzzleFoundWords(LoadedPuzzleId, _loadedPuzzleMode);
+
+    /// <summary>A board dealt now is kept: the loaded puzzle is in play (not in the onboarding, not won).</summary>
+    private bool KeepsBoard => _puzzleInPlay && _cachedGameState == GameState.InPuzzle;
+
+    /// <summary>
+    /// The board kept for the loaded puzzle, as <paramref name="read"/> makes it from the stored
+    /// text; null when there is none to deal again, or when it no longer fits the puzzle (another
+    /// answer, another variant's board, damaged text), so that a fresh one is dealt.
+    /// </summary>
+    public TBoard? KeptBoard<TBoard>(Func<string, TBoard?> read) where TBoard : class
+    {
+        if (!KeepsBoard) return null;
+        var text = Settings.GetString(CurrentLevelBoardKey, string.Empty);
+        if (text.Length == 0) return null;
+        var board = read(text);
+        if (board is null) Log.Warning("[Board] The kept board \"" + text + "\" does not fit the puzzle; a new one is dealt.");
+        return board;
+    }
+
+    /// <summary>
+    /// Keeps the board dealt (or shuffled) for the loaded puzzle until it is won; null for a board
+    /// the text cannot carry, which drops the one kept before. A caller that stores what goes
+    /// with it makes both one write.
+    /// </summary>
+    public void KeepBoard(string? text)
+    {
+        if (!KeepsBoard) return;
+        if (text is not null) Settings.SetString(CurrentLevelBoardKey, text);
+        else if (Settings.HasKey(CurrentLevelBoardKey)) Settings.DeleteKey(CurrentLevelBoardKey);
+    }
 
     public string CategoryPackProgressKey(PuzzleImageCategory? category)
     {

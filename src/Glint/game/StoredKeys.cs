@@ -54,7 +54,12 @@ public static class StoredKeyNames
     public const string PuzzleHint2Prefix = "currentPuzzleHint2PlayerPrefsKey";
     public const string CategoryPackProgressPrefix = "currentCategoryPackProgressPlayerPrefsKey";
 
-    /// <summary>The letter board of a puzzle in play, per mode: its rows, the answer's cells and the coin's cell (<see cref="LetterGrid.ToStoredText"/>).</summary>
+    /// <summary>
+    /// The board of a puzzle in play, per mode, as the variant's board keeps it: the letter board's
+    /// rows, answer cells and coin (<see cref="LetterGrid.ToStoredText"/>), the word search's
+    /// (<see cref="WordSearchGrid.ToStoredText"/>), the ring's (<see cref="RingLetters.ToStoredText"/>)
+    /// or trivia's names (<see cref="TriviaChoices.ToStoredText"/>).
+    /// </summary>
     public const string PuzzleBoardPrefix = "currentPuzzleBoardPlayerPrefsKey";
 
     /// <summary>The words found on a puzzle in play, per mode: lower case, in the order found, one a line.</summary>
