@@ -317,7 +317,7 @@ public sealed class OtherSagasTests() : AppDataTest("glint-sagas-")
             SameAsLeft(game, "after a trip home");
         }
 
-        var key = StoredKeyNames.PuzzleBoard(puzzle.id, GameplayMode.Saga);
+        var key = StoredKeyNames.PuzzleBoard(puzzle.id, GameplayMode.Saga, BoardKind(variant));
         using (var again = new GameWorld(store, _data))
         {
             PickVariant(again, variant);
@@ -330,6 +330,60 @@ public sealed class OtherSagasTests() : AppDataTest("glint-sagas-")
             Assert.False(store.HasKey(key));
         }
     }
+
+    /// <summary>
+    /// The ring and the letter board share their puzzles: a puzzle left in play on one and opened
+    /// on the other keeps both boards, and the letter board's found words wait for its win.
+    /// </summary>
+    [Fact]
+    public void The_ring_and_the_letter_board_keep_their_own_boards_of_a_puzzle_both_are_played_on()
+    {
+        var store = Onboarded(0, 2);
+        int puzzleId;
+        string letterBoard;
+        var found = StoredKeyNames.PuzzleFoundWords(0, GameplayMode.Saga);
+        using (var game = new GameWorld(store, _data))
+        {
+            PickVariant(game, Variant.Linker2);
+            game.RunUntil(() => game.State == GameState.HomeScreen, "the home screen");
+            game.Press(Key.Enter);
+            game.RunUntil(() => game.State == GameState.InPuzzle, "the letter board's puzzle");
+            puzzleId = game.Manager.currentImageManger!.imageData!.id;
+            letterBoard = store.GetString(StoredKeyNames.PuzzleBoard(puzzleId, GameplayMode.Saga));
+            Assert.NotEqual(string.Empty, letterBoard);
+            found = StoredKeyNames.PuzzleFoundWords(puzzleId, GameplayMode.Saga);
+            store.SetString(found, "pal");
+        }
+        string ring;
+        using (var game = new GameWorld(store, _data))
+        {
+            PickVariant(game, Variant.Linker);
+            game.RunUntil(() => game.State == GameState.HomeScreen, "the home screen");
+            game.Press(Key.Enter);
+            game.RunUntil(() => game.State == GameState.InPuzzle, "the ring's puzzle");
+            Assert.Equal(puzzleId, game.Manager.currentImageManger!.imageData!.id);
+            ring = Board(Variant.Linker);
+            Assert.Equal(letterBoard, store.GetString(StoredKeyNames.PuzzleBoard(puzzleId, GameplayMode.Saga)));
+            Assert.Equal("pal", store.GetString(found));
+        }
+        using (var game = new GameWorld(store, _data))
+        {
+            PickVariant(game, Variant.Linker);
+            game.RunUntil(() => game.State == GameState.HomeScreen, "the home screen");
+            game.Press(Key.Enter);
+            game.RunUntil(() => game.State == GameState.InPuzzle, "the ring's puzzle again");
+            Assert.Equal(ring, Board(Variant.Linker));
+        }
+    }
+
+    /// <summary>The stored prefix of <paramref name="variant"/>'s board, which also names its key.</summary>
+    private static string BoardKind(Variant variant) => variant switch
+    {
+        Variant.WordSearch => WordSearchGrid.StoredPrefix,
+        Variant.Linker => RingLetters.StoredPrefix,
+        Variant.Trivia => TriviaChoices.StoredPrefix,
+        _ => string.Empty,
+    };
 
     /// <summary>The board as a player sees it: the word search's rows and the answer's run, the ring's letters from the top, trivia's names in order.</summary>
     private static string Board(Variant variant) => variant switch
@@ -369,7 +423,7 @@ public sealed class OtherSagasTests() : AppDataTest("glint-sagas-")
         var category = m.sagaProgression.puzzleCategories[0];
         var puzzle = category.puzzles[2];
         var answer = PuzzleAnswer.Derive(puzzle.name).ToUpperInvariant();
-        var key = StoredKeyNames.PuzzleBoard(puzzle.id, GameplayMode.Saga);
+        var key = StoredKeyNames.PuzzleBoard(puzzle.id, GameplayMode.Saga, BoardKind(variant));
         var kept = Misfit(variant, misfit, answer);
         store.SetString(key, kept);
 
@@ -378,13 +432,7 @@ public sealed class OtherSagasTests() : AppDataTest("glint-sagas-")
         Assert.Same(puzzle, m.currentImageManger!.imageData);
         var dealt = store.GetString(key);
         Assert.NotEqual(kept, dealt);
-        Assert.StartsWith(variant switch
-        {
-            Variant.WordSearch => WordSearchGrid.StoredPrefix,
-            Variant.Linker => RingLetters.StoredPrefix,
-            Variant.Trivia => TriviaChoices.StoredPrefix,
-            _ => string.Empty,
-        }, dealt, StringComparison.Ordinal);
+        Assert.StartsWith(BoardKind(variant), dealt, StringComparison.Ordinal);
         if (variant != Variant.Linker2)
         {
             Play(game, variant, puzzle, category.puzzles.Select(p => p.name));

@@ -82,7 +82,13 @@ public static class StoredKeyNames
 
     public static string PuzzleHint2(int puzzleId, GameplayMode mode) => PuzzleHint2Prefix + puzzleId.ToString(CultureInfo.InvariantCulture) + "_" + mode;
 
-    public static string PuzzleBoard(int puzzleId, GameplayMode mode) => PuzzleBoardPrefix + puzzleId.ToString(CultureInfo.InvariantCulture) + "_" + mode;
+    /// <summary>
+    /// The board kept for a puzzle in play, per mode and per kind of board (its stored prefix; ""
+    /// for the letter board, whose key has no suffix): the ring and the letter board share their
+    /// puzzles, and one must not drop the other's board and found words.
+    /// </summary>
+    public static string PuzzleBoard(int puzzleId, GameplayMode mode, string kind = "") =>
+        PuzzleBoardPrefix + puzzleId.ToString(CultureInfo.InvariantCulture) + "_" + mode + (kind.Length == 0 ? string.Empty : "_" + kind.TrimEnd(':'));
 
     public static string PuzzleFoundWords(int puzzleId, GameplayMode mode) => PuzzleFoundWordsPrefix + puzzleId.ToString(CultureInfo.InvariantCulture) + "_" + mode;
 }

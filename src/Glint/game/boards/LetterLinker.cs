@@ -67,7 +67,7 @@ public sealed class LetterLinker : LetterBoard<LetterLinker, LetterForLetterLink
             lettersGrid.Add(tile);
         }
         // A puzzle left in play comes back with its letters in the order it was left in.
-        if (Manager?.KeptBoard(text => RingLetters.FromStoredText(text, _word)) is { } kept) Place(kept);
+        if (Manager?.KeptBoard(RingLetters.StoredPrefix, text => RingLetters.FromStoredText(text, _word)) is { } kept) Place(kept);
         else Deal();
         BoardMade(TilesInAnswerOrder());
     }
@@ -82,7 +82,7 @@ public sealed class LetterLinker : LetterBoard<LetterLinker, LetterForLetterLink
         for (var tries = 0; tries < 8 && string.Concat(dealt.Select(d => d.Letter)) == before; tries++) dealt = RingLetters.Deal(_word, random);
         random.ReseedFromTickCount();
         Place(dealt);
-        if (dealt.Length > 0) Manager?.KeepBoard(RingLetters.ToStoredText(dealt));
+        if (dealt.Length > 0) Manager?.KeepBoard(RingLetters.StoredPrefix, RingLetters.ToStoredText(dealt));
     }
 
     private void Place(RingLetters.Tile[] dealt)

@@ -124,7 +124,7 @@ public sealed class LetterLinker2 : Singleton<LetterLinker2>, IWordBoard
         var random = Runtime.Random;
         // A puzzle left in play comes back with its board, its coin and the words found on it.
         var keptCoin = -1;
-        var kept = manager?.KeptBoard(text => LetterGrid.FromStoredText(text, answer, out keptCoin));
+        var kept = manager?.KeptBoard("", text => LetterGrid.FromStoredText(text, answer, out keptCoin));
         _grid = kept
             ?? LetterGridGenerator.FixedBoard(state, level, answer)
             ?? LetterGridGenerator.Generate(words, n, LetterLinkerRules.DiagonalPathSteps(manager?.gameplayMode ?? GameplayMode.None, level), random);
@@ -175,7 +175,7 @@ public sealed class LetterLinker2 : Singleton<LetterLinker2>, IWordBoard
         var coin = lettersGrid.FindIndex(t => t.hasCoinMechanic);
         using (settings.Batch())
         {
-            manager.KeepBoard(_grid.ToStoredText(coin));
+            manager.KeepBoard("", _grid.ToStoredText(coin));
             settings.SetString(manager.CurrentLevelFoundWordsKey, string.Join("\n", FoundWordsCounter?.foundWords ?? new List<string>()));
         }
     }

@@ -52,12 +52,12 @@ public sealed class TriviaPicker : WordBoard<TriviaPicker>, IKeyboardFocusHolder
         _focus = -1;
         _given.Clear();
         _given.AddRange(words.Distinct(StringComparer.Ordinal));
-        var shown = keep && _given.Count > 0 ? Manager?.KeptBoard(text => TriviaChoices.FromStoredText(text, _given)) : null;
+        var shown = keep && _given.Count > 0 ? Manager?.KeptBoard(TriviaChoices.StoredPrefix, text => TriviaChoices.FromStoredText(text, _given)) : null;
         if (shown is null)
         {
             shown = _given.ToList();
             TriviaChoices.Shuffle(shown, Runtime.Random);
-            if (keep && shown.Count > 0) Manager?.KeepBoard(TriviaChoices.ToStoredText(shown));
+            if (keep && shown.Count > 0) Manager?.KeepBoard(TriviaChoices.StoredPrefix, TriviaChoices.ToStoredText(shown));
         }
         if (letterForWordSearch is null) return;
 

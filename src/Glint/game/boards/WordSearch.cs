@@ -53,13 +53,13 @@ public sealed class WordSearch : LetterBoard<WordSearch, LetterForWordSearch>
         lettersGrid.Clear();
 
         // A puzzle left in play comes back with the board it was dealt.
-        _grid = Manager?.KeptBoard(text => WordSearchGrid.FromStoredText(text, first));
+        _grid = Manager?.KeptBoard(WordSearchGrid.StoredPrefix, text => WordSearchGrid.FromStoredText(text, first));
         if (_grid is null)
         {
             var random = Runtime.Random;
             _grid = WordSearchGenerator.Generate(words, numberOfColumns, numberOfRows, random);
             random.ReseedFromTickCount();
-            Manager?.KeepBoard(_grid.ToStoredText());
+            Manager?.KeepBoard(WordSearchGrid.StoredPrefix, _grid.ToStoredText());
         }
         numberOfColumns = _grid.Columns;
         numberOfRows = _grid.Rows;
