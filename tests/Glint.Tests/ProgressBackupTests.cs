@@ -34,6 +34,8 @@ public sealed class ProgressBackupTests : IDisposable
         s.SetInt("currentPuzzleHint2PlayerPrefsKey120_Endless", 1);
         s.SetString("currentPuzzleBoardPlayerPrefsKey130_Category", "dogx/abcd/efgh/ijkl|0,1,2|-1");
         s.SetString("currentPuzzleFoundWordsPlayerPrefsKey130_Category", "dog\ngod");
+        s.SetString("currentPuzzleBoardPlayerPrefsKey131_Saga_ring", "ring:ANBNAA|1,0,2,5,3,4");
+        s.SetString("currentPuzzleBoardPlayerPrefsKey132_Daily_trivia", "trivia:Hot dog\nSea lion\nT-shirt");
         s.SetInt("currentCategoryPackProgressPlayerPrefsKey20", 4);
         s.SetInt("categoryGiftClaimed10_Saga", 1);
         s.SetString("DailyPrizeClaimTime", "2026-03-01T07:00:00+01:00");
@@ -121,6 +123,7 @@ public sealed class ProgressBackupTests : IDisposable
             { "more than the whole picture", With("""{"key":"currentPuzzlePlayerPrefsKey12_Saga","float":1.5}"""), "share from 0 to 1" },
             { "hints that are no slots", With("""{"key":"currentPuzzleHint1PlayerPrefsKey12_Saga","text":"../x"}"""), "revealed letters" },
             { "a mode there is none of", With("""{"key":"currentPuzzlePlayerPrefsKey12_Nowhere","float":0.5}"""), "not part of Glint's progress" },
+            { "a board of no kind", With("""{"key":"currentPuzzleBoardPlayerPrefsKey12_Saga_chess","text":"x"}"""), "not part of Glint's progress" },
             { "an id with a leading zero", With("""{"key":"currentPuzzlePlayerPrefsKey012_Saga","float":0.5}"""), "not part of Glint's progress" },
             { "no such date", With("""{"key":"DailyPuzzleWonOn","text":"2026-13-01"}"""), "not a date" },
             { "no such variant", With("""{"key":"LastPlayedVariant","int":99}"""), "not a way to play" },

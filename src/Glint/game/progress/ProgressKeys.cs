@@ -125,14 +125,34 @@ public static class ProgressKeys
         // One digit a revealed slot, in the order used (or the "1" of a first letter).
         (StoredKeyNames.PuzzleHint1Prefix, Text(10, char.IsAsciiDigit, "a list of revealed letters")),
         (StoredKeyNames.PuzzleHint2Prefix, Flag),
-        // Rows of letters, the answer's cells and the coin's; the board reads it again only if it spells the answer.
-        (StoredKeyNames.PuzzleBoardPrefix, Text(1000, c => char.IsLetterOrDigit(c) || c is '/' or '|' or ',' or '-', "a letter board")),
         (StoredKeyNames.PuzzleFoundWordsPrefix, Text(20_000, c => char.IsLetter(c) && !char.IsUpper(c) || c == '\n', "a list of words")),
     ];
+
+    /// <summary>
+    /// A board kept for a puzzle in play (letters, cells, names a line each): each board deals it
+    /// again only when it fits its puzzle, and deals a fresh one otherwise.
+    /// </summary>
+    private static readonly Rule Board = Text(4000, c => !char.IsControl(c) || c == '\n', "a board");
+
+    /// <summary>What follows a board's key for the boards other than the letter board ("_search", "_ring", "_trivia").</summary>
+    private static readonly string[] s_boardKinds =
+        new[] { WordSearchGrid.StoredPrefix, RingLetters.StoredPrefix, TriviaChoices.StoredPrefix }.Select(p => "_" + p.TrimEnd(':')).ToArray();
+
+    private static bool IsBoardKey(ReadOnlySpan<char> afterPrefix)
+    {
+        if (IsIdAndMode(afterPrefix)) return true;
+        foreach (var kind in s_boardKinds)
+        {
+            if (afterPrefix.EndsWith(kind, StringComparison.Ordinal) && IsIdAndMode(afterPrefix[..^kind.Length])) return true;
+        }
+        return false;
+    }
 
     private static Rule? RuleFor(string key)
     {
         if (s_exact.TryGetValue(key, out var rule)) return rule;
+        if (key.StartsWith(StoredKeyNames.PuzzleBoardPrefix, StringComparison.Ordinal))
+            return IsBoardKey(key.AsSpan(StoredKeyNames.PuzzleBoardPrefix.Length)) ? Board : null;
         foreach (var (prefix, perPuzzle) in s_perPuzzle)
         {
             if (key.StartsWith(prefix, StringComparison.Ordinal)) return IsIdAndMode(key.AsSpan(prefix.Length)) ? perPuzzle : null;
