@@ -219,9 +219,6 @@ public sealed partial class GlintGameManager
         }
     }
 
-    /// <summary>Raised once the saved progress was replaced (a backup restored) and the game stands on it.</summary>
-    public event GenericEventHandler? OnSavedProgressReplaced;
-
     /// <summary>
     /// Plays on from the progress in storage, after it was replaced underneath the game (a backup
     /// restored): the puzzle shown is left without saving over what replaced it, the wallet and
@@ -250,7 +247,6 @@ public sealed partial class GlintGameManager
             if (audio.AmbientIsEnabledInSettings) audio.StartAmbient();
             else audio.StopAmbient();
         }
-        OnSavedProgressReplaced?.Invoke();
     }
 
     /// <summary>The pack played last in Packs, while it has puzzles left; else null.</summary>
