@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Engine.Tests;
+namespace Glint.TestSupport;
 
 /// <summary>
 /// An HTTP server on 127.0.0.1 (or another loopback address, to stand for another host) and a
