@@ -6,7 +6,7 @@ using System.Text.Json;
 namespace Glint.App.Tests.Support;
 
 /// <summary>The real app in its own process, spoken to over the automation protocol.</summary>
-public sealed class AppProcess : IDisposable
+public sealed class AppProcess : IGameView, IDisposable
 {
     private readonly Process _process;
     private readonly BlockingCollection<string> _lines = new();
@@ -103,6 +103,9 @@ public sealed class AppProcess : IDisposable
     }
 
     public string Click(string path) => Send(ClickCommand(path));
+
+    /// <summary>Lets game time pass: real time in the window, frames of 1/60 s without one.</summary>
+    public void Wait(double seconds) => Assert.Equal("ok", Send("wait " + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)));
 
     public JsonElement Dump()
     {
