@@ -60,6 +60,7 @@ public sealed class AppProcess : IGameView, IDisposable
         info.Environment.Remove("SENTRY_DSN");
         foreach (var (name, value) in environment) info.Environment[name] = value;
         var process = Process.Start(info) ?? throw new InvalidOperationException("the app did not start");
+        ChildProcesses.Track(process);
         return new AppProcess(process);
     }
 
@@ -181,6 +182,7 @@ public sealed class AppProcess : IGameView, IDisposable
         catch (Exception e) when (e is InvalidOperationException or IOException)
         {
         }
+        ChildProcesses.Untrack(_process);
         _process.Dispose();
     }
 }
