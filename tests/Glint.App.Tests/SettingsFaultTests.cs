@@ -133,7 +133,13 @@ public sealed class SettingsFaultTests() : AppDataTest("glint-faults-")
             return Run("mount", "-t", "tmpfs", "-o", "size=4m", "tmpfs", path) ? new SmallDisk(path) : null;
         }
 
-        public void MakeReadOnly() => Assert.True(Run("mount", "-o", "remount,ro", Path));
+        /// <summary>Read-only once no file on it is open for writing (the seeding store's may still be closing under load).</summary>
+        public void MakeReadOnly()
+        {
+            var done = false;
+            for (var i = 0; i < 20 && !(done = Run("mount", "-o", "remount,ro", Path)); i++) Thread.Sleep(100);
+            Assert.True(done, $"{Path} could not be made read-only");
+        }
 
         public void MakeWritable() => Run("mount", "-o", "remount,rw", Path);
 
