@@ -133,7 +133,7 @@ public sealed class SettingsFaultTests() : AppDataTest("glint-faults-")
             return Run("mount", "-t", "tmpfs", "-o", "size=4m", "tmpfs", path) ? new SmallDisk(path) : null;
         }
 
-        /// <summary>Read-only once no file on it is open for writing (the seeding store's may still be closing under load).</summary>
+        /// <summary>Read-only, tried again for a while: a file on it still open for writing makes the remount fail.</summary>
         public void MakeReadOnly()
         {
             var done = false;
