@@ -15,41 +15,6 @@ namespace Glint.App.Tests;
 [Collection(InProcess.Name)]
 public sealed class ScreenShapeTests() : AppDataTest("glint-shape-")
 {
-    private static JsonElement WaitForState(GameWorld game, params string[] states) =>
-        game.WaitFor(d => states.Contains(State(d)), string.Join(" or ", states), describe: d => Session(d).ToString());
-
-    /// <summary>Measures each pop-up that opens (a tutorial, a gift) and closes it with Enter, until none is open.</summary>
-    private static void CheckAndClosePopUps(GameWorld game, string screen, string? overPicture = null)
-    {
-        for (var i = 0; i < 6; i++)
-        {
-            var open = OpenPopUps(game.Dump());
-            if (open.Count == 0) return;
-            var dump = Check(game, $"{screen}: the pop-up {open[0]}");
-            if (overPicture is not null && open[0].EndsWith("Tutorial", StringComparison.Ordinal)) AssertOverPicture(dump, open[0] + "/Panel", overPicture);
-            game.Press(Key.Enter);
-            game.WaitFor(d => !OpenPopUps(d).Contains(open[0]), $"{open[0]} to close");
-        }
-    }
-
-    /// <summary>From home, plays (through a category's intro) and measures the puzzle screen once its tutorials are answered.</summary>
-    private static JsonElement PlayAndCheck(GameWorld game, string screen)
-    {
-        game.ClickAt(game.Dump(), "Screens/Home/PlayArea/Play");
-        if (State(WaitForState(game, "CategoryIntro", "InPuzzle")) == "CategoryIntro")
-        {
-            Check(game, $"{screen}: the category intro");
-            game.ClickAt(game.Dump(), "Screens/Home/PlayArea/Play");
-            WaitForState(game, "InPuzzle");
-        }
-        // A hint's tutorial comes half a second after the board.
-        game.RunFor(0.8);
-        CheckAndClosePopUps(game, screen, overPicture: screen);
-        var dump = Check(game, screen);
-        AssertPuzzleLaidOut(dump, screen);
-        return dump;
-    }
-
     /// <summary>Back to the variant picker through the settings' "Change game".</summary>
     private static void ChangeGame(GameWorld game)
     {

@@ -13,47 +13,6 @@ namespace Glint.App.Tests;
 /// </summary>
 public sealed class WindowShapeTests() : AppDataTest("glint-shape-window-")
 {
-    private static void Click(AppProcess app, JsonElement dump, string path)
-    {
-        var (x, y) = Dump.WindowCentre(dump, path);
-        Assert.Equal("ok", app.Send($"click {x} {y}"));
-    }
-
-    private static JsonElement WaitForState(AppProcess app, params string[] states) =>
-        app.WaitFor(d => states.Contains(State(d)), string.Join(" or ", states), describe: d => Session(d).ToString());
-
-    /// <summary>Measures each pop-up that opens (a tutorial, a gift) and closes it with Enter, until none is open.</summary>
-    private static void CheckAndClosePopUps(AppProcess app, string screen, string? overPicture = null)
-    {
-        for (var i = 0; i < 6; i++)
-        {
-            var open = OpenPopUps(app.Dump());
-            if (open.Count == 0) return;
-            var dump = Check(app, $"{screen}: the pop-up {open[0]}");
-            if (overPicture is not null && open[0].EndsWith("Tutorial", StringComparison.Ordinal)) AssertOverPicture(dump, open[0] + "/Panel", overPicture);
-            Assert.Equal("ok", app.Send("key <Enter>"));
-            app.WaitFor(d => !OpenPopUps(d).Contains(open[0]), $"{open[0]} to close");
-        }
-    }
-
-    /// <summary>From home, plays (through a category's intro) and measures the puzzle screen once its tutorials are answered.</summary>
-    private static JsonElement PlayAndCheck(AppProcess app, string screen)
-    {
-        Click(app, app.Dump(), "Screens/Home/PlayArea/Play");
-        if (State(WaitForState(app, "CategoryIntro", "InPuzzle")) == "CategoryIntro")
-        {
-            Check(app, $"{screen}: the category intro");
-            Click(app, app.Dump(), "Screens/Home/PlayArea/Play");
-            WaitForState(app, "InPuzzle");
-        }
-        // A hint's tutorial comes half a second after the board.
-        Assert.Equal("ok", app.Send("wait 0.8"));
-        CheckAndClosePopUps(app, screen, overPicture: screen);
-        var dump = Check(app, screen);
-        AssertPuzzleLaidOut(dump, screen);
-        return dump;
-    }
-
     private void Seed(params (string Key, int Value)[] values)
     {
         using var seed = new SqliteSettings(_data);

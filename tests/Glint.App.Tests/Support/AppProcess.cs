@@ -108,6 +108,13 @@ public sealed class AppProcess : IGameView, IDisposable
     /// <summary>Lets game time pass: real time in the window, frames of 1/60 s without one.</summary>
     public void Wait(double seconds) => Assert.Equal("ok", Send("wait " + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)));
 
+    public void ClickAt(int x, int y) => Assert.Equal("ok", Send($"click {x} {y}"));
+
+    public void Press(Engine.Key key) => Assert.Equal("ok", Send($"key <{key}>"));
+
+    JsonElement IGameView.WaitUntil(Func<JsonElement, bool> condition, string what) =>
+        WaitFor(condition, what, describe: d => Support.Dump.State(d, "GlintGameManager", "GlintGameManager").ToString());
+
     public JsonElement Dump()
     {
         var line = Send("dump");

@@ -151,6 +151,9 @@ internal sealed class GameWorld : IGameView, IDisposable
 
     void IGameView.Wait(double seconds) => RunFor(seconds);
 
+    JsonElement IGameView.WaitUntil(Func<JsonElement, bool> condition, string what) =>
+        WaitFor(condition, what, describe: d => Support.Dump.State(d, "GlintGameManager", "GlintGameManager").ToString());
+
     public void RunFor(double seconds) => Host.RunFor(seconds);
 
     /// <summary>Steps frames until <paramref name="condition"/> holds, at most <paramref name="seconds"/> of game time.</summary>

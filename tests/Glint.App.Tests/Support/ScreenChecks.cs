@@ -1,14 +1,23 @@
 using System.Text.Json;
+using Engine;
 
 namespace Glint.App.Tests.Support;
 
-/// <summary>A game that answers the automation dump and lets time pass: the app in its window, or the game world in process.</summary>
+/// <summary>A game read through the automation dump and played by clicks and keys: the app over its protocol, or the game world in process.</summary>
 public interface IGameView
 {
     JsonElement Dump();
 
     /// <summary>Lets <paramref name="seconds"/> pass in the game.</summary>
     void Wait(double seconds);
+
+    /// <summary>A click at a point of the window, in pixels from its top-left as the dump gives them.</summary>
+    void ClickAt(int x, int y);
+
+    void Press(Key key);
+
+    /// <summary>Dumps until <paramref name="condition"/> holds; fails naming <paramref name="what"/> after a while.</summary>
+    JsonElement WaitUntil(Func<JsonElement, bool> condition, string what);
 }
 
 /// <summary>
@@ -127,6 +136,48 @@ public static class ScreenChecks
     private static IEnumerable<string> Ancestors(string path)
     {
         for (var i = path.LastIndexOf('/'); i > 0; i = path.LastIndexOf('/', i - 1)) yield return path[..i];
+    }
+
+    /// <summary>A click in the middle of an active object as the dump places it.</summary>
+    public static void Click(IGameView game, JsonElement dump, string path)
+    {
+        var (x, y) = Dump.WindowCentre(dump, path);
+        game.ClickAt(x, y);
+    }
+
+    public static JsonElement WaitForState(IGameView game, params string[] states) =>
+        game.WaitUntil(d => states.Contains(State(d)), string.Join(" or ", states));
+
+    /// <summary>Measures each pop-up that opens (a tutorial, a gift) and closes it with Enter, until none is open.</summary>
+    public static void CheckAndClosePopUps(IGameView game, string screen, string? overPicture = null)
+    {
+        for (var i = 0; i < 6; i++)
+        {
+            var open = OpenPopUps(game.Dump());
+            if (open.Count == 0) return;
+            var dump = Check(game, $"{screen}: the pop-up {open[0]}");
+            if (overPicture is not null && open[0].EndsWith("Tutorial", StringComparison.Ordinal)) AssertOverPicture(dump, open[0] + "/Panel", overPicture);
+            game.Press(Key.Enter);
+            game.WaitUntil(d => !OpenPopUps(d).Contains(open[0]), $"{open[0]} to close");
+        }
+    }
+
+    /// <summary>From home, plays (through a category's intro) and measures the puzzle screen once its tutorials are answered.</summary>
+    public static JsonElement PlayAndCheck(IGameView game, string screen)
+    {
+        Click(game, game.Dump(), "Screens/Home/PlayArea/Play");
+        if (State(WaitForState(game, "CategoryIntro", "InPuzzle")) == "CategoryIntro")
+        {
+            Check(game, $"{screen}: the category intro");
+            Click(game, game.Dump(), "Screens/Home/PlayArea/Play");
+            WaitForState(game, "InPuzzle");
+        }
+        // A hint's tutorial comes half a second after the board.
+        game.Wait(0.8);
+        CheckAndClosePopUps(game, screen, overPicture: screen);
+        var dump = Check(game, screen);
+        AssertPuzzleLaidOut(dump, screen);
+        return dump;
     }
 
     /// <summary>Measures the screen as it shows now; answers the dump measured.</summary>
