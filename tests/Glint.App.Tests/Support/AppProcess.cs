@@ -71,6 +71,8 @@ public sealed class AppProcess : IGameView, IDisposable
         return info;
     }
 
+    public int ProcessId => _process.Id;
+
     public string Stderr
     {
         get

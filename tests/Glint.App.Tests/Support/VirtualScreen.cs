@@ -20,6 +20,9 @@ public sealed class VirtualScreen : IDisposable
 
     public string Display { get; }
 
+    /// <summary>The server's process id.</summary>
+    public int ProcessId => _server.Id;
+
     public static string? Which(string tool)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin").Split(':'))
