@@ -31,14 +31,11 @@ public sealed class SagaPlayTests() : AppDataTest("glint-saga-")
     [Fact]
     public void The_first_category_is_played_through_its_gift_and_outro_to_the_next_intro_from_the_keyboard()
     {
-        using (var seed = new SqliteSettings(_data))
-        {
-            seed.SetInt("PlayerHasBeenOnboarded", 1);
-            seed.SetInt("IsFirstSession", 3);
-        }
         using (var settings = new SqliteSettings(_data))
-        using (var game = new GameWorld(settings, _data, new GameWorldOptions { Desktop = true }))
         {
+            settings.SetInt("PlayerHasBeenOnboarded", 1);
+            settings.SetInt("IsFirstSession", 3);
+            using var game = new GameWorld(settings, _data, new GameWorldOptions { Desktop = true });
             var dump = game.WaitFor(d => State(d) == "VariantPicker", "the variant picker");
             game.ClickAt(dump, "Screens/VariantPicker/VariantClassic");
             game.WaitFor(d => State(d) == "HomeScreen", "the home screen");
