@@ -1,6 +1,4 @@
-using System.Text.Json;
 using Engine;
-using Games.Glint;
 using Glint.App.Tests.Support;
 
 namespace Glint.App.Tests;

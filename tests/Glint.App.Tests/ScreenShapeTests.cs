@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Engine;
 using Glint.App.Tests.Support;
 using static Glint.App.Tests.Support.ScreenChecks;

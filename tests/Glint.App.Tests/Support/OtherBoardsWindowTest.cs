@@ -1,6 +1,4 @@
 using System.Text.Json;
-using Engine;
-using Games.Glint;
 
 namespace Glint.App.Tests.Support;
 
