@@ -1,6 +1,5 @@
 using System.IO.Compression;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 
@@ -12,36 +11,20 @@ namespace Glint.TestSupport;
 /// </summary>
 public sealed class FakeErrorTracker : IDisposable
 {
-    private readonly HttpListener _listener = new();
     private readonly List<JsonElement> _events = new();
-    private readonly CancellationTokenSource _stop = new();
-    private readonly Task _loop;
+    private readonly LoopbackServer _server;
 
-    public FakeErrorTracker(int? port = null, string host = "127.0.0.1")
-    {
-        Port = port ?? FreePort();
-        Host = host;
-        _listener.Prefixes.Add($"http://{host}:{Port}/");
-        _listener.Start();
-        _loop = Task.Run(Serve);
-    }
+    public FakeErrorTracker(int? port = null, string host = "127.0.0.1") => _server = new LoopbackServer(Take, host, port);
 
-    public int Port { get; }
+    public int Port => _server.Port;
 
-    public string Host { get; }
+    public string Host => _server.Host;
 
     public string Dsn => DsnFor(Port, Host);
 
     public static string DsnFor(int port, string host = "127.0.0.1") => $"http://0123456789abcdef0123456789abcdef@{host}:{port}/1";
 
-    public static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
+    public static int FreePort() => LoopbackServer.FreePort();
 
     /// <summary>An event's message (the tracker's "logentry").</summary>
     public static string? MessageOf(JsonElement e) =>
@@ -71,40 +54,15 @@ public sealed class FakeErrorTracker : IDisposable
         return null;
     }
 
-    private async Task Serve()
+    private async Task Take(HttpListenerContext context)
     {
-        while (!_stop.IsCancellationRequested)
-        {
-            HttpListenerContext context;
-            try
-            {
-                context = await _listener.GetContextAsync();
-            }
-            catch (Exception) when (_stop.IsCancellationRequested || !_listener.IsListening)
-            {
-                return;
-            }
-            try
-            {
-                Stream body = context.Request.InputStream;
-                if (string.Equals(context.Request.Headers["Content-Encoding"], "gzip", StringComparison.OrdinalIgnoreCase))
-                    body = new GZipStream(body, CompressionMode.Decompress);
-                using var reader = new StreamReader(body, Encoding.UTF8);
-                Keep(await reader.ReadToEndAsync());
-                context.Response.StatusCode = 200;
-                var answer = "{}"u8.ToArray();
-                await context.Response.OutputStream.WriteAsync(answer);
-                context.Response.Close();
-            }
-            catch (Exception) when (_stop.IsCancellationRequested)
-            {
-                return;
-            }
-            catch (IOException)
-            {
-                // The client went away; it will send again.
-            }
-        }
+        Stream body = context.Request.InputStream;
+        if (string.Equals(context.Request.Headers["Content-Encoding"], "gzip", StringComparison.OrdinalIgnoreCase))
+            body = new GZipStream(body, CompressionMode.Decompress);
+        using var reader = new StreamReader(body, Encoding.UTF8);
+        Keep(await reader.ReadToEndAsync());
+        context.Response.StatusCode = 200;
+        await context.Response.OutputStream.WriteAsync("{}"u8.ToArray());
     }
 
     // An envelope: a header line, then per item a header line and its payload line.
@@ -122,17 +80,5 @@ public sealed class FakeErrorTracker : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _listener.Stop();
-        _listener.Close();
-        try
-        {
-            _loop.Wait(2000);
-        }
-        catch (AggregateException)
-        {
-        }
-    }
+    public void Dispose() => _server.Dispose();
 }
