@@ -168,17 +168,23 @@ public sealed class LetterLinker : LetterBoard<LetterLinker, LetterForLetterLink
 
     // Each frame.
 
-    /// <summary>Typing (Space shuffles), then the link line's loose end to a dragging pointer, then a release.</summary>
+    /// <summary>The link line's loose end to a dragging pointer, then a release.</summary>
     protected override void Update()
     {
-        TypedLetters();
-        if (Runtime.Input.IsKeyPressed(Key.Space) && !mouseDown && TakesTyping()) Shuffle();
         if (mouseDown && lineRenderer is { PositionCount: > 0 } line)
             line.SetPosition(line.PositionCount - 1, new Vector3(Runtime.Input.PointerPosition, 89f));
         JudgeRelease();
     }
 
     // The keyboard.
+
+    /// <summary>Space deals the letters anew, as the button in the middle does.</summary>
+    protected override bool OnOtherKey(Key key)
+    {
+        if (key != Key.Space) return false;
+        Shuffle();
+        return true;
+    }
 
     /// <summary>Links the next tile that carries <paramref name="letter"/> (the highlighted one first); false when none is left.</summary>
     public override bool TypeLetter(char letter)

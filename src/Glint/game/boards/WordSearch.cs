@@ -165,10 +165,9 @@ public sealed class WordSearch : LetterBoard<WordSearch, LetterForWordSearch>
 
     // Each frame.
 
-    /// <summary>Typing, then the run towards a dragging pointer, then a release.</summary>
+    /// <summary>The run towards a dragging pointer, then a release.</summary>
     protected override void Update()
     {
-        TypedLetters();
         if (mouseDown && lettersForWordViaPlayerInput.Count > 0) FollowPointer(Runtime.Input.PointerPosition);
         JudgeRelease();
     }
