@@ -123,7 +123,7 @@ public sealed class KeyboardManager : Singleton<KeyboardManager>, ITextInputHand
         }
         finally
         {
-            random.ReseedFromTickCount();
+            random.ReseedFromClock();
         }
     }
 
@@ -259,7 +259,7 @@ public sealed class KeyboardManager : Singleton<KeyboardManager>, ITextInputHand
         }
         finally
         {
-            random.ReseedFromTickCount();
+            random.ReseedFromClock();
         }
     }
 

@@ -78,7 +78,7 @@ public sealed class LetterLinker : LetterBoard<LetterLinker, LetterForLetterLink
         var dealt = RingLetters.Deal(_word, random);
         // A shuffle shows a new order where the word has one (a few tries: "aaab" has only four).
         for (var tries = 0; tries < 8 && string.Concat(dealt.Select(d => d.Letter)) == before; tries++) dealt = RingLetters.Deal(_word, random);
-        random.ReseedFromTickCount();
+        random.ReseedFromClock();
         indexOfActualAnswerLetters.Clear();
         for (var i = 0; i < dealt.Length && i < lettersGrid.Count; i++)
         {

@@ -176,7 +176,7 @@ public sealed class TriviaPicker : WordBoard<TriviaPicker>, IKeyboardFocusHolder
         }
         finally
         {
-            random.ReseedFromTickCount();
+            random.ReseedFromClock();
         }
         if (_focus >= 0 && !answers[_focus].Available) SetFocus(answers.FindIndex(a => a.Available), show: true);
     }

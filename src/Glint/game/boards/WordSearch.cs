@@ -54,7 +54,7 @@ public sealed class WordSearch : LetterBoard<WordSearch, LetterForWordSearch>
 
         var random = Runtime.Random;
         _grid = WordSearchGenerator.Generate(words, numberOfColumns, numberOfRows, random);
-        random.ReseedFromTickCount();
+        random.ReseedFromClock();
         numberOfColumns = _grid.Columns;
         numberOfRows = _grid.Rows;
         indexOfActualAnswerLetters.AddRange(_grid.AnswerCells);
