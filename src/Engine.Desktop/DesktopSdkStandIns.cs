@@ -51,45 +51,46 @@ public sealed class CallLogFile
     }
 
     /// <summary>
-    /// The argument as the serializer writes it. The SDKs' arguments (texts, numbers, flags and
-    /// maps of them) are written directly: the reflection-based serializer would add tens of
-    /// milliseconds to the start, where the attribution SDK makes its first call.
+    /// The argument as JSON. The SDKs' arguments (texts, numbers, flags and maps of them) are
+    /// written directly, without the reflection-based serializer, which would add tens of
+    /// milliseconds to the start (where the attribution SDK makes its first call) and which the
+    /// native build does not carry; anything else is written as its invariant text.
     /// </summary>
     private static string ToJson(object? argument)
     {
         var buffer = new ArrayBufferWriter<byte>();
-        using (var writer = new Utf8JsonWriter(buffer))
-        {
-            if (!TryWrite(writer, argument)) return JsonSerializer.Serialize(argument);
-        }
+        using (var writer = new Utf8JsonWriter(buffer)) Write(writer, argument);
         return s_utf8.GetString(buffer.WrittenSpan);
     }
 
-    private static bool TryWrite(Utf8JsonWriter writer, object? value)
+    private static void Write(Utf8JsonWriter writer, object? value)
     {
         switch (value)
         {
-            case null: writer.WriteNullValue(); return true;
-            case string s: writer.WriteStringValue(s); return true;
-            case bool b: writer.WriteBooleanValue(b); return true;
-            case int i: writer.WriteNumberValue(i); return true;
-            case long l: writer.WriteNumberValue(l); return true;
+            case null: writer.WriteNullValue(); break;
+            case string s: writer.WriteStringValue(s); break;
+            case bool b: writer.WriteBooleanValue(b); break;
+            case int i: writer.WriteNumberValue(i); break;
+            case long l: writer.WriteNumberValue(l); break;
+            case double d when double.IsFinite(d): writer.WriteNumberValue(d); break;
+            case float f when float.IsFinite(f): writer.WriteNumberValue(f); break;
             case IEnumerable<KeyValuePair<string, string>> texts:
                 writer.WriteStartObject();
                 foreach (var (k, v) in texts) writer.WriteString(k, v);
                 writer.WriteEndObject();
-                return true;
+                break;
             case IEnumerable<KeyValuePair<string, object>> values:
                 writer.WriteStartObject();
                 foreach (var (k, v) in values)
                 {
                     writer.WritePropertyName(k);
-                    if (!TryWrite(writer, v)) return false;
+                    Write(writer, v);
                 }
                 writer.WriteEndObject();
-                return true;
+                break;
             default:
-                return false;
+                writer.WriteStringValue(Convert.ToString(value, CultureInfo.InvariantCulture));
+                break;
         }
     }
 }

@@ -24,6 +24,7 @@ internal sealed class AppOptions
                               same data folder is handed the link instead (this start then ends)
           --install-desktop-entry   make the desktop open glint:// links with this build
           --remove-desktop-entry    undo that
+          --version           the game's version
           --help              this text
         """;
 
@@ -41,6 +42,7 @@ internal sealed class AppOptions
     public int? Width { get; private set; }
     public int? Height { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
 
     /// <summary>The link the game opens at (or hands to the game already running on its data folder).</summary>
     public string? Link { get; private set; }
@@ -121,6 +123,7 @@ internal sealed class AppOptions
                 case "--install-desktop-entry": o.InstallDesktopEntry = true; break;
                 case "--remove-desktop-entry": o.RemoveDesktopEntry = true; break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 default:
                     return Fail($"unknown option '{arg}'", out error);
             }

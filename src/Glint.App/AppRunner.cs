@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime;
 using Engine;
 using Engine.Desktop;
@@ -31,6 +32,11 @@ internal static class AppRunner
         if (options.Help)
         {
             stdout.WriteLine(AppOptions.Usage);
+            return 0;
+        }
+        if (options.Version)
+        {
+            stdout.WriteLine(VersionText());
             return 0;
         }
         if (options.InstallDesktopEntry) return DesktopEntry.Install(options, ContentOf(options), stdout, stderr);
@@ -190,6 +196,16 @@ internal static class AppRunner
     {
         ProfileOptimization.SetProfileRoot(dataFolder);
         ProfileOptimization.StartProfile(StartupProfile);
+    }
+
+    /// <summary>"Glint 1.0.0", and the commit it was built from when the build knew it: "Glint 1.0.0 (184c271)".</summary>
+    internal static string VersionText()
+    {
+        var version = typeof(AppRunner).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? string.Empty;
+        var plus = version.IndexOf('+', StringComparison.Ordinal);
+        if (plus < 0) return $"{Title} {version}";
+        var commit = version[(plus + 1)..];
+        return $"{Title} {version[..plus]} ({commit[..Math.Min(7, commit.Length)]})";
     }
 
     private static Resources ContentOf(AppOptions options) => new(options.ContentDirectory ?? Resources.FindContentRoot());

@@ -26,7 +26,7 @@ internal static class ContentNotices
                 $"Some of the game's files could not be read, so they are passed over for now: {named}. Your place in the game is kept; reinstalling the game should mend them.");
         }
 
-        var refused = runtime.Resources.Load<PuzzleContent>(GameScene.ContentAsset)?.Problems ?? Array.Empty<string>();
+        var refused = runtime.Resources.LoadRegistered<PuzzleContent>(GameScene.ContentAsset)?.Problems ?? Array.Empty<string>();
         Tell(refused.Select(p => p.Split(':', 2)[0]).ToList());
         if (GlintGameManager.inScene && GlintGameManager.Instance is { } manager) manager.OnContentPassedOver += file => Tell([file]);
     }

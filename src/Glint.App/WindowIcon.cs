@@ -12,7 +12,7 @@ internal static class WindowIcon
     /// <summary>The window's icon, from the content the game read at start.</summary>
     public static Texture2D? From(Resources resources)
     {
-        var content = resources.Load<PuzzleContent>(Scenes.GameScene.ContentAsset);
+        var content = resources.LoadRegistered<PuzzleContent>(Scenes.GameScene.ContentAsset);
         return Usable(content?.onboardingPuzzleImageData) is { } picture ? Draw(picture, Size) : null;
     }
 

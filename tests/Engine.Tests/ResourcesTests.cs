@@ -103,6 +103,14 @@ public sealed class ResourcesTests : EngineTest
         Assert.Same(template, _resources.Load<SceneObjectTemplate>("templates/dot"));
         Assert.Same(asset, _resources.Load<Puzzle>("/config/puzzle"));
         Assert.True(_resources.Exists("templates/dot"));
+
+        // The look-ups that read no JSON file: registered entries only, and texts.
+        _resources.RegisterAsset("texts/tree", "<root/>");
+        Assert.Same(template, _resources.LoadRegistered<SceneObjectTemplate>("templates/dot"));
+        Assert.Same(asset, _resources.LoadRegistered<Puzzle>("config/puzzle"));
+        Assert.Null(_resources.LoadRegistered<Puzzle>("puzzles/dog"));
+        Assert.Equal("<root/>", _resources.LoadText("texts/tree"));
+        Assert.Equal("apple\nbanana\n", _resources.LoadText("words"));
     }
 
     private sealed class Loader : Component

@@ -102,7 +102,7 @@ public sealed class AppLinkTests() : AppDataTest("glint-links-")
             Assert.NotEqual((250, 247, 240), (icon[size / 2, size / 2].R, icon[size / 2, size / 2].G, icon[size / 2, size / 2].B));
         }
         var exec = entry.Split('\n').Single(l => l.StartsWith("Exec=", StringComparison.Ordinal));
-        Assert.Contains(AppProcess.AppPath, exec);
+        Assert.Contains(AppProcess.PublishedApp ?? AppProcess.AppPath, exec);
         Assert.EndsWith($"--data-dir \"{data}\" --link %u", exec);
         Assert.Equal("[Default Applications]\ntext/html=browser.desktop\nx-scheme-handler/glint=glint.desktop\n\n[Added Associations]\nimage/png=viewer.desktop;\n",
             File.ReadAllText(mimeApps));

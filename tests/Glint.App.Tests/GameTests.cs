@@ -35,6 +35,7 @@ public sealed class GameTests() : AppDataTest("glint-game-")
             .Select(o => o.GetProperty("state").GetProperty("Button").GetProperty("text").GetString() ?? string.Empty);
 
     [SkippableFact]
+    [Trait("Category", "Smoke")]
     public void A_new_player_picks_a_variant_in_the_window_and_sees_the_first_dots_of_the_onboarding_puzzle()
     {
         var screen = VirtualScreen.Start(out var reason);
@@ -117,10 +118,10 @@ public sealed class GameTests() : AppDataTest("glint-game-")
             .ToList();
     }
 
-    /// <summary>The names of the events in the analytics queue of "tallyx_data".</summary>
-    private List<string> QueuedEvents()
+    /// <summary>The names of the events in the analytics queue of "tallyx_data" in a data folder.</summary>
+    internal static List<string> QueuedEvents(string data)
     {
-        using var file = JsonDocument.Parse(File.ReadAllText(Path.Combine(_data, "tallyx_data")));
+        using var file = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "tallyx_data")));
         var queue = file.RootElement.GetProperty("data").EnumerateArray()
             .Single(p => p.GetProperty("k").GetString() == "analytics_records_queue").GetProperty("v").GetString()!;
         using var payloads = JsonDocument.Parse(queue);
@@ -161,7 +162,7 @@ public sealed class GameTests() : AppDataTest("glint-game-")
             Assert.Equal(0, app.WaitForExit());
         }
         // Without a key the analytics stay on this machine, the quit-time attempt of the puzzle included.
-        Assert.Equal(["AppOpened", "NewCategory", "PuzzleAttempted"], QueuedEvents());
+        Assert.Equal(["AppOpened", "NewCategory", "PuzzleAttempted"], QueuedEvents(_data));
 
         using (var again = AppProcess.Start(null, "--headless", "--automation", "--data-dir", _data))
         {

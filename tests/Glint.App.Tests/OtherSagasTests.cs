@@ -26,6 +26,7 @@ public sealed class OtherSagasTests() : AppDataTest("glint-sagas-")
     {
         Variant.WordSearch => "Wordsearch",
         Variant.Linker => "Letterring",
+        Variant.Linker2 => "Linkwords",
         _ => "Trivia",
     };
 
@@ -265,6 +266,230 @@ public sealed class OtherSagasTests() : AppDataTest("glint-sagas-")
     }
 
     /// <summary>
+    /// A puzzle left in play on the ring (shuffled by the player), the word search or trivia, with
+    /// both hints used, comes back on the same board with the same hints, free, after a trip
+    /// home and after a restart; the win drops the board kept for it.
+    /// </summary>
+    [Theory]
+    [InlineData(Variant.WordSearch)]
+    [InlineData(Variant.Linker)]
+    [InlineData(Variant.Trivia)]
+    public void A_puzzle_left_in_play_comes_back_on_its_board_with_its_hints_after_a_trip_home_and_a_restart_until_it_is_won(Variant variant)
+    {
+        // Both hints are offered from this level on.
+        var store = Onboarded(0, 8);
+        store.SetInt("StatsCoins", 1000);
+        store.SetInt("LetterHintTutorial", 1);
+        store.SetInt("ImageHintTutorial", 1);
+        PuzzleImageData puzzle;
+        string board;
+        string[] removed;
+        (int, int, int) wallet;
+
+        void SameAsLeft(GameWorld game, string when)
+        {
+            var m = game.Manager;
+            game.RunUntil(() => game.State == GameState.InPuzzle, "the puzzle " + when);
+            game.RunFor(0.6);
+            Assert.Equal(puzzle.id, m.currentImageManger!.imageData!.id);
+            Assert.Equal(board, Board(variant));
+            Assert.Equal(1, HintsShown(game, variant).Letter);
+            Assert.Equal(removed, TakenAway(game, variant));
+            Assert.Equal(wallet, (m.Coins, m.RocketHints, m.LightbulbHints));
+        }
+
+        using (var game = new GameWorld(store, _data))
+        {
+            var m = game.Manager;
+            PickVariant(game, variant);
+            game.RunUntil(() => game.State == GameState.HomeScreen, "the home screen");
+            game.Press(Key.Enter);
+            game.RunUntil(() => game.State == GameState.InPuzzle, "the puzzle");
+            puzzle = m.currentImageManger!.imageData!;
+            if (variant == Variant.Linker) LetterLinker.Instance!.Shuffle();
+            removed = UseBothHints(game, variant);
+            board = Board(variant);
+            wallet = (m.Coins, m.RocketHints, m.LightbulbHints);
+
+            game.Press(Key.Escape);
+            game.RunUntil(() => game.State == GameState.HomeScreen, "home");
+            game.Press(Key.Enter);
+            SameAsLeft(game, "after a trip home");
+        }
+
+        var key = StoredKeyNames.PuzzleBoard(puzzle.id, GameplayMode.Saga, BoardKind(variant));
+        using (var again = new GameWorld(store, _data))
+        {
+            PickVariant(again, variant);
+            again.RunUntil(() => again.State == GameState.HomeScreen, "the home screen");
+            again.Press(Key.Enter);
+            SameAsLeft(again, "after a restart");
+            Assert.True(store.HasKey(key));
+            var fruit = again.Manager.sagaProgression.puzzleCategories[0];
+            Play(again, variant, fruit.puzzles[8], fruit.puzzles.Select(p => p.name));
+            Assert.False(store.HasKey(key));
+        }
+    }
+
+    /// <summary>
+    /// The ring and the letter board share their puzzles: a puzzle left in play on one and opened
+    /// on the other keeps both boards, and the letter board's found words wait for its win.
+    /// </summary>
+    [Fact]
+    public void The_ring_and_the_letter_board_keep_their_own_boards_of_a_puzzle_both_are_played_on()
+    {
+        var store = Onboarded(0, 2);
+        int puzzleId;
+        string letterBoard;
+        var found = StoredKeyNames.PuzzleFoundWords(0, GameplayMode.Saga);
+        using (var game = new GameWorld(store, _data))
+        {
+            PickVariant(game, Variant.Linker2);
+            game.RunUntil(() => game.State == GameState.HomeScreen, "the home screen");
+            game.Press(Key.Enter);
+            game.RunUntil(() => game.State == GameState.InPuzzle, "the letter board's puzzle");
+            puzzleId = game.Manager.currentImageManger!.imageData!.id;
+            letterBoard = store.GetString(StoredKeyNames.PuzzleBoard(puzzleId, GameplayMode.Saga));
+            Assert.NotEqual(string.Empty, letterBoard);
+            found = StoredKeyNames.PuzzleFoundWords(puzzleId, GameplayMode.Saga);
+            store.SetString(found, "pal");
+        }
+        string ring;
+        using (var game = new GameWorld(store, _data))
+        {
+            PickVariant(game, Variant.Linker);
+            game.RunUntil(() => game.State == GameState.HomeScreen, "the home screen");
+            game.Press(Key.Enter);
+            game.RunUntil(() => game.State == GameState.InPuzzle, "the ring's puzzle");
+            Assert.Equal(puzzleId, game.Manager.currentImageManger!.imageData!.id);
+            ring = Board(Variant.Linker);
+            Assert.Equal(letterBoard, store.GetString(StoredKeyNames.PuzzleBoard(puzzleId, GameplayMode.Saga)));
+            Assert.Equal("pal", store.GetString(found));
+        }
+        using (var game = new GameWorld(store, _data))
+        {
+            PickVariant(game, Variant.Linker);
+            game.RunUntil(() => game.State == GameState.HomeScreen, "the home screen");
+            game.Press(Key.Enter);
+            game.RunUntil(() => game.State == GameState.InPuzzle, "the ring's puzzle again");
+            Assert.Equal(ring, Board(Variant.Linker));
+        }
+    }
+
+    /// <summary>The stored prefix of <paramref name="variant"/>'s board, which also names its key.</summary>
+    private static string BoardKind(Variant variant) => variant switch
+    {
+        Variant.WordSearch => WordSearchGrid.StoredPrefix,
+        Variant.Linker => RingLetters.StoredPrefix,
+        Variant.Trivia => TriviaChoices.StoredPrefix,
+        _ => string.Empty,
+    };
+
+    /// <summary>The board as a player sees it: the word search's rows and the answer's run, the ring's letters from the top, trivia's names in order.</summary>
+    private static string Board(Variant variant) => variant switch
+    {
+        Variant.WordSearch => WordSearch.Instance!.Grid + " " + string.Join(",", WordSearch.Instance.indexOfActualAnswerLetters),
+        Variant.Linker => string.Join(",", LetterLinker.Instance!.lettersGrid.Select(t => t.Letter + t.answerPosition)),
+        _ => string.Join(",", TriviaPicker.Instance!.answers.Select(a => a.Text)),
+    };
+
+    /// <summary>
+    /// A board kept for the puzzle that no longer fits it (damaged, of another answer, another
+    /// variant's, one the answer cannot be made on) is dropped: a fresh board is dealt, kept in
+    /// its place, and the puzzle is played as usual.
+    /// </summary>
+    [Theory]
+    [InlineData(Variant.WordSearch, "damaged")]
+    [InlineData(Variant.WordSearch, "another answer")]
+    [InlineData(Variant.WordSearch, "another board")]
+    [InlineData(Variant.WordSearch, "not in line")]
+    [InlineData(Variant.Linker, "damaged")]
+    [InlineData(Variant.Linker, "another answer")]
+    [InlineData(Variant.Linker, "another board")]
+    [InlineData(Variant.Trivia, "damaged")]
+    [InlineData(Variant.Trivia, "another answer")]
+    [InlineData(Variant.Trivia, "another board")]
+    [InlineData(Variant.Linker2, "damaged")]
+    [InlineData(Variant.Linker2, "another answer")]
+    [InlineData(Variant.Linker2, "another board")]
+    [InlineData(Variant.Linker2, "not in line")]
+    public void A_kept_board_that_no_longer_fits_its_puzzle_gives_way_to_a_fresh_one(Variant variant, string misfit)
+    {
+        var store = Onboarded(0, 2);
+        using var game = new GameWorld(store, _data);
+        var m = game.Manager;
+        PickVariant(game, variant);
+        game.RunUntil(() => game.State == GameState.HomeScreen, "the home screen");
+        var category = m.sagaProgression.puzzleCategories[0];
+        var puzzle = category.puzzles[2];
+        var answer = PuzzleAnswer.Derive(puzzle.name).ToUpperInvariant();
+        var key = StoredKeyNames.PuzzleBoard(puzzle.id, GameplayMode.Saga, BoardKind(variant));
+        var kept = Misfit(variant, misfit, answer);
+        store.SetString(key, kept);
+
+        game.Press(Key.Enter);
+        game.RunUntil(() => game.State == GameState.InPuzzle, "the puzzle");
+        Assert.Same(puzzle, m.currentImageManger!.imageData);
+        var dealt = store.GetString(key);
+        Assert.NotEqual(kept, dealt);
+        Assert.StartsWith(BoardKind(variant), dealt, StringComparison.Ordinal);
+        if (variant != Variant.Linker2)
+        {
+            Play(game, variant, puzzle, category.puzzles.Select(p => p.name));
+            return;
+        }
+        var grid = LetterLinker2.Instance!.Grid!;
+        Assert.Equal(answer, string.Concat(grid.AnswerPath.Select(k => grid.Letters[k])));
+        Assert.NotNull(LetterGrid.FromStoredText(dealt, answer, out _));
+    }
+
+    /// <summary>A kept board's text that does not fit <paramref name="answer"/> on <paramref name="variant"/>'s board, in the way named.</summary>
+    private static string Misfit(Variant variant, string misfit, string answer)
+    {
+        var cells = string.Join(",", Enumerable.Range(0, answer.Length));
+        var ring = RingLetters.StoredPrefix + answer + "|" + cells;
+        switch (misfit)
+        {
+            case "damaged":
+                return variant switch
+                {
+                    Variant.WordSearch => WordSearchGrid.StoredPrefix + answer + "|x",
+                    Variant.Linker => RingLetters.StoredPrefix + answer + "|0,x",
+                    Variant.Trivia => TriviaChoices.StoredPrefix,
+                    _ => "ELO/TPP|8,5|z",
+                };
+            case "another answer":
+                return variant switch
+                {
+                    Variant.WordSearch => WordSearchGrid.StoredPrefix + "ZZZZZZZZ/ZZZZZZZZ/ZZZZZZZZ/ZZZZZZZZ|0,1,2,3",
+                    Variant.Linker => RingLetters.StoredPrefix + "ZZZZ|0,1,2,3",
+                    Variant.Trivia => TriviaChoices.StoredPrefix + "zebra\nseagull",
+                    _ => "ZZ/ZZ|0,1|-1",
+                };
+            case "another board":
+                // The same answer, kept by another board.
+                return variant == Variant.Linker ? WordSearchGrid.StoredPrefix + answer.PadRight(8, 'Q') + "/QQQQQQQQ/QQQQQQQQ/QQQQQQQQ|" + cells : ring;
+            default:
+            {
+                // The answer's letters in reading order: the word search breaks the line before
+                // the last letter, the letter board's cells do not link from one row to the next.
+                if (variant == Variant.WordSearch)
+                {
+                    var columns = Math.Max(8, answer.Length);
+                    var letters = Enumerable.Repeat('Q', columns * 4).ToArray();
+                    var run = Enumerable.Range(0, answer.Length - 1).Append(columns + answer.Length - 2).ToArray();
+                    for (var i = 0; i < run.Length; i++) letters[run[i]] = answer[i];
+                    var rows = Enumerable.Range(0, 4).Select(r => new string(letters, r * columns, columns));
+                    return WordSearchGrid.StoredPrefix + string.Join("/", rows) + "|" + string.Join(",", run);
+                }
+                var n = (int)Math.Ceiling(Math.Sqrt(answer.Length));
+                var board = answer.PadRight(n * n, 'Q');
+                return string.Join("/", Enumerable.Range(0, n).Select(r => board.Substring(r * n, n))) + "|" + cells + "|-1";
+            }
+        }
+    }
+
+    /// <summary>
     /// Asks for the letter hint, then the remove-letters hint, each from the keyboard (Tab to its
     /// button, Enter, Enter on "yes"), checks that each showed something and was paid for, and
     /// returns what the second took away.
@@ -327,8 +552,8 @@ public sealed class OtherSagasTests() : AppDataTest("glint-sagas-")
     }
 
     /// <summary>
-    /// What the remove-letters hint left or took: the letters still showing on the word search (a
-    /// new board is dealt on each load), the names taken from trivia, the hidden dots of the ring's picture.
+    /// What the remove-letters hint left or took: the letters still showing on the word search, the
+    /// names taken from trivia, the hidden dots of the ring's picture.
     /// </summary>
     private static string[] TakenAway(GameWorld game, Variant variant) => variant switch
     {

@@ -199,6 +199,40 @@ public sealed class PlayFlowTests() : AppDataTest("glint-flow-")
         Assert.Equal(shown, m.currentImageManger!.RevealedDots);
     }
 
+    [Theory]
+    [InlineData(false, "picker")]
+    [InlineData(false, "home")]
+    [InlineData(true, "picker")]
+    public void Leaving_the_daily_puzzle_says_it_is_solved_only_once_it_is(bool solved, string way)
+    {
+        using var game = new GameWorld(Returning(levelIndex: 3), _data);
+        var m = game.Manager;
+        m.OpenVariant(Variant.Control);
+        game.RunFor(0.5);
+        m.StartDailyPuzzle();
+        game.RunFor(0.5);
+        var daily = m.currentImageManger!.imageData;
+        if (solved) game.Type(m.targetAnswer);
+        game.RunFor(0.5);
+        Assert.Equal(solved ? GameState.PuzzleComplete : GameState.InPuzzle, game.State);
+        var shown = new List<PopUpType>();
+        m.OnShowPopUp += shown.Add;
+
+        if (way == "picker") ChangeGameFromTheSettings(game);
+        else game.Press(Key.Escape);
+        game.RunFor(1);
+
+        Assert.Equal(solved ? [PopUpType.DailyPuzzle] : Array.Empty<PopUpType>(), shown);
+        Assert.Equal(solved, game.Shows("PopUps/DailyPuzzlePopUp"));
+        Assert.Equal(!solved, m.DailyPuzzleAvailable);
+        if (solved || way != "picker") return;
+        // Unsolved, the picker's back plays it on as the daily puzzle.
+        game.Press(Key.Escape);
+        game.RunFor(1);
+        Assert.Equal((GameState.InPuzzle, GameplayMode.Daily), (game.State, m.gameplayMode));
+        Assert.Same(daily, m.currentImageManger!.imageData);
+    }
+
     private static Color CardColor(GameWorld game, string card) => game.Object("Screens/VariantPicker/Variant" + card).GetComponent<Image>()!.Color;
 
     [Fact]

@@ -42,6 +42,8 @@ public class StateMachineTests
         var m = world.Manager;
         var holder = m.currentLevelSceneObject!;
         m.gameplayMode = GameplayMode.Daily;
+        // Today's daily puzzle was solved: leaving it says so.
+        world.Settings.SetString("DailyPuzzleWonOn", StoredDateTime.Now(world.Runtime.Time).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture));
         world.Settings.DeleteKey("PlayerHasBeenOnboarded");
         world.ShownPopUps.Clear();
         var events = new List<(GameState, GameState)>();

@@ -252,6 +252,18 @@ public sealed class CachedValueTests : KorvoTestBase
     }
 
     [Fact]
+    public void A_cached_value_read_and_written_with_compile_time_metadata_stores_the_same_text()
+    {
+        new CachedValue<Score>("by-reflection").Value = new Score { points = 3, name = "ab" };
+        new CachedValue<Score>("by-metadata", ScoreJson.Default.Score).Value = new Score { points = 3, name = "ab" };
+
+        Assert.Equal("{\"points\":3,\"name\":\"ab\"}", Storage.ReadString("by-metadata"));
+        Assert.Equal(Storage.ReadString("by-reflection"), Storage.ReadString("by-metadata"));
+        var again = new CachedValue<Score>("by-metadata", ScoreJson.Default.Score);
+        Assert.Equal((3, "ab"), (again.Value.points, again.Value.name));
+    }
+
+    [Fact]
     public void An_encrypted_cached_value_goes_through_the_encrypted_operations()
     {
         var name = new CachedValue<SerializableString>("name", isEncrypted: true);
@@ -467,4 +479,16 @@ public sealed class JsonSupportTests : KorvoTestBase
         list.StripInvalidInstances();
         Assert.Equal(new[] { "a", "b" }, list.Select(s => s.name));
     }
+}
+
+public sealed class Score
+{
+    public int points;
+    public string name = string.Empty;
+}
+
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(IncludeFields = true)]
+[System.Text.Json.Serialization.JsonSerializable(typeof(Score))]
+internal sealed partial class ScoreJson : System.Text.Json.Serialization.JsonSerializerContext
+{
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -8,10 +9,30 @@ namespace Engine;
 /// <summary>
 /// JSON of plain records: public fields (and properties) in declaration order, compact, names
 /// as declared, invariant numbers. Reading is case-sensitive like the stored formats.
+/// <para>
+/// The overloads without metadata find a type's members by reflection at run time, which the
+/// native build cannot do for types it was not told about: code that runs there passes the
+/// metadata of a source-generated context instead, and the build flags every other use.
+/// </para>
 /// </summary>
 public static class Json
 {
-    public static readonly JsonSerializerOptions Options = new()
+    public const string NeedsReflection =
+        "Finds the type's members by reflection; pass the metadata of a source-generated context in code the native build runs.";
+
+    private static JsonSerializerOptions? s_options;
+
+    /// <summary>The options of the reflection-based overloads.</summary>
+    public static JsonSerializerOptions Options
+    {
+        [RequiresUnreferencedCode(NeedsReflection)]
+        [RequiresDynamicCode(NeedsReflection)]
+        get => LazyInitializer.EnsureInitialized(ref s_options, CreateOptions);
+    }
+
+    [RequiresUnreferencedCode(NeedsReflection)]
+    [RequiresDynamicCode(NeedsReflection)]
+    private static JsonSerializerOptions CreateOptions() => new()
     {
         IncludeFields = true,
         WriteIndented = false,
@@ -29,6 +50,7 @@ public static class Json
     /// members as written. An auto-property takes the place of its backing field; other
     /// properties follow the fields of their class. An explicit [JsonPropertyOrder] still wins.
     /// </summary>
+    [RequiresUnreferencedCode(NeedsReflection)]
     private static void InDeclarationOrder(JsonTypeInfo info)
     {
         if (info.Kind != JsonTypeInfoKind.Object || info.Properties.Count < 2) return;
@@ -44,6 +66,7 @@ public static class Json
         foreach (var r in ranked) info.Properties.Add(r.Property);
     }
 
+    [RequiresUnreferencedCode(NeedsReflection)]
     private static long Rank(MemberInfo member)
     {
         var declaring = member.DeclaringType!;
@@ -59,8 +82,12 @@ public static class Json
         return ((long)depth << 32) | (uint)row;
     }
 
+    [RequiresUnreferencedCode(NeedsReflection)]
+    [RequiresDynamicCode(NeedsReflection)]
     public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, Options);
 
+    [RequiresUnreferencedCode(NeedsReflection)]
+    [RequiresDynamicCode(NeedsReflection)]
     public static string Serialize(object value, Type type) => JsonSerializer.Serialize(value, type, Options);
 
     /// <summary>
@@ -71,14 +98,20 @@ public static class Json
     public static string Serialize<T>(T value, JsonTypeInfo<T> metadata) => JsonSerializer.Serialize(value, metadata);
 
     /// <summary>Throws <see cref="JsonException"/> on malformed text.</summary>
+    [RequiresUnreferencedCode(NeedsReflection)]
+    [RequiresDynamicCode(NeedsReflection)]
     public static T? Deserialize<T>(string json) => JsonSerializer.Deserialize<T>(json, Options);
 
+    [RequiresUnreferencedCode(NeedsReflection)]
+    [RequiresDynamicCode(NeedsReflection)]
     public static object? Deserialize(string json, Type type) => JsonSerializer.Deserialize(json, type, Options);
 
     /// <summary>With metadata the compiler made; throws <see cref="JsonException"/> on malformed text.</summary>
     public static T? Deserialize<T>(string json, JsonTypeInfo<T> metadata) => JsonSerializer.Deserialize(json, metadata);
 
     /// <summary>Answers false (and the default) instead of throwing on malformed text.</summary>
+    [RequiresUnreferencedCode(NeedsReflection)]
+    [RequiresDynamicCode(NeedsReflection)]
     public static bool TryDeserialize<T>(string? json, out T? value) => TryRead(json, j => JsonSerializer.Deserialize<T>(j, Options), out value);
 
     /// <summary>

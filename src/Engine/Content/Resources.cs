@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json.Serialization.Metadata;
 
 namespace Engine;
@@ -59,8 +60,10 @@ public sealed class Resources
 
     public bool Exists(string path) => _assets.ContainsKey(Normalize(path)) || _templates.ContainsKey(Normalize(path)) || Resolve(path) is not null;
 
+    /// <summary>A registered text, or the file's text; null when missing.</summary>
     public string? LoadText(string path)
     {
+        if (_assets.TryGetValue(Normalize(path), out var asset)) return asset as string;
         var file = Resolve(path);
         return file is null ? null : File.ReadAllText(file);
     }
@@ -71,7 +74,15 @@ public sealed class Resources
         return file is null ? null : File.ReadAllBytes(file);
     }
 
+    /// <summary>A registered asset of type T (or a registered template); null when none. Reads no file.</summary>
+    public T? LoadRegistered<T>(string path) where T : class =>
+        _assets.TryGetValue(Normalize(path), out var asset) ? asset as T
+        : typeof(T) == typeof(SceneObjectTemplate) ? LoadTemplate(path) as T
+        : null;
+
     /// <summary>A registered asset of type T, or the file's JSON read as T; null when missing or malformed.</summary>
+    [RequiresUnreferencedCode(Json.NeedsReflection)]
+    [RequiresDynamicCode(Json.NeedsReflection)]
     public T? Load<T>(string path) where T : class
     {
         if (_assets.TryGetValue(Normalize(path), out var asset)) return asset as T;
@@ -99,10 +110,12 @@ public sealed class Resources
     }
 
     /// <summary>Loads over one frame, as an asynchronous resource request would.</summary>
-    public ResourceRequest<T> LoadAsync<T>(string path) where T : class => new(this, path, null);
+    [RequiresUnreferencedCode(Json.NeedsReflection)]
+    [RequiresDynamicCode(Json.NeedsReflection)]
+    public ResourceRequest<T> LoadAsync<T>(string path) where T : class => new(() => Load<T>(path));
 
     /// <summary>Loads over one frame with the compiler's metadata.</summary>
-    public ResourceRequest<T> LoadAsync<T>(string path, JsonTypeInfo<T> metadata) where T : class => new(this, path, metadata);
+    public ResourceRequest<T> LoadAsync<T>(string path, JsonTypeInfo<T> metadata) where T : class => new(() => Load(path, metadata));
 
     /// <summary>Resource paths (without extension) of the files in a folder, sorted.</summary>
     public IReadOnlyList<string> List(string folder, string pattern = "*.json")
@@ -125,18 +138,14 @@ public sealed class Resources
 /// <summary>A load that completes on the frame after it was asked for; yield it from a routine.</summary>
 public sealed class ResourceRequest<T> : CustomYieldInstruction where T : class
 {
-    private readonly Resources _resources;
-    private readonly string _path;
-    private readonly JsonTypeInfo<T>? _metadata;
+    private readonly Func<T?> _load;
     private readonly int _frame;
     private bool _done;
     private T? _asset;
 
-    internal ResourceRequest(Resources resources, string path, JsonTypeInfo<T>? metadata)
+    internal ResourceRequest(Func<T?> load)
     {
-        _resources = resources;
-        _path = path;
-        _metadata = metadata;
+        _load = load;
         // Asked between frames, the coming frame is already "the frame after".
         var time = Runtime.Current?.Time;
         _frame = time is null ? 0 : time.InFrame ? time.FrameCount : time.FrameCount - 1;
@@ -148,7 +157,7 @@ public sealed class ResourceRequest<T> : CustomYieldInstruction where T : class
         {
             if (!_done && (Runtime.Current?.Time.FrameCount ?? int.MaxValue) > _frame)
             {
-                _asset = _metadata is null ? _resources.Load<T>(_path) : _resources.Load(_path, _metadata);
+                _asset = _load();
                 _done = true;
             }
             return _done;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Engine;
@@ -20,7 +21,13 @@ namespace Engine;
 /// <see cref="OnApplicationQuit"/> on every component of an active object when the host reports them.</item>
 /// </list>
 /// Any exception thrown from these calls is caught and logged with its stack; the loop goes on.
+/// <para>
+/// Only components that override Update or LateUpdate are called every frame; the engine asks
+/// each type once, by reflection over its non-public methods, which the annotation keeps on every
+/// component type in a trimmed build.
+/// </para>
 /// </summary>
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Component
 {
     private static readonly Dictionary<Type, (bool update, bool late)> s_overrides = new();
@@ -77,7 +84,8 @@ public abstract class Component
         {
             if (!s_overrides.TryGetValue(type, out var o))
             {
-                const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+                // Overrides of these protected internal calls are protected (internal) too: never public.
+                const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic;
                 o = (type.GetMethod(nameof(Update), flags, Type.EmptyTypes)!.DeclaringType != typeof(Component),
                     type.GetMethod(nameof(LateUpdate), flags, Type.EmptyTypes)!.DeclaringType != typeof(Component));
                 s_overrides[type] = o;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
@@ -175,15 +176,28 @@ public abstract class Tween
 
     /// <summary>
     /// A tween of a named public property or field (case-insensitive, so "color" finds Color) of
-    /// type float, Vector2, Vector3 or Color.
+    /// type float, Vector2, Vector3 or Color, looked up on the target's static type: the build keeps
+    /// the public members of that type for the look-up, in a trimmed build too.
     /// </summary>
-    public static ValueTween<T> Property<T>(object target, string name, T end, float duration)
+    public static ValueTween<T> Property<[DynamicallyAccessedMembers(Members)] TTarget, T>(TTarget target, string name, T end, float duration)
+        where TTarget : class => Property(target, typeof(TTarget), name, end, duration);
+
+    /// <summary>
+    /// As <see cref="Property{TTarget, T}"/>, looked up on the target's run-time type, whose members
+    /// a trimmed build may have dropped.
+    /// </summary>
+    [RequiresUnreferencedCode("Looks the member up on the target's run-time type; use the overload typed by the target's type.")]
+    public static ValueTween<T> Property<T>(object target, string name, T end, float duration) =>
+        Property(target, target.GetType(), name, end, duration);
+
+    private const DynamicallyAccessedMemberTypes Members = DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.PublicFields;
+
+    private static ValueTween<T> Property<T>(object target, [DynamicallyAccessedMembers(Members)] Type type, string name, T end, float duration)
     {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.IgnoreCase;
-        var type = target.GetType();
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
         Func<T> get;
         Action<T> set;
-        var prop = type.GetProperty(name, flags);
+        var prop = Array.Find(type.GetProperties(flags), p => string.Equals(p.Name, name, StringComparison.OrdinalIgnoreCase));
         if (prop is not null && prop.PropertyType == typeof(T) && prop.CanRead && prop.CanWrite)
         {
             get = () => (T)prop.GetValue(target)!;
@@ -191,7 +205,7 @@ public abstract class Tween
         }
         else
         {
-            var field = type.GetField(name, flags);
+            var field = Array.Find(type.GetFields(flags), f => string.Equals(f.Name, name, StringComparison.OrdinalIgnoreCase));
             if (field is null || field.FieldType != typeof(T))
                 throw new ArgumentException($"{type.Name} has no {typeof(T).Name} property '{name}'.", nameof(name));
             get = () => (T)field.GetValue(target)!;

@@ -111,17 +111,41 @@ internal static class SceneDump
                 break;
             case float f when !float.IsFinite(f): w.WriteStringValue(f.ToString(System.Globalization.CultureInfo.InvariantCulture)); break;
             case double d when !double.IsFinite(d): w.WriteStringValue(d.ToString(System.Globalization.CultureInfo.InvariantCulture)); break;
-            default:
-                try
-                {
-                    // Serialised aside first, so a value that fails halfway leaves the writer intact.
-                    JsonSerializer.SerializeToElement(value, value.GetType(), Json.Options).WriteTo(w);
-                }
-                catch (Exception e) when (e is NotSupportedException or JsonException or InvalidOperationException)
-                {
-                    w.WriteStringValue(value.ToString());
-                }
+            // Written by hand, not by the reflection-based serializer, which the native build does not carry.
+            case string text: w.WriteStringValue(text); break;
+            case bool b: w.WriteBooleanValue(b); break;
+            case float f: w.WriteNumberValue(f); break;
+            case double d: w.WriteNumberValue(d); break;
+            case decimal m: w.WriteNumberValue(m); break;
+            case Enum e: w.WriteNumberValue(Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture)); break;
+            case ulong u: w.WriteNumberValue(u); break;
+            case IConvertible n when n.GetTypeCode() is >= TypeCode.SByte and <= TypeCode.Int64:
+                w.WriteNumberValue(n.ToInt64(System.Globalization.CultureInfo.InvariantCulture));
                 break;
+            case IEnumerable<KeyValuePair<string, object?>> members:
+                w.WriteStartObject();
+                foreach (var (name, member) in members)
+                {
+                    w.WritePropertyName(name);
+                    WriteValue(w, member);
+                }
+                w.WriteEndObject();
+                break;
+            case System.Collections.IDictionary map:
+                w.WriteStartObject();
+                foreach (System.Collections.DictionaryEntry entry in map)
+                {
+                    w.WritePropertyName(Convert.ToString(entry.Key, System.Globalization.CultureInfo.InvariantCulture) ?? string.Empty);
+                    WriteValue(w, entry.Value);
+                }
+                w.WriteEndObject();
+                break;
+            case System.Collections.IEnumerable items:
+                w.WriteStartArray();
+                foreach (var item in items) WriteValue(w, item);
+                w.WriteEndArray();
+                break;
+            default: w.WriteStringValue(value.ToString()); break;
         }
     }
 

@@ -42,7 +42,7 @@ internal static class GameScene
         var navigation = SceneObject.CreateInactive("Navigation");
         navigation.AddComponent<Navigation>()._navigationTreeRelativeResourcePath = NavigationTreePath;
         navigation.SetActive(true);
-        var content = runtime.Resources.Load<PuzzleContent>(ContentAsset) ?? PuzzleContent.Load(runtime.Resources);
+        var content = runtime.Resources.LoadRegistered<PuzzleContent>(ContentAsset) ?? PuzzleContent.Load(runtime.Resources);
         AudioBuilder.Build(runtime.Resources);
         // Pooled objects wait here, out of the scene's roots, while no one uses them.
         var parked = SceneObject.CreateInactive("Pooled");

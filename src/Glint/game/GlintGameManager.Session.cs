@@ -480,7 +480,7 @@ public sealed partial class GlintGameManager
         {
             Settings.SetFloat(CurrentLevelProgressKey, 0f);
             // A won puzzle played again (endless mode draws it anew) is dealt a fresh board.
-            foreach (var kept in new[] { CurrentLevelBoardKey, CurrentLevelFoundWordsKey })
+            foreach (var kept in BoardKeys().Append(CurrentLevelFoundWordsKey))
             {
                 if (Settings.HasKey(kept)) Settings.DeleteKey(kept);
             }

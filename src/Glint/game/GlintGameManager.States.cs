@@ -73,11 +73,12 @@ public sealed partial class GlintGameManager
         }
     }
 
+    /// <summary>Leaving the daily puzzle ends its mode; only once today's is solved does the pop-up say so.</summary>
     private void DailyCheck()
     {
         if (gameplayMode != GameplayMode.Daily) return;
         gameplayMode = GameplayMode.None;
-        ShowPopUp(PopUpType.DailyPuzzle);
+        if (!DailyPuzzleAvailable) ShowPopUp(PopUpType.DailyPuzzle);
     }
 
     /// <summary>The category list's scroll position is restored once the list exists (Packs).</summary>

@@ -72,11 +72,51 @@ public sealed partial class GlintGameManager
 
     public string CurrentLevelHint2Key => StoredKeyNames.PuzzleHint2(LoadedPuzzleId, _loadedPuzzleMode);
 
-    /// <summary>The letter board dealt for the loaded puzzle, kept until it is won.</summary>
+    /// <summary>The board dealt for the loaded puzzle, kept until it is won.</summary>
     public string CurrentLevelBoardKey => StoredKeyNames.PuzzleBoard(LoadedPuzzleId, _loadedPuzzleMode);
 
     /// <summary>The words found on the loaded puzzle's board, kept until it is won.</summary>
     public string CurrentLevelFoundWordsKey => StoredKeyNames.PuzzleFoundWords(LoadedPuzzleId, _loadedPuzzleMode);
+
+    /// <summary>A board dealt now is kept: the loaded puzzle is in play (not in the onboarding, not won).</summary>
+    private bool KeepsBoard => _puzzleInPlay && _cachedGameState == GameState.InPuzzle;
+
+    /// <summary>The stored prefixes of the boards a puzzle can be kept on ("" for the letter board).</summary>
+    private static readonly string[] s_boardKinds = { "", WordSearchGrid.StoredPrefix, RingLetters.StoredPrefix, TriviaChoices.StoredPrefix };
+
+    private string BoardKey(string kind) => StoredKeyNames.PuzzleBoard(LoadedPuzzleId, _loadedPuzzleMode, kind);
+
+    /// <summary>Every key a board of the loaded puzzle may be kept under.</summary>
+    private IEnumerable<string> BoardKeys() => s_boardKinds.Select(BoardKey);
+
+    /// <summary>
+    /// The board of <paramref name="kind"/> (its stored prefix) kept for the loaded puzzle, as
+    /// <paramref name="read"/> makes it from the stored text; null when there is none to deal
+    /// again, or when it no longer fits the puzzle (another answer, damaged text), so that a
+    /// fresh one is dealt.
+    /// </summary>
+    public TBoard? KeptBoard<TBoard>(string kind, Func<string, TBoard?> read) where TBoard : class
+    {
+        if (!KeepsBoard) return null;
+        var text = Settings.GetString(BoardKey(kind), string.Empty);
+        if (text.Length == 0) return null;
+        var board = read(text);
+        if (board is null) Log.Warning("[Board] The kept board \"" + text + "\" does not fit the puzzle; a new one is dealt.");
+        return board;
+    }
+
+    /// <summary>
+    /// Keeps the board of <paramref name="kind"/> dealt (or shuffled) for the loaded puzzle until
+    /// it is won; null for a board the text cannot carry, which drops the one kept before. A
+    /// caller that stores what goes with it makes both one write.
+    /// </summary>
+    public void KeepBoard(string kind, string? text)
+    {
+        if (!KeepsBoard) return;
+        var key = BoardKey(kind);
+        if (text is not null) Settings.SetString(key, text);
+        else if (Settings.HasKey(key)) Settings.DeleteKey(key);
+    }
 
     public string CategoryPackProgressKey(PuzzleImageCategory? category)
     {

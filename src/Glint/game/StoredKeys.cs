@@ -54,7 +54,12 @@ public static class StoredKeyNames
     public const string PuzzleHint2Prefix = "currentPuzzleHint2PlayerPrefsKey";
     public const string CategoryPackProgressPrefix = "currentCategoryPackProgressPlayerPrefsKey";
 
-    /// <summary>The letter board of a puzzle in play, per mode: its rows, the answer's cells and the coin's cell (<see cref="LetterGrid.ToStoredText"/>).</summary>
+    /// <summary>
+    /// The board of a puzzle in play, per mode, as the variant's board keeps it: the letter board's
+    /// rows, answer cells and coin (<see cref="LetterGrid.ToStoredText"/>), the word search's
+    /// (<see cref="WordSearchGrid.ToStoredText"/>), the ring's (<see cref="RingLetters.ToStoredText"/>)
+    /// or trivia's names (<see cref="TriviaChoices.ToStoredText"/>).
+    /// </summary>
     public const string PuzzleBoardPrefix = "currentPuzzleBoardPlayerPrefsKey";
 
     /// <summary>The words found on a puzzle in play, per mode: lower case, in the order found, one a line.</summary>
@@ -77,7 +82,13 @@ public static class StoredKeyNames
 
     public static string PuzzleHint2(int puzzleId, GameplayMode mode) => PuzzleHint2Prefix + puzzleId.ToString(CultureInfo.InvariantCulture) + "_" + mode;
 
-    public static string PuzzleBoard(int puzzleId, GameplayMode mode) => PuzzleBoardPrefix + puzzleId.ToString(CultureInfo.InvariantCulture) + "_" + mode;
+    /// <summary>
+    /// The board kept for a puzzle in play, per mode and per kind of board (its stored prefix; ""
+    /// for the letter board, whose key has no suffix): the ring and the letter board share their
+    /// puzzles, and one must not drop the other's board and found words.
+    /// </summary>
+    public static string PuzzleBoard(int puzzleId, GameplayMode mode, string kind = "") =>
+        PuzzleBoardPrefix + puzzleId.ToString(CultureInfo.InvariantCulture) + "_" + mode + (kind.Length == 0 ? string.Empty : "_" + kind.TrimEnd(':'));
 
     public static string PuzzleFoundWords(int puzzleId, GameplayMode mode) => PuzzleFoundWordsPrefix + puzzleId.ToString(CultureInfo.InvariantCulture) + "_" + mode;
 }

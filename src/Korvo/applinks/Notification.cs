@@ -51,7 +51,7 @@ public sealed class Notification
         return unchecked((int)(((uint)c.a << 24) | ((uint)c.r << 16) | ((uint)c.g << 8) | c.b));
     }
 
-    public string ToJson() => Json.Serialize(this);
+    public string ToJson() => Json.Serialize(this, KorvoJson.Default.Notification);
 }
 
 /// <summary>

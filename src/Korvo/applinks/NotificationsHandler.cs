@@ -113,7 +113,7 @@ public sealed class NotificationsHandler : Component
         Notification notification;
         try
         {
-            notification = Json.Deserialize<Notification>(notificationString) ?? new Notification();
+            notification = Json.Deserialize(notificationString, KorvoJson.Default.Notification) ?? new Notification();
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
         {

@@ -33,7 +33,7 @@ public sealed class VantorResponse
 
     /// <summary>Reads the service's JSON; throws <see cref="JsonException"/> when it is not a response object.</summary>
     public static VantorResponse Parse(string json) =>
-        Json.Deserialize<VantorResponse>(json) ?? throw new JsonException("The text is not a Vantor response: " + json);
+        Json.Deserialize(json, KorvoJson.Default.VantorResponse) ?? throw new JsonException("The text is not a Vantor response: " + json);
 
     /// <summary>Every override, with no time window.</summary>
     public VantorLookupTable GetOverridesLookupTable()

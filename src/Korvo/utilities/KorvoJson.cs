@@ -8,8 +8,8 @@ using Tallyx;
 namespace KorvoUtilities;
 
 /// <summary>
-/// Compile-time JSON metadata for what the libraries read and write at start: their configuration
-/// assets and the analytics library's stored records. The reflection-based serializer would spend
+/// Compile-time JSON metadata for what the libraries read and write: their configuration assets,
+/// the analytics library's stored records, notifications and the experiment service's answer. The reflection-based serializer would spend
 /// milliseconds on each type, and compile code for it, on every start. Reads and writes as the
 /// engine's JSON does (fields, comments, trailing commas, named float literals); the records have
 /// only fields and no base class, so their text is the same as the engine's declaration-order writer's.
@@ -29,6 +29,8 @@ namespace KorvoUtilities;
 [JsonSerializable(typeof(AnalyticsPendingSessionClose))]
 [JsonSerializable(typeof(AnalyticsPayload))]
 [JsonSerializable(typeof(AnalyticsRecordsStorage))]
+[JsonSerializable(typeof(Notification))]
+[JsonSerializable(typeof(VantorResponse))]
 internal sealed partial class KorvoJson : JsonSerializerContext
 {
 }

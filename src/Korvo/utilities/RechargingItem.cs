@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 
 namespace KorvoUtilities;
@@ -19,6 +20,8 @@ public class RechargingItem
     private int _maxChargedItems_;
     private float _lastChargeCheck = -100f;
 
+    [RequiresUnreferencedCode(Json.NeedsReflection)]
+    [RequiresDynamicCode(Json.NeedsReflection)]
     public RechargingItem(string uniqueItemKey, int maxChargedItems, float secondsPerRecharge, bool needVerifiedTime,
         int startWithUsedItems = 0)
     {

@@ -31,6 +31,12 @@ public sealed class AppProcess : IDisposable
 
     public static string AppPath => Path.Combine(AppContext.BaseDirectory, "Glint.App.dll");
 
+    /// <summary>
+    /// A published executable to start instead of the build beside the tests (GLINT_APP names it),
+    /// so that the same tests play a release; null for the build beside the tests.
+    /// </summary>
+    public static string? PublishedApp => Environment.GetEnvironmentVariable("GLINT_APP") is { Length: > 0 } path ? Path.GetFullPath(path) : null;
+
     /// <summary>Starts the app with <paramref name="args"/>; DISPLAY is set, or removed when null.</summary>
     public static AppProcess Start(string? display, params string[] args) => Start(display, new Dictionary<string, string>(), args);
 
@@ -40,9 +46,11 @@ public sealed class AppProcess : IDisposable
     /// </summary>
     public static AppProcess Start(string? display, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
-        var info = ChildProcess.Info(AppPath, args);
+        var published = PublishedApp;
+        var info = published is null ? ChildProcess.Info(AppPath, args) : Executable(published, args);
         info.RedirectStandardInput = true;
-        info.WorkingDirectory = AppContext.BaseDirectory;
+        // A release finds its content beside itself, wherever it was started from.
+        info.WorkingDirectory = published is null ? AppContext.BaseDirectory : Path.GetTempPath();
         // The machine's analytics key and endpoint stay out of the tests' runs.
         info.Environment.Remove("GLINT_ANALYTICS_KEY");
         info.Environment.Remove("GLINT_ANALYTICS_URL");
@@ -51,8 +59,15 @@ public sealed class AppProcess : IDisposable
         else info.Environment["DISPLAY"] = display;
         info.Environment.Remove("SENTRY_DSN");
         foreach (var (name, value) in environment) info.Environment[name] = value;
-        var process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
+        var process = Process.Start(info) ?? throw new InvalidOperationException("the app did not start");
         return new AppProcess(process);
+    }
+
+    private static ProcessStartInfo Executable(string path, IEnumerable<string> args)
+    {
+        var info = new ProcessStartInfo(path) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        return info;
     }
 
     public string Stderr

@@ -46,7 +46,8 @@ public sealed class LetterGrid
 
     /// <summary>
     /// A board kept by <see cref="ToStoredText"/>, if it is one that spells <paramref name="answer"/>
-    /// along its answer's cells; null otherwise (the answer was renamed, or the text is damaged).
+    /// along its answer's linked cells; null otherwise (the answer was renamed, another board's
+    /// text, or the text is damaged).
     /// </summary>
     public static LetterGrid? FromStoredText(string text, string answer, out int coinCell)
     {
@@ -61,6 +62,8 @@ public sealed class LetterGrid
         foreach (var cell in parts[1].Split(','))
         {
             if (!int.TryParse(cell, NumberStyles.None, CultureInfo.InvariantCulture, out var k) || k >= n * n || path.Contains(k)) return null;
+            // The answer's cells are linked one to the next, or the board could not be won along them.
+            if (path.Count > 0 && !AreNeighbours(path[^1], k, n)) return null;
             path.Add(k);
         }
         var spelled = string.Concat(path.Select(k => letters[k]));

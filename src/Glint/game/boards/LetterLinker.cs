@@ -66,11 +66,13 @@ public sealed class LetterLinker : LetterBoard<LetterLinker, LetterForLetterLink
             tile.isNecessary = true;
             lettersGrid.Add(tile);
         }
-        Deal();
+        // A puzzle left in play comes back with its letters in the order it was left in.
+        if (Manager?.KeptBoard(RingLetters.StoredPrefix, text => RingLetters.FromStoredText(text, _word)) is { } kept) Place(kept);
+        else Deal();
         BoardMade(TilesInAnswerOrder());
     }
 
-    /// <summary>The word's letters onto the tiles, in a new order.</summary>
+    /// <summary>The word's letters onto the tiles, in a new order, which is kept.</summary>
     private void Deal()
     {
         var random = Runtime.Random;
@@ -79,6 +81,12 @@ public sealed class LetterLinker : LetterBoard<LetterLinker, LetterForLetterLink
         // A shuffle shows a new order where the word has one (a few tries: "aaab" has only four).
         for (var tries = 0; tries < 8 && string.Concat(dealt.Select(d => d.Letter)) == before; tries++) dealt = RingLetters.Deal(_word, random);
         random.ReseedFromClock();
+        Place(dealt);
+        if (dealt.Length > 0) Manager?.KeepBoard(RingLetters.StoredPrefix, RingLetters.ToStoredText(dealt));
+    }
+
+    private void Place(RingLetters.Tile[] dealt)
+    {
         indexOfActualAnswerLetters.Clear();
         for (var i = 0; i < dealt.Length && i < lettersGrid.Count; i++)
         {

@@ -123,7 +123,8 @@ public sealed class LetterLinker2 : Singleton<LetterLinker2>, IWordBoard, ITextI
         var n = LetterLinkerRules.GridSize(state, first, level);
         var random = Runtime.Random;
         // A puzzle left in play comes back with its board, its coin and the words found on it.
-        var kept = KeptBoard(state, answer, out var keptCoin);
+        var keptCoin = -1;
+        var kept = manager?.KeptBoard("", text => LetterGrid.FromStoredText(text, answer, out keptCoin));
         _grid = kept
             ?? LetterGridGenerator.FixedBoard(state, level, answer)
             ?? LetterGridGenerator.Generate(words, n, LetterLinkerRules.DiagonalPathSteps(manager?.gameplayMode ?? GameplayMode.None, level), random);
@@ -163,18 +164,6 @@ public sealed class LetterLinker2 : Singleton<LetterLinker2>, IWordBoard, ITextI
 
     private BonusWordsCounter? FoundWordsCounter => _manager?.bonusWordsCounter ?? (BonusWordsCounter.inScene ? BonusWordsCounter.Instance : null);
 
-    /// <summary>The board kept for the loaded puzzle while it is in play, if it still spells the answer.</summary>
-    private LetterGrid? KeptBoard(GameState state, string answer, out int coinCell)
-    {
-        coinCell = -1;
-        if (state != GameState.InPuzzle || _manager is not { } manager) return null;
-        var text = Runtime.Settings.GetString(manager.CurrentLevelBoardKey, string.Empty);
-        if (text.Length == 0) return null;
-        var grid = LetterGrid.FromStoredText(text, answer, out coinCell);
-        if (grid is null) Log.Warning("[Board] The kept board \"" + text + "\" does not fit the answer; a new one is dealt.");
-        return grid;
-    }
-
     /// <summary>
     /// Keeps the board, its coin and the words found so far for the loaded puzzle; a caller that
     /// pays with it (a found word's coin) makes both one write.
@@ -186,8 +175,7 @@ public sealed class LetterLinker2 : Singleton<LetterLinker2>, IWordBoard, ITextI
         var coin = lettersGrid.FindIndex(t => t.hasCoinMechanic);
         using (settings.Batch())
         {
-            if (_grid.ToStoredText(coin) is { } board) settings.SetString(manager.CurrentLevelBoardKey, board);
-            else settings.DeleteKey(manager.CurrentLevelBoardKey);
+            manager.KeepBoard("", _grid.ToStoredText(coin));
             settings.SetString(manager.CurrentLevelFoundWordsKey, string.Join("\n", FoundWordsCounter?.foundWords ?? new List<string>()));
         }
     }

@@ -50,6 +50,25 @@ public static class TriviaChoices
         return all;
     }
 
+    /// <summary>What a kept list of names starts with, so that no other board reads it as its own.</summary>
+    public const string StoredPrefix = "trivia:";
+
+    /// <summary>The names as kept while their puzzle is in play, in the order shown, one a line after <see cref="StoredPrefix"/>; null for a name the text could not carry.</summary>
+    public static string? ToStoredText(IReadOnlyList<string> shown) =>
+        shown.Any(n => n.Contains('\n', StringComparison.Ordinal)) ? null : StoredPrefix + string.Join("\n", shown);
+
+    /// <summary>
+    /// The names kept by <see cref="ToStoredText"/>, if they are the names <paramref name="offered"/>
+    /// now in some order; null otherwise (the category's names changed, another board's text).
+    /// </summary>
+    public static List<string>? FromStoredText(string text, IReadOnlyCollection<string> offered)
+    {
+        if (!text.StartsWith(StoredPrefix, StringComparison.Ordinal)) return null;
+        var names = text[StoredPrefix.Length..].Split('\n').ToList();
+        var same = names.Count == offered.Count && names.Order(StringComparer.Ordinal).SequenceEqual(offered.Order(StringComparer.Ordinal), StringComparer.Ordinal);
+        return same ? names : null;
+    }
+
     /// <summary>Fisher–Yates: for n from the count down to 2, item n − 1 swaps with one drawn from [0, n).</summary>
     public static void Shuffle<T>(IList<T> items, EngineRandom random)
     {

@@ -34,22 +34,31 @@ public sealed class TriviaPicker : WordBoard<TriviaPicker>, IKeyboardFocusHolder
         base.OnEnable();
         // Only a board that has shown nothing yet takes the placeholder: showing the board again
         // must not replace the puzzle's names.
-        if (answers.Count == 0) GenerateGridWithWords(PlaceholderNames);
+        if (answers.Count == 0) Lay(PlaceholderNames, keep: false);
     }
 
     protected override IEnumerable<SceneObject> EntryItems() => answers.Where(a => Exists(a) && a.SceneObject.ActiveSelf).Select(a => a.SceneObject);
 
-    /// <summary>One button per distinct name, in shuffled order, showing the name in upper case.</summary>
-    public override void GenerateGridWithWords(string[] words)
+    /// <summary>
+    /// One button per distinct name, in shuffled order, showing the name in upper case. A puzzle
+    /// left in play comes back with its names in the order they were shown.
+    /// </summary>
+    public override void GenerateGridWithWords(string[] words) => Lay(words, keep: true);
+
+    private void Lay(string[] words, bool keep)
     {
         foreach (var child in Transform.Children.ToArray()) SceneObject.Destroy(child.SceneObject);
         answers.Clear();
         _focus = -1;
         _given.Clear();
         _given.AddRange(words.Distinct(StringComparer.Ordinal));
-        var shown = _given.ToList();
-        var random = Runtime.Random;
-        TriviaChoices.Shuffle(shown, random);
+        var shown = keep && _given.Count > 0 ? Manager?.KeptBoard(TriviaChoices.StoredPrefix, text => TriviaChoices.FromStoredText(text, _given)) : null;
+        if (shown is null)
+        {
+            shown = _given.ToList();
+            TriviaChoices.Shuffle(shown, Runtime.Random);
+            if (keep && shown.Count > 0) Manager?.KeepBoard(TriviaChoices.StoredPrefix, TriviaChoices.ToStoredText(shown));
+        }
         if (letterForWordSearch is null) return;
 
         var rows = (shown.Count + 1) / 2;

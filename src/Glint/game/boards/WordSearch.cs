@@ -52,9 +52,15 @@ public sealed class WordSearch : LetterBoard<WordSearch, LetterForWordSearch>
         foreach (var child in Transform.Children.ToArray()) SceneObject.Destroy(child.SceneObject);
         lettersGrid.Clear();
 
-        var random = Runtime.Random;
-        _grid = WordSearchGenerator.Generate(words, numberOfColumns, numberOfRows, random);
-        random.ReseedFromClock();
+        // A puzzle left in play comes back with the board it was dealt.
+        _grid = Manager?.KeptBoard(WordSearchGrid.StoredPrefix, text => WordSearchGrid.FromStoredText(text, first));
+        if (_grid is null)
+        {
+            var random = Runtime.Random;
+            _grid = WordSearchGenerator.Generate(words, numberOfColumns, numberOfRows, random);
+            random.ReseedFromClock();
+            Manager?.KeepBoard(WordSearchGrid.StoredPrefix, _grid.ToStoredText());
+        }
         numberOfColumns = _grid.Columns;
         numberOfRows = _grid.Rows;
         indexOfActualAnswerLetters.AddRange(_grid.AnswerCells);

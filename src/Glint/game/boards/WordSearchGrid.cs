@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Games.Glint;
 
 /// <summary>
@@ -38,6 +40,55 @@ public sealed class WordSearchGrid
     /// <summary>The rows as text, "CATXMOPA/…".</summary>
     public override string ToString() =>
         string.Join("/", Enumerable.Range(0, Rows).Select(r => string.Concat(Letters.Skip(r * Columns).Take(Columns))));
+
+    /// <summary>What a kept word-search board starts with, so that no other board reads it as its own.</summary>
+    public const string StoredPrefix = "search:";
+
+    /// <summary>
+    /// The board as kept while its puzzle is in play: the rows and the hidden words' cells,
+    /// "search:CATXMOPA/…|0,1,2"; null when a cell holds something else than one letter.
+    /// </summary>
+    public string? ToStoredText() =>
+        Letters.All(l => l.Length == 1 && char.IsLetter(l[0]))
+            ? StoredPrefix + ToString() + "|" + string.Join(",", AnswerCells.Select(c => c.ToString(CultureInfo.InvariantCulture)))
+            : null;
+
+    /// <summary>
+    /// A board kept by <see cref="ToStoredText"/>, if its cells spell <paramref name="answer"/> in
+    /// a straight run that a drag or typing can select; null otherwise (another answer, another
+    /// board's text, damaged text).
+    /// </summary>
+    public static WordSearchGrid? FromStoredText(string text, string answer)
+    {
+        if (!text.StartsWith(StoredPrefix, StringComparison.Ordinal) || answer.Length == 0) return null;
+        var parts = text[StoredPrefix.Length..].Split('|');
+        if (parts.Length != 2) return null;
+        var rows = parts[0].Split('/');
+        var columns = rows[0].Length;
+        if (columns == 0 || rows.Any(r => r.Length != columns || !r.All(c => char.IsLetter(c) && c == char.ToUpperInvariant(c)))) return null;
+        var letters = string.Concat(rows).Select(c => c.ToString()).ToArray();
+        var cells = new List<int>();
+        foreach (var cell in parts[1].Split(','))
+        {
+            if (!int.TryParse(cell, NumberStyles.None, CultureInfo.InvariantCulture, out var k) || k >= letters.Length || cells.Contains(k)) return null;
+            cells.Add(k);
+        }
+        if (!string.Equals(string.Concat(cells.Select(k => letters[k])), answer, StringComparison.OrdinalIgnoreCase)) return null;
+        return IsStraightRun(cells, columns) ? new WordSearchGrid(columns, rows.Length, letters, cells.ToArray()) : null;
+    }
+
+    /// <summary>Cells one step apart in one direction (across within a row, or up or down a column).</summary>
+    private static bool IsStraightRun(List<int> cells, int columns)
+    {
+        if (cells.Count < 2) return true;
+        var step = cells[1] - cells[0];
+        if (Math.Abs(step) != 1 && Math.Abs(step) != columns) return false;
+        for (var i = 1; i < cells.Count; i++)
+        {
+            if (cells[i] - cells[i - 1] != step) return false;
+        }
+        return Math.Abs(step) == columns || cells[0] / columns == cells[^1] / columns;
+    }
 
     // Right, down, left, up: the order a typed word looks for its run.
     private static readonly (int Dx, int Dy)[] s_directions = [(1, 0), (0, 1), (-1, 0), (0, -1)];

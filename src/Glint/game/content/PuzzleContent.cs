@@ -167,12 +167,14 @@ public sealed class PuzzleContent
         return data;
     }
 
+    /// <summary>A content file of a type the content's JSON metadata knows; throws <see cref="PuzzleContentException"/> naming the file.</summary>
     public static T ParseFile<T>(string json, string file) where T : class
     {
+        var info = (System.Text.Json.Serialization.Metadata.JsonTypeInfo<T>?)ContentJson.Default.GetTypeInfo(typeof(T))
+            ?? throw new ArgumentException($"{typeof(T).Name} is not a kind of content file.", nameof(T));
         try
         {
-            var info = (System.Text.Json.Serialization.Metadata.JsonTypeInfo<T>?)ContentJson.Default.GetTypeInfo(typeof(T));
-            var value = info is not null ? JsonSerializer.Deserialize(json, info) : Json.Deserialize<T>(json);
+            var value = JsonSerializer.Deserialize(json, info);
             return value ?? throw new PuzzleContentException($"'{file}' is empty.");
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)

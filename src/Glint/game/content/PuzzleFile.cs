@@ -77,7 +77,7 @@ internal static class PuzzleFile
                     case "name" when reader.TokenType == JsonTokenType.String: data.name = reader.GetString() ?? string.Empty; break;
                     case "bounds":
                         var converter = new LowerVector3JsonConverter();
-                        data.bounds = converter.Read(ref reader, typeof(Vector3), Json.Options);
+                        data.bounds = converter.Read(ref reader, typeof(Vector3), ContentJson.Default.Options);
                         break;
                     default:
                         if (!reader.TrySkip()) return null;

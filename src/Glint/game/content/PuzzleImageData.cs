@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
@@ -148,10 +149,12 @@ public sealed class PuzzleImageData
     /// <summary>Reads a picture in the stored shape; fields other than bounds and elements are ignored.</summary>
     public static PuzzleImageData FromJson(string json)
     {
-        var raw = Json.Deserialize<PuzzleImageDataFromJSON>(json) ?? throw new JsonException("A dot picture must be a JSON object.");
+        var raw = Json.Deserialize(json, ContentJson.Default.PuzzleImageDataFromJSON) ?? throw new JsonException("A dot picture must be a JSON object.");
         return raw.ToPuzzleImageData();
     }
 
+    [RequiresUnreferencedCode(Json.NeedsReflection)]
+    [RequiresDynamicCode(Json.NeedsReflection)]
     public string ToJson() => Json.Serialize(this);
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
@@ -70,6 +71,8 @@ public sealed class StoredPuzzle
     /// (flat, round, enabled dots on the rounding grid of the content build), else the full form.
     /// Fields come in the order the start-up's head reader expects: id, name, bounds, then dots.
     /// </summary>
+    [RequiresUnreferencedCode(Json.NeedsReflection)]
+    [RequiresDynamicCode(Json.NeedsReflection)]
     public static string Write(PuzzleImageData data)
     {
         var dots = data.elements;

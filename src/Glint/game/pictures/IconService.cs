@@ -201,7 +201,7 @@ public sealed class IconSearch : IconServiceOperation
         NounProject? result;
         try
         {
-            result = Json.Deserialize<NounProject>(r.Text);
+            result = Json.Deserialize(r.Text, ContentJson.Default.NounProject);
         }
         catch (JsonException e)
         {

@@ -39,7 +39,7 @@ public sealed class NavigationTree
     {
         if (xmlResourcePath is null)
             throw new ArgumentNullException(nameof(xmlResourcePath), "Null value passed for navigation tree XML resource path.");
-        var text = Runtime.Current?.Resources.Load<string>(xmlResourcePath)
+        var text = Runtime.Current?.Resources.LoadText(xmlResourcePath)
                    ?? throw new ArgumentException("Invalid navigation tree XML resource path specified.");
         return NavigationTreeParser.Parse(text);
     }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Text.RegularExpressions;
 using Engine;
@@ -62,8 +63,8 @@ public static class SentryStackFrameConverter
             var kept = new List<SentryStackFrameModel>();
             foreach (var frame in stack.GetFrames())
             {
-                var method = frame.GetMethod();
-                if (kept.Count == 0 && IsSkipped(method)) continue;
+                var method = MethodOf(frame);
+                if (kept.Count == 0 && IsSkipped(frame, method)) continue;
                 kept.Add(ToModel(frame, method));
             }
             if (kept.Count == 0) kept.Add(PlaceholderFrame);
@@ -75,7 +76,15 @@ public static class SentryStackFrameConverter
         }
     }
 
-    private static bool IsSkipped(MethodBase? method)
+    /// <summary>
+    /// The frame's method where its metadata is at hand: always in the JIT build; in the native
+    /// build only for the few methods kept for reflection, the others being told by their
+    /// diagnostic names (<see cref="DiagnosticMethodInfo"/>).
+    /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "A method without metadata answers null and is described by its diagnostic name.")]
+    private static MethodBase? MethodOf(StackFrame frame) => frame.GetMethod();
+
+    private static bool IsSkipped(StackFrame frame, MethodBase? method)
     {
         var declaring = method?.DeclaringType;
         if (declaring is not null)
@@ -84,20 +93,30 @@ public static class SentryStackFrameConverter
             while (outer.DeclaringType is not null) outer = outer.DeclaringType;
             if (outer.Namespace is SENTRY_NAMESPACE or SENTRY_INTERNAL_NAMESPACE) return true;
             if (s_engineLogTypes.Contains(outer)) return true;
+            return FrameSkipperConfiguration.MatchesClassAndMethod(method!.ReflectedType?.FullName ?? string.Empty, method.Name);
         }
-        return FrameSkipperConfiguration.MatchesClassAndMethod(method?.ReflectedType?.FullName ?? string.Empty, method?.Name ?? string.Empty);
+        var diagnostic = method is null ? DiagnosticMethodInfo.Create(frame) : null;
+        var typeName = diagnostic?.DeclaringTypeName ?? string.Empty;
+        // "Ns.Outer+Inner" for a nested type, "Ns.Generic`1[...]" for a generic one: the namespace is the outermost type's.
+        var outerName = typeName.Split('+', '`', '[')[0];
+        var dot = outerName.LastIndexOf('.');
+        if ((dot > 0 ? outerName[..dot] : string.Empty) is SENTRY_NAMESPACE or SENTRY_INTERNAL_NAMESPACE) return true;
+        if (s_engineLogTypes.Any(t => t.FullName == outerName)) return true;
+        return FrameSkipperConfiguration.MatchesClassAndMethod(typeName, diagnostic?.Name ?? method?.Name ?? string.Empty);
     }
 
     private static SentryStackFrameModel ToModel(StackFrame frame, MethodBase? method)
     {
+        var diagnostic = method is null ? DiagnosticMethodInfo.Create(frame) : null;
+        var typeName = method?.DeclaringType?.FullName ?? diagnostic?.DeclaringTypeName;
         var file = frame.GetFileName();
         // The file's name only: the folder is the build machine's, not the player's.
         var filename = !string.IsNullOrEmpty(file) ? Path.GetFileName(file)
-            : method?.DeclaringType?.FullName ?? SentryStackFrameModel._UNKNOWN_FRAME_VALUE;
+            : typeName ?? SentryStackFrameModel._UNKNOWN_FRAME_VALUE;
         return new SentryStackFrameModel(
             filename,
-            method?.ToString() ?? SentryStackFrameModel._UNKNOWN_FRAME_VALUE,
-            method?.ReflectedType?.ToString() ?? SentryStackFrameModel._UNKNOWN_FRAME_VALUE,
+            method?.ToString() ?? diagnostic?.Name ?? SentryStackFrameModel._UNKNOWN_FRAME_VALUE,
+            method?.ReflectedType?.ToString() ?? diagnostic?.DeclaringTypeName ?? SentryStackFrameModel._UNKNOWN_FRAME_VALUE,
             frame.GetFileLineNumber());
     }
 

@@ -41,7 +41,8 @@ public class SceneObjectTweenSpriteColorTintTo : SerialCommand
             target = _spriteRenderer!.Color + _tintColor;
             _tintColor = target;
         }
-        var tween = Tween.Property(_spriteRenderer!, "color", target, _duration).SetDelay(_delay).SetEase(_easeType.ToEase());
+        var renderer = _spriteRenderer!;
+        var tween = Tween.ColorTo(renderer, () => renderer.Color, c => renderer.Color = c, target, _duration).SetDelay(_delay).SetEase(_easeType.ToEase());
         AddCommand(new TweenCommand<Color>(tween, _waitForCompletion, null));
     }
 }
@@ -73,7 +74,8 @@ public class SceneObjectColorTint<T> : Command where T : Graphic
             OnComplete();
             return;
         }
-        _tween = Tween.Property(_renderer!, "color", _tintColor, _duration).SetEase(_tintEase.ToEase()).SetRecycle(false)
+        var renderer = _renderer!;
+        _tween = Tween.ColorTo(renderer, () => renderer.Color, c => renderer.Color = c, _tintColor, _duration).SetEase(_tintEase.ToEase()).SetRecycle(false)
             .OnComplete(_ => OnComplete())
             .OnStop(_ => base.Cancel());
         _tween.Start();

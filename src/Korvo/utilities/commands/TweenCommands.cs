@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine;
 
@@ -182,6 +183,7 @@ public class SceneObjectTweenAnimateVector3Property : TweenCommand<Vector3>
     protected readonly EaseType _easeType;
     protected readonly float _delay;
 
+    [RequiresUnreferencedCode("Looks the member up on the receiver's run-time type, whose members a trimmed build may have dropped.")]
     public SceneObjectTweenAnimateVector3Property(object receiver, string propertyName, Vector3 targVector, float duration,
         EaseType easeType = EaseType.Linear, float delay = 0f, bool waitForCompletion = true, Action? callbackMethod = null)
     {

@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
+using System.Text.Json.Serialization.Metadata;
 using Engine;
 
 namespace KorvoUtilities;
@@ -108,11 +110,25 @@ public abstract class CachedValue
 /// <summary>A cached value of type T stored as T's JSON (so a <see cref="SerializableInt"/> of 3 is {"_value":3}).</summary>
 public class CachedValue<T> : CachedValue
 {
+    private readonly Func<string, T?> _read;
+    private readonly Func<T, string> _write;
     protected T _value = default!;
 
+    [RequiresUnreferencedCode(Json.NeedsReflection)]
+    [RequiresDynamicCode(Json.NeedsReflection)]
     public CachedValue(string cacheID, bool isEncrypted = false)
         : base(cacheID, isEncrypted)
     {
+        _read = text => Json.Deserialize<T>(text);
+        _write = value => Json.Serialize(value);
+    }
+
+    /// <summary>Reads and writes T with the compiler's JSON metadata (a source-generated context's).</summary>
+    public CachedValue(string cacheID, JsonTypeInfo<T> metadata, bool isEncrypted = false)
+        : base(cacheID, isEncrypted)
+    {
+        _read = text => Json.Deserialize(text, metadata);
+        _write = value => Json.Serialize(value, metadata);
     }
 
     public T Value
@@ -134,14 +150,14 @@ public class CachedValue<T> : CachedValue
     /// <summary>Reads T from the text; malformed text throws (and is reported by the caller).</summary>
     protected override bool TryParseValueFromCacheString(string cacheString)
     {
-        _value = Json.Deserialize<T>(cacheString)!;
+        _value = _read(cacheString)!;
         return true;
     }
 
     /// <summary>T as JSON; a T that writes as "{}" cannot be stored and throws <see cref="MalformedJsonException"/>.</summary>
     protected override string GetCacheStringFromValue()
     {
-        var json = Json.Serialize(_value);
+        var json = _write(_value);
         if (json == "{}") throw new MalformedJsonException("Failed To Parse Json For Type : " + typeof(T).FullName);
         return json;
     }
@@ -150,11 +166,17 @@ public class CachedValue<T> : CachedValue
 /// <summary>A list persisted under one key as {"list":[...]}; every change loads, changes and saves.</summary>
 public class CachedList<T> : CachedValue, IList<T>
 {
+    private readonly Func<string, CachedJsonList?> _read;
+    private readonly Func<CachedJsonList, string> _write;
     private CachedJsonList _jsonList = new();
 
+    [RequiresUnreferencedCode(Json.NeedsReflection)]
+    [RequiresDynamicCode(Json.NeedsReflection)]
     public CachedList(string cacheID, bool isEncrypted = false)
         : base(cacheID, isEncrypted)
     {
+        _read = text => Json.Deserialize<CachedJsonList>(text);
+        _write = list => Json.Serialize(list);
     }
 
     private List<T> List
@@ -243,7 +265,7 @@ public class CachedList<T> : CachedValue, IList<T>
 
     protected override bool TryParseValueFromCacheString(string cacheString)
     {
-        var parsed = Json.Deserialize<CachedJsonList>(cacheString);
+        var parsed = _read(cacheString);
         if (parsed?.list is null) return false;
         _jsonList = parsed;
         return true;
@@ -251,7 +273,7 @@ public class CachedList<T> : CachedValue, IList<T>
 
     protected override void SetValueToDefault() => _jsonList = new CachedJsonList();
 
-    protected override string GetCacheStringFromValue() => Json.Serialize(_jsonList);
+    protected override string GetCacheStringFromValue() => _write(_jsonList);
 
     private sealed class CachedJsonList : JsonList<T>
     {
@@ -261,11 +283,17 @@ public class CachedList<T> : CachedValue, IList<T>
 /// <summary>A dictionary persisted under one key as {"_keys":[...],"_values":[...]}; every change loads, changes and saves.</summary>
 public class CachedDictionary<TKey, TValue> : CachedValue, IDictionary<TKey, TValue> where TKey : notnull
 {
+    private readonly Func<string, CachedJsonDictionary?> _read;
+    private readonly Func<CachedJsonDictionary, string> _write;
     private CachedJsonDictionary _jsonDict = new();
 
+    [RequiresUnreferencedCode(Json.NeedsReflection)]
+    [RequiresDynamicCode(Json.NeedsReflection)]
     public CachedDictionary(string cacheID, bool isEncrypted = false)
         : base(cacheID, isEncrypted)
     {
+        _read = text => Json.Deserialize<CachedJsonDictionary>(text);
+        _write = dictionary => Json.Serialize(dictionary);
     }
 
     private Dictionary<TKey, TValue> Dict
@@ -337,7 +365,7 @@ public class CachedDictionary<TKey, TValue> : CachedValue, IDictionary<TKey, TVa
 
     protected override bool TryParseValueFromCacheString(string cacheString)
     {
-        var parsed = Json.Deserialize<CachedJsonDictionary>(cacheString);
+        var parsed = _read(cacheString);
         if (parsed is null) return false;
         _jsonDict = parsed;
         return true;
@@ -345,7 +373,7 @@ public class CachedDictionary<TKey, TValue> : CachedValue, IDictionary<TKey, TVa
 
     protected override void SetValueToDefault() => _jsonDict = new CachedJsonDictionary();
 
-    protected override string GetCacheStringFromValue() => Json.Serialize(_jsonDict);
+    protected override string GetCacheStringFromValue() => _write(_jsonDict);
 
     private sealed class CachedJsonDictionary : JsonDictionary<TKey, TValue>
     {

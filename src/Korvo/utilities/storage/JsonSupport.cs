@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Engine;
@@ -23,6 +24,8 @@ public abstract class JsonObject : IJsonifiable
     protected abstract bool Validate();
 
     /// <summary>Reads a record; throws <see cref="MalformedJsonException"/> when it reads but is not valid.</summary>
+    [RequiresUnreferencedCode(Json.NeedsReflection)]
+    [RequiresDynamicCode(Json.NeedsReflection)]
     public static T FromJson<T>(string jsonString) where T : JsonObject
     {
         var record = Json.Deserialize<T>(jsonString)
@@ -32,6 +35,8 @@ public abstract class JsonObject : IJsonifiable
     }
 
     /// <summary>True with the record when it reads and is valid; false (and null) otherwise, never throwing.</summary>
+    [RequiresUnreferencedCode(Json.NeedsReflection)]
+    [RequiresDynamicCode(Json.NeedsReflection)]
     public static bool TryFromJson<T>(string jsonString, out T? result) where T : JsonObject
     {
         result = null;
@@ -51,13 +56,15 @@ public abstract class JsonObject : IJsonifiable
 
 public static class IJsonifiableExtensions
 {
-    private static readonly JsonSerializerOptions _indented = new(Json.Options) { WriteIndented = true };
+    private static JsonSerializerOptions? _indented;
 
+    [RequiresUnreferencedCode(Json.NeedsReflection)]
+    [RequiresDynamicCode(Json.NeedsReflection)]
     public static string ToJson(this IJsonifiable instance, bool prettyPrint = false)
     {
         ArgumentNullException.ThrowIfNull(instance);
         return prettyPrint
-            ? JsonSerializer.Serialize(instance, instance.GetType(), _indented)
+            ? JsonSerializer.Serialize(instance, instance.GetType(), _indented ??= new JsonSerializerOptions(Json.Options) { WriteIndented = true })
             : Json.Serialize(instance, instance.GetType());
     }
 
