@@ -97,7 +97,7 @@ internal static class AppRunner
             return 3;
         }
 
-        var messages = new PlayerMessages(host, stderr);
+        var messages = new PlayerMessages((host as DesktopHost)?.DeviceBridge, stderr);
         using (host)
         {
             using var links = new DesktopAppLinkBridge(host.Runtime, AppServices.LinkSocketFolder, options.DataDirectory, options.Link,
@@ -173,7 +173,7 @@ internal static class AppRunner
         using (host)
         {
             LoadScene(host, MessageScene.Name);
-            new PlayerMessages(host, stderr).Tell(title, message, host.Runtime.RequestQuit);
+            new PlayerMessages((host as DesktopHost)?.DeviceBridge, stderr).Tell(title, message, host.Runtime.RequestQuit);
             RunFrames(host, options, stdin, protocol);
             SaveLastFrame(host, options, stderr);
             host.Quit();

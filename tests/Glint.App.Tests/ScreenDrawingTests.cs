@@ -5,6 +5,7 @@ using Glint.App.Tests.Support;
 namespace Glint.App.Tests;
 
 /// <summary>The game's scene in process: what is drawn over what, and what a screen shows, frame by frame.</summary>
+[Collection(InProcess.Name)]
 public sealed class ScreenDrawingTests() : AppDataTest("glint-scene-")
 {
     /// <summary>A returning player: onboarded, past the first session, the boards' feature tutorials seen.</summary>
