@@ -126,7 +126,7 @@ public sealed class ErrorTrackerBridgeTests : IDisposable
     {
         using var elsewhere = new FakeErrorTracker(host: "127.0.0.2");
         var redirected = 0;
-        using var redirector = new Engine.Tests.LoopbackServer(c =>
+        using var redirector = new LoopbackServer(c =>
         {
             Interlocked.Increment(ref redirected);
             c.Response.StatusCode = 307;

@@ -9,6 +9,7 @@ namespace Glint.App.Tests;
 /// and by keyboard: the figures of a played session, a backup restored into a fresh data folder
 /// that plays the same game in every variant with the same figures, and a file that is refused.
 /// </summary>
+[Collection(InProcess.Name)]
 public sealed class ProgressScreenTests() : AppDataTest("glint-progress-")
 {
     private const string Stats = "PopUps/StatisticsPopUp";

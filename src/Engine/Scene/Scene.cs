@@ -53,6 +53,7 @@ public sealed class Scene
 
     internal void RegisterLive(Component c)
     {
+        Runtime.EventSystem.Track(c);
         var (update, late) = c.Overrides();
         if (!update && !late) return;
         c.UpdateSlot = _updatables.Count;
@@ -61,6 +62,7 @@ public sealed class Scene
 
     internal void UnregisterLive(Component c)
     {
+        Runtime.EventSystem.Untrack(c);
         if (c.UpdateSlot < 0) return;
         _updatables[c.UpdateSlot] = null;
         c.UpdateSlot = -1;

@@ -108,11 +108,11 @@ internal static class VariantPickerScreen
         // By keys: the arrows move in the grid; Enter picks the focused card, or the one played
         // last (the first card before anything was played); Escape goes back as the back button does.
         var keys = screen.AddComponent<KeyboardFocus>();
-        keys.buttons.AddRange(cards.Values);
-        keys.buttons.Add(backButton);
-        keys.main = () => cards.Values.FirstOrDefault(c => c.GetComponent<LastPlayedVariantMark>()!.Marked) ?? cards[choices[0].variant];
-        keys.back = () => backButton;
-        keys.ring = Ui.FocusRing(screen);
+        keys.Buttons.AddRange(cards.Values);
+        keys.Buttons.Add(backButton);
+        keys.Default = () => cards.Values.FirstOrDefault(c => c.GetComponent<LastPlayedVariantMark>()!.Marked) ?? cards[choices[0].variant];
+        keys.Cancel = () => backButton;
+        keys.Ring = Ui.FocusRing(screen);
         // The card in focus looks chosen, else the one played last.
         var look = screen.AddComponent<SelectedCardLook>();
         look.keys = keys;
@@ -167,7 +167,7 @@ internal static class TopBar
         gear.SceneObject.AddComponent<OpenPopUpButton>().MyPopUp = settings;
         Gear(gear.SceneObject, new Vector2(60f, 60f));
         // Every screen's focus group reaches the bar's buttons by Tab and the arrows.
-        bar.AddComponent<SharedKeyboardFocus>().buttons.AddRange([back.SceneObject.GetOrAddComponent<Button>(), gear.SceneObject.GetOrAddComponent<Button>()]);
+        bar.AddComponent<SharedKeyboardFocus>().Buttons.AddRange([back.SceneObject.GetOrAddComponent<Button>(), gear.SceneObject.GetOrAddComponent<Button>()]);
         // The counters and the gear keep to the right end, so that a bar as wide as the window (TopBarLayout) spreads them there.
         foreach (var right in new[] { "Coins", "Stars", "Settings" })
         {
@@ -280,10 +280,10 @@ internal static class SettingsPopUp
         done.SceneObject.AddComponent<ClosePopUpButton>();
 
         var keys = panel.AddComponent<KeyboardFocus>();
-        keys.buttons.AddRange(panel.GetComponentsInChildren<ToggleButton>().Select(t => t.GetComponent<Button>()!));
-        keys.buttons.AddRange([stats, backUp, restore, change, done]);
-        keys.main = () => done;
-        keys.ring = Ui.FocusRing(panel);
+        keys.Buttons.AddRange(panel.GetComponentsInChildren<ToggleButton>().Select(t => t.GetComponent<Button>()!));
+        keys.Buttons.AddRange([stats, backUp, restore, change, done]);
+        keys.Default = () => done;
+        keys.Ring = Ui.FocusRing(panel);
 
         var popUp = root.AddComponent<PopUp>();
         popUp.PopUpType = PopUpType.Settings;

@@ -52,9 +52,9 @@ internal static class StatisticsPopUp
         var done = Ui.Button(panel, "Done", "Done", new Vector2(size.X / 2f, 110f), new Vector2(600f, 130f), Ui.Primary);
         done.SceneObject.AddComponent<ClosePopUpButton>();
         var keys = panel.AddComponent<KeyboardFocus>();
-        keys.buttons.Add(done);
-        keys.main = () => done;
-        keys.ring = Ui.FocusRing(panel);
+        keys.Buttons.Add(done);
+        keys.Default = () => done;
+        keys.Ring = Ui.FocusRing(panel);
 
         var popUp = root.AddComponent<PopUp>();
         popUp.PopUpType = PopUpType.None;
@@ -97,7 +97,7 @@ internal static class StatisticsPopUp
         BarsIcon(button.SceneObject, new Vector2(90f, 60f));
         caption.RectTransform.Stretch(150f, 16f, 150f, 16f);
         button.SceneObject.AddComponent<OpenPopUpButton>().MyPopUp = statistics;
-        if (home.Screen.GetComponent<KeyboardFocus>() is { } keys) keys.buttons.Insert(keys.buttons.IndexOf(home.Daily) + 1, button);
+        if (home.Screen.GetComponent<KeyboardFocus>() is { } keys) keys.Buttons.Insert(keys.Buttons.IndexOf(home.Daily) + 1, button);
     }
 
     /// <summary>A small bar chart: three rounded bars of rising height.</summary>
@@ -147,8 +147,8 @@ internal static class BackupPopUps
         var cancel = Ui.Button(panel, "Cancel", "Cancel", new Vector2(500f, 110f), new Vector2(600f, 130f), Ui.Secondary);
         cancel.SceneObject.AddComponent<ClosePopUpButton>();
         var keys = panel.AddComponent<KeyboardFocus>();
-        keys.buttons.Add(cancel);
-        keys.ring = Ui.FocusRing(panel);
+        keys.Buttons.Add(cancel);
+        keys.Ring = Ui.FocusRing(panel);
         ui.listKeys = keys;
 
         ui.listPopUp = root.AddComponent<PopUp>();
@@ -191,9 +191,9 @@ internal static class BackupPopUps
         var replace = Ui.Button(panel, "Replace", "Replace", new Vector2(735f, 110f), new Vector2(420f, 130f), Ui.Primary);
         replace.Clicked += ui.ConfirmRestore;
         var keys = panel.AddComponent<KeyboardFocus>();
-        keys.buttons.AddRange([cancel, replace]);
-        keys.main = () => replace;
-        keys.ring = Ui.FocusRing(panel);
+        keys.Buttons.AddRange([cancel, replace]);
+        keys.Default = () => replace;
+        keys.Ring = Ui.FocusRing(panel);
         ui.confirmPopUp = root.AddComponent<PopUp>();
         root.SetActive(false);
     }
@@ -207,7 +207,7 @@ internal static class BackupPopUps
         ui.messageText.Wrap = true;
         var ok = Ui.Button(panel, "OK", "OK", new Vector2(500f, 110f), new Vector2(400f, 130f), Ui.Primary);
         ok.SceneObject.AddComponent<ClosePopUpButton>();
-        ok.SceneObject.AddComponent<EnterKeyButton>();
+        ok.SceneObject.AddComponent<DefaultButton>();
         ui.messagePopUp = root.AddComponent<PopUp>();
         root.SetActive(false);
     }

@@ -292,7 +292,7 @@ public sealed partial class GlintGameManager
         display.dotTemplate = dotTemplate;
         display.dotPool = dotPool;
         // A picture that shows itself (Timed, the race's onboarding) waits while anything covers it.
-        display.holdTimedReveal = () => KeyboardOverlay.CoversScreens(Runtime);
+        display.holdTimedReveal = () => KeyLayers.CoverScreens(Runtime);
         currentImageManger = display;
         _loadedPuzzleMode = gameplayMode;
         _puzzleInPlay = true;

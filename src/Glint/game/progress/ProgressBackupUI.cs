@@ -85,7 +85,7 @@ public sealed class ProgressBackupUI : Component
     {
         foreach (var row in _rows)
         {
-            listKeys?.buttons.Remove(row);
+            listKeys?.Buttons.Remove(row);
             SceneObject.Destroy(row.SceneObject);
         }
         _rows.Clear();
@@ -108,9 +108,9 @@ public sealed class ProgressBackupUI : Component
                 button.Clicked += () => Pick(entry);
                 _rows.Add(button);
             }
-            listKeys?.buttons.InsertRange(0, _rows);
+            listKeys?.Buttons.InsertRange(0, _rows);
         }
-        if (listKeys is not null) listKeys.main = () => _rows.FirstOrDefault();
+        if (listKeys is not null) listKeys.Default = () => _rows.FirstOrDefault();
         listPopUp?.ShowPopUp();
     }
 
