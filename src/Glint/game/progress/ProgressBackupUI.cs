@@ -46,6 +46,7 @@ public sealed class ProgressBackupUI : Component
 
     private readonly List<Button> _rows = new();
     private ProgressFile? _picked;
+    private ProgressSummary? _pickedSummary;
 
     private ISettingsStore Settings => Runtime.Settings;
 
@@ -134,7 +135,7 @@ public sealed class ProgressBackupUI : Component
             Tell("Cannot restore", $"{Shown(entry.Name)} cannot be restored. {e.Message} Your progress was not changed.");
             return;
         }
-        var summary = Summary(_picked);
+        var summary = _pickedSummary = Summary(_picked);
         if (confirmSaved is not null) confirmSaved.Text = summary.SavedText;
         if (confirmCoins is not null) confirmCoins.Text = summary.Coins.ToString("N0", CultureInfo.InvariantCulture);
         if (confirmStars is not null) confirmStars.Text = summary.Stars.ToString("N0", CultureInfo.InvariantCulture);
@@ -153,8 +154,9 @@ public sealed class ProgressBackupUI : Component
     public void ConfirmRestore()
     {
         confirmPopUp?.ClosePopUp();
-        if (_picked is not { } file) return;
+        if (_picked is not { } file || _pickedSummary is not { } summary) return;
         _picked = null;
+        _pickedSummary = null;
         var manager = Manager;
         manager?.SaveCurrentPuzzleState();
         string? before;
@@ -168,7 +170,7 @@ public sealed class ProgressBackupUI : Component
             Tell("Not restored", $"Your progress was not changed: the progress you have now could not be backed up first ({e.Message}).");
             return;
         }
-        var savedOn = Summary(file).SavedOn;
+        var savedOn = summary.SavedOn;
         Log.Info($"[Backup] Restored the progress saved on {savedOn}; the progress before is in {before}.");
         manager?.PlayFromReplacedProgress();
         Tell("Progress restored", $"You play on from the progress saved on {savedOn}."
