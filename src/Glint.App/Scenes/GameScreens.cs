@@ -128,7 +128,13 @@ internal static class TopBar
     public const float Height = 160f;
 
     /// <summary>The built bar and its star icon (where won stars fly; the coins' is the manager's coin counter).</summary>
-    public sealed record Parts(SceneObject Hud, SceneObject StarIcon);
+    public sealed record Parts(SceneObject Hud, SceneObject StarIcon, TopBarLayout Layout);
+
+    /// <summary>
+    /// The row under the bar that the puzzle's level takes at a larger text size, where the bar
+    /// is as wide as the column: beside the counters it would have to shrink (0 at the built size).
+    /// </summary>
+    public static float LevelRowHeight(float textScale) => textScale > 1f ? Ui.ButtonTextSize * textScale * TextLayout.LineHeightEm + 16f : 0f;
 
     public static Parts Build(SceneObject canvas, GlintGameManager manager, PopUp settings)
     {
@@ -156,8 +162,10 @@ internal static class TopBar
         // Coins and stars that are won fly to their icons.
         manager.coinCounterButton = Counter<GlintCoins>(bar, "Coins", new Vector2(610f, Height / 2f), Sprite.Disc, Ui.Coins);
         // Under the counter's pill, and moving with it (the plus rises from where it was placed).
-        var gain = Ui.Label(bar.Transform.Find("Coins")!.SceneObject, "CoinGain", string.Empty, new Vector2(100f, -50f), new Vector2(200f, 60f),
+        var gain = Ui.Label(bar.Transform.Find("Coins")!.SceneObject, "CoinGain", string.Empty, Vector2.Zero, new Vector2(200f, 60f),
             Ui.BodySize, Ui.Text, bold: true);
+        gain.RectTransform.AnchorMin = gain.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
+        gain.RectTransform.AnchoredPosition = new Vector2(0f, -100f);
         var indicator = gain.SceneObject.AddComponent<ScoreIndicator>();
         indicator.text = gain;
         bar.AddComponent<CoinGainIndicator>().indicator = indicator;
@@ -176,12 +184,19 @@ internal static class TopBar
             rt.AnchoredPosition -= new Vector2(bar.RectTransform.SizeDelta.X, 0f);
         }
 
+        var layout = bar.AddComponent<TopBarLayout>();
+        layout.level = level;
+        layout.coins = bar.Transform.Find("Coins/Value")!.SceneObject.GetComponent<Label>();
+        layout.stars = bar.Transform.Find("Stars/Value")!.SceneObject.GetComponent<Label>();
+        layout.gear = gear.RectTransform;
+        layout.gain = indicator;
+
         var all = new List<GameState>(GameUi.PuzzleStates)
         {
             GameState.HomeScreen, GameState.CategoryIntro, GameState.CategoryOutro, GameState.CategoryComplete,
         };
         GameUi.Visible<VisibleOnGameState>(bar, AnimateOnType.None, all.ToArray());
-        return new Parts(hud, stars);
+        return new Parts(hud, stars, layout);
     }
 
     /// <summary>The back icon on a 120-unit button: a chevron of two rounded bars, pointing left.</summary>
@@ -216,19 +231,34 @@ internal static class TopBar
         rim.RaycastTarget = false;
     }
 
+    /// <summary>A counter's pill at the built text size; it grows with its number's text (<see cref="TopBarLayout"/>).</summary>
+    public static readonly Vector2 CounterSize = new(200f, 100f);
+
     private static SceneObject Counter<T>(SceneObject bar, string name, Vector2 center, Sprite icon, Color color) where T : WalletDisplay, new()
     {
-        var pill = Ui.Panel(bar, name, center, new Vector2(200f, 100f), Ui.PanelColor, radius: 50f);
+        var pill = Ui.Panel(bar, name, center, CounterSize, Ui.PanelColor, radius: 50f);
         pill.RaycastTarget = false;
-        var iconImage = Ui.Node(pill.SceneObject, "Icon", new Vector2(50f, 50f), new Vector2(64f, 64f)).AddComponent<Image>();
+        // The icon keeps to the pill's left end and the number fills the rest, as the pill grows.
+        var iconImage = Ui.Node(pill.SceneObject, "Icon", Vector2.Zero, new Vector2(64f, 64f)).AddComponent<Image>();
+        iconImage.RectTransform.AnchorMin = iconImage.RectTransform.AnchorMax = new Vector2(0f, 0.5f);
+        iconImage.RectTransform.AnchoredPosition = new Vector2(50f, 0f);
         iconImage.Sprite = icon;
         iconImage.Color = color;
         iconImage.RaycastTarget = false;
-        var label = Ui.Label(pill.SceneObject, "Value", "0", new Vector2(128f, 50f), new Vector2(120f, 80f), Ui.BodySize, Ui.Text, bold: true);
-        label.AutoShrink = true;
+        var label = Ui.Fill(pill.SceneObject, "Value").AddComponent<Label>();
+        label.RectTransform.Stretch(CounterTextLeft, 10f, CounterTextRight, 10f);
+        label.Text = "0";
+        label.FontSize = Ui.BodySize;
+        label.Bold = true;
+        label.Color = Ui.Text;
+        label.MinFontSize = Ui.SmallestText;
         pill.SceneObject.AddComponent<T>().label = label;
         return iconImage.SceneObject;
     }
+
+    /// <summary>The room left and right of a counter's number in its pill.</summary>
+    public const float CounterTextLeft = 68f;
+    public const float CounterTextRight = 12f;
 }
 
 /// <summary>
@@ -247,7 +277,7 @@ internal static class SettingsPopUp
         var root = Ui.Fill(canvas, "SettingsPopUp");
         var scrim = root.AddComponent<Image>();
         scrim.Color = new Color(0, 0, 0, 0.45f);
-        var panel = Ui.Panel(root, "Panel", new Vector2(562.5f, 1000f), new Vector2(900f, height), Ui.PanelColor).SceneObject;
+        var panel = Ui.Card(root, "Panel", new Vector2(562.5f, 1000f), new Vector2(900f, height));
         Ui.Label(panel, "Title", "Settings", new Vector2(450f, height - 110f), new Vector2(800f, 110f), 72f, Ui.Text, bold: true);
 
         for (var i = 0; i < switches.Count; i++)

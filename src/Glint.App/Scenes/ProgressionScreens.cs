@@ -22,17 +22,18 @@ internal static class HomeScreen
     /// <summary>The timer gate's grey, which cannot be pressed.</summary>
     public static readonly Color GateGrey = Color.FromHex("#B9B2A6");
 
-    public sealed record Parts(SceneObject Screen, SceneObject Progress, Button Play, Button GateVideo, Button Daily, CategoryIntroUI Packs);
+    public sealed record Parts(SceneObject Screen, SceneObject Progress, Button Play, Button GateVideo, Button Daily, CategoryIntroUI Packs, ColumnLayout Column);
 
     public static Parts Build(SceneObject canvas, GlintGameManager manager)
     {
         var screen = GameUi.Screen(canvas, "Home");
         var progress = Ui.Fill(screen, "Progress");
-        CategoryPanel(progress, manager);
-        var packs = PackList.Build(progress, manager);
-        var daily = DailyButton(progress);
-        var intro = IntroPanel(screen);
-        var (play, video) = PlayArea(screen, manager);
+        var column = screen.AddComponent<ColumnLayout>();
+        CategoryPanel(progress, manager, column);
+        var packs = PackList.Build(progress, manager, column);
+        var daily = DailyButton(progress, column);
+        var intro = IntroPanel(screen, column);
+        var (play, video) = PlayArea(screen, manager, column);
 
         // The bubbles' holder builds them when it comes into view.
         GameUi.Visible<VisibleOnGameState>(progress, AnimateOnType.None, GameState.HomeScreen);
@@ -40,16 +41,17 @@ internal static class HomeScreen
         GameUi.Visible<VisibleOnGameState>(screen, AnimateOnType.None, GameState.HomeScreen, GameState.CategoryIntro);
         // Links lead home; while the screen shows, it is where they arrive.
         screen.AddComponent<HomeNavigationListener>();
-        return new Parts(screen, progress, play, video, daily, packs);
+        return new Parts(screen, progress, play, video, daily, packs, column);
     }
 
     /// <summary>The category's name, its bubbles and its meter (not in Packs, whose list shows the packs).</summary>
-    private static void CategoryPanel(SceneObject progress, GlintGameManager manager)
+    private static void CategoryPanel(SceneObject progress, GlintGameManager manager, ColumnLayout column)
     {
         var panel = Ui.Fill(progress, "Category");
         var name = Ui.Label(panel, "Name", string.Empty, new Vector2(562.5f, 1470f), new Vector2(1029f, 120f), Ui.TitleSize, Ui.Text, bold: true);
         name.AutoShrink = true;
         name.SceneObject.AddComponent<GlintCategoryLabel>().label = name;
+        column.Add(name.RectTransform, () => TextRoom.FitLabel(name, new Vector2(1029f, 120f)), name);
 
         var bubbles = Ui.Node(panel, "Bubbles", new Vector2(562.5f, 1330f), new Vector2(1029f, 100f));
         var grid = bubbles.AddComponent<GridLayout>();
@@ -60,16 +62,42 @@ internal static class HomeScreen
         manager.categoryProgressHolder = bubbles;
         manager.previousPuzzleHolder = new SceneObjectTemplate("Bubble", Bubble, isInterface: true);
         manager.categoriesUISceneObject = panel;
+        column.Add(bubbles.RectTransform);
 
         var meter = Ui.Node(panel, "Meter", new Vector2(562.5f, 1000f), new Vector2(360f, 360f));
         var radial = meter.AddComponent<PartyPointsRadial>();
         var ring = ScoringUi.Ring(meter, "Ring", new Vector2(180f), 360f, Ui.ButtonTextSize * 1.4f, radial);
-        Ui.Label(ring, "Caption", "puzzles done", new Vector2(180f, 110f), new Vector2(280f, 50f), Ui.CaptionSize, Ui.TextSecondary);
+        var caption = Ui.Label(ring, "Caption", "puzzles done", new Vector2(180f, 110f), new Vector2(280f, 50f), Ui.CaptionSize, Ui.TextSecondary);
         radial.CategoryProgression = ring;
+        column.Add(meter.RectTransform, () => FitMeter(meter.RectTransform, caption));
         GameUi.Visible<VisibleOnGameState>(panel, AnimateOnType.None).variants.AddRange(NotPacks);
     }
 
     public static readonly Variant[] NotPacks = Enum.GetValues<Variant>().Where(v => v != Variant.Packs).ToArray();
+
+    /// <summary>How much larger the category meter may be drawn for a larger text.</summary>
+    private const float MaxMeterZoom = 1.3f;
+
+    /// <summary>
+    /// The category meter at the text size: it grows with its count as far as <see cref="MaxMeterZoom"/>;
+    /// a larger caption no longer fits inside the ring with the count, and goes under it.
+    /// </summary>
+    private static void FitMeter(RectTransform meter, Label caption)
+    {
+        var around = TextRoom.Around(meter);
+        meter.LayoutScale = Math.Clamp(around, 1f, MaxMeterZoom);
+        var box = caption.RectTransform;
+        if (around <= 1f)
+        {
+            TextRoom.Size(box, new Vector2(280f, 50f));
+            TextRoom.Place(box, new Vector2(180f, 110f));
+            return;
+        }
+        var width = 1029f / meter.LayoutScale;
+        var height = TextRoom.Height(caption, width) + 8f;
+        TextRoom.Size(box, new Vector2(width, height));
+        TextRoom.Place(box, new Vector2(180f, -12f - height / 2f));
+    }
 
     public const float BubbleSize = 92f;
 
@@ -92,7 +120,7 @@ internal static class HomeScreen
         bubble.picture = Ui.Fill(o, "Picture").AddComponent<DotPictureView>();
     }
 
-    private static SceneObject IntroPanel(SceneObject screen)
+    private static SceneObject IntroPanel(SceneObject screen, ColumnLayout column)
     {
         var intro = Ui.Fill(screen, "Intro");
         var upNext = Ui.Label(intro, "UpNext", string.Empty, new Vector2(562.5f, 1500f), new Vector2(1029f, 80f), Ui.BodySize, Ui.TextSecondary, bold: true);
@@ -104,7 +132,10 @@ internal static class HomeScreen
         var size = Ui.Label(intro, "Size", string.Empty, new Vector2(562.5f, 1160f), new Vector2(1029f, 70f), Ui.BodySize, Ui.TextSecondary);
         var sizeText = intro.AddComponent<CategorySizeText>();
         sizeText.label = size;
+        foreach (var (label, built) in new[] { (upNext, new Vector2(1029f, 80f)), (name, new Vector2(1029f, 200f)), (size, new Vector2(1029f, 70f)) })
+            column.Add(label.RectTransform, () => TextRoom.FitLabel(label, built), label);
         var bubbles = Ui.Node(intro, "Bubbles", new Vector2(562.5f, 1020f), new Vector2(1029f, 100f));
+        column.Add(bubbles.RectTransform);
         var grid = bubbles.AddComponent<GridLayout>();
         grid.CellSize = new Vector2(BubbleSize);
         grid.Spacing = new Vector2(10f, 10f);
@@ -114,7 +145,7 @@ internal static class HomeScreen
     }
 
     /// <summary>The play button, or the timer gate with its countdown and the video that opens it.</summary>
-    private static (Button Play, Button Video) PlayArea(SceneObject screen, GlintGameManager manager)
+    private static (Button Play, Button Video) PlayArea(SceneObject screen, GlintGameManager manager, ColumnLayout column)
     {
         var area = Ui.Node(screen, "PlayArea", PlayCentre, new Vector2(1029f, 220f));
         var buttons = area.AddComponent<GlintPlayButton>();
@@ -153,10 +184,59 @@ internal static class HomeScreen
         buttons.TimerGatePlayButton = gate;
         buttons.timerGateParticles = RewardUi.Burst(gate, Ui.Secondary);
         gate.SetActive(false);
+        column.Add(area.RectTransform, () => FitPlayArea(area.RectTransform, play, caption, badge.RectTransform, gate.RectTransform, locked.RectTransform,
+            countdown, video), caption, countdown);
         return (play, video.Button);
     }
 
-    private static Button DailyButton(SceneObject progress)
+    /// <summary>
+    /// The play area at the text size: the play button as wide and tall as its caption needs (its
+    /// "New" badge grown with it, at its corner), or the timer gate, its countdown wrapping in the
+    /// grey panel and the video's round button beside it.
+    /// </summary>
+    private static void FitPlayArea(RectTransform area, Button play, Label caption, RectTransform badge, RectTransform gate, RectTransform locked,
+        Label countdown, (Button Button, Label Caption, SceneObject Alert, Image Border) video)
+    {
+        var around = TextRoom.Around(area);
+        var playRect = play.RectTransform;
+        TextRoom.FitButton(playRect, caption, PlaySize, 1029f, "Puzzle 888");
+        badge.LayoutScale = Math.Clamp(around, 1f, RewardUi.MaxRoundZoom);
+        TextRoom.Place(badge, new Vector2(playRect.SizeDelta.X - 40f, playRect.SizeDelta.Y - 10f));
+
+        var videoRect = video.Button.RectTransform;
+        RewardUi.FitRoundButton(videoRect, video.Caption, 240f);
+        if (around <= 1f)
+        {
+            TextRoom.Place(badge, new Vector2(600f, 190f));
+            TextRoom.Size(locked, new Vector2(560f, 200f));
+            TextRoom.Place(locked, new Vector2(400f, 110f));
+            TextRoom.Size(countdown.RectTransform, new Vector2(400f, 170f));
+            TextRoom.Place(countdown.RectTransform, new Vector2(320f, 100f));
+            TextRoom.Place(videoRect, new Vector2(860f, 120f));
+            foreach (var o in new[] { area, gate }) TextRoom.Size(o, new Vector2(1029f, 220f));
+            TextRoom.Place(gate, new Vector2(514.5f, 110f));
+            TextRoom.Place(playRect, new Vector2(514.5f, 110f));
+            return;
+        }
+        var videoWidth = 140f * videoRect.LayoutScale;
+        // The grey panel takes what the video leaves of the row; its countdown as many lines as it needs.
+        var lockedWidth = MathF.Max(560f, 1029f - videoWidth - 120f);
+        var textWidth = lockedWidth - 160f;
+        var lockedHeight = MathF.Max(200f, TextRoom.Height(countdown, textWidth) + 30f);
+        TextRoom.Size(locked, new Vector2(lockedWidth, lockedHeight));
+        TextRoom.Place(locked, new Vector2(120f + lockedWidth / 2f, lockedHeight / 2f + 10f));
+        TextRoom.Size(countdown.RectTransform, new Vector2(textWidth, lockedHeight - 30f));
+        TextRoom.Place(countdown.RectTransform, new Vector2(160f + textWidth / 2f, lockedHeight / 2f));
+        TextRoom.Place(videoRect, new Vector2(1029f - 60f - videoWidth / 2f, 120f * lockedHeight / 200f));
+
+        var height = MathF.Max(220f, MathF.Max(playRect.SizeDelta.Y, lockedHeight) + 20f);
+        TextRoom.Size(area, new Vector2(1029f, height));
+        TextRoom.Size(gate, new Vector2(1029f, height));
+        TextRoom.Place(gate, new Vector2(514.5f, height / 2f));
+        TextRoom.Place(playRect, new Vector2(514.5f, height / 2f));
+    }
+
+    private static Button DailyButton(SceneObject progress, ColumnLayout column)
     {
         var daily = Ui.Button(progress, "DailyPuzzle", "Daily puzzle", new Vector2(562.5f, 360f), new Vector2(640f, 130f), Ui.Secondary);
         var label = daily.SceneObject.GetComponentInChildren<Label>()!;
@@ -164,6 +244,7 @@ internal static class HomeScreen
         label.AutoShrink = true;
         var pack = daily.SceneObject.AddComponent<PlayDailyPuzzlePack>();
         pack.caption = label;
+        column.Add(daily.RectTransform, () => TextRoom.FitButton(daily.RectTransform, label, new Vector2(640f, 130f), 1029f), label);
         return daily;
     }
 }
@@ -197,16 +278,18 @@ internal static class PackList
 {
     private static readonly Vector2 TileSize = new(1000f, 170f);
 
-    public static CategoryIntroUI Build(SceneObject progress, GlintGameManager manager)
+    public static CategoryIntroUI Build(SceneObject progress, GlintGameManager manager, ColumnLayout column)
     {
         // The pack being played (or "Pick a pack") over the list.
         var name = Ui.Label(progress, "PackName", string.Empty, new Vector2(562.5f, 1480f), new Vector2(1029f, 110f), Ui.TitleSize * 0.85f, Ui.Text, bold: true);
         name.AutoShrink = true;
         name.SceneObject.AddComponent<GlintCategoryLabel>().label = name;
         GameUi.Visible<VisibleOnGameState>(name.SceneObject, AnimateOnType.None).variants.Add(Variant.Packs);
+        column.Add(name.RectTransform, () => TextRoom.FitLabel(name, new Vector2(1029f, 110f)), name);
 
         var (scroll, content) = RewardUi.ScrollList(progress, "Packs", "Tiles", new Vector2(562.5f, 1080f), new Vector2(1029f, 620f), TileSize, 14f);
         var view = scroll.SceneObject;
+        column.Add(view.RectTransform);
         var centre = Ui.Node(view, "Centre", new Vector2(514.5f, 310f), new Vector2(10f));
 
         var list = view.AddComponent<CategoryIntroUI>();

@@ -97,7 +97,7 @@ internal static class PuzzlePopUps
     {
         var root = Ui.Fill(popUps, name);
         root.AddComponent<Image>().Color = new Color(0, 0, 0, 0.45f);
-        var panel = Ui.Panel(root, "Panel", centre, size, Ui.PanelColor).SceneObject;
+        var panel = Ui.Card(root, "Panel", centre, size);
         return (root, panel);
     }
 

@@ -122,9 +122,32 @@ internal static class RewardUi
         inner.RaycastTarget = false;
         icon(inner.SceneObject, new Vector2(60f), 1.1f);
         var button = border.SceneObject.AddComponent<Button>();
-        var label = Ui.Label(border.SceneObject, "Caption", caption, new Vector2(70f, -34f), new Vector2(200f, 50f), Ui.CaptionSize, Ui.Text, bold: true);
+        var label = Ui.Label(border.SceneObject, "Caption", caption, Vector2.Zero, RoundCaptionSize, Ui.CaptionSize, Ui.Text, bold: true);
+        label.RectTransform.AnchorMin = label.RectTransform.AnchorMax = new Vector2(0.5f, 0f);
+        label.RectTransform.AnchoredPosition = new Vector2(0f, -RoundCaptionGap - RoundCaptionSize.Y / 2f);
         var alert = Alert(border.SceneObject, new Vector2(122f, 122f));
         return (button, label, alert, border);
+    }
+
+    private static readonly Vector2 RoundCaptionSize = new(200f, 50f);
+    private const float RoundCaptionGap = 9f;
+
+    /// <summary>How much larger a round button may be drawn for a larger text: four of them share a row.</summary>
+    public const float MaxRoundZoom = 1.35f;
+
+    /// <summary>
+    /// Lays a round button out for the text size: the button grows with it as far as
+    /// <see cref="MaxRoundZoom"/>, and its caption under it wraps within
+    /// <paramref name="captionWidth"/> (canvas units) and grows down as it needs.
+    /// </summary>
+    public static void FitRoundButton(RectTransform button, Label caption, float captionWidth)
+    {
+        var zoom = Math.Clamp(TextRoom.Around(button), 1f, MaxRoundZoom);
+        button.LayoutScale = zoom;
+        var width = MathF.Max(RoundCaptionSize.X, captionWidth / zoom);
+        var height = MathF.Max(RoundCaptionSize.Y, TextRoom.Height(caption, width) + 4f);
+        TextRoom.Size(caption.RectTransform, new Vector2(width, height));
+        TextRoom.Place(caption.RectTransform, new Vector2(0f, -RoundCaptionGap - height / 2f));
     }
 
     /// <summary>A full-window pop-up: the scrim, a card, a title.</summary>
@@ -132,7 +155,7 @@ internal static class RewardUi
     {
         var root = Ui.Fill(canvas, name);
         root.AddComponent<Image>().Color = new Color(0, 0, 0, 0.45f);
-        var panel = Ui.Panel(root, "Panel", new Vector2(562.5f, 1000f), size, Ui.PanelColor).SceneObject;
+        var panel = Ui.Card(root, "Panel", new Vector2(562.5f, 1000f), size);
         Ui.Label(panel, "Title", title, new Vector2(size.X / 2f, size.Y - 90f), new Vector2(size.X - 96f, 110f), 72f, Ui.Text, bold: true);
         return (root, panel);
     }
@@ -178,6 +201,12 @@ internal static class HomeRewardRow
 
         var video = RewardUi.RoundButton(homeScreen, "FreeVideos", new Vector2(940f, y), RewardUi.Video, "Free coins");
         video.Button.SceneObject.AddComponent<OpenPopUpButton>().MyPopUp = adsStore;
+        // Four in a row under the top bar: each caption wraps within its share of the row.
+        var row = new[] { trophy, gift, star, video };
+        home.Column.Add(row.Select(b => b.Button.RectTransform).ToArray(), () =>
+        {
+            foreach (var b in row) RewardUi.FitRoundButton(b.Button.RectTransform, b.Caption, 240f);
+        }, row.Select(b => b.Caption).ToArray());
 
         // The meter's feature tutorials show on this screen, each with its button lifted above the scrim.
         PuzzlePopUps.LiftInto(manager.achievementsTutorialPopup, trophy.Button);
@@ -303,7 +332,7 @@ internal static class VideoUnavailablePopUp
     {
         var root = Ui.Fill(canvas, "VideoUnavailablePopUp");
         root.AddComponent<Image>().Color = new Color(0, 0, 0, 0.45f);
-        var panel = Ui.Panel(root, "Panel", new Vector2(562.5f, 1000f), new Vector2(900f, 500f), Ui.PanelColor).SceneObject;
+        var panel = Ui.Card(root, "Panel", new Vector2(562.5f, 1000f), new Vector2(900f, 500f));
         RewardUi.Video(panel, new Vector2(450f, 405f), 1.3f);
         var text = Ui.Label(panel, "Message", AdsScript.UnavailableText, new Vector2(450f, 260f), new Vector2(800f, 140f), Ui.ButtonTextSize, Ui.Text, bold: true);
         text.Wrap = true;
@@ -374,7 +403,7 @@ internal static class RewardedVideoLayer
         var backdrop = root.AddComponent<Image>();
         backdrop.Color = Color.FromHex("#1F2430");
         backdrop.CoversWindow = true;
-        var card = Ui.Panel(root, "Card", new Vector2(562.5f, 1000f), new Vector2(1029f, 1500f), Ui.PanelColor).SceneObject;
+        var card = Ui.Card(root, "Card", new Vector2(562.5f, 1000f), new Vector2(1029f, 1500f));
         Ui.Label(card, "Sponsored", "Sponsored", new Vector2(514.5f, 1390f), new Vector2(900f, 60f), Ui.CaptionSize, Ui.TextSecondary, bold: true);
         var sponsor = Ui.Label(card, "Sponsor", string.Empty, new Vector2(514.5f, 1230f), new Vector2(920f, 220f), Ui.TitleSize * 0.75f, Ui.Text, bold: true);
         sponsor.Wrap = true;

@@ -183,6 +183,7 @@ internal abstract class FollowsPuzzleLayout : Component
 {
     private PuzzleLayout? _puzzle;
     private bool _listening;
+    private IDisposable? _textScale;
 
     public PuzzleLayout? Puzzle
     {
@@ -200,10 +201,17 @@ internal abstract class FollowsPuzzleLayout : Component
     protected override void OnEnable()
     {
         Listen(true);
+        // A larger text may need another layout too.
+        _textScale = TextScale.Follow(SceneObject, Follow);
         Follow();
     }
 
-    protected override void OnDisable() => Listen(false);
+    protected override void OnDisable()
+    {
+        Listen(false);
+        _textScale?.Dispose();
+        _textScale = null;
+    }
 
     private void Listen(bool on)
     {
@@ -219,19 +227,80 @@ internal abstract class FollowsPuzzleLayout : Component
 
 /// <summary>
 /// The top bar: as wide as the window over a puzzle screen split in two (back and level at the
-/// left end, the counters and the gear at the right), the column's width everywhere else.
+/// left end, the counters and the gear at the right), the column's width everywhere else. The
+/// counters' pills grow with their numbers' text; at a larger text size the level moves to a row
+/// of its own under a bar as wide as the column, since beside the counters it would have to shrink.
 /// </summary>
 internal sealed class TopBarLayout : FollowsPuzzleLayout
 {
+    /// <summary>The gap between the stars and the gear, and between the counters.</summary>
+    private const float GearGap = 27f;
+    private const float CounterGap = 20f;
+
+    /// <summary>Where the level's box starts, right of the back button.</summary>
+    private const float LevelLeft = 195f;
+
     private float _columnWidth;
+    public Label? level;
+    public Label? coins;
+    public Label? stars;
+    public RectTransform? gear;
+    public ScoreIndicator? gain;
 
     protected override void Awake() => _columnWidth = RectTransform.SizeDelta.X;
 
     protected override void Follow()
     {
-        var width = Puzzle is { Split: true } split ? split.Shape.Window.Width : _columnWidth;
+        var split = Puzzle is { Split: true };
+        var width = split ? Puzzle!.Shape.Window.Width : _columnWidth;
         var rt = RectTransform;
         if (rt.SizeDelta.X != width) rt.SizeDelta = new Vector2(width, rt.SizeDelta.Y);
+        if (coins is null || stars is null || gear is null || level is null) return;
+
+        // Right to left from the gear: the stars, then the coins, each as wide as its number needs.
+        var right = gear.AnchoredPosition.X - gear.SizeDelta.X / 2f - GearGap;
+        right = PlaceCounter(stars, right) - CounterGap;
+        var coinsLeft = PlaceCounter(coins, right);
+        if (gain is not null) PlaceGain(gain, coins.Transform.Parent as RectTransform);
+
+        var scale = TextRoom.Scale(level);
+        var rowHeight = split ? 0f : TopBar.LevelRowHeight(scale);
+        var box = level.RectTransform;
+        box.AnchorMin = box.AnchorMax = Vector2.Zero;
+        if (rowHeight <= 0f)
+        {
+            // Between the back button and the coins.
+            var end = width + coinsLeft - CounterGap;
+            TextRoom.Size(box, new Vector2(MathF.Max(0f, end - LevelLeft), 90f));
+            TextRoom.Place(box, new Vector2((LevelLeft + end) / 2f, TopBar.Height / 2f));
+        }
+        else
+        {
+            TextRoom.Size(box, new Vector2(width - 2f * Ui.Margin, rowHeight));
+            TextRoom.Place(box, new Vector2(width / 2f, -rowHeight / 2f));
+        }
+    }
+
+    /// <summary>Sizes a counter's pill for its number at the text size, its right end at <paramref name="right"/> (from the bar's right end); returns its left end.</summary>
+    private static float PlaceCounter(Label value, float right)
+    {
+        var pill = (RectTransform)value.Transform.Parent!;
+        var text = TextRoom.Width(value, "8888");
+        var size = Vector2.Max(TopBar.CounterSize, new Vector2(TopBar.CounterTextLeft + TopBar.CounterTextRight + text, TextRoom.LineHeight(value) + 20f));
+        TextRoom.Size(pill, size);
+        TextRoom.Place(pill, new Vector2(right - size.X / 2f, pill.AnchoredPosition.Y));
+        return right - size.X;
+    }
+
+    /// <summary>The coins' "+n" under their pill, as tall as its text; it rises from there.</summary>
+    private static void PlaceGain(ScoreIndicator gain, RectTransform? pill)
+    {
+        if (pill is null || gain.text is not { } label) return;
+        var box = label.RectTransform;
+        var height = MathF.Max(60f, TextRoom.LineHeight(label) + 8f);
+        TextRoom.Size(box, new Vector2(pill.SizeDelta.X, height));
+        TextRoom.Place(box, new Vector2(0f, -MathF.Max(100f, pill.SizeDelta.Y / 2f + height / 2f)));
+        gain.startPosition = box.LocalPosition;
     }
 }
 

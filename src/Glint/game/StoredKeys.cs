@@ -29,6 +29,9 @@ public enum StoredKeys
 
     /// <summary>The <see cref="Variant"/> opened last from the picker, which marks it at the next start.</summary>
     LastPlayedVariant = 17,
+
+    /// <summary>The player's text size in per cent of the look's type scale (<see cref="TextSizes"/>).</summary>
+    SettingsTextSize = 18,
 }
 
 /// <summary>The literal keys and key prefixes the game session writes besides <see cref="StoredKeys"/>.</summary>
