@@ -28,6 +28,7 @@ public sealed class ProgressBackupTests : IDisposable
         s.SetInt("StatsCategoryIndex", 1);
         s.SetInt("StatsLevelIndex", 3);
         s.SetInt("SettingsMusic", 0);
+        s.SetInt("SettingsTextSize", 150);
         s.SetFloat("PacksScrollPosition", 0.25f);
         s.SetFloat("currentPuzzlePlayerPrefsKey120_Saga", 0.4f);
         s.SetString("currentPuzzleHint1PlayerPrefsKey120_Saga", "20");
@@ -108,8 +109,8 @@ public sealed class ProgressBackupTests : IDisposable
             { "cut at its last brace", good.TrimEnd()[..^1], "damaged or incomplete" },
             { "another kind of file", "[Desktop Entry]\nName=Glint\n", "not a Glint progress backup" },
             { "another program's JSON", """{"data":[{"k":"StatsCoins","v":"9"}]}""", "not a Glint progress backup" },
-            { "a newer format", Signed("""{"saved":"2026-03-01T08:05:09+01:00","settings":[]}""", version: 2), "newer version of Glint" },
-            { "no version", good.Replace("\"version\":1,", string.Empty, StringComparison.Ordinal), "which version" },
+            { "a newer format", Signed("""{"saved":"2026-03-01T08:05:09+01:00","settings":[]}""", version: ProgressFile.FormatVersion + 1), "newer version of Glint" },
+            { "no version", good.Replace($"\"version\":{ProgressFile.FormatVersion},", string.Empty, StringComparison.Ordinal), "which version" },
             { "a number changed", good.Replace("\"int\":340", "\"int\":341", StringComparison.Ordinal), "does not match its checksum" },
             { "no checksum", good.Replace("\"sha256\":", "\"sha1\":", StringComparison.Ordinal), "parts of it are missing" },
             { "no date", Signed("""{"settings":[]}"""), "when it was made" },
@@ -127,6 +128,7 @@ public sealed class ProgressBackupTests : IDisposable
             { "an id with a leading zero", With("""{"key":"currentPuzzlePlayerPrefsKey012_Saga","float":0.5}"""), "not part of Glint's progress" },
             { "no such date", With("""{"key":"DailyPuzzleWonOn","text":"2026-13-01"}"""), "not a date" },
             { "no such variant", With("""{"key":"LastPlayedVariant","int":99}"""), "not a way to play" },
+            { "a text size there is no choice of", With("""{"key":"SettingsTextSize","int":175}"""), "\"SettingsTextSize\" (it is not a text size of 100, 125, 150, 200 per cent)" },
             { "a key twice", With("""{"key":"StatsCoins","int":1},{"key":"StatsCoins","int":2}"""), "twice" },
             { "a member of its own", With("""{"key":"StatsCoins","int":1,"note":"x"}"""), "\"StatsCoins\"" },
             { "a setting without a name", With("""{"int":1}"""), "no name" },

@@ -267,12 +267,16 @@ internal static class TopBar
 /// </summary>
 internal static class SettingsPopUp
 {
+    /// <summary>The room the text size's row takes between the switches and the buttons.</summary>
+    private const float TextSizeRow = 250f;
+
     public static PopUp Build(SceneObject canvas, PopUp statistics, ProgressBackupUI backups)
     {
         // Vibration only where something vibrates (not on the desktop).
         List<(string label, StoredKeys key)> switches = [("Sound effects", StoredKeys.SettingsSFX), ("Music", StoredKeys.SettingsMusic)];
         if (canvas.Scene.Runtime.Platform.Get<IHaptics>() is { IsAvailable: true }) switches.Add(("Vibration", StoredKeys.SettingsHaptics));
-        var height = 1000f + switches.Count * 150f;
+        // The switches, the text size's row, then the buttons.
+        var height = 1000f + switches.Count * 150f + TextSizeRow;
 
         var root = Ui.Fill(canvas, "SettingsPopUp");
         var scrim = root.AddComponent<Image>();
@@ -302,6 +306,8 @@ internal static class SettingsPopUp
             toggle.offStateImage = rest;
         }
 
+        var sizes = TextSizeChoice.Build(panel, 740f + TextSizeRow);
+
         var stats = Ui.Button(panel, "Statistics", "Statistics", new Vector2(450f, 700f), new Vector2(600f, 130f), Ui.Secondary);
         var backUp = Ui.Button(panel, "BackUp", "Back up progress", new Vector2(450f, 550f), new Vector2(600f, 130f), Ui.Secondary);
         var restore = Ui.Button(panel, "Restore", "Restore a backup", new Vector2(450f, 400f), new Vector2(600f, 130f), Ui.Secondary);
@@ -311,6 +317,7 @@ internal static class SettingsPopUp
 
         var keys = panel.AddComponent<KeyboardFocus>();
         keys.Buttons.AddRange(panel.GetComponentsInChildren<ToggleButton>().Select(t => t.GetComponent<Button>()!));
+        keys.Buttons.AddRange(sizes);
         keys.Buttons.AddRange([stats, backUp, restore, change, done]);
         keys.Default = () => done;
         keys.Ring = Ui.FocusRing(panel);

@@ -125,6 +125,7 @@ internal static class BackupPopUps
     public static ProgressBackupUI Build(SceneObject canvas)
     {
         var ui = canvas.AddComponent<ProgressBackupUI>();
+        ui.Restored += () => Ui.ApplyTextSize(canvas.Scene, TextSizes.Read(canvas.Scene.Runtime.Settings));
         List(canvas, ui);
         Confirm(canvas, ui);
         Message(canvas, ui);

@@ -25,7 +25,7 @@ public sealed class ProgressFile
     public const string FormatName = "glint-progress";
 
     /// <summary>The version written; files up to it are read.</summary>
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
 
     /// <summary>Far more than the progress of every puzzle in every mode takes.</summary>
     public const int MaxBytes = 4 << 20;
