@@ -16,6 +16,11 @@ namespace Engine;
 /// <see cref="GridLayout"/> or a <see cref="ScrollView"/> are placed by them, and a
 /// <see cref="LayoutIgnore"/> child (a focus ring) keeps its own place.
 /// </para>
+/// <para>
+/// What does not fit the window (or <see cref="MaxSize"/>) even so has its texts drawn smaller,
+/// by a scale of its own, as far as the smallest sizes the scales above allow: larger than built,
+/// if not as large as asked.
+/// </para>
 /// </summary>
 public sealed class Reflow : Component
 {
@@ -60,7 +65,17 @@ public sealed class Reflow : Component
         _screen = null;
     }
 
-    private void MarkDirty() => _dirty = true;
+    private void MarkDirty()
+    {
+        // Its own fitting scale changing is no reason for another layout.
+        if (!_applying) _dirty = true;
+    }
+
+    private bool _applying;
+    private TextScale? _fit;
+
+    /// <summary>How much smaller than asked the texts below are drawn so that everything fits (1: not at all).</summary>
+    public float TextFit => _fit?.Factor ?? 1f;
 
     protected internal override void LateUpdate()
     {
@@ -84,21 +99,48 @@ public sealed class Reflow : Component
     {
         _dirty = false;
         if (Transform is not RectTransform root) return;
+        _applying = true;
+        try
+        {
+            Apply(root);
+        }
+        finally
+        {
+            _applying = false;
+        }
+    }
+
+    private void Apply(RectTransform root)
+    {
         _texts.Clear();
         TakeOutsideChanges(root);
+        SetFit(1f);
         _scale = TextScale.Of(SceneObject);
         var metrics = Runtime.TextMetrics;
         var own = _placements[root];
         var built = root.Parent is RectTransform parent ? parent.Size * (root.AnchorMax - root.AnchorMin) + own.Design.SizeDelta : own.Design.SizeDelta;
         var limit = Limit(root);
-        // The narrowest width at which no text wraps more than it may, as far as the limit allows.
-        var width = built.X;
-        var widest = MathF.Max(built.X, limit.X);
-        var (growth, overWrapped) = Measure(root, built, 0f, metrics);
-        for (var step = 1; overWrapped && width < widest; step++)
+        var (width, growth) = Widest(root, built, limit, metrics);
+        // Too tall even so: the largest fitting scale at which everything fits, as far as the smallest sizes allow.
+        var smallest = _scale > 1f ? TextScale.MinimumOf(SceneObject) / _scale : 1f;
+        if (built.Y + growth.Height > limit.Y + Epsilon && smallest < 1f)
         {
-            width = MathF.Min(widest, built.X * (1f + 0.1f * step));
-            (growth, overWrapped) = Measure(root, built, width - built.X, metrics);
+            var (low, high) = (smallest, 1f);
+            SetFit(low);
+            var (lowWidth, lowGrowth) = Widest(root, built, limit, metrics);
+            if (built.Y + lowGrowth.Height <= limit.Y + Epsilon)
+            {
+                for (var i = 0; i < 6; i++)
+                {
+                    var mid = (low + high) / 2f;
+                    SetFit(mid);
+                    var (w, g) = Widest(root, built, limit, metrics);
+                    if (built.Y + g.Height <= limit.Y + Epsilon) (low, lowWidth, lowGrowth) = (mid, w, g);
+                    else high = mid;
+                }
+            }
+            SetFit(low);
+            (width, growth) = (lowWidth, lowGrowth);
         }
         var grow = new Vector2(width - built.X, MathF.Min(growth.Height, MathF.Max(0f, limit.Y - built.Y)));
         var before = (root.SizeDelta, root.AnchoredPosition);
@@ -109,6 +151,29 @@ public sealed class Reflow : Component
         var changed = Grown != grow || before != (root.SizeDelta, root.AnchoredPosition);
         Grown = grow;
         if (changed) Reflowed?.Invoke();
+    }
+
+    /// <summary>The narrowest width at which no text wraps more than it may, as far as the limit allows, and the growth there.</summary>
+    private (float Width, Need Growth) Widest(RectTransform root, Vector2 built, Vector2 limit, ITextMetrics metrics)
+    {
+        var width = built.X;
+        var widest = MathF.Max(built.X, limit.X);
+        var (growth, overWrapped) = Measure(root, built, 0f, metrics);
+        for (var step = 1; overWrapped && width < widest; step++)
+        {
+            width = MathF.Min(widest, built.X * (1f + 0.1f * step));
+            (growth, overWrapped) = Measure(root, built, width - built.X, metrics);
+        }
+        return (width, growth);
+    }
+
+    /// <summary>Draws the texts below <paramref name="factor"/> times as large as asked, their smallest sizes kept.</summary>
+    private void SetFit(float factor)
+    {
+        if (factor >= 1f && _fit is null) return;
+        _fit ??= SceneObject.AddComponent<TextScale>();
+        _fit.Factor = factor;
+        _fit.Shrink = 1f / factor;
     }
 
     /// <summary>The largest size allowed: <see cref="MaxSize"/>, and the window less its margins.</summary>

@@ -29,14 +29,15 @@ public sealed class TextScale : Component
     /// <summary>
     /// How far below their enlarged smallest size the texts below may still shrink where room is
     /// short, from 0 to 1 (1, the default: not at all). With a factor of 2 and 0.75, a text whose
-    /// smallest size is 40 stops shrinking at 60.
+    /// smallest size is 40 stops shrinking at 60. Above 1, with a factor below 1, it keeps the
+    /// smallest sizes the scales above give: the texts are drawn smaller, but not below those.
     /// </summary>
     public float Shrink
     {
         get => _shrink;
         set
         {
-            value = float.IsFinite(value) ? Math.Clamp(value, 0.01f, 1f) : 1f;
+            value = float.IsFinite(value) ? Math.Clamp(value, 0.01f, 100f) : 1f;
             if (value == _shrink) return;
             _shrink = value;
             MarkVisualChanged();

@@ -97,6 +97,7 @@ internal static class StatisticsPopUp
         BarsIcon(button.SceneObject, new Vector2(90f, 60f));
         caption.RectTransform.Stretch(150f, 16f, 150f, 16f);
         button.SceneObject.AddComponent<OpenPopUpButton>().MyPopUp = statistics;
+        home.Column.Add(button.RectTransform, () => TextRoom.FitButton(button.RectTransform, caption, new Vector2(640f, 120f), 1029f), caption);
         if (home.Screen.GetComponent<KeyboardFocus>() is { } keys) keys.Buttons.Insert(keys.Buttons.IndexOf(home.Daily) + 1, button);
     }
 

@@ -5,13 +5,11 @@ using Games.Glint;
 namespace Glint.App.Scenes;
 
 /// <summary>
-/// The settings' row of text sizes: one button a size, the chosen one filled and outlined. A press
+/// The settings' row of text sizes: one button a size, the chosen one green and outlined. A press
 /// stores the size and draws the whole interface at it at once.
 /// </summary>
 internal sealed class TextSizeChoice : Component
 {
-    private static readonly Color Idle = Color.FromHex("#EFEBE3");
-
     public readonly List<(int Percent, Button Button)> choices = new();
 
     /// <summary>The "Text size" caption and its buttons, the caption's top at <paramref name="top"/> in the panel; answers the buttons in their order.</summary>
@@ -24,8 +22,7 @@ internal sealed class TextSizeChoice : Component
         for (var i = 0; i < TextSizes.Choices.Length; i++)
         {
             var percent = TextSizes.Choices[i];
-            // A no-break space: the number and its sign stay on one line.
-            var button = Ui.Button(row, $"Size{percent}", $"{percent}\u00A0%", new Vector2(width / 2f + i * (width + 20f), 55f), new Vector2(width, 110f), Idle);
+            var button = Ui.Button(row, $"Size{percent}", $"{percent}%", new Vector2(width / 2f + i * (width + 20f), 55f), new Vector2(width, 110f), Ui.Secondary);
             button.Clicked += () => choice.Choose(percent);
             choice.choices.Add((percent, button));
         }
@@ -43,22 +40,16 @@ internal sealed class TextSizeChoice : Component
         Mark(percent);
     }
 
+    /// <summary>The chosen size's button is green and outlined, the others blue.</summary>
     private void Mark(int chosen)
     {
         foreach (var (percent, button) in choices)
         {
+            if (button.SceneObject.GetComponent<Image>() is not { } face) continue;
             var on = percent == chosen;
-            if (button.SceneObject.GetComponent<Image>() is { } face)
-            {
-                face.Color = on ? Ui.Primary : Idle;
-                face.OutlineWidth = on ? 6f : 0f;
-                face.OutlineColor = Ui.Text;
-            }
-            if (button.SceneObject.GetComponentInChildren<Label>() is { } caption)
-            {
-                caption.Color = on ? Color.White : Ui.Text;
-                caption.Bold = on;
-            }
+            face.Color = on ? Ui.Primary : Ui.Secondary;
+            face.OutlineWidth = on ? 8f : 0f;
+            face.OutlineColor = Ui.Text;
         }
     }
 

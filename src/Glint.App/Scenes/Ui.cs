@@ -32,12 +32,14 @@ internal static class Ui
     /// <summary>
     /// Draws every text of the scene at the player's text size (in per cent of the type scale).
     /// A larger text shrinks to fit no further than 14 pixels times its size in a window 900
-    /// pixels high (0.45 pixels a unit), and never below the built smallest size.
+    /// pixels high, and never below the built smallest size.
     /// </summary>
     public static void ApplyTextSize(Scene scene, int percent)
     {
         var factor = percent / 100f;
-        TextScale.SetForInterface(scene, factor, MathF.Max(1f / factor, 14f / 0.45f / SmallestText));
+        // A hair over, so that rounding leaves none under.
+        var unitsPerPixel = Engine.Canvas.DefaultReferenceResolution.Y / 900f * 1.002f;
+        TextScale.SetForInterface(scene, factor, MathF.Max(1f / factor, 14f * unitsPerPixel / SmallestText));
     }
 
     /// <summary>
