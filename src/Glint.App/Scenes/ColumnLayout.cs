@@ -60,7 +60,11 @@ internal sealed class ColumnLayout : Component
         _screen = null;
     }
 
-    private void MarkDirty() => _dirty = true;
+    private void MarkDirty()
+    {
+        // Its own fitting scale changing is no reason for another layout.
+        if (!_applying) _dirty = true;
+    }
 
     protected override void LateUpdate()
     {
@@ -70,7 +74,7 @@ internal sealed class ColumnLayout : Component
     /// <summary>What the layout depends on besides the text size: which bands show and their texts.</summary>
     private string Signature()
     {
-        if (TextRoom.Scale(this) <= 1f && _signature.Length == 0) return string.Empty;
+        if (TextRoom.Scale(this) / (_fit?.Factor ?? 1f) <= 1f && _signature.Length == 0) return string.Empty;
         var parts = new System.Text.StringBuilder();
         foreach (var band in _bands)
         {
@@ -80,10 +84,54 @@ internal sealed class ColumnLayout : Component
         return parts.ToString();
     }
 
+    /// <summary>
+    /// Lays the column out; when it does not fit even with its gaps at their smallest, its texts
+    /// are drawn smaller (a scale of its own, their smallest sizes kept) until it does.
+    /// </summary>
     public void Apply()
     {
         _dirty = false;
         _signature = Signature();
+        _applying = true;
+        try
+        {
+            SetFit(1f);
+            var outer = TextRoom.Scale(this);
+            var smallest = outer > 1f ? TextScale.MinimumOf(SceneObject) / outer : 1f;
+            if (Layout() <= 0f || smallest >= 1f) return;
+            SetFit(smallest);
+            if (Layout() > 0f) return;
+            var (low, high) = (smallest, 1f);
+            for (var i = 0; i < 6; i++)
+            {
+                var mid = (low + high) / 2f;
+                SetFit(mid);
+                if (Layout() <= 0f) low = mid;
+                else high = mid;
+            }
+            SetFit(low);
+            Layout();
+        }
+        finally
+        {
+            _applying = false;
+        }
+    }
+
+    private bool _applying;
+    private TextScale? _fit;
+
+    private void SetFit(float factor)
+    {
+        if (factor >= 1f && _fit is null) return;
+        _fit ??= SceneObject.AddComponent<TextScale>();
+        _fit.Factor = factor;
+        _fit.Shrink = 1f / factor;
+    }
+
+    /// <summary>Places the bands for the text size as it is now; answers how far they reach below <see cref="Bottom"/> (0 or less: they fit).</summary>
+    private float Layout()
+    {
         var scale = TextRoom.Scale(this);
         // Built places first: every arrangement and measure starts from them.
         foreach (var band in _bands)
@@ -91,10 +139,10 @@ internal sealed class ColumnLayout : Component
             for (var i = 0; i < band.Targets.Length; i++) TextRoom.Place(band.Targets[i], band.Built[i]);
         }
         foreach (var band in _bands) band.Arrange?.Invoke();
-        if (scale <= 1f) return;
+        if (scale <= 1f) return 0f;
 
         var shown = _bands.Where(b => b.Shown).ToList();
-        if (shown.Count == 0) return;
+        if (shown.Count == 0) return 0f;
         var builtSpans = shown.Select(b => b.BuiltSpan).ToList();
         var spans = shown.Select(b => b.Span(this)).ToList();
         // The gaps as built, from the first band's top down to the column's bottom.
@@ -113,6 +161,7 @@ internal sealed class ColumnLayout : Component
             foreach (var target in shown[i].Targets) TextRoom.Place(target, target.AnchoredPosition + new Vector2(0f, move));
             top -= spans[i].Top - spans[i].Bottom;
         }
+        return Bottom - top;
     }
 
     private sealed record Band(RectTransform[] Targets, Action? Arrange, Label[] Texts, Vector2[] Built)

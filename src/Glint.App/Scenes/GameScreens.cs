@@ -53,6 +53,41 @@ internal static class GameUi
             Ui.CaptionSize, textColor == Color.White ? Color.White : Ui.TextSecondary);
         return button;
     }
+
+    /// <summary>Room a card keeps above its title and below its caption at a larger text.</summary>
+    private const float CardPadding = 24f;
+
+    /// <summary>
+    /// Cards of a row at the text size: each title and caption as tall as its lines, the title
+    /// over the caption, and every card of the row as tall as the tallest needs (never less than built).
+    /// </summary>
+    public static void FitCards(RectTransform[] cards, Vector2 size)
+    {
+        var labels = cards.Select(c => (Title: c.Find("Title")!.SceneObject.GetComponent<Label>()!, Caption: c.Find("Caption")!.SceneObject.GetComponent<Label>()!)).ToArray();
+        var textWidth = size.X - 48f;
+        var larger = TextRoom.Scale(labels[0].Caption) > 1f;
+        var heights = labels.Select(l => (Title: TextRoom.Height(l.Title, textWidth) + 8f, Caption: TextRoom.Height(l.Caption, textWidth) + 8f)).ToArray();
+        var height = larger ? MathF.Max(size.Y, heights.Max(h => h.Title + h.Caption) + 2f * CardPadding) : size.Y;
+        for (var i = 0; i < cards.Length; i++)
+        {
+            var (title, caption) = labels[i];
+            TextRoom.Size(cards[i], new Vector2(size.X, height));
+            if (!larger)
+            {
+                TextRoom.Size(title.RectTransform, new Vector2(textWidth, 80f));
+                TextRoom.Place(title.RectTransform, new Vector2(size.X / 2f, size.Y * 0.62f));
+                TextRoom.Size(caption.RectTransform, new Vector2(textWidth, 90f));
+                TextRoom.Place(caption.RectTransform, new Vector2(size.X / 2f, size.Y * 0.3f));
+                continue;
+            }
+            // The pair in the middle of the card.
+            var spare = (height - 2f * CardPadding - heights[i].Title - heights[i].Caption) / 2f;
+            TextRoom.Size(title.RectTransform, new Vector2(textWidth, heights[i].Title));
+            TextRoom.Place(title.RectTransform, new Vector2(size.X / 2f, height - CardPadding - spare - heights[i].Title / 2f));
+            TextRoom.Size(caption.RectTransform, new Vector2(textWidth, heights[i].Caption));
+            TextRoom.Place(caption.RectTransform, new Vector2(size.X / 2f, CardPadding + spare + heights[i].Caption / 2f));
+        }
+    }
 }
 
 /// <summary>The choice of how to play, shown at every start (unless the selector is bypassed).</summary>
@@ -62,8 +97,13 @@ internal static class VariantPickerScreen
     {
         var screen = GameUi.Screen(canvas, "VariantPicker");
         var top = Canvas.DefaultReferenceResolution.Y - Ui.Margin;
-        Ui.Label(screen, "Title", "Glint", new Vector2(562.5f, top - 110f), new Vector2(1029f, 160f), Ui.TitleSize, Ui.Text, bold: true);
-        Ui.Label(screen, "Subtitle", "How would you like to play?", new Vector2(562.5f, top - 230f), new Vector2(1029f, 70f), Ui.BodySize, Ui.TextSecondary);
+        var heading = Ui.Label(screen, "Title", "Glint", new Vector2(562.5f, top - 110f), new Vector2(1029f, 160f), Ui.TitleSize, Ui.Text, bold: true);
+        var subtitle = Ui.Label(screen, "Subtitle", "How would you like to play?", new Vector2(562.5f, top - 230f), new Vector2(1029f, 70f), Ui.BodySize,
+            Ui.TextSecondary);
+        // At a larger text the cards grow with their texts, a row at a time, and the rows share the column.
+        var column = screen.AddComponent<ColumnLayout>();
+        column.Add(heading.RectTransform, () => TextRoom.FitLabel(heading, new Vector2(1029f, 160f)), heading);
+        column.Add(subtitle.RectTransform, () => TextRoom.FitLabel(subtitle, new Vector2(1029f, 70f)), subtitle);
 
         (string title, string caption, Variant variant, Action open)[] choices =
         [
@@ -90,11 +130,20 @@ internal static class VariantPickerScreen
             // The variant played last wears a small badge in its top corner.
             var badge = Ui.Panel(card.SceneObject, "LastPlayed", new Vector2(size.X - 130f, size.Y - 4f), new Vector2(230f, 60f), Ui.Secondary, radius: 30f, shadow: false);
             badge.RaycastTarget = false;
+            // At the card's top, as tall as it grows.
+            badge.RectTransform.AnchorMin = badge.RectTransform.AnchorMax = new Vector2(0f, 1f);
+            badge.RectTransform.AnchoredPosition = new Vector2(size.X - 130f, -4f);
             Ui.Label(badge.SceneObject, "Text", "Last played", new Vector2(115f, 30f), new Vector2(214f, 52f), Ui.CaptionSize, Color.White, bold: true);
             var mark = card.SceneObject.AddComponent<LastPlayedVariantMark>();
             mark.variant = variant;
             mark.mark = badge.SceneObject;
             badge.SceneObject.SetActive(false);
+        }
+        var cardList = cards.Values.ToList();
+        for (var row = 0; row < cardList.Count; row += 2)
+        {
+            var pair = cardList.Skip(row).Take(2).Select(c => c.RectTransform).ToArray();
+            column.Add(pair, () => GameUi.FitCards(pair, size), pair.SelectMany(c => c.SceneObject.GetComponentsInChildren<Label>()).ToArray());
         }
         // Back to the game, when the picker was opened from its settings: to the puzzle being played, or home.
         var back = Ui.Panel(screen, "Back", new Vector2(Ui.Margin + 60f, top - 110f), new Vector2(120f, 120f), Ui.PanelColor);
