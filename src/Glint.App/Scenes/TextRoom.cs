@@ -76,3 +76,61 @@ internal static class TextRoom
         if (rt.AnchoredPosition != position) rt.AnchoredPosition = position;
     }
 }
+
+/// <summary>
+/// Grows a small part (a count's badge, a caption under a button) with the text size around it,
+/// up to <see cref="Max"/>: it is drawn larger as a whole, so its text keeps the room it had. A
+/// caption grows down from its top, a badge about its middle.
+/// </summary>
+internal sealed class GrowsWithText : Component
+{
+    private IDisposable? _textScale;
+
+    public float Max { get; set; } = 2f;
+
+    /// <summary>A label that grows taller for its lines instead, as wide as built.</summary>
+    private Label? _taller;
+    private Vector2 _built;
+
+    /// <summary>Makes the label as tall as its lines need at the text size (never less than built), from its top edge when <paramref name="fromTop"/>.</summary>
+    public static GrowsWithText Taller(Label label, bool fromTop = true)
+    {
+        var grows = On(label.RectTransform, 1f, fromTop);
+        grows._taller = label;
+        grows._built = label.RectTransform.SizeDelta;
+        return grows;
+    }
+
+    /// <summary>Marks <paramref name="o"/> to grow with the text, from its top edge when <paramref name="fromTop"/>.</summary>
+    public static GrowsWithText On(RectTransform o, float max = 2f, bool fromTop = false)
+    {
+        if (fromTop && o.Pivot.Y != 1f)
+        {
+            // The same place, held at its top edge.
+            var position = o.AnchoredPosition + new Vector2(0f, o.SizeDelta.Y * (1f - o.Pivot.Y));
+            o.Pivot = new Vector2(o.Pivot.X, 1f);
+            o.AnchoredPosition = position;
+        }
+        var grows = o.SceneObject.GetOrAddComponent<GrowsWithText>();
+        grows.Max = max;
+        return grows;
+    }
+
+    protected override void OnEnable()
+    {
+        _textScale = TextScale.Follow(SceneObject, Apply);
+        Apply();
+    }
+
+    protected override void OnDisable()
+    {
+        _textScale?.Dispose();
+        _textScale = null;
+    }
+
+    private void Apply()
+    {
+        if (_taller is not null) TextRoom.FitLabel(_taller, _built);
+        else Transform.LayoutScale = Math.Clamp(TextRoom.Around(RectTransform), 1f, Max);
+    }
+}

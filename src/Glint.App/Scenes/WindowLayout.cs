@@ -75,11 +75,16 @@ internal sealed class PuzzleLayout : Component
         _screen = Runtime.Screen;
         // Heard after the canvas scalers, which were made (and subscribed) before the screens.
         _screen.SizeChanged += Apply;
+        _textScale = TextScale.Follow(SceneObject, Apply);
         Apply();
     }
 
+    private IDisposable? _textScale;
+
     protected override void OnDisable()
     {
+        _textScale?.Dispose();
+        _textScale = null;
         if (_screen is not null) _screen.SizeChanged -= Apply;
         _screen = null;
         _shown = false;
@@ -144,7 +149,14 @@ internal sealed class PuzzleLayout : Component
         var scale = 1f;
         if (!shape.Wide)
         {
+            // At a larger text the level takes a row under the bar: the picture keeps clear of it, square and on its base.
             pictureRect = GameScene.PictureArea;
+            var levelRow = TopBar.LevelRowHeight(TextScale.Of(SceneObject));
+            if (levelRow > 0f)
+            {
+                var cut = MathF.Min(levelRow, pictureRect.Height / 2f);
+                pictureRect = new Rect(pictureRect.X + cut / 2f, pictureRect.Y, pictureRect.Width - cut, pictureRect.Height - cut);
+            }
             picture.SizeDelta = pictureRect.Size;
             picture.AnchoredPosition = pictureRect.Center;
         }
