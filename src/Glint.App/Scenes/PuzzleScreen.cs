@@ -160,7 +160,7 @@ internal static class PuzzleScreen
         GrowsWithText.On(caption.RectTransform, max: 1.45f);
         // The confetti held, in the button's top corner.
         var badge = Ui.Panel(button.SceneObject, "Count", new Vector2(128f, 128f), new Vector2(76f, 56f), Ui.Wrong, radius: 28f, shadow: false);
-        GrowsWithText.On(badge.RectTransform);
+        GrowsWithText.On(badge.RectTransform, max: 1.5f);
         badge.RaycastTarget = false;
         var count = Ui.Label(badge.SceneObject, "Value", string.Empty, new Vector2(38f, 28f), new Vector2(72f, 52f), Ui.CaptionSize, Color.White, bold: true);
         count.AutoShrink = true;
@@ -468,7 +468,7 @@ internal static class HintButtons
 
         var tag = tall ? new Vector2(size.X / 2f, 42f) : new Vector2(size.X - 52f, size.Y / 2f);
         var badge = Ui.Panel(button.SceneObject, "Count", tag, new Vector2(60f, 60f), Ui.Secondary, radius: 30f, shadow: false);
-        GrowsWithText.On(badge.RectTransform);
+        GrowsWithText.On(badge.RectTransform, max: 1.5f);
         badge.RaycastTarget = false;
         var count = Ui.Label(badge.SceneObject, "Value", "1", new Vector2(30f, 30f), new Vector2(54f, 50f), Ui.CaptionSize, Color.White, bold: true);
         var price = Ui.Node(button.SceneObject, "Price", tag, new Vector2(100f, 56f));

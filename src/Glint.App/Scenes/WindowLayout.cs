@@ -138,6 +138,38 @@ internal sealed class PuzzleLayout : Component
         return Math.Min(picture.Width / GameScene.PictureArea.Width, scale) >= 1f - 0.001f;
     }
 
+    private (RectTransform Answer, Vector2 AnswerAt, RectTransform Row, Vector2 RowAt, Vector2 RowSize, Label Hint, Vector2 HintAt, Vector2 HintSize)? _revealRow;
+
+    /// <summary>
+    /// The keyboards' reveal row at the text size: as tall as its hint's lines, the answer row
+    /// above it risen by as much; answers how far (0 at the built size or without the row).
+    /// </summary>
+    private float LiftForRevealRow()
+    {
+        if (_revealRow is null && RectTransform.Find("AnswerArea") is RectTransform answer && RectTransform.Find("RevealRow") is RectTransform row
+            && row.Find("Hint")?.SceneObject.GetComponent<Label>() is { } hint)
+            _revealRow = (answer, answer.AnchoredPosition, row, row.AnchoredPosition, row.SizeDelta, hint, hint.RectTransform.AnchoredPosition,
+                hint.RectTransform.SizeDelta);
+        if (_revealRow is not { } r) return 0f;
+        _revealShown = (r.Row.SceneObject.ActiveSelf, r.Hint.Text);
+        var need = r.Row.SceneObject.ActiveSelf && TextRoom.Scale(r.Hint) > 1f ? TextRoom.Height(r.Hint, r.HintSize.X) + 10f : 0f;
+        var lift = MathF.Max(0f, need - r.RowSize.Y);
+        TextRoom.Place(r.Answer, r.AnswerAt + new Vector2(0f, lift));
+        TextRoom.Size(r.Row, r.RowSize + new Vector2(0f, lift));
+        TextRoom.Place(r.Row, r.RowAt + new Vector2(0f, lift / 2f));
+        TextRoom.Size(r.Hint.RectTransform, r.HintSize + new Vector2(0f, lift));
+        TextRoom.Place(r.Hint.RectTransform, r.HintAt + new Vector2(0f, lift / 2f));
+        return lift;
+    }
+
+    private (bool Active, string Text) _revealShown;
+
+    // The reveal row shows (and says) what the variant has once the screen is up: its lines need another layout.
+    protected override void LateUpdate()
+    {
+        if (_revealRow is { } r && (r.Row.SceneObject.ActiveSelf != _revealShown.Active || !ReferenceEquals(r.Hint.Text, _revealShown.Text))) Apply();
+    }
+
     /// <summary>Lays the screen out for the window as it is now; a window without a size changes nothing.</summary>
     public void Apply()
     {
@@ -147,15 +179,17 @@ internal sealed class PuzzleLayout : Component
         layer.AnchoredPosition = Vector2.Zero;
         Rect pictureRect;
         var scale = 1f;
+        var lift = LiftForRevealRow();
         if (!shape.Wide)
         {
-            // At a larger text the level takes a row under the bar: the picture keeps clear of it, square and on its base.
+            // At a larger text the level takes a row under the bar, and the answer row rises for
+            // the reveal row's text: the picture keeps clear of both, square and on its base.
             pictureRect = GameScene.PictureArea;
-            var levelRow = TopBar.LevelRowHeight(TextScale.Of(SceneObject));
+            var levelRow = TopBar.LevelRowHeight(TextScale.Of(SceneObject)) + lift;
             if (levelRow > 0f)
             {
                 var cut = MathF.Min(levelRow, pictureRect.Height / 2f);
-                pictureRect = new Rect(pictureRect.X + cut / 2f, pictureRect.Y, pictureRect.Width - cut, pictureRect.Height - cut);
+                pictureRect = new Rect(pictureRect.X + cut / 2f, pictureRect.Y + lift, pictureRect.Width - cut, pictureRect.Height - cut);
             }
             picture.SizeDelta = pictureRect.Size;
             picture.AnchoredPosition = pictureRect.Center;
