@@ -145,6 +145,13 @@ internal static class BackupPopUps
         ui.listHeight = listHeight;
         ui.rowPitch = RowSize.Y + RowGap;
         ui.rowTemplate = new SceneObjectTemplate("Backup", Row, isInterface: true);
+        var fit = content.AddComponent<FitListRows>();
+        fit.grid = content.GetComponent<GridLayout>();
+        fit.builtCell = RowSize;
+        fit.minLength = listHeight;
+        fit.measure = row => TextRoom.Height(Text(row, "Name"), 840f) + TextRoom.Height(Text(row, "Saved"), 840f) + 3f * RowPad;
+        fit.place = PlaceRow;
+        fit.pitchChanged = pitch => ui.rowPitch = pitch;
 
         var cancel = Ui.Button(panel, "Cancel", "Cancel", new Vector2(500f, 110f), new Vector2(600f, 130f), Ui.Secondary);
         cancel.SceneObject.AddComponent<ClosePopUpButton>();
@@ -155,6 +162,23 @@ internal static class BackupPopUps
 
         ui.listPopUp = root.AddComponent<PopUp>();
         root.SetActive(false);
+    }
+
+    private const float RowPad = 16f;
+
+    private static Label Text(RectTransform row, string name) => row.Find(name)!.SceneObject.GetComponent<Label>()!;
+
+    /// <summary>A backup's row at a larger text: its name from the top, when it was saved from the bottom, each as tall as its lines.</summary>
+    private static void PlaceRow(RectTransform row, float height)
+    {
+        var name = Text(row, "Name");
+        var saved = Text(row, "Saved");
+        var nameHeight = TextRoom.Height(name, 840f) + RowPad / 2f;
+        var savedHeight = TextRoom.Height(saved, 840f) + RowPad / 2f;
+        TextRoom.Size(name.RectTransform, new Vector2(840f, nameHeight));
+        TextRoom.Place(name.RectTransform, new Vector2(RowSize.X / 2f, height - RowPad / 2f - nameHeight / 2f));
+        TextRoom.Size(saved.RectTransform, new Vector2(840f, savedHeight));
+        TextRoom.Place(saved.RectTransform, new Vector2(RowSize.X / 2f, RowPad / 2f + savedHeight / 2f));
     }
 
     /// <summary>A backup in the list: its name and when it was saved, on a light card that is a button.</summary>

@@ -253,6 +253,12 @@ internal static class AchievementsPopUp
         // Between the title and the Done button, clear of both; the eight rows fit without scrolling.
         var (scroll, content) = RewardUi.ScrollList(panel, "List", "Rows", new Vector2(size.X / 2f, 900f), new Vector2(960f, 1460f), RowSize, RowGap);
 
+        var fit = content.AddComponent<FitListRows>();
+        fit.grid = content.GetComponent<GridLayout>();
+        fit.builtCell = RowSize;
+        fit.minLength = 1460f;
+        fit.measure = row => PlaceRow(row, 0f);
+        fit.place = (row, height) => PlaceRow(row, height);
         var organizer = content.AddComponent<GlintAchievementOrganizer>();
         organizer.scrollRect = scroll;
         var tiers = GlintAchievementTiers.Instance;
@@ -278,6 +284,65 @@ internal static class AchievementsPopUp
         popUp.PopUpType = PopUpType.None;
         root.SetActive(false);
         return popUp;
+    }
+
+    private const float RowPad = 16f;
+
+    /// <summary>
+    /// An achievement's row at a larger text, inside <paramref name="height"/> (0: only measures):
+    /// the collect button at the right as wide as its caption, and left of it, top to bottom, the
+    /// title, the reward, and the bar with its count (or why it cannot be earned here), each as
+    /// tall as its lines. Answers the height the row needs.
+    /// </summary>
+    private static float PlaceRow(RectTransform row, float height)
+    {
+        Label Text(string name) => row.Find(name)!.SceneObject.GetComponent<Label>()!;
+        var collect = (RectTransform)row.Find("Collect")!;
+        var collectCaption = collect.Find("Caption")!.SceneObject.GetComponent<Label>()!;
+        var (title, reward, progress, notEarnable) = (Text("Title"), Text("Reward"), Text("Progress"), Text("NotEarnable"));
+        var collectWidth = MathF.Min(320f, MathF.Max(180f, TextRoom.Width(collectCaption) + 40f));
+        var left = 30f;
+        var width = RowSize.X - left - collectWidth - 3f * 20f;
+        var titleHeight = TextRoom.Height(title, width) + 4f;
+        var rewardHeight = TextRoom.LineHeight(reward) + 4f;
+        var progressWidth = TextRoom.Width(progress, "888/888") + 10f;
+        var lastHeight = notEarnable.SceneObject.ActiveSelf ? TextRoom.Height(notEarnable, width) + 4f : MathF.Max(30f, TextRoom.LineHeight(progress) + 4f);
+        var need = 2f * RowPad + titleHeight + rewardHeight + lastHeight;
+        if (height <= 0f) return need;
+
+        TextRoom.Size(collect, new Vector2(collectWidth, MathF.Max(120f, TextRoom.LineHeight(collectCaption) + 32f)));
+        TextRoom.Place(collect, new Vector2(RowSize.X - 20f - collectWidth / 2f, height / 2f));
+        if (row.Find("Alert") is RectTransform alert) TextRoom.Place(alert, new Vector2(RowSize.X - 20f, height - 24f));
+
+        var top = height - RowPad;
+        TextRoom.Size(title.RectTransform, new Vector2(width, titleHeight));
+        TextRoom.Place(title.RectTransform, new Vector2(left + width / 2f, top - titleHeight / 2f));
+        top -= titleHeight;
+        var rewardY = top - rewardHeight / 2f;
+        foreach (var icon in new[] { "Coin", "Confetti", "Hint" })
+        {
+            if (row.Find(icon) is RectTransform i) TextRoom.Place(i, new Vector2(left + 22f, rewardY));
+        }
+        var rewardWidth = TextRoom.Width(reward, "888") + 10f;
+        TextRoom.Size(reward.RectTransform, new Vector2(rewardWidth, rewardHeight));
+        TextRoom.Place(reward.RectTransform, new Vector2(left + 60f + rewardWidth / 2f, rewardY));
+        top -= rewardHeight;
+
+        var lastY = top - lastHeight / 2f;
+        TextRoom.Size(notEarnable.RectTransform, new Vector2(width, lastHeight));
+        TextRoom.Place(notEarnable.RectTransform, new Vector2(left + width / 2f, lastY));
+        var track = (RectTransform)row.Find("Track")!;
+        var trackWidth = MathF.Max(60f, width - progressWidth - 20f);
+        TextRoom.Size(track, new Vector2(trackWidth, 30f));
+        TextRoom.Place(track, new Vector2(left + trackWidth / 2f, lastY));
+        if (track.Find("Fill") is RectTransform fill)
+        {
+            TextRoom.Size(fill, new Vector2(trackWidth, 30f));
+            TextRoom.Place(fill, new Vector2(trackWidth / 2f, 15f));
+        }
+        TextRoom.Size(progress.RectTransform, new Vector2(progressWidth, lastHeight));
+        TextRoom.Place(progress.RectTransform, new Vector2(left + trackWidth + 20f + progressWidth / 2f, lastY));
+        return need;
     }
 
     private static GlintAchievementsHolder Row(SceneObject content, List<GlintAchievements> tiers)
