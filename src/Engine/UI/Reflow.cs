@@ -97,6 +97,12 @@ public sealed class Reflow : Component
     /// <summary>Lays the subtree out now for the text scale, the window and the texts as they are.</summary>
     public void Apply()
     {
+        // A layout that the fitting scale's change sets off again waits for the next frame.
+        if (_applying)
+        {
+            _dirty = true;
+            return;
+        }
         _dirty = false;
         if (Transform is not RectTransform root) return;
         _applying = true;

@@ -18,6 +18,10 @@ internal static class TextRoom
     /// <summary>The height of one line of the label at the size it is drawn at.</summary>
     public static float LineHeight(Label label) => label.FontSize * Scale(label) * TextLayout.LineHeightEm;
 
+    /// <summary>The height of one line of a label that shrinks to fit, at the smallest it may be drawn at.</summary>
+    public static float SmallestLineHeight(Label label) =>
+        MathF.Min(LineHeight(label), label.MinFontSize * TextScale.MinimumOf(label.SceneObject) * TextLayout.LineHeightEm);
+
     /// <summary>The width of <paramref name="text"/> (the label's own by default) on one line, at the size it is drawn at.</summary>
     public static float Width(Label label, string? text = null)
     {
