@@ -359,14 +359,34 @@ internal sealed class OverPicture : FollowsPuzzleLayout
 {
     private Vector2 _built;
 
-    protected override void Awake() => _built = new Vector2(Transform.Position.X, Transform.Position.Y);
+    protected override void Awake()
+    {
+        _built = new Vector2(Transform.Position.X, Transform.Position.Y);
+        // A card that grows for its texts is placed again at its new size.
+        if (SceneObject.GetComponent<Reflow>() is { } card) card.Reflowed += Follow;
+    }
 
     protected override void Follow()
     {
         var from = GameScene.PictureArea;
-        var to = Puzzle is { Split: true } split ? split.PictureRect : from;
+        // Beside the controls, or in portrait made smaller for a larger text's rows.
+        var to = Puzzle is { } puzzle && (puzzle.Split || !puzzle.Shape.Wide) ? puzzle.PictureRect : from;
         var centre = to.Min + (_built - from.Min) * (to.Size / from.Size);
+        if (SceneObject.GetComponent<Reflow>() is { Grown.Y: > 0f } && Transform is RectTransform rt)
+        {
+            // Grown, it keeps inside the picture's height.
+            var half = rt.Size.Y * rt.LossyScale.Y / Transform.Root.LossyScale.Y / 2f;
+            centre.Y = half * 2f >= to.Height ? to.Center.Y : Math.Clamp(centre.Y, to.Y + half, to.YMax - half);
+        }
         var position = Transform.Position;
         if (position.X != centre.X || position.Y != centre.Y) Transform.Position = new Vector3(centre, position.Z);
+        // A card grown for a larger text stays over the picture: beyond it, its texts are drawn smaller.
+        foreach (var card in SceneObject.GetComponentsInChildren<Reflow>(includeInactive: true))
+        {
+            var room = to.Size / MathF.Max(1e-3f, card.Transform.Parent?.LossyScale.X / Transform.Root.LossyScale.X ?? 1f);
+            if (card.MaxSize == room) continue;
+            card.MaxSize = room;
+            card.Apply();
+        }
     }
 }
