@@ -150,14 +150,15 @@ internal static class PuzzleScreen
     /// <summary>Bottom right of the letter board: the confetti button, which shows more of the picture for free (Space too).</summary>
     private static Button ConfettiButton(SceneObject screen)
     {
-        var button = Ui.Panel(screen, "Confetti", new Vector2(PuzzleScreen.RowWidth - 110f + (1125f - RowWidth) / 2f, Ui.Margin + 90f),
+        var button = Ui.Panel(screen, "Confetti", new Vector2(PuzzleScreen.RowWidth - 110f + (1125f - RowWidth) / 2f, Ui.Margin + 110f),
             new Vector2(150f, 150f), Ui.PanelColor, radius: 75f);
         var click = button.SceneObject.AddComponent<Button>();
         foreach (var (x, y, color) in new[] { (48f, 92f, Ui.Wrong), (88f, 104f, Ui.Secondary), (100f, 62f, Ui.Primary), (62f, 54f, Ui.Coins), (76f, 80f, Ui.Stars) })
             RewardUi.Shape(button.SceneObject, "Bit", new Vector2(x, y), new Vector2(26f), color, 0f, Sprite.Star);
+        // Its caption grows down from under it, as far as the window's margin.
         var caption = Ui.Label(button.SceneObject, "Caption", "Reveal", new Vector2(75f, -28f), new Vector2(200f, 56f), Ui.CaptionSize, Ui.Text, bold: true);
         caption.AutoShrink = true;
-        GrowsWithText.On(caption.RectTransform, max: 1.45f);
+        GrowsWithText.On(caption.RectTransform, max: 1.4f, fromTop: true);
         // The confetti held, in the button's top corner.
         var badge = Ui.Panel(button.SceneObject, "Count", new Vector2(128f, 128f), new Vector2(76f, 56f), Ui.Wrong, radius: 28f, shadow: false);
         GrowsWithText.On(badge.RectTransform, max: 1.5f);

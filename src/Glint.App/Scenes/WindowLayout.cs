@@ -374,16 +374,22 @@ internal sealed class OverPicture : FollowsPuzzleLayout
         var centre = to.Min + (_built - from.Min) * (to.Size / from.Size);
         if (SceneObject.GetComponent<Reflow>() is { Grown.Y: > 0f } && Transform is RectTransform rt)
         {
-            // Grown, it keeps inside the picture's height.
-            var half = rt.Size.Y * rt.LossyScale.Y / Transform.Root.LossyScale.Y / 2f;
-            centre.Y = half * 2f >= to.Height ? to.Center.Y : Math.Clamp(centre.Y, to.Y + half, to.YMax - half);
+            // Grown, it keeps above the picture's foot, clear of the controls under it, and over the picture; it may rise past its top.
+            // Its size as laid out, not as an entrance's scale has it now.
+            var half = rt.Size.Y * rt.LayoutScale * ((rt.Parent?.LossyScale.Y ?? 1f) / Transform.Root.LossyScale.Y) / 2f;
+            var ceiling = (Puzzle?.Shape.Window.YMax ?? Canvas.DefaultReferenceResolution.Y) - Ui.Margin;
+            centre.Y = Math.Clamp(MathF.Min(MathF.Max(centre.Y, to.Y + half), ceiling - half), to.Y, to.YMax);
         }
         var position = Transform.Position;
         if (position.X != centre.X || position.Y != centre.Y) Transform.Position = new Vector3(centre, position.Z);
         // A card grown for a larger text stays over the picture: beyond it, its texts are drawn smaller.
         foreach (var card in SceneObject.GetComponentsInChildren<Reflow>(includeInactive: true))
         {
-            var room = to.Size / MathF.Max(1e-3f, card.Transform.Parent?.LossyScale.X / Transform.Root.LossyScale.X ?? 1f);
+            // As wide as the picture beside the controls, the column over it; as tall as from its
+            // foot to the window's top margin, rising over the top bar if it must.
+            var window = Puzzle?.Shape.Window ?? new Rect(0f, 0f, Canvas.DefaultReferenceResolution.X, Canvas.DefaultReferenceResolution.Y);
+            var width = Puzzle is { Split: true } ? to.Width : window.Width - 2f * Ui.Margin;
+            var room = new Vector2(width, window.YMax - Ui.Margin - to.Y) / MathF.Max(1e-3f, card.Transform.Parent?.LossyScale.X / Transform.Root.LossyScale.X ?? 1f);
             if (card.MaxSize == room) continue;
             card.MaxSize = room;
             card.Apply();
