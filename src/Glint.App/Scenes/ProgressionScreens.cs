@@ -290,6 +290,12 @@ internal static class PackList
         var (scroll, content) = RewardUi.ScrollList(progress, "Packs", "Tiles", new Vector2(562.5f, 1080f), new Vector2(1029f, 620f), TileSize, 14f);
         var view = scroll.SceneObject;
         column.Add(view.RectTransform);
+        var fit = content.AddComponent<FitListRows>();
+        fit.grid = content.GetComponent<GridLayout>();
+        fit.builtCell = TileSize;
+        fit.minLength = 620f;
+        fit.measure = tile => PlaceTile(tile, 0f);
+        fit.place = (tile, height) => PlaceTile(tile, height);
         var centre = Ui.Node(view, "Centre", new Vector2(514.5f, 310f), new Vector2(10f));
 
         var list = view.AddComponent<CategoryIntroUI>();
@@ -302,6 +308,34 @@ internal static class PackList
         visibility.variants.Add(Variant.Packs);
         visibility.Shown += list.Rebuild;
         return list;
+    }
+
+    private const float TilePad = 12f;
+
+    /// <summary>
+    /// A pack's tile at a larger text, inside <paramref name="height"/> (0: only measures): the
+    /// name from the top, the puzzles' numbers from the bottom, each as tall as its lines, the
+    /// picture and the count in the middle. Answers the height the tile needs.
+    /// </summary>
+    private static float PlaceTile(RectTransform tile, float height)
+    {
+        Label Text(string path) => tile.Find(path)!.SceneObject.GetComponent<Label>()!;
+        var (name, numbers, progress, locked) = (Text("Unlocked/Name"), Text("Unlocked/Numbers"), Text("Unlocked/Progress"), Text("Locked/Name"));
+        var nameHeight = TextRoom.Height(name, 560f) + 4f;
+        var numbersHeight = TextRoom.Height(numbers, 560f) + 4f;
+        var need = MathF.Max(2f * TilePad + nameHeight + numbersHeight, TextRoom.Height(locked, 900f) + 2f * TilePad);
+        if (height <= 0f) return need;
+        TextRoom.Size(name.RectTransform, new Vector2(560f, nameHeight));
+        TextRoom.Place(name.RectTransform, new Vector2(470f, height - TilePad - nameHeight / 2f));
+        TextRoom.Size(numbers.RectTransform, new Vector2(560f, numbersHeight));
+        TextRoom.Place(numbers.RectTransform, new Vector2(470f, TilePad + numbersHeight / 2f));
+        TextRoom.Size(progress.RectTransform, new Vector2(190f, TextRoom.LineHeight(progress) + 4f));
+        TextRoom.Place(progress.RectTransform, new Vector2(880f, height / 2f));
+        TextRoom.Place((RectTransform)tile.Find("Unlocked/Picture")!, new Vector2(95f, height / 2f));
+        TextRoom.Size(locked.RectTransform, new Vector2(900f, height - 2f * TilePad));
+        TextRoom.Place(locked.RectTransform, new Vector2(500f, height / 2f));
+        if (tile.Find("Arrow") is RectTransform arrow) TextRoom.Place(arrow, new Vector2(870f, height - 25f));
+        return need;
     }
 
     private static void Tile(SceneObject o)
@@ -364,7 +398,13 @@ internal static class CategoryOutroScreen
         var outro = screen.AddComponent<CategoryOutroUI>();
         outro.title = Ui.Label(screen, "Title", string.Empty, new Vector2(562.5f, 1620f), new Vector2(1029f, 130f), Ui.TitleSize, Ui.Text, bold: true);
         outro.title.AutoShrink = true;
-        Ui.Label(screen, "Subtitle", "Every picture of it, named", new Vector2(562.5f, 1510f), new Vector2(1029f, 60f), Ui.BodySize, Ui.TextSecondary);
+        var subtitle = Ui.Label(screen, "Subtitle", "Every picture of it, named", new Vector2(562.5f, 1510f), new Vector2(1029f, 60f), Ui.BodySize,
+            Ui.TextSecondary);
+        // At a larger text its parts take the room they need, top to bottom.
+        var column = screen.AddComponent<ColumnLayout>();
+        var title = outro.title;
+        column.Add(title.RectTransform, () => TextRoom.FitLabel(title, new Vector2(1029f, 130f)), title);
+        column.Add(subtitle.RectTransform, () => TextRoom.FitLabel(subtitle, new Vector2(1029f, 60f)), subtitle);
 
         var grid = Ui.Node(screen, "Pictures", new Vector2(562.5f, 1250f), new Vector2(1029f, 420f));
         var layout = grid.AddComponent<GridLayout>();
@@ -372,6 +412,7 @@ internal static class CategoryOutroScreen
         layout.Spacing = new Vector2(16f, 20f);
         layout.Columns = 5;
         outro.grid = grid.Transform;
+        column.Add(grid.RectTransform);
         outro.pictureTemplate = new SceneObjectTemplate("Picture", o =>
         {
             o.RectTransform.SizeDelta = CellSize;
@@ -384,15 +425,31 @@ internal static class CategoryOutroScreen
 
         var bonus = Ui.Panel(screen, "Bonus", new Vector2(562.5f, 880f), new Vector2(760f, 220f), Ui.PanelColor);
         RewardUi.Gift(bonus.SceneObject, new Vector2(120f, 110f), 1.6f);
-        Ui.Label(bonus.SceneObject, "Caption", "Category bonus, won", new Vector2(440f, 150f), new Vector2(480f, 60f), Ui.BodySize, Ui.TextSecondary);
+        var caption = Ui.Label(bonus.SceneObject, "Caption", "Category bonus, won", new Vector2(440f, 150f), new Vector2(480f, 60f), Ui.BodySize,
+            Ui.TextSecondary);
         var count = Ui.Label(bonus.SceneObject, "Count", "+0", new Vector2(400f, 75f), new Vector2(300f, 90f), Ui.TitleSize * 0.8f, Ui.Text, bold: true,
             alignment: TextAnchor.MiddleRight);
-        RewardUi.Coin(bonus.SceneObject, new Vector2(620f, 75f), 70f);
+        var coin = RewardUi.Coin(bonus.SceneObject, new Vector2(620f, 75f), 70f).RectTransform;
         var display = count.SceneObject.AddComponent<IntegerDisplay>();
         display.label = count;
         display.prefix = "+";
         outro.bonusCount = display;
         outro.bonusPanel = bonus.SceneObject;
+        column.Add(bonus.RectTransform, () =>
+        {
+            // The caption over the count, each as tall as its lines.
+            var larger = TextRoom.Scale(caption) > 1f;
+            var captionHeight = larger ? TextRoom.Height(caption, 480f) + 4f : 60f;
+            var countHeight = larger ? TextRoom.LineHeight(count) : 90f;
+            var height = larger ? MathF.Max(220f, captionHeight + countHeight + 50f) : 220f;
+            TextRoom.Size(bonus.RectTransform, new Vector2(760f, height));
+            TextRoom.Size(caption.RectTransform, new Vector2(480f, captionHeight));
+            TextRoom.Place(caption.RectTransform, larger ? new Vector2(440f, height - 20f - captionHeight / 2f) : new Vector2(440f, 150f));
+            TextRoom.Size(count.RectTransform, new Vector2(300f, countHeight));
+            var countY = larger ? 30f + countHeight / 2f : 75f;
+            TextRoom.Place(count.RectTransform, new Vector2(400f, countY));
+            TextRoom.Place(coin, new Vector2(620f, countY));
+        }, count, caption);
 
         var next = Ui.Button(screen, "Continue", "Continue", new Vector2(562.5f, 560f), new Vector2(640f, 180f), Ui.Primary);
         next.Clicked += () =>
@@ -401,6 +458,8 @@ internal static class CategoryOutroScreen
             else manager.ContinueAfterOutro();
         };
         next.SceneObject.AddComponent<DefaultButton>();
+        var nextCaption = next.SceneObject.GetComponentInChildren<Label>()!;
+        column.Add(next.RectTransform, () => TextRoom.FitButton(next.RectTransform, nextCaption, new Vector2(640f, 180f), 1029f), nextCaption);
         GameUi.Visible<VisibleOnGameState>(screen, AnimateOnType.None, GameState.CategoryOutro, GameState.CategoryComplete);
         return screen;
     }

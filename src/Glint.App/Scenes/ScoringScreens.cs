@@ -83,6 +83,11 @@ internal static class PuzzleCompletePanel
         // As tall as its rows: the stars, the words' coins and, at a category's end, its bonus.
         var won = Ui.Panel(panel, "Won", new Vector2(800f, 470f), new Vector2(440f, 260f), Ui.PanelColor);
         var rewards = won.SceneObject.AddComponent<PuzzleRewardPanel>();
+        // At a larger text it grows, its right edge kept, as far as the meter beside it allows.
+        var wonRect = won.RectTransform;
+        wonRect.Pivot = new Vector2(1f, 0.5f);
+        wonRect.AnchoredPosition += new Vector2(wonRect.SizeDelta.X / 2f, 0f);
+        GrowsWithText.On(wonRect, max: 1.34f);
         var caption = Ui.Label(won.SceneObject, "Caption", "You won", Vector2.Zero, new Vector2(400f, 50f), Ui.CaptionSize, Ui.TextSecondary, bold: true);
         caption.RectTransform.AnchorMin = caption.RectTransform.AnchorMax = new Vector2(0.5f, 1f);
         caption.RectTransform.AnchoredPosition = new Vector2(0f, -45f);
@@ -102,7 +107,7 @@ internal static class PuzzleCompletePanel
         rewards.categoryBonus = WonRow(rows, "CategoryBonus", (p, c) => RewardUi.Coin(p, c, 58f));
         rewards.categoryBonus.RectTransform.SizeDelta = new Vector2(125f, 80f);
         rewards.categoryBonus.RectTransform.AnchoredPosition = new Vector2(272.5f, 40f);
-        var what = Ui.Label(rewards.categoryBonus.Transform.Parent!.SceneObject, "Caption", "Category bonus", new Vector2(107.5f, 40f), new Vector2(195f, 100f),
+        var what = Ui.Label(rewards.categoryBonus.Transform.Parent!.SceneObject, "Caption", "Category bonus", new Vector2(112.5f, 40f), new Vector2(215f, 116f),
             Ui.CaptionSize, Ui.TextSecondary, bold: true, alignment: TextAnchor.MiddleLeft);
         what.Wrap = true;
         what.AutoShrink = true;
