@@ -128,7 +128,7 @@ public sealed class Reflow : Component
         var limit = Limit(root);
         var (width, growth) = Widest(root, built, limit, metrics);
         // Too tall even so: the largest fitting scale at which everything fits, as far as the smallest sizes allow.
-        var smallest = _scale > 1f ? TextScale.MinimumOf(SceneObject) / _scale : 1f;
+        var smallest = _scale > 1f ? SmallestFit(SceneObject, _scale) : 1f;
         if (built.Y + growth.Height > limit.Y + Epsilon && smallest < 1f)
         {
             var (low, high) = (smallest, 1f);
@@ -172,6 +172,12 @@ public sealed class Reflow : Component
         }
         return (width, growth);
     }
+
+    /// <summary>
+    /// The smallest fitting scale for texts enlarged <paramref name="scale"/> times: down to their
+    /// smallest sizes, and never to the built size, so that they still wrap as a larger text does.
+    /// </summary>
+    public static float SmallestFit(SceneObject o, float scale) => MathF.Min(1f, MathF.Max(TextScale.MinimumOf(o) / scale, 1.001f / scale));
 
     /// <summary>Draws the texts below <paramref name="factor"/> times as large as asked, their smallest sizes kept.</summary>
     private void SetFit(float factor)

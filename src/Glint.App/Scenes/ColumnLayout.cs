@@ -97,7 +97,7 @@ internal sealed class ColumnLayout : Component
         {
             SetFit(1f);
             var outer = TextRoom.Scale(this);
-            var smallest = outer > 1f ? TextScale.MinimumOf(SceneObject) / outer : 1f;
+            var smallest = outer > 1f ? Reflow.SmallestFit(SceneObject, outer) : 1f;
             if (Layout() <= 0f || smallest >= 1f) return;
             SetFit(smallest);
             if (Layout() > 0f) return;
