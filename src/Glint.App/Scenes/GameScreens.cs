@@ -331,14 +331,21 @@ internal static class SettingsPopUp
         var scrim = root.AddComponent<Image>();
         scrim.Color = new Color(0, 0, 0, 0.45f);
         var panel = Ui.Card(root, "Panel", new Vector2(562.5f, 1000f), new Vector2(900f, height));
-        Ui.Label(panel, "Title", "Settings", new Vector2(450f, height - 110f), new Vector2(800f, 110f), 72f, Ui.Text, bold: true);
+        // A column rather than a card that grows: at a larger text its gaps give way before its texts shrink.
+        panel.GetComponent<Reflow>()!.Enabled = false;
+        var column = panel.AddComponent<ColumnLayout>();
+        column.Bottom = 24f;
+        column.MinGap = 12f;
+        void Text(Label label, Vector2 size) => column.Add(label.RectTransform, () => TextRoom.FitLabel(label, size), label);
+        Text(Ui.Label(panel, "Title", "Settings", new Vector2(450f, height - 110f), new Vector2(800f, 110f), 72f, Ui.Text, bold: true), new Vector2(800f, 110f));
 
         for (var i = 0; i < switches.Count; i++)
         {
             var rowY = height - 280f - i * 150f;
-            Ui.Label(panel, switches[i].label.Replace(" ", string.Empty, StringComparison.Ordinal) + "Label", switches[i].label,
+            var name = Ui.Label(panel, switches[i].label.Replace(" ", string.Empty, StringComparison.Ordinal) + "Label", switches[i].label,
                 new Vector2(330f, rowY), new Vector2(520f, 90f), Ui.BodySize, Ui.Text, alignment: TextAnchor.MiddleLeft);
             var track = Ui.Panel(panel, switches[i].key.ToString(), new Vector2(730f, rowY), new Vector2(180f, 100f), Color.FromHex("#EFEBE3"), radius: 50f, shadow: false);
+            column.Add([name.RectTransform, track.RectTransform], () => TextRoom.FitLabel(name, new Vector2(520f, 90f)), name);
             // Off, the knob's outline rests at the off end, so the switch still reads as a switch.
             var rest = Ui.Node(track.SceneObject, "OffKnob", new Vector2(55f, 50f), new Vector2(70f, 70f)).AddComponent<Image>();
             rest.Sprite = Sprite.Ring;
@@ -356,6 +363,8 @@ internal static class SettingsPopUp
         }
 
         var sizes = TextSizeChoice.Build(panel, 740f + TextSizeRow);
+        Text(panel.Transform.Find("TextSizeLabel")!.SceneObject.GetComponent<Label>()!, new Vector2(800f, 80f));
+        column.Add((RectTransform)panel.Transform.Find("TextSize")!);
 
         var stats = Ui.Button(panel, "Statistics", "Statistics", new Vector2(450f, 700f), new Vector2(600f, 130f), Ui.Secondary);
         var backUp = Ui.Button(panel, "BackUp", "Back up progress", new Vector2(450f, 550f), new Vector2(600f, 130f), Ui.Secondary);
@@ -363,6 +372,11 @@ internal static class SettingsPopUp
         var change = Ui.Button(panel, "ChangeGame", "Change game", new Vector2(450f, 250f), new Vector2(600f, 130f), Ui.Secondary);
         var done = Ui.Button(panel, "Done", "Done", new Vector2(450f, 100f), new Vector2(600f, 130f), Ui.Primary);
         done.SceneObject.AddComponent<ClosePopUpButton>();
+        foreach (var button in new[] { stats, backUp, restore, change, done })
+        {
+            var caption = button.SceneObject.GetComponentInChildren<Label>()!;
+            column.Add(button.RectTransform, () => TextRoom.FitButton(button.RectTransform, caption, new Vector2(600f, 130f), 840f), caption);
+        }
 
         var keys = panel.AddComponent<KeyboardFocus>();
         keys.Buttons.AddRange(panel.GetComponentsInChildren<ToggleButton>().Select(t => t.GetComponent<Button>()!));

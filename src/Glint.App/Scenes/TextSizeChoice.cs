@@ -23,6 +23,10 @@ internal sealed class TextSizeChoice : Component
         {
             var percent = TextSizes.Choices[i];
             var button = Ui.Button(row, $"Size{percent}", $"{percent}%", new Vector2(width / 2f + i * (width + 20f), 55f), new Vector2(width, 110f), Ui.Secondary);
+            // Four share the row: a larger number shrinks to fit its button.
+            var caption = button.SceneObject.GetComponentInChildren<Label>()!;
+            caption.FontSize = Ui.BodySize;
+            caption.AutoShrink = true;
             button.Clicked += () => choice.Choose(percent);
             choice.choices.Add((percent, button));
         }
