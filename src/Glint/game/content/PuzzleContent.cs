@@ -41,9 +41,10 @@ public sealed class PuzzleContentException : Exception
 /// words.txt              the letter-linking word list, one lower-case word per line
 /// </code>
 /// Ids are written in the files and stay fixed when files are renamed or reordered. A puzzle or
-/// category used by several sagas is loaded once and shared. At start only the catalogue is read
-/// (each puzzle file's id, name and bounds, which come before its dots); a puzzle's dots are read
-/// when it is first shown. A file that cannot be used is reported by name and refused, and keeps
+/// category used by several sagas is loaded once and shared. At start only the catalogue is read:
+/// from the index the content build writes (<see cref="ContentIndex"/>) while it matches the
+/// files, else from the files (each puzzle file's id, name and bounds, which come before its
+/// dots); a puzzle's dots are read when it is first shown. A file that cannot be used is reported by name and refused, and keeps
 /// its place: a refused puzzle stays in its category (so stored level indices do not shift) and
 /// the game moves past it; a refused category stays in its saga with no puzzles.
 /// </summary>
@@ -110,7 +111,7 @@ public sealed class PuzzleContent
     public static PuzzleContent Load(Resources resources)
     {
         if (resources.ContentRoot is null) throw new PuzzleContentException("No content folder was found.");
-        var loader = new Loader(resources);
+        var loader = new Loader(resources, ContentIndex.Open(resources));
         var content = new PuzzleContent
         {
             sagaProgressionDefault = loader.Saga(DefaultSaga),
@@ -183,7 +184,8 @@ public sealed class PuzzleContent
         }
     }
 
-    private sealed class Loader(Resources resources)
+    /// <summary>Reads the catalogue from the index where it has an entry, else from the files; the same checks either way.</summary>
+    private sealed class Loader(Resources resources, ContentIndex? index)
     {
         private readonly Dictionary<string, PuzzleImageData> _puzzles = new(StringComparer.Ordinal);
         private readonly Dictionary<string, PuzzleImageCategory> _categories = new(StringComparer.Ordinal);
@@ -204,8 +206,15 @@ public sealed class PuzzleContent
             PuzzleImageData data;
             try
             {
-                var path = resources.Resolve(file) ?? throw new PuzzleContentException("the file is missing");
-                data = PuzzleFile.ReadHead(path, file);
+                if (index?.Puzzle(name) is { } entry)
+                {
+                    data = PuzzleFile.FromIndex(entry, file, resources);
+                }
+                else
+                {
+                    var path = resources.Resolve(file) ?? throw new PuzzleContentException("the file is missing");
+                    data = PuzzleFile.ReadHead(path, file);
+                }
                 if (data.id <= 0) throw new PuzzleContentException("it has no id");
                 if (PuzzleAnswer.Derive(data.name).Length == 0) throw new PuzzleContentException("it has no name, so no answer");
             }
@@ -226,7 +235,7 @@ public sealed class PuzzleContent
             PuzzleImageCategory category;
             try
             {
-                var parsed = ParseFile<PuzzleCategoryFile>(Text(file), file);
+                var parsed = index?.Category(name)?.ToFile() ?? ParseFile<PuzzleCategoryFile>(Text(file), file);
                 if (parsed.id <= 0) throw new PuzzleContentException("it has no id");
                 if (parsed.puzzles is null || parsed.puzzles.Length == 0) throw new PuzzleContentException("it has no puzzles");
                 category = new PuzzleImageCategory
@@ -252,7 +261,9 @@ public sealed class PuzzleContent
             var file = $"{SagasFolder}/{name}.json";
             try
             {
-                var parsed = ParseFile<PuzzleSagaFile>(Text(file), file);
+                var parsed = index?.Saga(name) is { } entry
+                    ? new PuzzleSagaFile { puzzleCategories = entry.puzzleCategories }
+                    : ParseFile<PuzzleSagaFile>(Text(file), file);
                 if (parsed.puzzleCategories is null || parsed.puzzleCategories.Length == 0) throw new PuzzleContentException("it has no categories");
                 return new PuzzleSagaProgression { name = name, puzzleCategories = parsed.puzzleCategories.Select(Category).ToArray() };
             }

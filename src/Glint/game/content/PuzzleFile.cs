@@ -46,6 +46,25 @@ internal static class PuzzleFile
         return data;
     }
 
+    /// <summary>
+    /// The catalogue entry of a puzzle from the content index; its dots are read when first used,
+    /// and the file must then agree with the index (an index out of date never names a puzzle
+    /// wrongly: the puzzle cannot be shown and is passed over).
+    /// </summary>
+    public static PuzzleImageData FromIndex(IndexedPuzzle entry, string file, Resources resources)
+    {
+        var data = new PuzzleImageData { id = entry.id, name = entry.name, bounds = entry.bounds, SourceFile = file };
+        data.ReadDotsLater(() =>
+        {
+            var path = resources.Resolve(file) ?? throw new PuzzleContentException($"'{file}' is missing");
+            var whole = PuzzleContent.ParsePuzzle(ReadText(path, file), file);
+            if (whole.id != entry.id || whole.name != entry.name || whole.bounds != entry.bounds)
+                throw new PuzzleContentException($"'{file}' says id {whole.id}, name \"{whole.name}\", bounds {whole.bounds}; the catalogue index {ContentIndex.FileName}, which is out of date, says id {entry.id}, name \"{entry.name}\", bounds {entry.bounds}");
+            return whole.elements;
+        });
+        return data;
+    }
+
     private static string ReadText(string path, string file)
     {
         try
