@@ -53,8 +53,7 @@ public sealed class Scene
 
     internal void RegisterLive(Component c)
     {
-        var (update, late) = c.Overrides();
-        if (!update && !late) return;
+        if (!c.TakeFrameCalls()) return;
         c.UpdateSlot = _updatables.Count;
         _updatables.Add(c);
     }
@@ -87,8 +86,8 @@ public sealed class Scene
         for (var i = 0; i < count; i++)
         {
             var c = _updatables[i];
-            if (c is null || !c.IsLive || !c.IsStarted) continue;
-            c.Invoke(c.Update);
+            if (c is null || !c.IsLive || !c.IsStarted || (c.Calls & FrameCalls.Update) == 0) continue;
+            c.RunUpdate();
         }
     }
 
@@ -98,8 +97,8 @@ public sealed class Scene
         for (var i = 0; i < count; i++)
         {
             var c = _updatables[i];
-            if (c is null || !c.IsLive || !c.IsStarted) continue;
-            c.Invoke(c.LateUpdate);
+            if (c is null || !c.IsLive || !c.IsStarted || (c.Calls & FrameCalls.LateUpdate) == 0) continue;
+            c.RunLateUpdate();
         }
     }
 
