@@ -235,7 +235,8 @@ public class ContentValidationTests
         try
         {
             var content = PuzzleContent.Load(f.Root);
-            Assert.Equal(atStart, content.Problems.Any(p => p.StartsWith("puzzles/apple.json", StringComparison.Ordinal)));
+            // With an index the start reads no puzzle file: the damage is found when the dots are.
+            Assert.Equal(atStart && !indexed, content.Problems.Any(p => p.StartsWith("puzzles/apple.json", StringComparison.Ordinal)));
             var fruit = content.sagaProgressionDefault.puzzleCategories[0];
             Assert.Equal(2, fruit.puzzles.Length);
             Assert.False(fruit.puzzles[0].HasUsableDots, what);
@@ -246,8 +247,6 @@ public class ContentValidationTests
             Assert.Contains("'puzzles/apple.json'", line.Message);
             Assert.DoesNotContain('\n', line.Message);
             Assert.Equal(string.Empty, line.StackTrace);
-            // The damage changed the file's size, so the index is not trusted for it.
-            Assert.Equal(indexed, log.Contains(LogType.Warning, "puzzles/apple.json has"));
         }
         finally
         {
@@ -263,7 +262,7 @@ public class ContentValidationTests
         { "an index of another format", f => File.WriteAllText(Path.Combine(f.Root, ContentIndex.FileName), "{\"format\":2,\"puzzles\":[],\"categories\":[],\"sagas\":[]}"), "(it is no index" },
         { "an index naming a file outside its folder", f => File.WriteAllText(Path.Combine(f.Root, ContentIndex.FileName),
             File.ReadAllText(Path.Combine(f.Root, ContentIndex.FileName)).Replace("\"file\":\"pear\"", "\"file\":\"../pear\"", StringComparison.Ordinal)), "(it is no index" },
-        { "a puzzle renamed", f => { f.Puzzle("pear", 3, "Plums"); File.AppendAllText(Path.Combine(f.Root, "words.txt"), "plums\n"); }, "puzzles/pear.json has" },
+        { "a puzzle deleted", f => File.Delete(Path.Combine(f.Root, "puzzles", "pear.json")), "puzzles/pear.json is missing" },
         { "a puzzle added to a category", f => { f.Puzzle("plum", 4, "Plum"); f.Category("fruit", 10, "Fruit", "apple", "pear", "plum"); }, "categories/fruit.json has" },
         { "a saga deleted", f => File.Delete(Path.Combine(f.Root, "sagas", "trivia.json")), "sagas/trivia.json is missing" },
     };
@@ -304,11 +303,11 @@ public class ContentValidationTests
     }
 
     [Fact]
-    public void A_puzzle_file_changed_at_the_same_size_cannot_be_shown_and_names_the_index_out_of_date()
+    public void A_puzzle_file_changed_after_the_index_cannot_be_shown_and_names_the_index_out_of_date()
     {
         using var f = new ContentFixture();
         f.Index();
-        // Same length of name, so the same size: the start does not see it, reading the dots does.
+        // The start reads no puzzle file; reading the dots finds the change.
         f.Puzzle("apple", 2, "Pearl");
         var log = new RecordingLogHandler();
         Log.Handler = log;

@@ -1,3 +1,4 @@
+using System.IO.Enumeration;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
@@ -6,11 +7,10 @@ using Engine;
 
 namespace Games.Glint;
 
-/// <summary>A puzzle file's head as the index holds it, with the file's size.</summary>
+/// <summary>A puzzle file's head as the index holds it.</summary>
 public sealed class IndexedPuzzle
 {
     public string file = string.Empty;
-    public long size;
     public int id;
     public string name = string.Empty;
 
@@ -51,12 +51,13 @@ public sealed class ContentIndexFile
 
 /// <summary>
 /// The catalogue in one file, <see cref="FileName"/> in the content folder: every puzzle file's
-/// head (id, name, bounds), every category and saga file, each with the file's size in bytes. The
-/// content build writes it from the files it wrote, so that a start reads one file instead of the
-/// head of every puzzle. The game uses it only while every file it lists is there with the size it
-/// lists (a look at each file, no read); otherwise it says so in the log and reads the files. A
-/// puzzle file read in full (when the puzzle is first shown) must agree with its entry too, and
-/// the content check compares the whole index with the files.
+/// head (id, name, bounds) and every category and saga file, these two with the file's size in
+/// bytes. The content build writes it from the files it wrote, so that a start reads one file
+/// instead of the head of every puzzle. The game uses it only while every category and saga file
+/// it lists has the size it lists and every puzzle file it lists is there (a look at the files, no
+/// read); otherwise it says so in the log and reads the files. A puzzle file read in full (when
+/// the puzzle is first shown) must agree with its entry, or the puzzle is not shown; the content
+/// check compares the whole index with the files.
 /// </summary>
 public sealed class ContentIndex
 {
@@ -113,49 +114,191 @@ public sealed class ContentIndex
         return null;
     }
 
-    /// <summary>The index's entries, or null when the text is no index of the current format.</summary>
+    /// <summary>
+    /// The index's entries, or null when the text is no index of the current format. Read by hand
+    /// rather than through the serializer's metadata, which would cost the start more than the
+    /// reading itself.
+    /// </summary>
     public static ContentIndexFile? Parse(ReadOnlySpan<byte> json)
     {
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var file = new ContentIndexFile();
         try
         {
-            var file = JsonSerializer.Deserialize(json, ContentJson.Default.ContentIndexFile);
-            if (file is null || file.format != Format || file.puzzles is null || file.categories is null || file.sagas is null) return null;
-            return file.puzzles.All(p => p is not null && SafeName(p.file))
-                && file.categories.All(c => c is not null && SafeName(c.file) && c.puzzles is not null)
-                && file.sagas.All(s => s is not null && SafeName(s.file) && s.puzzleCategories is not null)
-                ? file : null;
+            Read(ref reader, JsonTokenType.StartObject);
+            while (Member(ref reader))
+            {
+                if (reader.ValueTextEquals("format"u8)) file.format = Number(ref reader);
+                else if (reader.ValueTextEquals("puzzles"u8)) file.puzzles = Entries(ref reader, ReadPuzzle);
+                else if (reader.ValueTextEquals("categories"u8)) file.categories = Entries(ref reader, ReadCategory);
+                else if (reader.ValueTextEquals("sagas"u8)) file.sagas = Entries(ref reader, ReadSaga);
+                else Skip(ref reader);
+            }
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
             return null;
         }
+        return file.format == Format
+            && file.puzzles.All(p => SafeName(p.file))
+            && file.categories.All(c => SafeName(c.file))
+            && file.sagas.All(s => SafeName(s.file))
+            ? file : null;
     }
 
-    /// <summary>The first listed file that is missing or not of the listed size, as a reason; null when all are as listed.</summary>
+    private delegate T ReadEntry<T>(ref Utf8JsonReader reader);
+
+    private static IndexedPuzzle ReadPuzzle(ref Utf8JsonReader reader)
+    {
+        var p = new IndexedPuzzle();
+        Read(ref reader, JsonTokenType.StartObject);
+        while (Member(ref reader))
+        {
+            if (reader.ValueTextEquals("file"u8)) p.file = Text(ref reader);
+            else if (reader.ValueTextEquals("id"u8)) p.id = Number(ref reader);
+            else if (reader.ValueTextEquals("name"u8)) p.name = Text(ref reader);
+            else if (reader.ValueTextEquals("bounds"u8))
+            {
+                reader.Read();
+                p.bounds = new LowerVector3JsonConverter().Read(ref reader, typeof(Vector3), ContentJson.Default.Options);
+            }
+            else Skip(ref reader);
+        }
+        return p;
+    }
+
+    private static IndexedCategory ReadCategory(ref Utf8JsonReader reader)
+    {
+        var c = new IndexedCategory();
+        Read(ref reader, JsonTokenType.StartObject);
+        while (Member(ref reader))
+        {
+            if (reader.ValueTextEquals("file"u8)) c.file = Text(ref reader);
+            else if (reader.ValueTextEquals("size"u8)) c.size = Size(ref reader);
+            else if (reader.ValueTextEquals("id"u8)) c.id = Number(ref reader);
+            else if (reader.ValueTextEquals("categoryName"u8)) c.categoryName = Text(ref reader);
+            else if (reader.ValueTextEquals("mysteryCategory"u8)) c.mysteryCategory = Flag(ref reader);
+            else if (reader.ValueTextEquals("timerGate"u8)) c.timerGate = Flag(ref reader);
+            else if (reader.ValueTextEquals("puzzles"u8)) c.puzzles = Entries(ref reader, Text);
+            else Skip(ref reader);
+        }
+        return c;
+    }
+
+    private static IndexedSaga ReadSaga(ref Utf8JsonReader reader)
+    {
+        var s = new IndexedSaga();
+        Read(ref reader, JsonTokenType.StartObject);
+        while (Member(ref reader))
+        {
+            if (reader.ValueTextEquals("file"u8)) s.file = Text(ref reader);
+            else if (reader.ValueTextEquals("size"u8)) s.size = Size(ref reader);
+            else if (reader.ValueTextEquals("puzzleCategories"u8)) s.puzzleCategories = Entries(ref reader, Text);
+            else Skip(ref reader);
+        }
+        return s;
+    }
+
+    private static T[] Entries<T>(ref Utf8JsonReader reader, ReadEntry<T> read)
+    {
+        Read(ref reader, JsonTokenType.StartArray);
+        var entries = new List<T>();
+        // Each entry reads its own first token.
+        while (true)
+        {
+            var peek = reader;
+            if (!peek.Read()) throw new JsonException("The index ends inside a list.");
+            if (peek.TokenType == JsonTokenType.EndArray)
+            {
+                reader = peek;
+                return entries.ToArray();
+            }
+            entries.Add(read(ref reader));
+        }
+    }
+
+    /// <summary>Moves to the next member's name; false at the end of the object.</summary>
+    private static bool Member(ref Utf8JsonReader reader)
+    {
+        if (!reader.Read()) throw new JsonException("The index ends inside an object.");
+        return reader.TokenType switch
+        {
+            JsonTokenType.PropertyName => true,
+            JsonTokenType.EndObject => false,
+            _ => throw new JsonException("Expected a member name."),
+        };
+    }
+
+    private static void Read(ref Utf8JsonReader reader, JsonTokenType expected)
+    {
+        if (!reader.Read() || reader.TokenType != expected) throw new JsonException($"Expected {expected}.");
+    }
+
+    private static string Text(ref Utf8JsonReader reader)
+    {
+        Read(ref reader, JsonTokenType.String);
+        return reader.GetString()!;
+    }
+
+    private static int Number(ref Utf8JsonReader reader)
+    {
+        Read(ref reader, JsonTokenType.Number);
+        return reader.GetInt32();
+    }
+
+    private static long Size(ref Utf8JsonReader reader)
+    {
+        Read(ref reader, JsonTokenType.Number);
+        return reader.GetInt64();
+    }
+
+    private static bool Flag(ref Utf8JsonReader reader)
+    {
+        if (!reader.Read() || reader.TokenType is not (JsonTokenType.True or JsonTokenType.False)) throw new JsonException("Expected true or false.");
+        return reader.GetBoolean();
+    }
+
+    private static void Skip(ref Utf8JsonReader reader)
+    {
+        if (!reader.Read() || !reader.TrySkip()) throw new JsonException("The index ends inside a value.");
+    }
+
+    /// <summary>
+    /// Why the index does not describe the folder, or null. Category and saga files must have the
+    /// sizes listed (a look at each, no read); puzzle files must be there, the folder listed once:
+    /// a puzzle file's head is checked against the index when its dots are read.
+    /// </summary>
     private static string? Mismatch(string root, ContentIndexFile index)
     {
-        static string? Check(string root, string folder, string name, long size)
+        static string? Sized(string root, string folder, string name, long size)
         {
-            var relative = $"{folder}/{name}.json";
             var info = new FileInfo(Path.Join(root, folder, name + ".json"));
-            if (!info.Exists) return $"{relative} is missing";
-            return info.Length == size ? null : $"{relative} has {info.Length} bytes, the index says {size}";
+            if (!info.Exists) return $"{folder}/{name}.json is missing";
+            return info.Length == size ? null : $"{folder}/{name}.json has {info.Length} bytes, the index says {size}";
         }
 
         foreach (var s in index.sagas)
         {
-            if (Check(root, PuzzleContent.SagasFolder, s.file, s.size) is { } problem) return problem;
+            if (Sized(root, PuzzleContent.SagasFolder, s.file, s.size) is { } problem) return problem;
         }
         foreach (var c in index.categories)
         {
-            if (Check(root, PuzzleContent.CategoriesFolder, c.file, c.size) is { } problem) return problem;
+            if (Sized(root, PuzzleContent.CategoriesFolder, c.file, c.size) is { } problem) return problem;
         }
+        var folder = Path.Join(root, PuzzleContent.PuzzlesFolder);
+        if (!Directory.Exists(folder)) return $"{PuzzleContent.PuzzlesFolder}/ is missing";
+        var present = new HashSet<string>(new FileSystemEnumerable<string>(folder, (ref FileSystemEntry e) => e.FileName[..^JsonExtension.Length].ToString())
+        {
+            ShouldIncludePredicate = (ref FileSystemEntry e) => !e.IsDirectory && e.FileName.EndsWith(JsonExtension, StringComparison.Ordinal),
+        }, StringComparer.Ordinal);
         foreach (var p in index.puzzles)
         {
-            if (Check(root, PuzzleContent.PuzzlesFolder, p.file, p.size) is { } problem) return problem;
+            if (!present.Contains(p.file)) return $"{PuzzleContent.PuzzlesFolder}/{p.file}.json is missing";
         }
         return null;
     }
+
+    private const string JsonExtension = ".json";
 
     /// <summary>A file name the index may hold: no folder, nothing that leaves the content folder.</summary>
     private static bool SafeName(string? name) =>
@@ -173,7 +316,7 @@ public sealed class ContentIndex
         index.puzzles = Read(resources, PuzzleContent.PuzzlesFolder, (path, file, size) =>
         {
             var head = PuzzleFile.ReadHead(path, file);
-            return new IndexedPuzzle { file = Path.GetFileNameWithoutExtension(path), size = size, id = head.id, name = head.name, bounds = head.bounds };
+            return new IndexedPuzzle { file = Path.GetFileNameWithoutExtension(path), id = head.id, name = head.name, bounds = head.bounds };
         });
         index.categories = Read(resources, PuzzleContent.CategoriesFolder, (path, file, size) =>
         {

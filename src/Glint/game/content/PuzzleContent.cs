@@ -76,8 +76,22 @@ public sealed class PuzzleContent
     /// <summary>The categories of the letter-linking saga as packs, none premium.</summary>
     public PuzzlePacksAsset puzzlePacks = new();
 
-    /// <summary>The word list's text as stored (the board splits it at line feeds).</summary>
-    public string dictionaryText = string.Empty;
+    /// <summary>The word list's text as stored (the board splits it at line feeds); decoded from the file's bytes when first asked for.</summary>
+    public string dictionaryText
+    {
+        get => _dictionaryText ??= DecodeText(_dictionaryBytes);
+        set
+        {
+            _dictionaryText = value;
+            _dictionaryBytes = null;
+            _words = null;
+        }
+    }
+
+    private string? _dictionaryText = string.Empty;
+
+    // Read at start, so that the list cannot go missing later; some 40,000 words are decoded only when a board needs them.
+    private byte[]? _dictionaryBytes;
 
     /// <summary>The word list's entries in file order, split from <see cref="dictionaryText"/> when first asked for.</summary>
     public IReadOnlyList<string> Words => _words ??= SplitWords(dictionaryText);
@@ -127,12 +141,22 @@ public sealed class PuzzleContent
         var onboarding = content.onboardingPuzzleImageData;
         if (!onboarding.HasUsableDots)
             throw new PuzzleContentException($"The onboarding puzzle '{PuzzlesFolder}/{OnboardingPuzzleName}.json' cannot be used: {onboarding.DotsProblem}");
-        content.dictionaryText = resources.LoadText(WordListPath) ?? throw new PuzzleContentException($"The word list '{WordListPath}' is missing.");
-        content.WordList = WordList.FromText(content.dictionaryText);
+        content._dictionaryBytes = resources.LoadBytes(WordListPath) ?? throw new PuzzleContentException($"The word list '{WordListPath}' is missing.");
+        content._dictionaryText = null;
+        content.WordList = WordList.FromText(() => content.dictionaryText);
         if (!SagaNames.Select(content.Saga).Any(s => s.AllPuzzles().Any(p => p.IsListed)))
             throw new PuzzleContentException($"No saga under '{SagasFolder}/' has a puzzle that can be played.");
         content.Problems = loader.Problems;
         return content;
+    }
+
+    /// <summary>UTF-8 text, without its byte-order mark.</summary>
+    private static string DecodeText(byte[]? bytes)
+    {
+        if (bytes is null) return string.Empty;
+        var text = bytes.AsSpan();
+        if (text.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];
+        return System.Text.Encoding.UTF8.GetString(text);
     }
 
     /// <summary>The word list's entries: the text split at line feeds, in file order (a final empty line dropped).</summary>
