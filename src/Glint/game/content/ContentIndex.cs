@@ -160,7 +160,7 @@ public sealed class ContentIndex
             else if (reader.ValueTextEquals("bounds"u8))
             {
                 reader.Read();
-                p.bounds = new LowerVector3JsonConverter().Read(ref reader, typeof(Vector3), ContentJson.Default.Options);
+                p.bounds = LowerVector3JsonConverter.ReadVector(ref reader);
             }
             else Skip(ref reader);
         }

@@ -94,10 +94,7 @@ internal static class PuzzleFile
                 {
                     case "id" when reader.TokenType == JsonTokenType.Number: data.id = reader.GetInt32(); break;
                     case "name" when reader.TokenType == JsonTokenType.String: data.name = reader.GetString() ?? string.Empty; break;
-                    case "bounds":
-                        var converter = new LowerVector3JsonConverter();
-                        data.bounds = converter.Read(ref reader, typeof(Vector3), ContentJson.Default.Options);
-                        break;
+                    case "bounds": data.bounds = LowerVector3JsonConverter.ReadVector(ref reader); break;
                     default:
                         if (!reader.TrySkip()) return null;
                         break;
