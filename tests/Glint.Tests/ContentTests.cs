@@ -408,6 +408,21 @@ public class ShippedContentTests
     }
 
     [Fact]
+    public void Every_shipped_puzzle_reads_by_hand_exactly_as_the_serializer_reads_it()
+    {
+        foreach (var path in Directory.GetFiles(Path.Combine(ContentRoot(), PuzzleContent.PuzzlesFolder), "*.json"))
+        {
+            var bytes = File.ReadAllBytes(path);
+            var byHand = StoredPuzzle.TryReadCompact(bytes);
+            Assert.NotNull(byHand);
+            var serialized = System.Text.Json.JsonSerializer.Deserialize<StoredPuzzle>(bytes, new System.Text.Json.JsonSerializerOptions { IncludeFields = true })!;
+            Assert.Equal((serialized.id, serialized.name, serialized.bounds), (byHand.id, byHand.name, byHand.bounds));
+            Assert.Equal(serialized.colors, byHand.colors);
+            Assert.Equal(serialized.dots, byHand.dots);
+        }
+    }
+
+    [Fact]
     public void The_shipped_content_has_what_the_game_expects()
     {
         var content = PuzzleContent.Load(new Resources(ContentRoot()));

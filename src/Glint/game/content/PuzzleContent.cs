@@ -167,12 +167,17 @@ public sealed class PuzzleContent
     }
 
     /// <summary>A whole dot picture from its file's text, in either stored form (<see cref="StoredPuzzle"/>); throws <see cref="PuzzleContentException"/> naming the file.</summary>
-    public static PuzzleImageData ParsePuzzle(string json, string file)
+    public static PuzzleImageData ParsePuzzle(string json, string file) => ParsePuzzle(System.Text.Encoding.UTF8.GetBytes(json), file);
+
+    /// <summary>A whole dot picture from its file's bytes (UTF-8), in either stored form.</summary>
+    public static PuzzleImageData ParsePuzzle(ReadOnlySpan<byte> utf8, string file)
     {
+        if (utf8.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) utf8 = utf8[3..];
         StoredPuzzle? stored;
         try
         {
-            stored = JsonSerializer.Deserialize(json, ContentJson.Default.StoredPuzzle);
+            // The compact form, which the content build writes, is read by hand; anything else by the serializer, which also words the faults.
+            stored = StoredPuzzle.TryReadCompact(utf8) ?? JsonSerializer.Deserialize(utf8, ContentJson.Default.StoredPuzzle);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {

@@ -71,7 +71,7 @@ public static class PuzzleContentValidator
                 var file = path + ".json";
                 try
                 {
-                    var data = PuzzleContent.ParsePuzzle(resources.LoadText(file)!, file);
+                    var data = PuzzleContent.ParsePuzzle(resources.LoadBytes(file)!, file);
                     ClaimId(data.id, file);
                     var answer = PuzzleAnswer.Derive(data.name);
                     if (answer.Length == 0) report.Errors.Add($"{file}: empty name, so no answer");

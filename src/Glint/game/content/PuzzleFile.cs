@@ -38,11 +38,11 @@ internal static class PuzzleFile
         if (data is null)
         {
             // Fields in another order or a head longer than expected: read the whole file once.
-            data = PuzzleContent.ParsePuzzle(File.ReadAllText(path), file);
+            data = PuzzleContent.ParsePuzzle(File.ReadAllBytes(path), file);
             return data;
         }
         data.SourceFile = file;
-        data.ReadDotsLater(() => PuzzleContent.ParsePuzzle(ReadText(path, file), file).elements);
+        data.ReadDotsLater(() => PuzzleContent.ParsePuzzle(ReadBytes(path, file), file).elements);
         return data;
     }
 
@@ -57,7 +57,7 @@ internal static class PuzzleFile
         data.ReadDotsLater(() =>
         {
             var path = resources.Resolve(file) ?? throw new PuzzleContentException($"'{file}' is missing");
-            var whole = PuzzleContent.ParsePuzzle(ReadText(path, file), file);
+            var whole = PuzzleContent.ParsePuzzle(ReadBytes(path, file), file);
             if (whole.id != entry.id || whole.name != entry.name || whole.bounds != entry.bounds)
                 throw new PuzzleContentException($"'{file}' says id {whole.id}, name \"{whole.name}\", bounds {whole.bounds}; the catalogue index {ContentIndex.FileName}, which is out of date, says id {entry.id}, name \"{entry.name}\", bounds {entry.bounds}");
             return whole.elements;
@@ -65,11 +65,11 @@ internal static class PuzzleFile
         return data;
     }
 
-    private static string ReadText(string path, string file)
+    private static byte[] ReadBytes(string path, string file)
     {
         try
         {
-            return File.ReadAllText(path);
+            return File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
