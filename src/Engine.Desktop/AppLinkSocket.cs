@@ -6,8 +6,9 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// Where a running game listens for links, and how a second start hands it one. Each data
-/// folder has its own local socket in the user's runtime folder ($XDG_RUNTIME_DIR/glint, or a
-/// private folder in the temporary folder when the session has none), so a link goes to the game
+/// folder has its own local socket in the user's runtime folder ($XDG_RUNTIME_DIR/NAME, where the
+/// app names the folder, or a private NAME-UID folder in the temporary folder when the session has
+/// none), so a link goes to the game
 /// that plays on the same data folder. The exchange is one line each way: the link, then "ok"
 /// once the game has taken it. Either side checks that the other runs as the same user, from the
 /// credentials the kernel gives for the peer (Linux); elsewhere there is no forwarding.
@@ -34,12 +35,14 @@ public static class AppLinkSocket
     public static uint CurrentUserId => Libc.Geteuid();
 
     /// <summary>
-    /// The user's private runtime folder for the game's sockets, made if needed (mode 0700); null
-    /// with <paramref name="problem"/> when it cannot be had safely (a link in its place, or a
-    /// folder that belongs to someone else).
+    /// The user's private runtime folder for the app's sockets, <paramref name="folderName"/>, made
+    /// if needed (mode 0700); null with <paramref name="problem"/> when it cannot be had safely (a
+    /// link in its place, or a folder that belongs to someone else).
     /// </summary>
-    public static string? RuntimeFolder(out string? problem)
+    public static string? RuntimeFolder(string folderName, out string? problem)
     {
+        if (string.IsNullOrEmpty(folderName) || folderName != Path.GetFileName(folderName) || folderName is "." or "..")
+            throw new ArgumentException("The socket folder is a plain name, not a path.", nameof(folderName));
         problem = null;
         if (!IsSupported)
         {
@@ -48,8 +51,8 @@ public static class AppLinkSocket
         }
         var session = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
         var folder = !string.IsNullOrEmpty(session) && Path.IsPathRooted(session) && Directory.Exists(session)
-            ? Path.Combine(session, "glint")
-            : Path.Combine(Path.GetTempPath(), "glint-" + CurrentUserId);
+            ? Path.Combine(session, folderName)
+            : Path.Combine(Path.GetTempPath(), folderName + "-" + CurrentUserId);
         try
         {
             var info = new DirectoryInfo(folder);
@@ -87,10 +90,10 @@ public static class AppLinkSocket
         return Path.Combine(runtimeFolder, hash.ToString("x16", System.Globalization.CultureInfo.InvariantCulture) + ".sock");
     }
 
-    /// <summary>The socket path for a data folder, or null with the reason when there can be none.</summary>
-    public static string? SocketPathFor(string dataDirectory, out string? problem)
+    /// <summary>The socket path for a data folder, in the runtime folder <paramref name="folderName"/>, or null with the reason when there can be none.</summary>
+    public static string? SocketPathFor(string folderName, string dataDirectory, out string? problem)
     {
-        var folder = RuntimeFolder(out problem);
+        var folder = RuntimeFolder(folderName, out problem);
         if (folder is null) return null;
         var path = SocketPath(folder, dataDirectory);
         if (Encoding.UTF8.GetByteCount(path) <= _MAX_SOCKET_PATH_BYTES) return path;
@@ -99,13 +102,14 @@ public static class AppLinkSocket
     }
 
     /// <summary>
-    /// Hands <paramref name="link"/> to the game running on <paramref name="dataDirectory"/>;
+    /// Hands <paramref name="link"/> to the game running on <paramref name="dataDirectory"/> (its
+    /// sockets in the runtime folder <paramref name="folderName"/>);
     /// true once it answered that it took it. False, with the reason, when no game listens there,
     /// the listener runs as another user, or it did not take the link in time.
     /// </summary>
-    public static bool TryForward(string dataDirectory, string link, out string reason, TimeSpan? timeout = null)
+    public static bool TryForward(string folderName, string dataDirectory, string link, out string reason, TimeSpan? timeout = null)
     {
-        var path = SocketPathFor(dataDirectory, out var problem);
+        var path = SocketPathFor(folderName, dataDirectory, out var problem);
         if (path is null)
         {
             reason = problem ?? "no socket";

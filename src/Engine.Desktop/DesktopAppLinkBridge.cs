@@ -16,8 +16,9 @@ public sealed class DesktopAppLinkBridge : IAppLinkBridge, IDisposable
     private readonly AppLinkMailbox _mailbox;
     private readonly Task<AppLinkServer?> _server;
 
+    /// <param name="socketFolder">The app's folder for its sockets in the user's runtime folder (see <see cref="AppLinkSocket.RuntimeFolder"/>).</param>
     /// <param name="acceptedUserId">The user whose links are taken; the process's own by default.</param>
-    public DesktopAppLinkBridge(Runtime runtime, string dataDirectory, string? launchLink, Action? raiseWindow = null,
+    public DesktopAppLinkBridge(Runtime runtime, string socketFolder, string dataDirectory, string? launchLink, Action? raiseWindow = null,
         uint? acceptedUserId = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
@@ -32,7 +33,7 @@ public sealed class DesktopAppLinkBridge : IAppLinkBridge, IDisposable
             string? problem;
             try
             {
-                var path = AppLinkSocket.SocketPathFor(dataDirectory, out problem);
+                var path = AppLinkSocket.SocketPathFor(socketFolder, dataDirectory, out problem);
                 if (path is not null)
                 {
                     server = AppLinkServer.TryStart(path, acceptedUserId ?? AppLinkSocket.CurrentUserId,

@@ -8,19 +8,20 @@ namespace Engine.Desktop;
 /// </summary>
 public sealed class DesktopVideoAdNetwork : IVideoAdNetwork
 {
-    private static readonly string[] _sponsors =
-    [
-        "Word Search: find the hidden name",
-        "Letter Ring: words from a ring of letters",
-        "Trivia: pick the right name",
-        "Packs: choose the category you like",
-    ];
-
     private readonly Action<Action> _post;
     private int _shown;
 
     /// <param name="post">Runs an action on the main thread at the next frame (failures are reported there, never inside the call).</param>
     public DesktopVideoAdNetwork(Action<Action> post) => _post = post ?? throw new ArgumentNullException(nameof(post));
+
+    /// <summary>What the videos advertise, one after another; the app sets its own.</summary>
+    public IReadOnlyList<string> Sponsors
+    {
+        get => _sponsors;
+        init => _sponsors = value is { Count: > 0 } ? value : throw new ArgumentException("A video needs a sponsor.", nameof(value));
+    }
+
+    private readonly IReadOnlyList<string> _sponsors = ["A short sponsored video"];
 
     /// <summary>Every show ends as Failed (a setting, to try that path).</summary>
     public bool FailEveryShow { get; set; }
@@ -58,7 +59,7 @@ public sealed class DesktopVideoAdNetwork : IVideoAdNetwork
             _post(() => onFinish(ShowResult.Failed));
             return;
         }
-        var video = new RewardedVideo(_sponsors[_shown++ % _sponsors.Length], TestMode, VideoSeconds, SkipAfterSeconds, result =>
+        var video = new RewardedVideo(_sponsors[_shown++ % _sponsors.Count], TestMode, VideoSeconds, SkipAfterSeconds, result =>
         {
             Current = null;
             onFinish(result);

@@ -7,7 +7,9 @@ namespace Engine.Desktop;
 /// <summary>
 /// The interface font in its two weights, each one atlas at <see cref="AtlasSize"/> pixels with
 /// mipmaps and trilinear filtering, which stays smooth from caption to title sizes. Falls back
-/// to raylib's built-in font (with a warning) when the files are missing.
+/// to raylib's built-in font (with a warning) when the files are missing. Without a window the
+/// glyphs are read but no texture is made, so text is measured exactly as the window measures it
+/// (the in-process tests of the game's screens use this).
 /// </summary>
 internal sealed unsafe class RaylibFonts : IStyledTextMetrics, IDisposable
 {
@@ -87,6 +89,8 @@ internal sealed unsafe class RaylibFonts : IStyledTextMetrics, IDisposable
     private static Font Load(string path, int[] codepoints)
     {
         var font = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
+        // Without a GL context raylib keeps the glyphs only; the texture calls would crash.
+        if (!Raylib.IsWindowReady()) return font;
         var texture = font.Texture;
         Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);

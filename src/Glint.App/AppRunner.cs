@@ -41,6 +41,20 @@ internal static class AppRunner
         }
         if (options.InstallDesktopEntry) return DesktopEntry.Install(options, ContentOf(options), stdout, stderr);
         if (options.RemoveDesktopEntry) return DesktopEntry.Remove(stdout, stderr);
+        if (options.ExportProgress is not null) return ProgressCommands.Export(options, stdout, stderr);
+        if (options.ImportProgress is not null)
+        {
+            // What the backup holds is told in the content's terms (the puzzle of each saga).
+            try
+            {
+                return ProgressCommands.Import(options, GameSagas.Of(PuzzleContent.Load(ContentOf(options))), stdin, stdout, stderr);
+            }
+            catch (PuzzleContentException e)
+            {
+                stderr.WriteLine($"glint: The game's files are damaged or missing: {e.Message} Nothing was changed.");
+                return ExitNoContent;
+            }
+        }
         var sceneName = options.Scene ?? SceneCatalog.StartScene;
         if (!SceneCatalog.Names.Contains(sceneName))
         {
@@ -50,7 +64,7 @@ internal static class AppRunner
 
         // A link for a game already running on this data folder goes to it, and this start ends
         // having touched nothing. When none takes it, the game starts with the link.
-        if (options.Link is { } link && AppLinkSocket.TryForward(options.DataDirectory, link, out _))
+        if (options.Link is { } link && AppLinkSocket.TryForward(AppServices.LinkSocketFolder, options.DataDirectory, link, out _))
         {
             stdout.WriteLine("glint: the link went to the game already running on this data folder.");
             return 0;
@@ -97,14 +111,14 @@ internal static class AppRunner
             return 3;
         }
 
-        var messages = new PlayerMessages(host, stderr);
+        var messages = new PlayerMessages((host as DesktopHost)?.DeviceBridge, stderr);
         using (host)
         {
-            using var links = new DesktopAppLinkBridge(host.Runtime, options.DataDirectory, options.Link,
+            using var links = new DesktopAppLinkBridge(host.Runtime, AppServices.LinkSocketFolder, options.DataDirectory, options.Link,
                 host.HasWindow ? DesktopAppLinkBridge.RaiseWindow : null);
             host.Runtime.Platform.Register<IAppLinkBridge>(links);
             // Rewarded videos play in the window (the scene draws them), or headless for automation.
-            host.Runtime.Platform.Register<IVideoAdNetwork>(new DesktopVideoAdNetwork(host.Runtime.Post) { FailEveryShow = options.AdsFail });
+            host.Runtime.Platform.Register<IVideoAdNetwork>(new DesktopVideoAdNetwork(host.Runtime.Post) { FailEveryShow = options.AdsFail, Sponsors = AppServices.VideoSponsors });
             LoadScene(host, sceneName);
             SavedProgressNotices.Watch(settings, host.Runtime, messages);
             ContentNotices.Watch(host.Runtime, messages);
@@ -173,7 +187,7 @@ internal static class AppRunner
         using (host)
         {
             LoadScene(host, MessageScene.Name);
-            new PlayerMessages(host, stderr).Tell(title, message, host.Runtime.RequestQuit);
+            new PlayerMessages((host as DesktopHost)?.DeviceBridge, stderr).Tell(title, message, host.Runtime.RequestQuit);
             RunFrames(host, options, stdin, protocol);
             SaveLastFrame(host, options, stderr);
             host.Quit();

@@ -30,6 +30,18 @@ internal static class AppServices
     /// <summary>The app's package identifier, as analytics report it.</summary>
     public const string AppIdentifier = "games.glint";
 
+    /// <summary>The folder of the game's link sockets in the user's runtime folder.</summary>
+    public const string LinkSocketFolder = "glint";
+
+    /// <summary>What the desktop's rewarded videos advertise, in turn: the game's other boards.</summary>
+    public static readonly string[] VideoSponsors =
+    [
+        "Word Search: find the hidden name",
+        "Letter Ring: words from a ring of letters",
+        "Trivia: pick the right name",
+        "Packs: choose the category you like",
+    ];
+
     /// <summary>The player's settings: a SQLite database in <paramref name="dataDirectory"/>, durable per write.</summary>
     public static SqliteSettings CreateSettings(string dataDirectory) => new(dataDirectory);
 

@@ -8,10 +8,11 @@ namespace Glint.App;
 /// files: in the window as a card with one "OK" (one message at a time, in order), and always as a
 /// line on standard error, which is all a run without a window has.
 /// </summary>
-internal sealed class PlayerMessages(GameHost host, TextWriter stderr)
+/// <param name="bridge">The window's device bridge, which draws the card; null without a window.</param>
+internal sealed class PlayerMessages(DesktopDeviceBridge? bridge, TextWriter stderr)
 {
     private readonly Queue<(string Title, string Text, Action? Closed)> _waiting = new();
-    private readonly DesktopDeviceBridge? _bridge = (host as DesktopHost)?.DeviceBridge;
+    private readonly DesktopDeviceBridge? _bridge = bridge;
     private bool _showing;
 
     /// <summary>True when the messages are shown in a window, not only written out.</summary>

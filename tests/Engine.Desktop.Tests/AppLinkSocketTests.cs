@@ -169,7 +169,7 @@ public sealed class AppLinkSocketTests : IDisposable
         {
             using var host = new HeadlessHost();
             var raised = 0;
-            using (var bridge = new DesktopAppLinkBridge(host.Runtime, data, "glint://home?start=1", () => raised++))
+            using (var bridge = new DesktopAppLinkBridge(host.Runtime, "glint", data, "glint://home?start=1", () => raised++))
             {
                 Assert.Equal(Path.Combine(runtimeFolder, "glint"), Path.GetDirectoryName(bridge.SocketPath));
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute,
@@ -184,7 +184,7 @@ public sealed class AppLinkSocketTests : IDisposable
                 Assert.Equal(["glint://home?start=1"], receiver.Links);
                 Assert.Equal(0, raised);
 
-                Assert.True(AppLinkSocket.TryForward(data, "glint://home?later=1", out var reason), reason);
+                Assert.True(AppLinkSocket.TryForward("glint", data, "glint://home?later=1", out var reason), reason);
                 WaitUntil(() =>
                 {
                     host.Step();
@@ -194,9 +194,9 @@ public sealed class AppLinkSocketTests : IDisposable
                 Assert.Equal(1, raised);
 
                 // Another data folder is another game.
-                Assert.False(AppLinkSocket.TryForward(Path.Combine(_folder, "other"), "glint://home", out _));
+                Assert.False(AppLinkSocket.TryForward("glint", Path.Combine(_folder, "other"), "glint://home", out _));
             }
-            Assert.False(AppLinkSocket.TryForward(data, "glint://home", out var gone));
+            Assert.False(AppLinkSocket.TryForward("glint", data, "glint://home", out var gone));
             Assert.Equal("no game is running on this data folder", gone);
         }
         finally
@@ -217,7 +217,7 @@ public sealed class AppLinkSocketTests : IDisposable
         Environment.SetEnvironmentVariable("XDG_RUNTIME_DIR", runtimeFolder);
         try
         {
-            Assert.Null(AppLinkSocket.SocketPathFor(Path.Combine(_folder, "data"), out var problem));
+            Assert.Null(AppLinkSocket.SocketPathFor("glint", Path.Combine(_folder, "data"), out var problem));
             Assert.Contains("is a link", problem);
         }
         finally

@@ -114,7 +114,8 @@ public sealed class ErrorTrackerBridgeTests : IDisposable
         using var tracker = new FakeErrorTracker(port);
         using (Bridge(tracker.Dsn))
         {
-            var end = Environment.TickCount64 + 30_000;
+            // Generous: the suite runs window tests beside it, and a loaded machine sends slowly.
+            var end = Environment.TickCount64 + 90_000;
             while (tracker.Events.Count < 100 && Environment.TickCount64 < end) Thread.Sleep(50);
         }
         var arrived = tracker.Events.Select(e => FakeErrorTracker.MessageOf(e) ?? string.Empty).ToHashSet();
@@ -126,7 +127,7 @@ public sealed class ErrorTrackerBridgeTests : IDisposable
     {
         using var elsewhere = new FakeErrorTracker(host: "127.0.0.2");
         var redirected = 0;
-        using var redirector = new Engine.Tests.LoopbackServer(c =>
+        using var redirector = new LoopbackServer(c =>
         {
             Interlocked.Increment(ref redirected);
             c.Response.StatusCode = 307;

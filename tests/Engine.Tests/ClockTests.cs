@@ -41,3 +41,52 @@ public sealed class ClockTests : EngineTest
         Assert.Equal(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc), new ManualClock().UtcNow);
     }
 }
+
+/// <summary>The engine's generator: a fixed seed repeats everywhere, and a reseed follows the host's clock.</summary>
+public sealed class EngineRandomTests
+{
+    private static int[] Draws(EngineRandom random) => Enumerable.Range(0, 8).Select(_ => random.Range(0, 1000)).ToArray();
+
+    /// <summary>Two runs on manual clocks, frame for frame: what a reseed gives, at a frame and twice in one frame.</summary>
+    private static (int[] First, int[] Second, int[] Later) Run()
+    {
+        using var host = new HeadlessHost();
+        host.Step(3);
+        var random = host.Runtime.Random;
+        random.ReseedFromClock();
+        var first = Draws(random);
+        random.ReseedFromClock();
+        var second = Draws(random);
+        host.Step();
+        random.ReseedFromClock();
+        return (first, second, Draws(random));
+    }
+
+    [Fact]
+    public void A_reseed_repeats_under_the_manual_clock_and_two_reseeds_differ()
+    {
+        var a = Run();
+        var b = Run();
+
+        Assert.Equal(a.First, b.First);
+        Assert.Equal(a.Second, b.Second);
+        Assert.Equal(a.Later, b.Later);
+        Assert.NotEqual(a.First, a.Second);
+        Assert.NotEqual(a.Second, a.Later);
+    }
+
+    [Fact]
+    public void The_runtime_starts_at_seed_5_and_a_generator_without_a_clock_reseeds_from_itself_alike()
+    {
+        using var host = new HeadlessHost();
+        var random = host.Runtime.Random;
+        var own = new EngineRandom(5);
+        Assert.Equal(Draws(own), Draws(random));
+
+        own.ReseedFromClock();
+        var again = new EngineRandom(5);
+        Draws(again);
+        again.ReseedFromClock();
+        Assert.Equal(Draws(again), Draws(own));
+    }
+}

@@ -3,10 +3,12 @@ using System.Numerics;
 using System.Text.Json;
 using Engine;
 using Glint.App.Automation;
+using Glint.App.Tests.Support;
 
 namespace Glint.App.Tests;
 
 /// <summary>The automation protocol in process, on the headless host: one answer per line, whatever the line.</summary>
+[Collection(InProcess.Name)]
 public sealed class AutomationProtocolTests
 {
     private static List<string> Serve(HeadlessHost host, string input)

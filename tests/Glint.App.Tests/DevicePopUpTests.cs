@@ -2,10 +2,12 @@ using System.Numerics;
 using Engine;
 using Engine.Desktop;
 using Glint.App.Scenes;
+using Glint.App.Tests.Support;
 
 namespace Glint.App.Tests;
 
 /// <summary>The device bridge's alerts drawn in the window and answered by the player.</summary>
+[Collection(InProcess.Name)]
 public sealed class DevicePopUpTests
 {
     private static (HeadlessHost host, DesktopDeviceBridge bridge) Start()

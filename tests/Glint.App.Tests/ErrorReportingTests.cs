@@ -10,6 +10,7 @@ using KorvoUtilities;
 namespace Glint.App.Tests;
 
 /// <summary>The game's errors reaching an error-tracker project on 127.0.0.1, in process and from the real app.</summary>
+[Collection(InProcess.Name)]
 public sealed class ErrorReportingTests : AppDataTest
 {
     public ErrorReportingTests()

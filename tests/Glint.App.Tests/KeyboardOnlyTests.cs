@@ -20,13 +20,7 @@ public sealed class KeyboardOnlyTests() : AppDataTest("glint-keys-")
     private static bool Shows(JsonElement dump, string path) =>
         dump.GetProperty("objects").EnumerateArray().Any(o => o.GetProperty("path").GetString() == path);
 
-    private (VirtualScreen Screen, AppProcess App) Start()
-    {
-        var screen = VirtualScreen.StartOrSkip();
-        var app = AppProcess.Start(screen.Display, "--automation", "--no-audio", "--data-dir", _data);
-        screen.Xdo("windowfocus", "--sync", screen.FindWindow("Glint"));
-        return (screen, app);
-    }
+    private WindowedApp Start() => WindowedApp.Start(["--automation", "--no-audio", "--data-dir", _data]);
 
     private static void Keys(VirtualScreen screen, params string[] keys) => screen.Xdo(["key", "--delay", "120", .. keys]);
 
@@ -38,10 +32,9 @@ public sealed class KeyboardOnlyTests() : AppDataTest("glint-keys-")
     [SkippableFact]
     public void A_new_player_goes_from_the_first_start_to_a_won_puzzle_and_home_and_back_by_keys_alone()
     {
-        var (screen, app) = Start();
-        using (screen)
-        using (app)
+        using (var session = Start())
         {
+            var (screen, app, _) = session;
             WaitFor(app, d => State(d) == "VariantPicker", "the variant picker");
             // The first arrow lands on the first card (nothing was played yet); the arrows keep to the grid.
             Keys(screen, "Down");
@@ -96,10 +89,9 @@ public sealed class KeyboardOnlyTests() : AppDataTest("glint-keys-")
         }
 
         // The next start: the picker marks the variant played last, and Enter picks it.
-        (screen, app) = Start();
-        using (screen)
-        using (app)
+        using (var session = Start())
         {
+            var (screen, app, _) = session;
             var dump = WaitFor(app, d => State(d) == "VariantPicker", "the variant picker again");
             Assert.True(Dump.State(dump, "Screens/VariantPicker/VariantLinkwords", "LastPlayedVariantMark").GetProperty("lastPlayed").GetBoolean());
             Keys(screen, "Return");
@@ -112,9 +104,8 @@ public sealed class KeyboardOnlyTests() : AppDataTest("glint-keys-")
     public void A_message_about_saved_progress_takes_the_first_Enter_and_the_picker_the_next()
     {
         File.WriteAllText(Path.Combine(_data, "settings.db"), "this was never a database");
-        var (screen, app) = Start();
-        using var _ = screen;
-        using var __ = app;
+        using var session = Start();
+        var (screen, app, _) = session;
 
         var dump = WaitFor(app, d => Shows(d, "DevicePopUps/Alert/Panel/Message") && State(d) == "VariantPicker", "the message over the picker");
         Assert.Contains("could not be read", Dump.Object(dump, "DevicePopUps/Alert/Panel/Message").GetProperty("text").GetString());

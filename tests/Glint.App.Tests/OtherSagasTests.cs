@@ -10,6 +10,7 @@ namespace Glint.App.Tests;
 /// saga (intro, puzzles, outro) into endless mode; the daily puzzle; and the hints across a
 /// change of category and a restart.
 /// </summary>
+[Collection(InProcess.Name)]
 public sealed class OtherSagasTests() : AppDataTest("glint-sagas-")
 {
     private static InMemorySettings Onboarded(int categoryIndex, int levelIndex)

@@ -5,6 +5,7 @@ using Glint.App.Tests.Support;
 namespace Glint.App.Tests;
 
 /// <summary>The game's scene in process, played as a player goes: what waits behind a pop-up, what the top bar says, how a win ends.</summary>
+[Collection(InProcess.Name)]
 public sealed class PlayFlowTests() : AppDataTest("glint-flow-")
 {
     /// <summary>A returning player at a level index, the boards' feature tutorials seen unless asked otherwise.</summary>

@@ -51,15 +51,7 @@ public sealed class PlayTests() : AppDataTest("glint-play-")
         .OrderBy(s => s.GetProperty("position").GetInt32())
         .Select(s => s.GetProperty("filled").GetBoolean() ? s.GetProperty("letter").GetString() : "_"));
 
-    private (VirtualScreen Screen, AppProcess App, string Window) Start()
-    {
-        var screen = VirtualScreen.Start(out var reason);
-        Skip.If(screen is null, reason);
-        var app = AppProcess.Start(screen!.Display, "--automation", "--no-audio", "--data-dir", _data);
-        var window = screen.FindWindow("Glint");
-        screen.Xdo("windowfocus", "--sync", window);
-        return (screen, app, window);
-    }
+    private WindowedApp Start() => WindowedApp.Start(["--automation", "--no-audio", "--data-dir", _data]);
 
     private static void Pick(VirtualScreen screen, AppProcess app, string window, string card)
     {
@@ -78,9 +70,8 @@ public sealed class PlayTests() : AppDataTest("glint-play-")
     [SkippableFact]
     public void The_onboarding_is_won_on_the_letter_board_by_dragging_log_then_dog()
     {
-        var (screen, app, window) = Start();
-        using var _ = screen;
-        using var __ = app;
+        using var session = Start();
+        var (screen, app, window) = session;
         Pick(screen, app, window, "Linkwords");
         var dump = WaitFor(app, d => State(d) == "OnboardingPhase1" && Tiles(d).Count == 4, "the onboarding board");
         Assert.Equal(1, Dump.State(dump, "PopUps/InputTutorial", "InputTutorial").GetProperty("step").GetInt32());
@@ -104,9 +95,8 @@ public sealed class PlayTests() : AppDataTest("glint-play-")
     public void The_first_saga_puzzle_is_won_by_dragging_its_answer_across_its_fixed_board()
     {
         Onboarded();
-        var (screen, app, window) = Start();
-        using var _ = screen;
-        using var __ = app;
+        using var session = Start();
+        var (screen, app, window) = session;
         Pick(screen, app, window, "Linkwords");
         var dump = WaitFor(app, d => State(d) == "HomeScreen", "the home screen");
         var (px, py) = Dump.WindowCentre(dump, "Screens/Home/PlayArea/Play");
@@ -136,9 +126,8 @@ public sealed class PlayTests() : AppDataTest("glint-play-")
     [SkippableFact]
     public void A_keyboard_variant_is_played_from_the_keyboard_alone()
     {
-        var (screen, app, window) = Start();
-        using var _ = screen;
-        using var __ = app;
+        using var session = Start();
+        var (screen, app, window) = session;
         Pick(screen, app, window, "Keyboard");
         WaitFor(app, d => State(d) == "OnboardingPhase1", "the onboarding puzzle");
 

@@ -23,20 +23,15 @@ public sealed class RewardWindowTests() : AppDataTest("glint-reward-window-")
     }
 
     /// <summary>The window on the home screen of Classic.</summary>
-    private (VirtualScreen Screen, AppProcess App, string Window) Start(params string[] extra)
+    private WindowedApp Start(params string[] extra) => WindowedApp.Start(["--automation", "--no-audio", "--data-dir", _data, .. extra], w =>
     {
-        var screen = VirtualScreen.StartOrSkip();
-        var app = AppProcess.Start(screen.Display, ["--automation", "--no-audio", "--data-dir", _data, .. extra]);
-        var window = screen.FindWindow("Glint");
-        screen.Xdo("windowfocus", "--sync", window);
-        var dump = app.WaitFor(d => Session(d).GetProperty("gameState").GetString() == "VariantPicker", "the variant picker");
+        var dump = w.App.WaitFor(d => Session(d).GetProperty("gameState").GetString() == "VariantPicker", "the variant picker");
         var (x, y) = Dump.WindowCentre(dump, "Screens/VariantPicker/VariantClassic");
-        screen.Click(window, x, y);
-        app.WaitFor(d => Session(d).GetProperty("gameState").GetString() == "HomeScreen", "the home screen");
+        w.Screen.Click(w.Window, x, y);
+        w.App.WaitFor(d => Session(d).GetProperty("gameState").GetString() == "HomeScreen", "the home screen");
         // Let the screen's buttons grow in.
         Thread.Sleep(800);
-        return (screen, app, window);
-    }
+    });
 
     private static void ClickOn(VirtualScreen screen, AppProcess app, string window, string path)
     {
@@ -53,9 +48,8 @@ public sealed class RewardWindowTests() : AppDataTest("glint-reward-window-")
     {
         // Ten three-letter words (10 coins) and 25 stars (15 coins) reached.
         Seed(("ThreeLetterWords", 14), ("StarsEarned", 41));
-        var (screen, app, window) = Start();
-        using var _ = screen;
-        using var __ = app;
+        using var session = Start();
+        var (screen, app, window) = session;
         Assert.True(Dump.Has(app.Dump(), "Screens/Home/Progress/Achievements/Alert"), "the trophy's alert dot");
 
         ClickOn(screen, app, window, "Screens/Home/Progress/Achievements");
@@ -85,9 +79,8 @@ public sealed class RewardWindowTests() : AppDataTest("glint-reward-window-")
     {
         // In the fifth category, whose start holds a timer gate.
         Seed(("StatsCategoryIndex", 4));
-        var (screen, app, window) = Start("--ads-fail");
-        using var _ = screen;
-        using var __ = app;
+        using var session = Start("--ads-fail");
+        var (screen, app, window) = session;
 
         ClickOn(screen, app, window, "Screens/Home/Progress/FreeVideos");
         Thread.Sleep(400);

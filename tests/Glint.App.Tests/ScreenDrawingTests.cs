@@ -5,6 +5,7 @@ using Glint.App.Tests.Support;
 namespace Glint.App.Tests;
 
 /// <summary>The game's scene in process: what is drawn over what, and what a screen shows, frame by frame.</summary>
+[Collection(InProcess.Name)]
 public sealed class ScreenDrawingTests() : AppDataTest("glint-scene-")
 {
     /// <summary>A returning player: onboarded, past the first session, the boards' feature tutorials seen.</summary>
@@ -174,7 +175,7 @@ public sealed class ScreenDrawingTests() : AppDataTest("glint-scene-")
             seen.Add(focused);
             var view = list.RectTransform.WorldRect;
             Assert.Equal(view.Center.X, focused.RectTransform.WorldRect.Center.X, 1);
-            var ring = keys.ring!.WorldRect;
+            var ring = keys.Ring!.WorldRect;
             Assert.True(ring.X >= view.X - 0.5f && ring.XMax <= view.XMax + 0.5f && ring.Y >= view.Y - 0.5f && ring.YMax <= view.YMax + 0.5f,
                 $"the ring at {ring} leaves the list at {view}");
         }

@@ -133,7 +133,13 @@ public sealed class SettingsFaultTests() : AppDataTest("glint-faults-")
             return Run("mount", "-t", "tmpfs", "-o", "size=4m", "tmpfs", path) ? new SmallDisk(path) : null;
         }
 
-        public void MakeReadOnly() => Assert.True(Run("mount", "-o", "remount,ro", Path));
+        /// <summary>Read-only, tried again for a while: a file on it still open for writing makes the remount fail.</summary>
+        public void MakeReadOnly()
+        {
+            var done = false;
+            for (var i = 0; i < 20 && !(done = Run("mount", "-o", "remount,ro", Path)); i++) Thread.Sleep(100);
+            Assert.True(done, $"{Path} could not be made read-only");
+        }
 
         public void MakeWritable() => Run("mount", "-o", "remount,rw", Path);
 

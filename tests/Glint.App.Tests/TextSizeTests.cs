@@ -6,9 +6,10 @@ namespace Glint.App.Tests;
 
 /// <summary>
 /// The texts players found too small or badly set, each on its screen in windows of every shape
-/// the game opens, down to the smallest: in the real window (its own fonts), each one fits its
+/// the game opens, down to the smallest: measured with the window's own fonts, each one fits its
 /// box and is drawn at 14 pixels or more.
 /// </summary>
+[Collection(InProcess.Name)]
 public sealed class TextSizeTests() : AppDataTest("glint-text-")
 {
     private static readonly (int W, int H)[] Sizes = [(540, 960), (900, 900), (1600, 900), (1280, 720), (388, 691)];
@@ -28,43 +29,34 @@ public sealed class TextSizeTests() : AppDataTest("glint-text-")
 
     private static string State(JsonElement dump) => Session(dump).GetProperty("gameState").GetString()!;
 
-    private static void Click(AppProcess app, JsonElement dump, string path)
-    {
-        var (x, y) = Dump.WindowCentre(dump, path);
-        Assert.Equal("ok", app.Send($"click {x} {y}"));
-    }
-
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(ScreenBySize))]
     public void Each_text_fits_its_box_at_14_pixels_or_more(string screen, int width, int height)
     {
-        using (var seed = new SqliteSettings(_data))
+        var seed = new InMemorySettings();
+        foreach (var (key, value) in new (string, int)[] { ("PlayerHasBeenOnboarded", 1), ("IsFirstSession", 3), ("LetterHintTutorial", 1),
+                     ("ImageHintTutorial", 1), ("MinimumLetterRequiredTutorial", 1), ("CoinLetterTutorial", 1) })
+            seed.SetInt(key, value);
+        switch (screen)
         {
-            foreach (var (key, value) in new (string, int)[] { ("PlayerHasBeenOnboarded", 1), ("IsFirstSession", 3), ("LetterHintTutorial", 1),
-                         ("ImageHintTutorial", 1), ("MinimumLetterRequiredTutorial", 1), ("CoinLetterTutorial", 1) })
-                seed.SetInt(key, value);
-            switch (screen)
-            {
-                case "timer gate":
-                    // The fifth category begins with a timer gate.
-                    seed.SetInt("StatsCategoryIndex", 4);
-                    break;
-                case "category complete":
-                    seed.SetInt("StatsLevelIndex", 9);
-                    break;
-                case "letter board":
-                    // Puzzle 15: a long word's board, which asks for four letters a word.
-                    seed.SetInt("StatsCategoryIndex", 1);
-                    seed.SetInt("StatsLevelIndex", 4);
-                    break;
-            }
+            case "timer gate":
+                // The fifth category begins with a timer gate.
+                seed.SetInt("StatsCategoryIndex", 4);
+                break;
+            case "category complete":
+                seed.SetInt("StatsLevelIndex", 9);
+                break;
+            case "letter board":
+                // Puzzle 15: a long word's board, which asks for four letters a word.
+                seed.SetInt("StatsCategoryIndex", 1);
+                seed.SetInt("StatsLevelIndex", 4);
+                break;
         }
-        using var display = VirtualScreen.StartOrSkip("1700x1100");
-        using var app = AppProcess.Start(display.Display, "--automation", "--no-audio", "--data-dir", _data, "--size", $"{width}x{height}");
-        var dump = app.WaitFor(d => State(d) == "VariantPicker", "the variant picker");
-        Click(app, dump, screen == "letter board" ? "Screens/VariantPicker/VariantLinkwords" : "Screens/VariantPicker/VariantClassic");
-        dump = app.WaitFor(d => State(d) == "HomeScreen", "the home screen");
-        Assert.Equal("ok", app.Send("wait 1"));
+        using var game = new GameWorld(seed, _data, new GameWorldOptions { Width = width, Height = height, Desktop = true });
+        var dump = game.WaitFor(d => State(d) == "VariantPicker", "the variant picker");
+        game.ClickAt(dump, screen == "letter board" ? "Screens/VariantPicker/VariantLinkwords" : "Screens/VariantPicker/VariantClassic");
+        dump = game.WaitFor(d => State(d) == "HomeScreen", "the home screen");
+        game.RunFor(1);
 
         string[] texts;
         switch (screen)
@@ -72,39 +64,40 @@ public sealed class TextSizeTests() : AppDataTest("glint-text-")
             case "home":
                 texts = ["Screens/Home/Progress/Achievements/Caption", "Screens/Home/Progress/DailyReward/Caption", "Screens/Home/Progress/StarReward/Caption",
                     "Screens/Home/Progress/FreeVideos/Caption", "Screens/Home/Progress/Category/Meter/Ring/Count",
-                    "Screens/Home/Progress/Category/Meter/Ring/Caption", "Screens/Home/PlayArea/Play/Caption", "Screens/Home/Progress/DailyPuzzle/Caption"];
+                    "Screens/Home/Progress/Category/Meter/Ring/Caption", "Screens/Home/PlayArea/Play/Caption", "Screens/Home/Progress/DailyPuzzle/Caption",
+                    "Screens/Home/Progress/Statistics/Caption"];
                 break;
             case "timer gate":
-                dump = app.Dump();
+                dump = game.Dump();
                 Assert.Equal("Unlocks in 4 h", Dump.Object(dump, "Screens/Home/PlayArea/TimerGate/Locked/Countdown").GetProperty("text").GetString());
                 texts = ["Screens/Home/PlayArea/TimerGate/Locked/Countdown", "Screens/Home/PlayArea/TimerGate/OpenNow/Caption"];
                 break;
             case "free rewards":
-                Click(app, app.Dump(), "Screens/Home/Progress/FreeVideos");
-                app.WaitFor(d => Dump.Has(d, "PopUps/AdsStorePopUp/Panel/Confetti"), "the free rewards");
-                Assert.Equal("ok", app.Send("wait 0.5"));
+                game.ClickAt(game.Dump(), "Screens/Home/Progress/FreeVideos");
+                game.WaitFor(d => Dump.Has(d, "PopUps/AdsStorePopUp/Panel/Confetti"), "the free rewards");
+                game.RunFor(0.5);
                 texts = ["PopUps/AdsStorePopUp/Panel/Title", "PopUps/AdsStorePopUp/Panel/Body", "PopUps/AdsStorePopUp/Panel/VideoForCoins/Caption",
                     "PopUps/AdsStorePopUp/Panel/VideoForConfetti/Caption", "PopUps/AdsStorePopUp/Panel/Confetti"];
                 break;
             case "category complete":
-                Assert.Equal("ok", app.Send("key <Enter>"));
-                dump = app.WaitFor(d => State(d) == "InPuzzle", "the category's last puzzle");
-                Assert.Equal("ok", app.Send("key " + Session(dump).GetProperty("targetAnswer").GetString()));
+                game.Press(Key.Enter);
+                dump = game.WaitFor(d => State(d) == "InPuzzle", "the category's last puzzle");
+                game.Type(Session(dump).GetProperty("targetAnswer").GetString()!);
                 const string count = "Screens/Puzzle/Complete/Meter/Ring/Count";
-                app.WaitFor(d => Dump.Has(d, count) && Dump.Object(d, count).GetProperty("text").GetString() == "Category complete", "the full meter");
+                game.WaitFor(d => Dump.Has(d, count) && Dump.Object(d, count).GetProperty("text").GetString() == "Category complete", "the full meter");
                 texts = [count, "Screens/Puzzle/Complete/Won/Caption", "Screens/Puzzle/Complete/Won/Rows/CategoryBonus/Caption",
                     "Screens/Puzzle/Complete/Won/Rows/CategoryBonus/Count", "Screens/Puzzle/Complete/Meter/Ring/Category"];
                 break;
             default:
-                Assert.Equal("ok", app.Send("key <Enter>"));
-                app.WaitFor(d => State(d) == "InPuzzle" && Dump.Has(d, "Screens/Puzzle/BoardArea/MinimumLetters/Text"), "the long word's board");
-                Assert.Equal("ok", app.Send("wait 1"));
+                game.Press(Key.Enter);
+                game.WaitFor(d => State(d) == "InPuzzle" && Dump.Has(d, "Screens/Puzzle/BoardArea/MinimumLetters/Text"), "the long word's board");
+                game.RunFor(1);
                 texts = ["Screens/Puzzle/BoardArea/MinimumLetters/Text", "Screens/Puzzle/BoardArea/FoundWords/Count", "Screens/Puzzle/BoardArea/FoundWords/Caption",
                     "Screens/Puzzle/Confetti/Caption", "Screens/Puzzle/Confetti/Count/Value"];
                 break;
         }
 
-        dump = app.Dump();
+        dump = game.Dump();
         var problems = new List<string>();
         foreach (var path in texts)
         {

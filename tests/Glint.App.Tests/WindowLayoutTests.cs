@@ -12,6 +12,7 @@ namespace Glint.App.Tests;
 /// picture and the controls, and a puzzle re-laid out live as the window changes shape, its dots,
 /// top bar and pointer hits following, a minimised window changing nothing.
 /// </summary>
+[Collection(InProcess.Name)]
 public sealed class WindowLayoutTests() : AppDataTest("glint-layout-")
 {
     private static Rect WindowInCanvas(int width, int height) => CanvasViewport.Fit(width, height).WindowInCanvas;

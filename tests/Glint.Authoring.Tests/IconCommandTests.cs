@@ -1,5 +1,4 @@
 using Games.Glint;
-using Glint.Tests;
 using SkiaSharp;
 
 namespace Glint.Authoring.Tests;

@@ -92,3 +92,38 @@ public sealed class AppLinkTests : IDisposable
         Assert.Equal(link.StartsWith("glint://home?", StringComparison.Ordinal) ? 1 : 0, Reached);
     }
 }
+
+/// <summary>The home screen's navigation listener, in a tree of Home alone.</summary>
+public sealed class HomeNavigationListenerTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public HomeNavigationListenerTests()
+    {
+        Navigation.ResetForTests();
+        _host.Runtime.Resources.RegisterAsset("Navigation/NavigationTree.xml", "<Home/>");
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        Navigation.ResetForTests();
+    }
+
+    [Fact]
+    public void The_home_screen_listens_while_enabled_and_its_steps_finish_at_once()
+    {
+        new SceneObject("Navigation").AddComponent<Navigation>();
+        var screen = new SceneObject("Home");
+        var listener = screen.AddComponent<HomeNavigationListener>();
+        var route = "";
+        Navigation.StartNavigationTraversal(NavigationEndpointIdentifier.Home, () => route = "arrived");
+
+        Assert.Equal("arrived", route);
+        Assert.True(listener.IsCurrentUserFlowLocationCandidate(NavigationEndpointIdentifier.Home));
+        var tree = Navigation.Driver!.Tree;
+        Assert.Same(listener, tree[NavigationEndpointIdentifier.Home]!.Data.Listener);
+        screen.SetActive(false);
+        Assert.Null(tree[NavigationEndpointIdentifier.Home]!.Data.Listener);
+    }
+}

@@ -167,7 +167,7 @@ public class IconFetchTests : IDisposable
             case "no key": settings.consumerKey = string.Empty; break;
             case "plain http": settings.serviceUrl = "http://api.example.com"; break;
             case "base with a query": settings.serviceUrl = _service.Url("/?to="); break;
-            case "closed port": settings.serviceUrl = $"http://127.0.0.1:{Engine.Tests.LoopbackServer.FreePort()}"; break;
+            case "closed port": settings.serviceUrl = $"http://127.0.0.1:{LoopbackServer.FreePort()}"; break;
         }
         var c = Stippler();
         c.iconService = settings;
@@ -195,10 +195,10 @@ public class IconFetchTests : IDisposable
     {
         var outside = 0;
         // Another host (by its address), outside the allow-list: a redirect there is not followed.
-        using var elsewhere = new Engine.Tests.LoopbackServer(c =>
+        using var elsewhere = new LoopbackServer(c =>
         {
             Interlocked.Increment(ref outside);
-            return Engine.Tests.LoopbackServer.Reply(c, 200, "PIC");
+            return LoopbackServer.Reply(c, 200, "PIC");
         }, "127.0.0.2");
         _service.Files["/png/page.png"] = ("text/html", "<html>hello</html>"u8.ToArray());
         _service.Files["/png/boom.png"] = ("image/png", "BOOM"u8.ToArray());

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
 using Engine;
-using Engine.Tests;
 using KorvoUtilities;
 
 namespace Korvo.Tests;

@@ -45,12 +45,15 @@ public sealed class InputFrame
 
 /// <summary>
 /// The primary pointer's and the keyboard's state for the current frame, filled by the host
-/// before the frame runs. Edges (pressed, released) are true for exactly one frame.
+/// before the frame runs. Edges (pressed, released) are true for exactly one frame. The keyboard's
+/// state is the engine's to read: the event system offers keys and text to handlers
+/// (see <see cref="EventSystem"/>), and game code may not read them here (the build bans it).
 /// </summary>
 public sealed class Input
 {
     private readonly HashSet<Key> _held = new();
     private readonly HashSet<Key> _pressed = new();
+    private readonly List<Key> _pressedInOrder = new();
     private Vector2? _queuedPosition;
     private bool _queuedHeld;
     private int _queuedPresses;
@@ -76,7 +79,8 @@ public sealed class Input
 
     public bool IsKeyHeld(Key key) => _held.Contains(key);
 
-    public IReadOnlyCollection<Key> KeysPressed => _pressed;
+    /// <summary>The keys that went down during the frame, each once, in the order pressed.</summary>
+    public IReadOnlyList<Key> KeysPressed => _pressedInOrder;
 
     /// <summary>Queues a host's observations; the next frame sees them.</summary>
     public void Submit(InputFrame frame)
@@ -123,7 +127,11 @@ public sealed class Input
         PointerHeld = _queuedHeld || (PointerPressed && !PointerReleased);
         if (PointerPressed && PointerReleased) PointerHeld = _queuedHeld;
         _pressed.Clear();
-        foreach (var k in _queuedKeys) _pressed.Add(k);
+        _pressedInOrder.Clear();
+        foreach (var k in _queuedKeys)
+        {
+            if (_pressed.Add(k)) _pressedInOrder.Add(k);
+        }
         _held.Clear();
         foreach (var k in _queuedHeldKeys) _held.Add(k);
         foreach (var k in _pressed) _held.Add(k);

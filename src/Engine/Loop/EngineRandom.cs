@@ -6,9 +6,20 @@ namespace Engine;
 /// </summary>
 public sealed class EngineRandom
 {
+    private readonly Func<DateTime>? _clock;
     private uint _x, _y, _z, _w;
+    private uint _reseeds;
 
-    public EngineRandom(int seed = 0) => InitState(seed);
+    /// <param name="seed">The first seed.</param>
+    /// <param name="clock">
+    /// The host's clock, which <see cref="ReseedFromClock"/> seeds from (the runtime's generator
+    /// has the runtime's clock: a manual clock in tests, so a reseed repeats from run to run).
+    /// </param>
+    public EngineRandom(int seed = 0, Func<DateTime>? clock = null)
+    {
+        _clock = clock;
+        InitState(seed);
+    }
 
     public void InitState(int seed)
     {
@@ -19,8 +30,24 @@ public sealed class EngineRandom
         _w = _z * 1812433253u + 1u;
     }
 
-    /// <summary>Re-seeds from the system tick count, as the game does after a fixed-seed draw.</summary>
-    public void ReseedFromTickCount() => InitState(Environment.TickCount);
+    /// <summary>
+    /// Re-seeds from the host's clock, as the game does after a fixed-seed draw: the clock's time
+    /// and the count of reseeds, so that two in one frame differ. Without a clock the generator
+    /// draws its next seed from itself.
+    /// </summary>
+    public void ReseedFromClock()
+    {
+        if (_clock is null)
+        {
+            InitState((int)Next());
+            return;
+        }
+        // One splitmix64 step spreads the ticks, which differ little from one reseed to the next.
+        var z = (ulong)_clock().Ticks + 0x9E3779B97F4A7C15ul * ++_reseeds;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9ul;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBul;
+        InitState(unchecked((int)(z ^ (z >> 31))));
+    }
 
     private uint Next()
     {

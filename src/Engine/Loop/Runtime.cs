@@ -50,6 +50,7 @@ public sealed class Runtime : IDisposable
         DataDirectory = options.DataDirectory ?? Path.Combine(Path.GetTempPath(), options.Name + "-headless");
         AppIdentifier = options.AppIdentifier ?? string.Empty;
         AppVersion = options.AppVersion ?? EntryAssemblyVersion();
+        Random = new EngineRandom(5, () => _clock.UtcNow);
         Scene = new Scene(this);
         Routines = new RoutineScheduler(Time);
         EventSystem = new EventSystem(this);
@@ -69,7 +70,8 @@ public sealed class Runtime : IDisposable
     public EventSystem EventSystem { get; }
     public RoutineScheduler Routines { get; }
     public TweenService Tweens { get; } = new();
-    public EngineRandom Random { get; } = new(5);
+    /// <summary>The engine's generator, seeded with 5; it reseeds from the host's clock.</summary>
+    public EngineRandom Random { get; }
     public Camera Camera { get; } = new();
 
     /// <summary>The window's size as the host last reported it.</summary>

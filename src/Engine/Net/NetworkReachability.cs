@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net.NetworkInformation;
 
 namespace Engine;
@@ -24,8 +25,8 @@ public static class NetworkStatus
     /// </summary>
     public static NetworkReachability Current()
     {
-        var now = Environment.TickCount64;
-        if (s_last is { } last && now - last.At < (long)AnswerLifetime.TotalMilliseconds) return last.Value;
+        var now = Stopwatch.GetTimestamp();
+        if (s_last is { } last && Stopwatch.GetElapsedTime(last.At, now) < AnswerLifetime) return last.Value;
         var answer = new Answer(now, Probe());
         s_last = answer;
         return answer.Value;

@@ -92,7 +92,7 @@ public abstract class Component
         Calls &= ~call;
         var type = GetType();
         lock (s_notOverridden) s_notOverridden[type] = s_notOverridden.GetValueOrDefault(type) | call;
-        if (Calls == FrameCalls.None && UpdateSlot >= 0) _owner?.Scene.UnregisterLive(this);
+        if (Calls == FrameCalls.None && UpdateSlot >= 0) _owner?.Scene.DropFrameCalls(this);
     }
 
     // The engine's own calls; an Action made per call would be garbage every frame.

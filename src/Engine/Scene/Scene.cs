@@ -53,12 +53,20 @@ public sealed class Scene
 
     internal void RegisterLive(Component c)
     {
+        Runtime.EventSystem.Track(c);
         if (!c.TakeFrameCalls()) return;
         c.UpdateSlot = _updatables.Count;
         _updatables.Add(c);
     }
 
     internal void UnregisterLive(Component c)
+    {
+        Runtime.EventSystem.Untrack(c);
+        DropFrameCalls(c);
+    }
+
+    /// <summary>Stops the frame calls only: a live component that overrides none keeps its keys.</summary>
+    internal void DropFrameCalls(Component c)
     {
         if (c.UpdateSlot < 0) return;
         _updatables[c.UpdateSlot] = null;

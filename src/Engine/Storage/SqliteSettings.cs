@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 
@@ -276,6 +277,15 @@ public sealed class SqliteSettings : ISettingsStore, IDisposable
         }
     }
 
+    public IReadOnlyList<StoredSetting> Snapshot()
+    {
+        lock (_gate)
+        {
+            return _cache.Where(kv => kv.Value.Any).OrderBy(kv => kv.Key, StringComparer.Ordinal)
+                .Select(kv => new StoredSetting(kv.Key, kv.Value.Int, kv.Value.Float, kv.Value.Text)).ToArray();
+        }
+    }
+
     /// <summary>Every write is already committed; nothing to do.</summary>
     public void Save()
     {
@@ -311,12 +321,12 @@ public sealed class SqliteSettings : ISettingsStore, IDisposable
         {
             if (_closed) return;
             _closed = true;
-            var deadline = Environment.TickCount64 + (long)CloseWait.TotalMilliseconds;
+            var start = Stopwatch.GetTimestamp();
             while (_queue.Count > 0 && _mode == Mode.Writing && !_failing)
             {
-                var left = deadline - Environment.TickCount64;
-                if (left <= 0) break;
-                Monitor.Wait(_gate, TimeSpan.FromMilliseconds(left));
+                var left = CloseWait - Stopwatch.GetElapsedTime(start);
+                if (left <= TimeSpan.Zero) break;
+                Monitor.Wait(_gate, left);
             }
             _closing = true;
             Monitor.PulseAll(_gate);
@@ -463,12 +473,12 @@ public sealed class SqliteSettings : ISettingsStore, IDisposable
         }
         Monitor.PulseAll(_gate);
         if (!wait) return;
-        var deadline = Environment.TickCount64 + (long)WriteWait.TotalMilliseconds;
+        var start = Stopwatch.GetTimestamp();
         while (!write.Done && !_closing)
         {
-            var left = deadline - Environment.TickCount64;
-            if (left <= 0) break;
-            Monitor.Wait(_gate, TimeSpan.FromMilliseconds(left));
+            var left = WriteWait - Stopwatch.GetElapsedTime(start);
+            if (left <= TimeSpan.Zero) break;
+            Monitor.Wait(_gate, left);
         }
     }
 

@@ -3,12 +3,20 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>
-/// Turns the primary pointer's state into handler calls, once per frame before Start and Update.
-/// The target is the topmost hit graphic (the last drawn whose rectangle holds the pointer,
-/// inside every mask above it, not under a canvas group that blocks nothing); each kind of call
-/// goes to the nearest object, from the hit up, that handles it. Order within a frame: exit and
-/// enter, down, drag, up, click. A drag starts once the pointer moved
-/// <see cref="DragThreshold"/> units from the press; a drag cancels the click.
+/// Turns the pointer's and the keyboard's state into handler calls, once per frame before Start
+/// and Update.
+/// <para>The pointer first. The target is the topmost hit graphic (the last drawn whose rectangle
+/// holds the pointer, inside every mask above it, not under a canvas group that blocks nothing);
+/// each kind of call goes to the nearest object, from the hit up, that handles it. Order within a
+/// frame: exit and enter, down, drag, up, click. A drag starts once the pointer moved
+/// <see cref="DragThreshold"/> units from the press; a drag cancels the click.</para>
+/// <para>Then the keys: the frame's typed text, then each pressed key in the order pressed, goes
+/// front to back through the shown <see cref="KeyLayer"/>s (by order; the base layer of objects
+/// under none comes last). In each layer the focused button of its front
+/// <see cref="KeyboardFocus"/> group is offered it first, then the layer's live
+/// <see cref="ITextInputHandler"/>s or <see cref="IKeyPressHandler"/>s, front to back (drawn
+/// later first, children before their parents). The first that answers true consumes it; a
+/// layer consumes what it leaves too, except typing where it lets typing through.</para>
 /// </summary>
 public sealed class EventSystem
 {
@@ -19,8 +27,20 @@ public sealed class EventSystem
     private SceneObject? _clickTarget;
     private SceneObject? _dragTarget;
     private bool _dragging;
+    private readonly KeyRoute _keys = new();
 
     internal EventSystem(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>The key layers shown now, in no order (what covers the screens, for those that hold still under it).</summary>
+    public IReadOnlyCollection<KeyLayer> ShownKeyLayers => _keys.Layers;
+
+    /// <summary>A component went live: the key route keeps the ones it routes to.</summary>
+    internal void Track(Component c) => _keys.Track(c);
+
+    internal void Untrack(Component c) => _keys.Untrack(c);
+
+    /// <summary>The shared buttons that <paramref name="group"/> offers: those of its own key layer.</summary>
+    internal IEnumerable<SharedKeyboardFocus> SharedFocusOf(KeyboardFocus group) => _keys.SharedIn(KeyRoute.LayerOf(group));
 
     public float DragThreshold { get; set; } = 12f;
 
@@ -79,6 +99,8 @@ public sealed class EventSystem
             _data.Dragging = false;
             _data.PressTarget = null;
         }
+
+        _keys.Process(input);
     }
 
     private static SceneObject? FindHandler<T>(SceneObject? from) where T : class

@@ -30,11 +30,11 @@ internal static class DevicePopUpLayer
         var positive = Ui.Button(panel, "Positive", string.Empty, new Vector2(450f, 110f), new Vector2(380f, 130f), Ui.Primary);
         var negative = Ui.Button(panel, "Negative", string.Empty, new Vector2(450f, 110f), new Vector2(380f, 130f), Ui.Secondary);
         // The keys are the alert's while it shows; Enter takes the main (positive) button.
-        root.AddComponent<KeyboardOverlay>().order = KeyboardOverlay.DeviceAlertOrder;
+        root.AddComponent<KeyLayer>().Order = KeyLayers.DeviceAlertOrder;
         var keys = panel.AddComponent<KeyboardFocus>();
-        keys.buttons.AddRange([negative, positive]);
-        keys.main = () => positive;
-        keys.ring = Ui.FocusRing(panel);
+        keys.Buttons.AddRange([negative, positive]);
+        keys.Default = () => positive;
+        keys.Ring = Ui.FocusRing(panel);
 
         var presenter = root.AddComponent<DevicePopUpPresenter>();
         presenter.Setup(bridge, title, message, positive, negative);
@@ -42,7 +42,7 @@ internal static class DevicePopUpLayer
     }
 }
 
-internal sealed class DevicePopUpPresenter : Component
+internal sealed class DevicePopUpPresenter : Component, IKeyPressHandler
 {
     private DevicePopupRequest? _shown;
     private DesktopDeviceBridge? _bridge;
@@ -95,10 +95,12 @@ internal sealed class DevicePopUpPresenter : Component
         if (label is not null) label.Text = text;
     }
 
-    protected override void Update()
+    /// <summary>Enter is the focus group's (the focused or the positive button); Escape goes back where the pop-up allows it.</summary>
+    public bool OnKeyPressed(KeyEventData key)
     {
-        // Enter is the focus group's (the focused or the positive button); Escape goes back where the pop-up allows it.
-        if (_shown is { IsAnswered: false, IsDismissible: true } shown && BackKey.TakePress(this)) shown.Choose(DevicePopupChoice.Dismissed);
+        if (!key.IsCancel || _shown is not { IsAnswered: false, IsDismissible: true } shown) return false;
+        shown.Choose(DevicePopupChoice.Dismissed);
+        return true;
     }
 
     protected override void OnDestroy()

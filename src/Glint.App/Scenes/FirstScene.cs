@@ -41,7 +41,7 @@ internal static class FirstScene
 }
 
 /// <summary>Grows the dots, answers the buttons and the keyboard, and reports its counts to automation.</summary>
-internal sealed class FirstSceneController : Component
+internal sealed class FirstSceneController : Component, ITextInputHandler, IKeyPressHandler
 {
     public const string Placeholder = "Type a word";
     private const float GrowSeconds = 0.35f;
@@ -133,27 +133,27 @@ internal sealed class FirstSceneController : Component
         }
     }
 
-    protected override void Update()
+    public bool OnTextInput(string text)
     {
-        var input = Runtime.Input;
-        var changed = false;
-        if (input.Text.Length > 0)
-        {
-            _text += input.Text;
-            if (_text.Length > 24) _text = _text[^24..];
-            changed = true;
-        }
-        if (input.IsKeyPressed(Key.Backspace) && _text.Length > 0)
-        {
-            _text = _text[..^1];
-            changed = true;
-        }
-        if (input.IsKeyPressed(Key.Enter) || input.IsKeyPressed(Key.Escape))
-        {
-            _text = string.Empty;
-            changed = true;
-        }
-        if (!changed || _typed is null) return;
+        _text += text;
+        if (_text.Length > 24) _text = _text[^24..];
+        ShowText();
+        return true;
+    }
+
+    /// <summary>Backspace takes the last letter back; Enter or Escape clears the field.</summary>
+    public bool OnKeyPressed(KeyEventData key)
+    {
+        if (key.Key == Key.Backspace && _text.Length > 0) _text = _text[..^1];
+        else if (key.Key is Key.Enter or Key.Escape) _text = string.Empty;
+        else return false;
+        ShowText();
+        return true;
+    }
+
+    private void ShowText()
+    {
+        if (_typed is null) return;
         _typed.Text = _text.Length == 0 ? Placeholder : _text;
         _typed.Color = _text.Length == 0 ? Ui.TextSecondary : Ui.Text;
     }

@@ -108,11 +108,11 @@ internal static class VariantPickerScreen
         // By keys: the arrows move in the grid; Enter picks the focused card, or the one played
         // last (the first card before anything was played); Escape goes back as the back button does.
         var keys = screen.AddComponent<KeyboardFocus>();
-        keys.buttons.AddRange(cards.Values);
-        keys.buttons.Add(backButton);
-        keys.main = () => cards.Values.FirstOrDefault(c => c.GetComponent<LastPlayedVariantMark>()!.Marked) ?? cards[choices[0].variant];
-        keys.back = () => backButton;
-        keys.ring = Ui.FocusRing(screen);
+        keys.Buttons.AddRange(cards.Values);
+        keys.Buttons.Add(backButton);
+        keys.Default = () => cards.Values.FirstOrDefault(c => c.GetComponent<LastPlayedVariantMark>()!.Marked) ?? cards[choices[0].variant];
+        keys.Cancel = () => backButton;
+        keys.Ring = Ui.FocusRing(screen);
         // The card in focus looks chosen, else the one played last.
         var look = screen.AddComponent<SelectedCardLook>();
         look.keys = keys;
@@ -167,7 +167,7 @@ internal static class TopBar
         gear.SceneObject.AddComponent<OpenPopUpButton>().MyPopUp = settings;
         Gear(gear.SceneObject, new Vector2(60f, 60f));
         // Every screen's focus group reaches the bar's buttons by Tab and the arrows.
-        bar.AddComponent<SharedKeyboardFocus>().buttons.AddRange([back.SceneObject.GetOrAddComponent<Button>(), gear.SceneObject.GetOrAddComponent<Button>()]);
+        bar.AddComponent<SharedKeyboardFocus>().Buttons.AddRange([back.SceneObject.GetOrAddComponent<Button>(), gear.SceneObject.GetOrAddComponent<Button>()]);
         // The counters and the gear keep to the right end, so that a bar as wide as the window (TopBarLayout) spreads them there.
         foreach (var right in new[] { "Coins", "Stars", "Settings" })
         {
@@ -231,15 +231,18 @@ internal static class TopBar
     }
 }
 
-/// <summary>The settings pop-up: the three switches, a way back to the variant picker, and Done.</summary>
+/// <summary>
+/// The settings pop-up: the three switches, the statistics, backing up and restoring the
+/// progress, a way back to the variant picker, and Done.
+/// </summary>
 internal static class SettingsPopUp
 {
-    public static PopUp Build(SceneObject canvas)
+    public static PopUp Build(SceneObject canvas, PopUp statistics, ProgressBackupUI backups)
     {
         // Vibration only where something vibrates (not on the desktop).
         List<(string label, StoredKeys key)> switches = [("Sound effects", StoredKeys.SettingsSFX), ("Music", StoredKeys.SettingsMusic)];
         if (canvas.Scene.Runtime.Platform.Get<IHaptics>() is { IsAvailable: true }) switches.Add(("Vibration", StoredKeys.SettingsHaptics));
-        var height = 550f + switches.Count * 150f;
+        var height = 1000f + switches.Count * 150f;
 
         var root = Ui.Fill(canvas, "SettingsPopUp");
         var scrim = root.AddComponent<Image>();
@@ -269,19 +272,38 @@ internal static class SettingsPopUp
             toggle.offStateImage = rest;
         }
 
+        var stats = Ui.Button(panel, "Statistics", "Statistics", new Vector2(450f, 700f), new Vector2(600f, 130f), Ui.Secondary);
+        var backUp = Ui.Button(panel, "BackUp", "Back up progress", new Vector2(450f, 550f), new Vector2(600f, 130f), Ui.Secondary);
+        var restore = Ui.Button(panel, "Restore", "Restore a backup", new Vector2(450f, 400f), new Vector2(600f, 130f), Ui.Secondary);
         var change = Ui.Button(panel, "ChangeGame", "Change game", new Vector2(450f, 250f), new Vector2(600f, 130f), Ui.Secondary);
         var done = Ui.Button(panel, "Done", "Done", new Vector2(450f, 100f), new Vector2(600f, 130f), Ui.Primary);
         done.SceneObject.AddComponent<ClosePopUpButton>();
 
         var keys = panel.AddComponent<KeyboardFocus>();
-        keys.buttons.AddRange(panel.GetComponentsInChildren<ToggleButton>().Select(t => t.GetComponent<Button>()!));
-        keys.buttons.AddRange([change, done]);
-        keys.main = () => done;
-        keys.ring = Ui.FocusRing(panel);
+        keys.Buttons.AddRange(panel.GetComponentsInChildren<ToggleButton>().Select(t => t.GetComponent<Button>()!));
+        keys.Buttons.AddRange([stats, backUp, restore, change, done]);
+        keys.Default = () => done;
+        keys.Ring = Ui.FocusRing(panel);
 
         var popUp = root.AddComponent<PopUp>();
         popUp.PopUpType = PopUpType.Settings;
         change.Clicked += popUp.ChangeVariant;
+        // Each leads on to a pop-up of its own, which takes the place of this one.
+        stats.Clicked += () =>
+        {
+            popUp.ClosePopUp();
+            statistics.ShowPopUp();
+        };
+        backUp.Clicked += () =>
+        {
+            popUp.ClosePopUp();
+            backups.BackUpNow();
+        };
+        restore.Clicked += () =>
+        {
+            popUp.ClosePopUp();
+            backups.ShowBackups();
+        };
         root.SetActive(false);
         return popUp;
     }

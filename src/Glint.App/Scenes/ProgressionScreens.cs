@@ -129,7 +129,7 @@ internal static class HomeScreen
         caption.RectTransform.Stretch(150f, 16f, 60f, 16f);
         manager.levelButtonText = caption;
         play.Clicked += manager.StartSaga;
-        play.SceneObject.AddComponent<EnterKeyButton>();
+        play.SceneObject.AddComponent<DefaultButton>();
         buttons.PlayButton = play.SceneObject;
         buttons.playButtonParticles = RewardUi.Burst(play.SceneObject, Ui.Primary);
 
@@ -317,7 +317,7 @@ internal static class CategoryOutroScreen
             if (manager.CurrentGameState == GameState.CategoryComplete) manager.ContinueAfterPackComplete();
             else manager.ContinueAfterOutro();
         };
-        next.SceneObject.AddComponent<EnterKeyButton>();
+        next.SceneObject.AddComponent<DefaultButton>();
         GameUi.Visible<VisibleOnGameState>(screen, AnimateOnType.None, GameState.CategoryOutro, GameState.CategoryComplete);
         return screen;
     }

@@ -104,7 +104,7 @@ internal static class PuzzlePopUps
     private static Button MainButton(SceneObject panel, string caption, Vector2 centre, Vector2 size)
     {
         var button = Ui.Button(panel, caption.Replace(" ", string.Empty, StringComparison.Ordinal), caption, centre, size, Ui.Primary);
-        button.SceneObject.AddComponent<EnterKeyButton>();
+        button.SceneObject.AddComponent<DefaultButton>();
         return button;
     }
 
@@ -137,9 +137,9 @@ internal static class PuzzlePopUps
         var no = CloseButton(panel, "No", new Vector2(230f, 110f), new Vector2(360f, 140f), Ui.Secondary);
         var yes = MainButton(panel, "Yes", new Vector2(670f, 110f), new Vector2(360f, 140f));
         var keys = panel.AddComponent<KeyboardFocus>();
-        keys.buttons.AddRange([no, yes]);
-        keys.main = () => yes;
-        keys.ring = Ui.FocusRing(panel);
+        keys.Buttons.AddRange([no, yes]);
+        keys.Default = () => yes;
+        keys.Ring = Ui.FocusRing(panel);
         var popUp = root.AddComponent<HintUseConfirmationPopUp>();
         popUp.titleText = title;
         popUp.subtitleText = subtitle;
@@ -177,7 +177,7 @@ internal static class PuzzlePopUps
         counter.bonusWordsPopUp = root.GetComponent<PopUp>();
         counter.bonusWordsText = list;
         counter.noWordsText = "No words yet. Every word you link shows more of the picture, and pays a coin and a star when the puzzle is solved.";
-        root.Transform.Find("Panel/Done")!.SceneObject.AddComponent<EnterKeyButton>();
+        root.Transform.Find("Panel/Done")!.SceneObject.AddComponent<DefaultButton>();
     }
 
     /// <summary>A feature tutorial: a card over the scrim, the feature's controls lifted above it, "Got it" to close.</summary>
@@ -202,7 +202,7 @@ internal static class PuzzlePopUps
         return popUp;
     }
 
-    private static SceneObject LiftedScrim(SceneObject parent)
+    private static SceneObject LiftedScrim(SceneObject parent, bool keyLayer = true)
     {
         var scrim = Ui.Fill(parent, "Scrim");
         var canvas = scrim.AddComponent<Canvas>();
@@ -211,11 +211,16 @@ internal static class PuzzlePopUps
         var image = scrim.AddComponent<Image>();
         image.Color = new Color(0, 0, 0, 0.45f);
         image.CoversWindow = true;
-        // The screen's buttons are out of reach under it, by keys as by the pointer; the word it asks for is still typed.
-        var keys = scrim.AddComponent<KeyboardOverlay>();
-        keys.order = KeyboardOverlay.PopUpOrder;
-        keys.letsTypingThrough = true;
+        if (keyLayer) TypingLayer(scrim);
         return scrim;
+    }
+
+    /// <summary>The screen's buttons are out of reach under it, by keys as by the pointer; the word it asks for is still typed.</summary>
+    private static void TypingLayer(SceneObject o)
+    {
+        var keys = o.AddComponent<KeyLayer>();
+        keys.Order = KeyLayers.PopUpOrder;
+        keys.LetsTypingThrough = true;
     }
 
     private static SceneObject LiftedFrame(SceneObject parent)
@@ -280,7 +285,9 @@ internal static class PuzzlePopUps
     private static CoinLetterTutorial CoinTutorial(SceneObject popUps, LetterLinker2 board, PuzzleLayout layout)
     {
         var root = TutorialRoot(popUps, "CoinLetterTutorial");
-        var scrim = LiftedScrim(root);
+        // Its scrim shows as long as it does, and Escape ends it: the whole tutorial is the layer.
+        TypingLayer(root);
+        var scrim = LiftedScrim(root, keyLayer: false);
         var frame = LiftedFrame(root);
         OverPicture(TextCard(frame, "Gold letters", "A gold letter pays a coin when a new word uses it. Make a word to go on.", 1250f), layout);
         var tutorial = root.AddComponent<CoinLetterTutorial>();

@@ -121,12 +121,12 @@ internal static class PuzzleScreen
     private static void Keys(SceneObject screen, SceneObject hints, Button next, Button confetti)
     {
         var keys = screen.AddComponent<KeyboardFocus>();
-        keys.arrows = false;
-        keys.buttons.AddRange(hints.GetComponentsInChildren<Button>(includeInactive: true));
-        keys.buttons.Add(screen.Transform.Find("BoardArea/FoundWords")!.SceneObject.GetComponent<Button>()!);
-        keys.buttons.Add(confetti);
-        keys.buttons.Add(next);
-        keys.ring = Ui.FocusRing(screen);
+        keys.Arrows = false;
+        keys.Buttons.AddRange(hints.GetComponentsInChildren<Button>(includeInactive: true));
+        keys.Buttons.Add(screen.Transform.Find("BoardArea/FoundWords")!.SceneObject.GetComponent<Button>()!);
+        keys.Buttons.Add(confetti);
+        keys.Buttons.Add(next);
+        keys.Ring = Ui.FocusRing(screen);
     }
 
     /// <summary>
@@ -137,7 +137,7 @@ internal static class PuzzleScreen
     {
         var next = Ui.Button(screen, "Next", "Continue", new Vector2(562.5f, 160f), new Vector2(640f, 170f), Ui.Primary);
         next.Clicked += manager.ContinueAfterPuzzle;
-        next.SceneObject.AddComponent<EnterKeyButton>();
+        next.SceneObject.AddComponent<DefaultButton>();
         var shown = GameUi.Visible<VisibleOnRequest>(next.SceneObject, AnimateOnType.ScaleUpElastic, GameState.PuzzleComplete,
             GameState.OnboardingPuzzleComplete);
         PuzzleCompletePanel.Build(screen, manager, shown);

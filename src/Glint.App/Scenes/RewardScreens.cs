@@ -198,15 +198,15 @@ internal static class HomeRewardRow
         }
 
         var keys = home.Screen.AddComponent<KeyboardFocus>();
-        keys.buttons.AddRange([home.Play, home.GateVideo, trophy.Button, gift.Button, star.Button, video.Button, home.Daily]);
+        keys.Buttons.AddRange([home.Play, home.GateVideo, trophy.Button, gift.Button, star.Button, video.Button, home.Daily]);
         // Enter plays; under a timer gate it waits for the player to choose the video (Tab reaches it).
-        keys.main = () => home.Play;
-        keys.ring = Ui.FocusRing(home.Screen);
+        keys.Default = () => home.Play;
+        keys.Ring = Ui.FocusRing(home.Screen);
         // The pack tiles join the keys once the list has them.
         home.Packs.TilesBuilt += tiles =>
         {
-            keys.buttons.RemoveAll(b => b.GetComponent<CategoryContainer>() is not null);
-            keys.buttons.AddRange(tiles.Select(t => t.SceneObject.GetComponent<Button>()!));
+            keys.Buttons.RemoveAll(b => b.GetComponent<CategoryContainer>() is not null);
+            keys.Buttons.AddRange(tiles.Select(t => t.SceneObject.GetComponent<Button>()!));
         };
     }
 }
@@ -229,21 +229,21 @@ internal static class AchievementsPopUp
         var tiers = GlintAchievementTiers.Instance;
         content.RectTransform.SizeDelta = new Vector2(RowSize.X, Math.Max(1460f, tiers.rows.Count * (RowSize.Y + RowGap) - RowGap + 2f * RewardUi.ListEndRoom));
         var keys = panel.AddComponent<KeyboardFocus>();
-        keys.ring = Ui.FocusRing(panel);
+        keys.Ring = Ui.FocusRing(panel);
         foreach (var row in tiers.rows)
         {
             if (row.Count == 0) continue;
             var holder = Row(content, row);
             organizer.ContainerForAllAchievements.Add(holder);
-            keys.buttons.Add(holder.Button!);
+            keys.Buttons.Add(holder.Button!);
         }
         // Enter collects the top row when it can be collected.
-        keys.main = () => organizer.ContainerForAllAchievements.Where(h => h.Button!.IsInteractable())
+        keys.Default = () => organizer.ContainerForAllAchievements.Where(h => h.Button!.IsInteractable())
             .OrderBy(h => h.Transform.GetSiblingIndex()).Select(h => h.Button).FirstOrDefault();
 
         var done = Ui.Button(panel, "Done", "Done", new Vector2(size.X / 2f, 100f), new Vector2(600f, 130f), Ui.Secondary);
         done.SceneObject.AddComponent<ClosePopUpButton>();
-        keys.buttons.Add(done);
+        keys.Buttons.Add(done);
 
         var popUp = root.AddComponent<PopUp>();
         popUp.PopUpType = PopUpType.None;
@@ -309,7 +309,7 @@ internal static class VideoUnavailablePopUp
         text.Wrap = true;
         var ok = Ui.Button(panel, "OK", "OK", new Vector2(450f, 100f), new Vector2(400f, 130f), Ui.Primary);
         ok.SceneObject.AddComponent<ClosePopUpButton>();
-        ok.SceneObject.AddComponent<EnterKeyButton>();
+        ok.SceneObject.AddComponent<DefaultButton>();
         var popUp = root.AddComponent<PopUp>();
         popUp.PopUpType = PopUpType.None;
         ads.VideoUnavailable += popUp.ShowPopUp;
@@ -346,9 +346,9 @@ internal static class AdsStorePopUp
         held.SceneObject.AddComponent<ConfettiHeldText>().label = held;
 
         var keys = panel.AddComponent<KeyboardFocus>();
-        keys.buttons.AddRange([coins, confetti]);
-        keys.main = () => coins;
-        keys.ring = Ui.FocusRing(panel);
+        keys.Buttons.AddRange([coins, confetti]);
+        keys.Default = () => coins;
+        keys.Ring = Ui.FocusRing(panel);
 
         var popUp = root.AddComponent<PopUp>();
         popUp.PopUpType = PopUpType.AdsStore;
@@ -389,14 +389,14 @@ internal static class RewardedVideoLayer
         var hint = Ui.Label(card, "Hint", "Esc closes", new Vector2(514.5f, 150f), new Vector2(600f, 60f), Ui.CaptionSize, Ui.TextSecondary);
 
         // In front of every pop-up: its keys are its own while it plays.
-        root.AddComponent<KeyboardOverlay>().order = KeyboardOverlay.VideoOrder;
+        root.AddComponent<KeyLayer>().Order = KeyLayers.VideoOrder;
         var player = root.AddComponent<RewardedVideoPlayer>();
         player.Setup(network, sponsor, test.SceneObject, fill, seconds, skip, close, hint);
         root.SetActive(false);
     }
 }
 
-internal sealed class RewardedVideoPlayer : Component
+internal sealed class RewardedVideoPlayer : Component, IKeyPressHandler
 {
     private RewardedVideo? _video;
     // Set by the builder before anything can be shown.
@@ -441,9 +441,6 @@ internal sealed class RewardedVideoPlayer : Component
         if (video.Result is null)
         {
             video.Advance(Time.UnscaledDeltaTime);
-            // In front of the pop-ups (its overlay covers them), so Escape and Enter are its own.
-            if (BackKey.TakePress(this)) video.Close();
-            else if (video.Completed && EnterKey.TakePress(this)) video.Close();
         }
         if (video.Result is not null)
         {
@@ -452,6 +449,14 @@ internal sealed class RewardedVideoPlayer : Component
             return;
         }
         Refresh();
+    }
+
+    /// <summary>In front of the pop-ups (its layer covers them): Escape closes it, Enter collects once it ended.</summary>
+    public bool OnKeyPressed(KeyEventData key)
+    {
+        if (_video is not { Result: null } video || !(key.IsCancel || (key.Key == Key.Enter && video.Completed))) return false;
+        video.Close();
+        return true;
     }
 
     private void Refresh()

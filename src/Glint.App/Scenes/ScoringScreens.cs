@@ -190,7 +190,7 @@ internal static class ScoringPopUps
             new Vector2(520f, 390f), new Vector2(200f, 110f), Ui.TitleSize, Ui.Text, bold: true, alignment: TextAnchor.MiddleRight);
         RewardUi.Coin(panel, new Vector2(690f, 390f), 90f);
         var collect = Ui.Button(panel, "Collect", "Collect", new Vector2(450f, 130f), new Vector2(600f, 150f), Ui.Primary);
-        collect.SceneObject.AddComponent<EnterKeyButton>();
+        collect.SceneObject.AddComponent<DefaultButton>();
         var claim = collect.SceneObject.AddComponent<ClaimPartyPointCoins>();
         claim.coinParticles = ScoringUi.FlyingBurst(collect.SceneObject, Ui.Coins, manager.coinCounterButton);
         var popUp = root.AddComponent<CategoryGiftPopUp>();
@@ -215,7 +215,7 @@ internal static class ScoringPopUps
             ok.SceneObject.AddComponent<ClosePopUpButton>();
             var main = Ui.Button(panel, "Main", a.Caption, new Vector2(670f, 110f), new Vector2(360f, 140f), Ui.Primary);
             main.SceneObject.GetComponentInChildren<Label>()!.AutoShrink = true;
-            main.SceneObject.AddComponent<EnterKeyButton>();
+            main.SceneObject.AddComponent<DefaultButton>();
             main.Clicked += () =>
             {
                 popUp.ClosePopUp();
@@ -226,7 +226,7 @@ internal static class ScoringPopUps
         {
             var ok = Ui.Button(panel, "OK", "OK", new Vector2(450f, 110f), new Vector2(400f, 140f), Ui.Primary);
             ok.SceneObject.AddComponent<ClosePopUpButton>();
-            ok.SceneObject.AddComponent<EnterKeyButton>();
+            ok.SceneObject.AddComponent<DefaultButton>();
         }
         root.SetActive(false);
     }

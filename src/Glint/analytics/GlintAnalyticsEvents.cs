@@ -7,7 +7,7 @@ namespace Games.Glint;
 /// <c>new GlintAnalyticsEvents.NewCategoryEvent().TrackEvent();</c>. The constructor reads the
 /// game state it reports (from the game manager; 0 and empty texts when there is none) and adds
 /// the properties in their fixed order; every property goes to every provider. Each class says
-/// where it is fired; the ones marked "not wired yet" wait for the component named there.
+/// where it is fired.
 /// </summary>
 public static class GlintAnalyticsEvents
 {
@@ -30,7 +30,7 @@ public static class GlintAnalyticsEvents
         }
     }
 
-    /// <summary>Collecting an achievement tier (not wired yet: the achievements screen).</summary>
+    /// <summary>Collecting an achievement tier: a row's Collect button (<see cref="GlintAchievementsHolder"/>).</summary>
     /// <param name="achievementType">The achievement row's type; reported by member name.</param>
     /// <param name="achievementTier">The tier index just collected, from 0.</param>
     /// <param name="numberOfTimesUsed">The stored "AchievementsClaimed" count after its increment.</param>
@@ -47,7 +47,7 @@ public static class GlintAnalyticsEvents
         public override string EventType => "AchievementCollected";
     }
 
-    /// <summary>Each result of a rewarded ad, finished, skipped or failed (not wired yet: the ads component).</summary>
+    /// <summary>Each result of a rewarded ad, finished, skipped or failed: the ads component (<see cref="AdsScript"/>).</summary>
     /// <param name="completedState">The ad network's result name: "Finished", "Skipped" or "Failed".</param>
     /// <param name="adType">"IncentivizedMoney", "IncentivizedConfetti" or "IncentivizedTimerGate".</param>
     /// <param name="numberOfTimesUsed">The stored "AdsViewed" count after its increment.</param>
@@ -65,9 +65,9 @@ public static class GlintAnalyticsEvents
     }
 
     /// <summary>
-    /// Each ad request (not wired yet: the ads component for "Interstitial", "IncentivizedMoney",
-    /// "IncentivizedConfetti" and "IncentivizedTimerGate"; the gift-via-ads button for "Incentivized",
-    /// which then requests the coins ad and so also tracks "IncentivizedMoney").
+    /// Each ad request: the ads component (<see cref="AdsScript"/>) for "Interstitial",
+    /// "IncentivizedMoney", "IncentivizedConfetti" and "IncentivizedTimerGate"; the gift-via-ads
+    /// button for "Incentivized", which then requests the coins ad and so also tracks "IncentivizedMoney".
     /// </summary>
     public sealed class AdRequestedEvent : AnalyticsEvent
     {
@@ -114,7 +114,7 @@ public static class GlintAnalyticsEvents
         public override string EventType => "OpenFromLocalNotif";
     }
 
-    /// <summary>Claiming the party-points coin bonus (not wired yet: the gift-claim button of the scoring screens).</summary>
+    /// <summary>Claiming the party-points coin bonus: the category gift's Collect button (<see cref="ClaimPartyPointCoins"/>).</summary>
     public sealed class CategoryCompletedGiftEvent : AnalyticsEvent
     {
         public CategoryCompletedGiftEvent()
@@ -138,7 +138,7 @@ public static class GlintAnalyticsEvents
         public override string EventType => "ClaimedFreeCoins";
     }
 
-    /// <summary>Claiming the daily reward (not wired yet: the daily-reward screen).</summary>
+    /// <summary>Claiming the daily reward: the daily-reward pop-up's claim button.</summary>
     /// <param name="numberOfTimesUsed">The stored "DailyRewardsClaimed" count after its increment.</param>
     public sealed class DailyRewardGiftEvent : AnalyticsEvent
     {
@@ -152,8 +152,9 @@ public static class GlintAnalyticsEvents
     }
 
     /// <summary>
-    /// A new category begins (not wired yet: the category intro, when its progress slider has
-    /// finished resetting and the play-button container shows, unless the game is in a puzzle).
+    /// A new category begins: the category intro, when its progress slider has finished resetting
+    /// and the play-button container shows, unless the game is in a puzzle (<see cref="CategoryIntroUI"/>),
+    /// and each time the intro screen shows (<see cref="NewCategoryAnnouncement"/>).
     /// </summary>
     public sealed class NewCategoryEvent : AnalyticsEvent
     {
@@ -190,7 +191,7 @@ public static class GlintAnalyticsEvents
         public override string EventType => "PuzzleAttempted";
     }
 
-    /// <summary>Claiming the star reward (not wired yet: the star-reward screen).</summary>
+    /// <summary>Claiming the star reward: the star-reward pop-up's claim button.</summary>
     /// <param name="numberOfTimesUsed">The stored "StarRewardsClaimed" count after its increment.</param>
     public sealed class StarRewardCollectedEvent : AnalyticsEvent
     {

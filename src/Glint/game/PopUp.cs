@@ -26,9 +26,10 @@ public enum PopUpType
 /// A full-screen pop-up: the object's own image dims the screen, its first child is the panel.
 /// It opens and closes from its buttons, from a tap outside the panel, or when anyone raises the
 /// manager's pop-up events with its type. The object starts inactive; the manager wakes it once
-/// at its first frame so that it subscribes.
+/// at its first frame so that it subscribes. While it shows (opening and closing included) it is
+/// a key layer of its own, in front of the screens: the keys are its own.
 /// </summary>
-public class PopUp : Component
+public class PopUp : Component, IKeyPressHandler
 {
     private static readonly Color TransparentBlack = new(0, 0, 0, 0);
 
@@ -54,6 +55,7 @@ public class PopUp : Component
 
     protected override void Awake()
     {
+        SceneObject.GetOrAddComponent<KeyLayer>().Order = KeyLayers.PopUpOrder;
         backgroundImage = GetComponent<Image>();
         // The dimming covers the whole window, also beyond the canvas.
         if (backgroundImage is not null) backgroundImage.CoversWindow = true;
@@ -133,9 +135,12 @@ public class PopUp : Component
         animation.Execute();
     }
 
-    protected override void Update()
+    /// <summary>Escape closes it when <see cref="closeOnBackKey"/>; a kind of pop-up with keys of its own answers them here.</summary>
+    public virtual bool OnKeyPressed(KeyEventData key)
     {
-        if (closeOnBackKey && BackKey.TakePress(this)) ClosePopUp();
+        if (!closeOnBackKey || !key.IsCancel) return false;
+        ClosePopUp();
+        return true;
     }
 
     private static System.Collections.IEnumerator LiftGuard(CanvasGroup guard, float seconds)
@@ -171,10 +176,10 @@ public class PopUp : Component
     }
 
     /// <summary>
-    /// True while any pop-up is open (or opening or closing), or an overlay above the pop-ups
-    /// shows: the screen under it takes no typing.
+    /// True while any pop-up is open (or opening or closing), or a layer above the screens shows
+    /// that keeps typing from them (a tutorial that asks for a word does not).
     /// </summary>
-    public static bool AnyOpen(Runtime runtime) => KeyboardOverlay.BlocksTyping(runtime);
+    public static bool AnyOpen(Runtime runtime) => KeyLayers.BlockTyping(runtime);
 
     /// <summary>Sends the player back to the variant picker.</summary>
     public void ChangeVariant()
@@ -204,10 +209,7 @@ public sealed class OpenPopUpButton : Component
     }
 }
 
-/// <summary>
-/// Closes the pop-up it sits in. The back key (Escape on the desktop) clicks it once per press;
-/// while one closes a pop-up, back buttons ignore that press.
-/// </summary>
+/// <summary>Closes the pop-up it sits in; it is the pop-up's cancel button (Escape on the desktop).</summary>
 public sealed class ClosePopUpButton : Component
 {
     public bool revealStartButton;
@@ -219,6 +221,7 @@ public sealed class ClosePopUpButton : Component
     {
         _button = SceneObject.GetOrAddComponent<Button>();
         _button.Clicked += OnClick;
+        SceneObject.GetOrAddComponent<CancelButton>();
     }
 
     private PopUp? PopUp => _popUp ??= GetComponentInParent<PopUp>();
@@ -230,17 +233,16 @@ public sealed class ClosePopUpButton : Component
         PopUp?.ClosePopUp();
         if (revealStartButton) startButton?.MakeVisible();
     }
-
-    protected override void Update()
-    {
-        if (BackKey.TakePress(this)) OnClick();
-    }
 }
 
-/// <summary>Back to the home screen, from the button or once per press of the back key.</summary>
+/// <summary>Back to the home screen, from the button or the back key (it is its screen's cancel button).</summary>
 public sealed class BackButton : Component
 {
-    protected override void Awake() => SceneObject.GetOrAddComponent<Button>().Clicked += OnClick;
+    protected override void Awake()
+    {
+        SceneObject.GetOrAddComponent<Button>().Clicked += OnClick;
+        SceneObject.GetOrAddComponent<CancelButton>();
+    }
 
     public void OnClick()
     {
@@ -249,39 +251,6 @@ public sealed class BackButton : Component
         if (manager is not null) manager.CurrentGameState = GameState.HomeScreen;
         AudioManager.Instance?.PlayClick();
         SelectionHaptic.Tick();
-    }
-
-    // Never under an open pop-up or overlay: the press is theirs.
-    protected override void LateUpdate()
-    {
-        if (BackKey.TakePress(this)) OnClick();
-    }
-}
-
-/// <summary>The device's back key: Escape or the back key, reported on the frame it goes down.</summary>
-public static class BackKey
-{
-    // The press taken this frame, by runtime: frame numbers start again in every runtime.
-    private static Runtime? _takenIn;
-    private static int _takenFrame = -1;
-
-    public static bool PressedThisFrame(Input input) => input.IsKeyPressed(Key.Back) || input.IsKeyPressed(Key.Escape);
-
-    /// <summary>
-    /// True for the first asker in the frame the key went down, unless a layer above the asker's
-    /// is shown (<see cref="KeyboardOverlay"/>).
-    /// </summary>
-    public static bool TakePress(Component asker) =>
-        PressedThisFrame(asker.Runtime.Input) && !KeyboardOverlay.IsCovered(asker) && TakePress(asker.Runtime);
-
-    /// <summary>True for the first button that asks in the frame the key went down; one press acts once.</summary>
-    public static bool TakePress(Runtime runtime)
-    {
-        if (!PressedThisFrame(runtime.Input)) return false;
-        if (_takenIn == runtime && _takenFrame == runtime.Time.FrameCount) return false;
-        _takenIn = runtime;
-        _takenFrame = runtime.Time.FrameCount;
-        return true;
     }
 }
 
@@ -305,6 +274,12 @@ public sealed class ToggleButton : Component
     protected override void Awake() => SceneObject.GetOrAddComponent<Button>().Clicked += OnClick;
 
     protected override void Start() => CheckStatusText(0.01f);
+
+    // Shown again, it shows the stored state, which a restored backup may have changed meanwhile.
+    protected override void OnEnable()
+    {
+        if (statusImage is not null) CheckStatusText(0.01f);
+    }
 
     public void OnClick()
     {

@@ -6,7 +6,7 @@ using System.Text.Json;
 namespace Glint.App.Tests.Support;
 
 /// <summary>The real app in its own process, spoken to over the automation protocol.</summary>
-public sealed class AppProcess : IDisposable
+public sealed class AppProcess : IGameView, IDisposable
 {
     private readonly Process _process;
     private readonly BlockingCollection<string> _lines = new();
@@ -60,6 +60,7 @@ public sealed class AppProcess : IDisposable
         info.Environment.Remove("SENTRY_DSN");
         foreach (var (name, value) in environment) info.Environment[name] = value;
         var process = Process.Start(info) ?? throw new InvalidOperationException("the app did not start");
+        ChildProcesses.Track(process);
         return new AppProcess(process);
     }
 
@@ -69,6 +70,8 @@ public sealed class AppProcess : IDisposable
         foreach (var a in args) info.ArgumentList.Add(a);
         return info;
     }
+
+    public int ProcessId => _process.Id;
 
     public string Stderr
     {
@@ -103,6 +106,16 @@ public sealed class AppProcess : IDisposable
     }
 
     public string Click(string path) => Send(ClickCommand(path));
+
+    /// <summary>Lets game time pass: real time in the window, frames of 1/60 s without one.</summary>
+    public void Wait(double seconds) => Assert.Equal("ok", Send("wait " + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+
+    public void ClickAt(int x, int y) => Assert.Equal("ok", Send($"click {x} {y}"));
+
+    public void Press(Engine.Key key) => Assert.Equal("ok", Send($"key <{key}>"));
+
+    JsonElement IGameView.WaitUntil(Func<JsonElement, bool> condition, string what) =>
+        WaitFor(condition, what, describe: d => Support.Dump.State(d, "GlintGameManager", "GlintGameManager").ToString());
 
     public JsonElement Dump()
     {
@@ -178,6 +191,7 @@ public sealed class AppProcess : IDisposable
         catch (Exception e) when (e is InvalidOperationException or IOException)
         {
         }
+        ChildProcesses.Untrack(_process);
         _process.Dispose();
     }
 }

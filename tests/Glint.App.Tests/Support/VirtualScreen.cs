@@ -20,6 +20,9 @@ public sealed class VirtualScreen : IDisposable
 
     public string Display { get; }
 
+    /// <summary>The server's process id.</summary>
+    public int ProcessId => _server.Id;
+
     public static string? Which(string tool)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin").Split(':'))
@@ -60,8 +63,9 @@ public sealed class VirtualScreen : IDisposable
             UseShellExecute = false,
         };
         // -displayfd: the server picks a free display and writes its number on standard output.
-        // -noreset: no reset between the tests' short-lived clients (a window opened during one fails).
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", size + "x24", "-nolisten", "tcp", "-noreset" }) info.ArgumentList.Add(a);
+        // -terminate 30: no reset between the tests' short-lived clients (a window opened during one
+        // fails), but an end half a minute after the last one left, should the test run itself be killed.
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", size + "x24", "-nolisten", "tcp", "-terminate", "30" }) info.ArgumentList.Add(a);
         Process server;
         try
         {
@@ -72,18 +76,13 @@ public sealed class VirtualScreen : IDisposable
             reason = $"Xvfb could not be started: {e.Message}";
             return null;
         }
+        ChildProcesses.Track(server);
         server.ErrorDataReceived += (_, _) => { };
         server.BeginErrorReadLine();
         var read = server.StandardOutput.ReadLineAsync();
         if (!read.Wait(TimeSpan.FromSeconds(15)) || string.IsNullOrWhiteSpace(read.Result))
         {
-            try
-            {
-                server.Kill();
-            }
-            catch (InvalidOperationException)
-            {
-            }
+            End(server);
             reason = "Xvfb started but reported no display within 15 s";
             return null;
         }
@@ -153,19 +152,22 @@ public sealed class VirtualScreen : IDisposable
         Xdo("mouseup", "1");
     }
 
-    public void Dispose()
+    private static void End(Process server)
     {
         try
         {
-            if (!_server.HasExited)
+            if (!server.HasExited)
             {
-                _server.Kill();
-                _server.WaitForExit(5000);
+                server.Kill();
+                server.WaitForExit(5000);
             }
         }
         catch (InvalidOperationException)
         {
         }
-        _server.Dispose();
+        ChildProcesses.Untrack(server);
+        server.Dispose();
     }
+
+    public void Dispose() => End(_server);
 }

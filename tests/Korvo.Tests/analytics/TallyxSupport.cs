@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Text;
 using Engine;
-using Engine.Tests;
 using Tallyx;
 
 namespace Korvo.Tests;

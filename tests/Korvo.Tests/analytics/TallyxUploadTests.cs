@@ -1,5 +1,4 @@
 using Engine;
-using Engine.Tests;
 using Tallyx;
 
 namespace Korvo.Tests;

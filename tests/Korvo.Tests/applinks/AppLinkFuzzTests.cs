@@ -28,7 +28,8 @@ public sealed class AppLinkFuzzTests : AppLinkTestBase
     {
         Runtime.Resources.RegisterAsset("Navigation/NavigationTree.xml", "<Home/>");
         new SceneObject("Navigation").AddComponent<Navigation>();
-        new SceneObject("Home").AddComponent<HomeNavigationListener>();
+        // Home's screen, there at once whenever a link leads there.
+        Navigation.RegisterEndpointListener(new TimedListener("Home", new List<string>()) { Seconds = 0f, IsCurrent = true }, [NavigationEndpointIdentifier.Home]);
         var random = new Random(18);
         var expectedArrivals = 0;
         var refused = 0;

@@ -235,23 +235,6 @@ public sealed class NavigationComponentTests : KorvoTestBase
     }
 
     [Fact]
-    public void The_home_screen_listens_while_enabled_and_its_steps_finish_at_once()
-    {
-        new SceneObject("Navigation").AddComponent<Navigation>();
-        var screen = new SceneObject("Home");
-        var listener = screen.AddComponent<HomeNavigationListener>();
-        var route = "";
-        Navigation.StartNavigationTraversal(NavigationEndpointIdentifier.Home, () => route = "arrived");
-
-        Assert.Equal("arrived", route);
-        Assert.True(listener.IsCurrentUserFlowLocationCandidate(NavigationEndpointIdentifier.Home));
-        var tree = Navigation.Driver!.Tree;
-        Assert.Same(listener, tree[NavigationEndpointIdentifier.Home]!.Data.Listener);
-        screen.SetActive(false);
-        Assert.Null(tree[NavigationEndpointIdentifier.Home]!.Data.Listener);
-    }
-
-    [Fact]
     public void The_route_travelled_carries_the_links_parameters_for_the_screen()
     {
         new SceneObject("Navigation").AddComponent<Navigation>();

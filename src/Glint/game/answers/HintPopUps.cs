@@ -67,7 +67,7 @@ public sealed class HintUseConfirmationPopUp : PopUp
 /// lifted above its scrim so that its slots take the pick; by keyboard, Left and Right move
 /// between the empty slots, Enter or the slot's number picks. Closing returns to the puzzle.
 /// </summary>
-public sealed class RevealLetterHintPopUp : PopUp
+public sealed class RevealLetterHintPopUp : PopUp, ITextInputHandler
 {
     public const int LiftedOrder = 5;
 
@@ -102,18 +102,40 @@ public sealed class RevealLetterHintPopUp : PopUp
 
     private static GlintAnswerHandler? Handler => GlintAnswerHandler.inScene ? GlintAnswerHandler.Instance : null;
 
-    protected override void Update()
+    private static GlintAnswerHandler? Picking =>
+        GlintGameManager.Instance?.CurrentGameState == GameState.SelectLetterForHint ? Handler : null;
+
+    public override bool OnKeyPressed(KeyEventData key)
     {
-        var handler = Handler;
-        if (handler is null || GlintGameManager.Instance?.CurrentGameState != GameState.SelectLetterForHint) return;
-        var input = Runtime.Input;
-        if (input.IsKeyPressed(Key.Right) || input.IsKeyPressed(Key.Tab)) MoveFocus(+1);
-        if (input.IsKeyPressed(Key.Left)) MoveFocus(-1);
-        foreach (var c in input.Text)
+        if (base.OnKeyPressed(key)) return true;
+        var handler = Picking;
+        if (handler is null) return false;
+        switch (key.Key)
+        {
+            case Key.Right or Key.Tab:
+                MoveFocus(+1);
+                return true;
+            case Key.Left:
+                MoveFocus(-1);
+                return true;
+            case Key.Enter when _focused >= 0 && handler.SlotAt(_focused) is { } slot:
+                handler.PickSlotForHint(slot);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>A slot's number picks it.</summary>
+    public bool OnTextInput(string text)
+    {
+        var handler = Picking;
+        if (handler is null) return false;
+        foreach (var c in text)
         {
             if (c is >= '1' and <= '9' && handler.SlotAt(c - '1') is { } numbered) handler.PickSlotForHint(numbered);
         }
-        if (_focused >= 0 && handler.SlotAt(_focused) is { } slot && EnterKey.TakePress(Runtime)) handler.PickSlotForHint(slot);
+        return true;
     }
 
     private void MoveFocus(int step)

@@ -14,7 +14,7 @@ namespace Games.Glint;
 /// the last typed letter back. The keyboard is laid out <see cref="GlintAnswerHandler.RowUnits"/>
 /// units wide; the scene says how many canvas units one of them is.
 /// </summary>
-public sealed class KeyboardManager : Singleton<KeyboardManager>
+public sealed class KeyboardManager : Singleton<KeyboardManager>, ITextInputHandler, IKeyPressHandler
 {
     public const string FillerLetters = "abcdefghiklmnoprstuv";
     private const string Alphabet = "abcdefghijklmnopqrstuvwxyz";
@@ -123,7 +123,7 @@ public sealed class KeyboardManager : Singleton<KeyboardManager>
         }
         finally
         {
-            random.ReseedFromTickCount();
+            random.ReseedFromClock();
         }
     }
 
@@ -259,7 +259,7 @@ public sealed class KeyboardManager : Singleton<KeyboardManager>
         }
         finally
         {
-            random.ReseedFromTickCount();
+            random.ReseedFromClock();
         }
     }
 
@@ -272,26 +272,29 @@ public sealed class KeyboardManager : Singleton<KeyboardManager>
         return true;
     }
 
-    protected override void Update()
+    /// <summary>Typed letters use the keys; in the onboarding's first steps they are refused, since it wants taps on the picture first.</summary>
+    public bool OnTextInput(string text)
     {
         var manager = _manager;
-        if (manager is null) return;
-        var input = Runtime.Input;
-        var backspace = input.IsKeyPressed(Key.Backspace);
-        if (input.Text.Length == 0 && !backspace) return;
+        if (manager is null) return false;
         var state = manager.CurrentGameState;
         var playing = GameStates.IsPlaying(state);
-        // The onboarding's first steps want taps on the picture before the keys.
-        if (!playing && !GameStates.IsOnboardingReveal(state)) return;
-        if (PopUp.AnyOpen(Runtime)) return;
-        foreach (var c in input.Text)
+        if (!playing && !GameStates.IsOnboardingReveal(state)) return false;
+        foreach (var c in text)
         {
             if (!char.IsLetterOrDigit(c) && c is not '-' and not '\'') continue;
             if (!playing) RefusedLetterSign.Refuse(Runtime, RefusedLetterSign.TapFirstText);
             else if (!TypeLetter(c)) RefusedLetterSign.Refuse(Runtime, RefusedLetterSign.DoesNotFit(c));
         }
-        if (!playing) return;
-        if (backspace) GlintAnswerHandler.Instance?.ReturnLastLetter();
+        return true;
+    }
+
+    /// <summary>Backspace gives the last typed letter back.</summary>
+    public bool OnKeyPressed(KeyEventData key)
+    {
+        if (key.Key != Key.Backspace || _manager is null || !GameStates.IsPlaying(_manager.CurrentGameState)) return false;
+        GlintAnswerHandler.Instance?.ReturnLastLetter();
+        return true;
     }
 
     public override IReadOnlyDictionary<string, object?> DescribeState() => new Dictionary<string, object?>

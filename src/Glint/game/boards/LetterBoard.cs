@@ -9,7 +9,8 @@ namespace Games.Glint;
 /// judges a typed word. The answer wins; any other word of two letters or more shakes its preview
 /// and goes into the puzzle's record.
 /// </summary>
-public abstract class LetterBoard<T, TTile> : WordBoard<T> where T : LetterBoard<T, TTile>, new() where TTile : BoardLetter
+public abstract class LetterBoard<T, TTile> : WordBoard<T>, ITextInputHandler, IKeyPressHandler
+    where T : LetterBoard<T, TTile>, new() where TTile : BoardLetter
 {
     public bool mouseDown;
 
@@ -37,21 +38,39 @@ public abstract class LetterBoard<T, TTile> : WordBoard<T> where T : LetterBoard
         mouseDown = false;
     }
 
-    /// <summary>The frame's typing: letters, then Backspace, then Enter. Not while a drag goes on.</summary>
-    protected void TypedLetters()
+    /// <summary>Whether the board takes typing now: not before it has tiles, nor while a drag goes on.</summary>
+    private bool Typing => HasTiles && !mouseDown && TakesTyping();
+
+    /// <summary>Typed letters make the word; one the board cannot take shows the refused sign.</summary>
+    public bool OnTextInput(string text)
     {
-        var input = Runtime.Input;
-        var backspace = input.IsKeyPressed(Key.Backspace);
-        var enter = input.IsKeyPressed(Key.Enter);
-        if (input.Text.Length == 0 && !backspace && !enter) return;
-        if (!HasTiles || mouseDown || !TakesTyping()) return;
-        foreach (var c in input.Text)
+        if (!Typing) return false;
+        foreach (var c in text)
         {
             if (!char.IsWhiteSpace(c) && !char.IsControl(c) && !TypeLetter(c)) RefusedLetterSign.Refuse(Runtime, RefusedLetterSign.DoesNotFit(c));
         }
-        if (backspace && lettersForWordViaPlayerInput.Count > 0) RemoveLetter(lettersForWordViaPlayerInput[^1]);
-        if (enter && lettersForWordViaPlayerInput.Count > 0 && EnterKey.TakePress(Runtime)) Submit();
+        return true;
     }
+
+    /// <summary>Backspace takes the last letter back, Enter submits the word; a board may answer other keys (<see cref="OnOtherKey"/>).</summary>
+    public bool OnKeyPressed(KeyEventData key)
+    {
+        if (!Typing) return false;
+        switch (key.Key)
+        {
+            case Key.Backspace:
+                if (lettersForWordViaPlayerInput.Count > 0) RemoveLetter(lettersForWordViaPlayerInput[^1]);
+                return true;
+            case Key.Enter when lettersForWordViaPlayerInput.Count > 0:
+                Submit();
+                return true;
+            default:
+                return OnOtherKey(key.Key);
+        }
+    }
+
+    /// <summary>A key other than the typing ones, while the board takes typing; true when the board used it.</summary>
+    protected virtual bool OnOtherKey(Key key) => false;
 
     /// <summary>A release ends a drag, which is judged.</summary>
     protected void JudgeRelease()

@@ -80,7 +80,7 @@ public sealed class LetterLinker : LetterBoard<LetterLinker, LetterForLetterLink
         var dealt = RingLetters.Deal(_word, random);
         // A shuffle shows a new order where the word has one (a few tries: "aaab" has only four).
         for (var tries = 0; tries < 8 && string.Concat(dealt.Select(d => d.Letter)) == before; tries++) dealt = RingLetters.Deal(_word, random);
-        random.ReseedFromTickCount();
+        random.ReseedFromClock();
         Place(dealt);
         if (dealt.Length > 0) Manager?.KeepBoard(RingLetters.StoredPrefix, RingLetters.ToStoredText(dealt));
     }
@@ -176,17 +176,23 @@ public sealed class LetterLinker : LetterBoard<LetterLinker, LetterForLetterLink
 
     // Each frame.
 
-    /// <summary>Typing (Space shuffles), then the link line's loose end to a dragging pointer, then a release.</summary>
+    /// <summary>The link line's loose end to a dragging pointer, then a release.</summary>
     protected override void Update()
     {
-        TypedLetters();
-        if (Runtime.Input.IsKeyPressed(Key.Space) && !mouseDown && TakesTyping()) Shuffle();
         if (mouseDown && lineRenderer is { PositionCount: > 0 } line)
             line.SetPosition(line.PositionCount - 1, new Vector3(Runtime.Input.PointerPosition, 89f));
         JudgeRelease();
     }
 
     // The keyboard.
+
+    /// <summary>Space deals the letters anew, as the button in the middle does.</summary>
+    protected override bool OnOtherKey(Key key)
+    {
+        if (key != Key.Space) return false;
+        Shuffle();
+        return true;
+    }
 
     /// <summary>Links the next tile that carries <paramref name="letter"/> (the highlighted one first); false when none is left.</summary>
     public override bool TypeLetter(char letter)

@@ -19,7 +19,7 @@ namespace Games.Glint;
 /// frame's update.
 /// </para>
 /// </summary>
-public sealed class LetterLinker2 : Singleton<LetterLinker2>, IWordBoard
+public sealed class LetterLinker2 : Singleton<LetterLinker2>, IWordBoard, ITextInputHandler, IKeyPressHandler
 {
     public const float _DELAY_BETWEEN_WORD_HINTS = 12f;
     public const float _DELAY_FOR_EARLY_HINT_REVEAL = 2f;
@@ -399,7 +399,6 @@ public sealed class LetterLinker2 : Singleton<LetterLinker2>, IWordBoard
 
     protected override void Update()
     {
-        TypedLetters();
         var input = Runtime.Input;
         if (mouseDown && lineRenderer is { PositionCount: > 0 } line)
         {
@@ -624,9 +623,9 @@ public sealed class LetterLinker2 : Singleton<LetterLinker2>, IWordBoard
     {
         var key = validWord.Length switch
         {
-            3 => "ThreeLetterWords",
-            4 => "FourLetterWords",
-            >= 5 => "FivePlusLetterWords",
+            3 => GlintAchievementProgress.ThreeLetterWordsKey,
+            4 => GlintAchievementProgress.FourLetterWordsKey,
+            >= 5 => GlintAchievementProgress.FivePlusLetterWordsKey,
             _ => null,
         };
         if (key is null) return;
@@ -640,8 +639,7 @@ public sealed class LetterLinker2 : Singleton<LetterLinker2>, IWordBoard
         var manager = _manager;
         var row = GlintAnswerHandler.inScene ? GlintAnswerHandler.Instance : null;
         if (manager is null || row is null || row.answerLetters.All(s => s.IsFilled)) return;
-        if (manager.RocketHints > 0) manager.RocketHints -= 1;
-        else manager.Coins -= manager.costForRevealLetterHint;
+        manager.PayForLetterHint();
         row.RevealOneLetterAtATime();
     }
 
@@ -650,28 +648,41 @@ public sealed class LetterLinker2 : Singleton<LetterLinker2>, IWordBoard
     /// <summary>
     /// Typed letters link the word on the board (a letter the board cannot link next shows the refused sign),
     /// Backspace unlinks the last letter and Enter submits. Only while a puzzle is played, and in
-    /// the onboarding's first step only towards the word it asks for.
+    /// the onboarding's first step only towards the word it asks for; not during a drag.
     /// </summary>
-    private void TypedLetters()
+    private bool Typing
     {
-        var input = Runtime.Input;
-        var backspace = input.IsKeyPressed(Key.Backspace);
-        var enter = input.IsKeyPressed(Key.Enter);
-        if (input.Text.Length == 0 && !backspace && !enter) return;
-        var state = State;
-        if ((!GameStates.IsPlaying(state) && state != GameState.OnboardingPhase1) || _grid is null || mouseDown) return;
-        if (PopUp.AnyOpen(Runtime) || EnterKey.Taken(Runtime)) return;
-        foreach (var c in input.Text)
+        get
+        {
+            var state = State;
+            return (GameStates.IsPlaying(state) || state == GameState.OnboardingPhase1) && _grid is not null && !mouseDown;
+        }
+    }
+
+    public bool OnTextInput(string text)
+    {
+        if (!Typing) return false;
+        foreach (var c in text)
         {
             if (char.IsLetter(c) && !TypeLetter(c)) RefusedLetterSign.Refuse(Runtime, RefusedLetterSign.DoesNotFit(c));
         }
-        if (backspace && lettersForWordViaPlayerInput.Count > 0)
+        return true;
+    }
+
+    public bool OnKeyPressed(KeyEventData key)
+    {
+        if (!Typing) return false;
+        if (key.Key == Key.Backspace)
         {
+            if (lettersForWordViaPlayerInput.Count == 0) return true;
             AudioManager.Instance?.PlayLetterOut();
             RemoveLetter(lettersForWordViaPlayerInput[^1]);
             if (lettersForWordViaPlayerInput.Count == 0) StartNewWord(true);
+            return true;
         }
-        if (enter && lettersForWordViaPlayerInput.Count > 0 && EnterKey.TakePress(Runtime)) FinishWord();
+        if (key.Key != Key.Enter || lettersForWordViaPlayerInput.Count == 0) return false;
+        FinishWord();
+        return true;
     }
 
     /// <summary>Links the word so far plus <paramref name="letter"/>, keeping the tiles already linked where it can.</summary>

@@ -8,7 +8,7 @@ namespace Games.Glint;
 /// right one — with the pointer, or with the arrow keys and Enter — wins; a wrong one turns coral
 /// and the player may try again.
 /// </summary>
-public sealed class TriviaPicker : WordBoard<TriviaPicker>, IKeyboardFocusHolder
+public sealed class TriviaPicker : WordBoard<TriviaPicker>, IKeyboardFocusHolder, ITextInputHandler, IKeyPressHandler
 {
     /// <summary>The names shown before the first puzzle gives its own.</summary>
     public static readonly string[] PlaceholderNames = ["butterfly", "seagull", "zebra", "wasp", "hummingbird", "cupcake"];
@@ -108,18 +108,26 @@ public sealed class TriviaPicker : WordBoard<TriviaPicker>, IKeyboardFocusHolder
 
     // The keyboard.
 
-    protected override void Update()
+    /// <summary>Names are picked, not typed: letters say how.</summary>
+    public bool OnTextInput(string text)
     {
-        var input = Runtime.Input;
-        var keys = input.KeysPressed;
-        if ((keys.Count == 0 && input.Text.Length == 0) || answers.Count == 0 || !TakesTyping()) return;
-        // Names are picked, not typed: letters say how.
-        if (input.Text.Any(char.IsLetter)) RefusedLetterSign.Refuse(Runtime, PickWithArrowsText);
-        if (input.IsKeyPressed(Key.Left)) Move(-Vector2.UnitX);
-        if (input.IsKeyPressed(Key.Right)) Move(Vector2.UnitX);
-        if (input.IsKeyPressed(Key.Up)) Move(Vector2.UnitY);
-        if (input.IsKeyPressed(Key.Down)) Move(-Vector2.UnitY);
-        if (input.IsKeyPressed(Key.Enter) && _focus >= 0 && answers[_focus].Available && EnterKey.TakePress(Runtime)) Pick(answers[_focus]);
+        if (answers.Count == 0 || !TakesTyping()) return false;
+        if (text.Any(char.IsLetter)) RefusedLetterSign.Refuse(Runtime, PickWithArrowsText);
+        return true;
+    }
+
+    /// <summary>The arrows move between the names, Enter picks the focused one.</summary>
+    public bool OnKeyPressed(KeyEventData key)
+    {
+        if (answers.Count == 0 || !TakesTyping()) return false;
+        if (key.Arrow is { } direction)
+        {
+            Move(direction);
+            return true;
+        }
+        if (key.Key != Key.Enter || _focus < 0 || !answers[_focus].Available) return false;
+        Pick(answers[_focus]);
+        return true;
     }
 
     /// <summary>
@@ -177,7 +185,7 @@ public sealed class TriviaPicker : WordBoard<TriviaPicker>, IKeyboardFocusHolder
         }
         finally
         {
-            random.ReseedFromTickCount();
+            random.ReseedFromClock();
         }
         if (_focus >= 0 && !answers[_focus].Available) SetFocus(answers.FindIndex(a => a.Available), show: true);
     }

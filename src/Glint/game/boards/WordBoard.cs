@@ -185,14 +185,13 @@ public abstract class WordBoard<T> : Singleton<T>, IHintedBoard where T : WordBo
     }
 
     /// <summary>
-    /// Typing plays while a puzzle (or the onboarding's steps) is played and nothing covers the
-    /// board; a press of Enter that a pop-up's button took is not the board's.
+    /// Typing plays while a puzzle (or the onboarding's steps) is played; what covers the board
+    /// (a pop-up, the video) takes the keys before they reach it.
     /// </summary>
     protected bool TakesTyping()
     {
         var state = State;
-        if (!GameStates.IsPlaying(state) && !GameStates.IsOnboardingReveal(state)) return false;
-        return !PopUp.AnyOpen(Runtime) && !EnterKey.Taken(Runtime);
+        return GameStates.IsPlaying(state) || GameStates.IsOnboardingReveal(state);
     }
 
     /// <summary>Whether <paramref name="made"/> (any letter case) is the answer of the loaded puzzle.</summary>

@@ -58,7 +58,7 @@ public sealed class WordSearch : LetterBoard<WordSearch, LetterForWordSearch>
         {
             var random = Runtime.Random;
             _grid = WordSearchGenerator.Generate(words, numberOfColumns, numberOfRows, random);
-            random.ReseedFromTickCount();
+            random.ReseedFromClock();
             Manager?.KeepBoard(WordSearchGrid.StoredPrefix, _grid.ToStoredText());
         }
         numberOfColumns = _grid.Columns;
@@ -171,10 +171,9 @@ public sealed class WordSearch : LetterBoard<WordSearch, LetterForWordSearch>
 
     // Each frame.
 
-    /// <summary>Typing, then the run towards a dragging pointer, then a release.</summary>
+    /// <summary>The run towards a dragging pointer, then a release.</summary>
     protected override void Update()
     {
-        TypedLetters();
         if (mouseDown && lettersForWordViaPlayerInput.Count > 0) FollowPointer(Runtime.Input.PointerPosition);
         JudgeRelease();
     }

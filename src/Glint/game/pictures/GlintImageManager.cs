@@ -225,7 +225,7 @@ public sealed class GlintImageManager : Component
             RevealRandomDot(false);
             RevealedDots++;
         }
-        random.ReseedFromTickCount();
+        random.ReseedFromClock();
     }
 
     /// <summary>
@@ -240,7 +240,7 @@ public sealed class GlintImageManager : Component
         var hidden = randomInts.Count;
         var dots = new List<int>();
         for (var k = 0; TotalDots * fraction > k && randomInts.Count > 0; k++) dots.Add(ChooseRandomDot());
-        random.ReseedFromTickCount();
+        random.ReseedFromClock();
         RevealOnSchedule(dots, hidden == 0 ? 0f : targetLength / hidden, dotsCounted is null ? null : new Phase(dotsCounted));
     }
 
@@ -262,7 +262,7 @@ public sealed class GlintImageManager : Component
         var hidden = randomInts.Count;
         var dots = new List<int>();
         while (randomInts.Count > 0) dots.Add(ChooseRandomDot());
-        random.ReseedFromTickCount();
+        random.ReseedFromClock();
         RevealOnSchedule(dots, hidden == 0 ? 0f : targetLength / hidden, null);
     }
 

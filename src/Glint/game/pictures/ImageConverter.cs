@@ -229,7 +229,7 @@ public sealed class ImageConverter : Component
             shown[left[pick]] = true;
             left.RemoveAt(pick);
         }
-        generator.ReseedFromTickCount();
+        generator.ReseedFromClock();
         return shown;
     }
 

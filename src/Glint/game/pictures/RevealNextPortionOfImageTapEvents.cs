@@ -4,7 +4,7 @@ using Engine;
 namespace Games.Glint;
 
 /// <summary>A tap on its object (or Space, while it shows) asks the game manager for the next phase of the picture.</summary>
-public sealed class RevealNextPortionOfImageTapEvents : Component
+public sealed class RevealNextPortionOfImageTapEvents : Component, IKeyPressHandler
 {
     protected override void Start()
     {
@@ -12,9 +12,11 @@ public sealed class RevealNextPortionOfImageTapEvents : Component
         trigger.PointerDown += _ => GlintGameManager.Instance?.RevealNextPhaseOfImage(Vector3.Zero, true);
     }
 
-    protected override void Update()
+    public bool OnKeyPressed(KeyEventData key)
     {
-        if (Runtime.Input.IsKeyPressed(Key.Space) && !PopUp.AnyOpen(Runtime)) GlintGameManager.Instance?.RevealNextPhaseOfImage(Vector3.Zero, true);
+        if (key.Key != Key.Space || GlintGameManager.Instance is not { } manager) return false;
+        manager.RevealNextPhaseOfImage(Vector3.Zero, true);
+        return true;
     }
 }
 

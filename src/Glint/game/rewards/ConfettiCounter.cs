@@ -10,7 +10,7 @@ namespace Games.Glint;
 /// videos and achievements). It can be pressed only while the picture has dots left, and looks
 /// faded when it has none. Space presses it.
 /// </summary>
-public sealed class ConfettiCounter : Singleton<ConfettiCounter>
+public sealed class ConfettiCounter : Singleton<ConfettiCounter>, IKeyPressHandler
 {
     public Button? confettiButton;
     public SceneObject? counterSceneObject;
@@ -26,12 +26,14 @@ public sealed class ConfettiCounter : Singleton<ConfettiCounter>
 
     private static GlintGameManager? Manager => GlintGameManager.inScene ? GlintGameManager.Instance : null;
 
-    protected override void Update()
+    protected override void Update() => Refresh();
+
+    /// <summary>Space presses the button, as it taps the picture where a tap reveals.</summary>
+    public bool OnKeyPressed(KeyEventData key)
     {
-        Refresh();
-        // Space presses the button, as it taps the picture where a tap reveals.
-        if (confettiButton is { } button && button.IsInteractable() && Runtime.Input.IsKeyPressed(Key.Space) && !PopUp.AnyOpen(Runtime))
-            button.Click();
+        if (key.Key != Key.Space || confettiButton is not { } button || !button.IsInteractable()) return false;
+        button.Click();
+        return true;
     }
 
     private int? _shown;

@@ -7,17 +7,24 @@ namespace Games.Glint;
 /// or Enter skips the win's animation, so that the continue button comes at once
 /// (<see cref="GlintGameManager.SkipWinAnimation"/>). Nothing waits behind a pop-up.
 /// </summary>
-public sealed class WinAnimationSkip : Component
+public sealed class WinAnimationSkip : Component, IKeyPressHandler
 {
     /// <summary>The continue button; once it shows, Enter is its own.</summary>
     public SceneObject? continueButton;
 
+    private bool Skippable => GlintGameManager.inScene && continueButton is not null && !continueButton.ActiveInHierarchy;
+
     protected override void Update()
     {
-        if (!GlintGameManager.inScene || continueButton is null || continueButton.ActiveInHierarchy) return;
         var input = Runtime.Input;
-        var click = input.PointerPressed && !PopUp.AnyOpen(Runtime) && !OnAButton(input.PointerPosition);
-        if (click || EnterKey.TakePress(this)) GlintGameManager.Instance!.SkipWinAnimation();
+        if (input.PointerPressed && Skippable && !PopUp.AnyOpen(Runtime) && !OnAButton(input.PointerPosition)) GlintGameManager.Instance!.SkipWinAnimation();
+    }
+
+    public bool OnKeyPressed(KeyEventData key)
+    {
+        if (key.Key != Key.Enter || !Skippable) return false;
+        GlintGameManager.Instance!.SkipWinAnimation();
+        return true;
     }
 
     private bool OnAButton(System.Numerics.Vector2 at) =>

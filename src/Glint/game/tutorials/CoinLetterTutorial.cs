@@ -8,7 +8,7 @@ namespace Games.Glint;
 /// the first board that carries a coin letter (from <see cref="GlintGameManager.InitialCoinLetterLevel"/>
 /// on) and marks it shown under <see cref="ShownKey"/>; leaving the puzzle, or Escape, ends it.
 /// </summary>
-public sealed class CoinLetterTutorial : Component
+public sealed class CoinLetterTutorial : Component, IKeyPressHandler
 {
     public const int TUTORIAL_SORTING_LAYER = 3;
     public const int DEFAULT_SORTING_LAYER = 1;
@@ -48,10 +48,12 @@ public sealed class CoinLetterTutorial : Component
 
     protected override void OnDisable() => Lift(false);
 
-    // Escape closes it as it closes a pop-up; the press is its scrim's layer's.
-    protected override void Update()
+    /// <summary>Escape closes it as it closes a pop-up (the scene makes the tutorial a key layer that lets typing through).</summary>
+    public bool OnKeyPressed(KeyEventData key)
     {
-        if (tutorialScrim?.GetComponent<KeyboardOverlay>() is { } layer && BackKey.TakePress(layer)) FinishTutorial();
+        if (!key.IsCancel) return false;
+        FinishTutorial();
+        return true;
     }
 
     private void OnStateChanged(GameState state, GameState previous)

@@ -192,7 +192,7 @@ public class SceneObjectTweenShakeTo : SerialCommand
             return;
         }
         var transform = _sceneObject!.Transform;
-        var random = Runtime.Current?.Random ?? new EngineRandom(Environment.TickCount);
+        var random = Runtime.Current?.Random ?? new EngineRandom(5);
         var stepDuration = _duration / count;
         for (var i = 0; i < count; i++)
         {

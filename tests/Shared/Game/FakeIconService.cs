@@ -2,10 +2,9 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
-using Engine.Tests;
 using Games.Glint;
 
-namespace Glint.Tests;
+namespace Glint.TestSupport;
 
 /// <summary>
 /// A stand-in for the icon service on 127.0.0.1: it checks every search's OAuth 1.0 signature with

@@ -1,6 +1,7 @@
 using System.Collections;
+using Korvo.ClientNavigation;
 
-namespace Korvo.ClientNavigation;
+namespace Games.Glint;
 
 /// <summary>
 /// A screen component that listens for its endpoints while it is enabled. The game navigates

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Engine.Tests;
+namespace Glint.TestSupport;
 
 /// <summary>
 /// An HTTP server on 127.0.0.1 (or another loopback address, to stand for another host) and a
@@ -15,17 +15,17 @@ public sealed class LoopbackServer : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _loop;
 
-    public LoopbackServer(Func<HttpListenerContext, Task> handler, string host = "127.0.0.1")
-        : this((c, _) => handler(c), host)
+    public LoopbackServer(Func<HttpListenerContext, Task> handler, string host = "127.0.0.1", int? port = null)
+        : this((c, _) => handler(c), host, port)
     {
     }
 
-    /// <summary>The token passed to the handler is cancelled when the server stops.</summary>
-    public LoopbackServer(Func<HttpListenerContext, CancellationToken, Task> handler, string host = "127.0.0.1")
+    /// <summary>The token passed to the handler is cancelled when the server stops; without a port it takes a free one.</summary>
+    public LoopbackServer(Func<HttpListenerContext, CancellationToken, Task> handler, string host = "127.0.0.1", int? port = null)
     {
         _handler = handler;
         Host = host;
-        Port = FreePort();
+        Port = port ?? FreePort();
         _listener.Prefixes.Add($"http://{host}:{Port}/");
         _listener.Start();
         _loop = Task.Run(Serve);
