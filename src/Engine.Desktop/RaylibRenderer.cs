@@ -614,8 +614,9 @@ internal sealed unsafe class RaylibRenderer : IRenderCacheValidator, IDisposable
         }
         else
         {
-            foreach (var band in bands)
+            for (var i = 0; i < bands.Count; i++)
             {
+                var band = bands[i];
                 // The band's rows of the picture, counted from its top, whole pixels.
                 var top = Math.Clamp((int)MathF.Floor(ToTarget(new Vector2(0, band.YMax)).Y - entry.Pixel.Y), 0, tex.Height);
                 var bottom = Math.Clamp((int)MathF.Ceiling(ToTarget(new Vector2(0, band.Y)).Y - entry.Pixel.Y), 0, tex.Height);

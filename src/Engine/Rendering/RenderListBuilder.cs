@@ -190,10 +190,11 @@ public sealed class RenderListBuilder
     {
         if (!CacheStillInterface || Caches is null || !root.ActiveInHierarchy) return null;
         var isInterface = false;
-        foreach (var c in root.Components)
+        var components = root.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is RenderCache { Enabled: true }) return null;
-            if (c is Canvas { Enabled: true }) isInterface = true;
+            if (components[i] is RenderCache { Enabled: true }) return null;
+            if (components[i] is Canvas { Enabled: true }) isInterface = true;
         }
         if (!isInterface) return null;
         var still = _stillRoots.GetValue(root, r => new StillRoot(RenderCache.For(r)));
