@@ -31,7 +31,8 @@ public static class RenderListProbe
     /// <summary>Points on a text item's lines (canvas units): a quarter, half and three quarters along each, at mid height.</summary>
     public static IEnumerable<Vector2> TextPoints(RenderItem text)
     {
-        if (text.Kind != RenderItemKind.Text || text.Layout is not { } layout) yield break;
+        // A text scaled to nothing (hidden by its scale) shows nowhere.
+        if (text.Kind != RenderItemKind.Text || text.Layout is not { } layout || MathF.Abs(text.TextScale.X * text.TextScale.Y) < 1e-6f) yield break;
         var height = layout.LineHeight * text.TextScale.Y;
         foreach (var line in layout.Lines)
         {

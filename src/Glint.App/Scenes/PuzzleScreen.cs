@@ -159,6 +159,8 @@ internal static class PuzzleScreen
         badge.RaycastTarget = false;
         var count = Ui.Label(badge.SceneObject, "Value", string.Empty, new Vector2(38f, 28f), new Vector2(72f, 52f), Ui.CaptionSize, Color.White, bold: true);
         count.AutoShrink = true;
+        // With nothing left to show it takes no press, looks faded and wears a barred circle.
+        button.SceneObject.AddComponent<DisabledLook>().mark = Marks.Barred(button.SceneObject, new Vector2(0f, 1f), new Vector2(22f, -22f));
         var confetti = button.SceneObject.AddComponent<ConfettiCounter>();
         confetti.confettiButton = click;
         confetti.counterSceneObject = badge.SceneObject;
@@ -222,16 +224,7 @@ internal static class AnswerRowBuilder
         letter.Bold = true;
         letter.Color = Ui.Text;
         slot.textInput = letter;
-        var mark = Ui.Node(o, "HintMark", Vector2.Zero, new Vector2(26f, 26f));
-        var markRt = mark.RectTransform;
-        markRt.AnchorMin = markRt.AnchorMax = new Vector2(1f, 1f);
-        markRt.AnchoredPosition = new Vector2(-12f, -12f);
-        var markImage = mark.AddComponent<Image>();
-        markImage.Sprite = Sprite.Disc;
-        markImage.Color = Icons.Bulb;
-        markImage.RaycastTarget = false;
-        mark.SetActive(false);
-        slot.hintMark = mark;
+        slot.hintMark = Marks.HintBulb(o, Vector2.One, new Vector2(-12f, -12f));
         slot.focusRing = GameUi.FocusRing(o, 8f, 28f);
     }
 }
@@ -347,6 +340,7 @@ internal static class BoardBuilder
         text.Bold = true;
         text.Color = Color.White;
         board.wordPreview = text;
+        GameUi.WordMarks(preview);
 
         FoundWords(area, manager);
 
@@ -476,8 +470,9 @@ internal static class HintButtons
         counter.counterSceneObject = badge.SceneObject;
         counter.IGPUPrice = price;
         counter.IGPUreward = reward;
-        // Used up on this puzzle, too dear, or nothing left to show: it looks so, and takes no press.
+        // Used up on this puzzle, too dear, or nothing left to show: it takes no press, looks faded and wears a barred circle.
         button.SceneObject.AddComponent<HintButtonState>().letterHint = letterHint;
+        button.SceneObject.AddComponent<DisabledLook>().mark = Marks.Barred(button.SceneObject, Vector2.One, tall ? new Vector2(-10f, -10f) : new Vector2(-4f, 12f));
 
         var visibility = GameUi.Visible<VisibleOnGameState>(button.SceneObject, AnimateOnType.ScaleUp, GameState.InPuzzle,
             GameState.SelectLetterForHint);

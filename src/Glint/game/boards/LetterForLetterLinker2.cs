@@ -122,11 +122,18 @@ public sealed class LetterForLetterLinker2 : Component
         if (usedLetterIndicator is not null) usedLetterIndicator.Transform.LocalScale = new Vector3(0.9f, 0.9f, 0.9f);
     }
 
-    /// <summary>The indicator swells and settles, again and again, until the indicator is reset.</summary>
+    /// <summary>The indicator swells and settles, again and again, until the indicator is reset; under calm motion it only swells.</summary>
     public void Pulse()
     {
         if (usedLetterIndicator is null) return;
         var o = usedLetterIndicator.SceneObject;
+        if (Runtime.ReducedMotion)
+        {
+            pulseCommand?.Cancel();
+            pulseCommand = null;
+            o.Transform.LocalScale = new Vector3(1.1f, 1.1f, 1.1f);
+            return;
+        }
         var pulse = new SerialCommand(
             new SceneObjectTweenScaleTo(o, new Vector3(1.35f, 1.35f, 1.35f), 0.25f, EaseType.Linear, 0f, true, null),
             new SceneObjectTweenScaleTo(o, new Vector3(1.1f, 1.1f, 1.1f), 0.25f, EaseType.Linear, 0f, true, null));
