@@ -364,6 +364,9 @@ public sealed class TweenService
 
     public int RunningCount => _running.Count(t => t.IsRunning) + _added.Count(t => t.IsRunning);
 
+    /// <summary>The running tweens that move, scale or turn something (none while <see cref="InstantMotion"/>).</summary>
+    public int RunningMotionCount => _running.Count(t => t.IsRunning && t.IsMotion) + _added.Count(t => t.IsRunning && t.IsMotion);
+
     internal void Add(Tween t)
     {
         if (t.Service is not null && t.Service != this) t.Service.Remove(t);

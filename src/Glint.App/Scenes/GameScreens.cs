@@ -268,7 +268,7 @@ internal static class SettingsPopUp
             // Off, the knob's outline rests at the off end, so the switch still reads as a switch.
             var rest = Ui.Node(track.SceneObject, "OffKnob", new Vector2(55f, 50f), new Vector2(70f, 70f)).AddComponent<Image>();
             rest.Sprite = Sprite.Ring;
-            rest.Color = Color.FromHex("#B9B2A6");
+            rest.Color = Ui.TextSecondary;
             rest.RaycastTarget = false;
             var dot = Ui.Node(track.SceneObject, "Dot", new Vector2(120f, 50f), new Vector2(76f, 76f)).AddComponent<Image>();
             dot.Sprite = Sprite.Disc;

@@ -36,8 +36,8 @@ internal static class Ui
         (Color.FromHex("#DFDFDF"), PanelColor),
         (Color.FromHex("#D5D5D5"), PanelColor),
         (Color.FromHex("#BDB8AE"), Text),
-        // A switch's resting knob.
-        (Color.FromHex("#B9B2A6"), Color.FromHex("#45454D")),
+        // The timer gate's grey, under its dark countdown.
+        (Color.FromHex("#B9B2A6"), Color.FromHex("#E6E1D6")),
     ])
     {
         PanelOutlineWidth = 3f,

@@ -36,10 +36,21 @@ public static class ContrastChecks
         return Ratio(color.GetString()!, under.GetString()!);
     }
 
-    /// <summary>Every text in front (not under a pop-up's dimming) that stands below <paramref name="least"/> against what it is drawn on.</summary>
-    public static List<string> Problems(JsonElement dump, double least = Enhanced) =>
-        ScreenChecks.Objects(dump)
-            .Where(o => o.O.TryGetProperty("text", out var t) && t.GetString() is { Length: > 0 } && Of(o.O) < least)
+    /// <summary>
+    /// Every text in front (not under a pop-up's dimming) and at rest that stands below
+    /// <paramref name="least"/> against what it is drawn on. At rest: in the same colours in two
+    /// dumps a tenth of a second apart (a "+5" that fades is on its way out).
+    /// </summary>
+    public static List<string> Problems(IGameView game, double least = Enhanced)
+    {
+        static string Seen(JsonElement o) =>
+            $"{(o.TryGetProperty("color", out var c) ? c.GetString() : null)} {(o.TryGetProperty("background", out var b) ? b.GetString() : null)}";
+        var before = ScreenChecks.Objects(game.Dump()).ToDictionary(o => o.Key, o => Seen(o.O));
+        game.Wait(0.1);
+        return ScreenChecks.Objects(game.Dump())
+            .Where(o => o.O.TryGetProperty("text", out var t) && t.GetString() is { Length: > 0 } && Of(o.O) < least
+                && before.TryGetValue(o.Key, out var was) && was == Seen(o.O))
             .Select(o => $"{o.Path} (\"{o.O.GetProperty("text").GetString()}\", {o.O.GetProperty("color").GetString()} on {o.O.GetProperty("background").GetString()}: {Of(o.O):0.00})")
             .ToList();
+    }
 }
