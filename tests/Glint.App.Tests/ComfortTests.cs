@@ -116,6 +116,12 @@ public sealed class ComfortTests() : AppDataTest("glint-comfort-")
             // The link line runs through the linked tiles.
             Assert.Equal(3, board.lineRenderer!.PositionCount);
         }),
+        ["coin tile"] = (Variant.Linker2, _ => { }, (game, _) =>
+        {
+            var tiles = LetterLinker2.Instance!.lettersGrid;
+            Shown(tiles.Single(t => t.hasCoinMechanic).coinMark, "the coin tile's coin");
+            Assert.All(tiles.Where(t => !t.hasCoinMechanic), t => Assert.False(t.coinMark!.ActiveInHierarchy, "a plain tile shows no coin"));
+        }),
         ["found word"] = (Variant.Linker2, game =>
         {
             game.Type(Linkable(word: true));
@@ -163,7 +169,7 @@ public sealed class ComfortTests() : AppDataTest("glint-comfort-")
         {
             var hint = game.Find("Screens/Puzzle/Hints/LetterHint")!;
             Assert.True(hint.GetComponent<DisabledLook>()!.Disabled);
-            Shown(hint.Transform.Find("Unavailable")?.SceneObject, "the disabled hint's barred circle");
+            Shown(hint.Transform.Find("Icon/Unavailable")?.SceneObject, "the disabled hint's barred circle");
             // Faded in the usual look; in high contrast its texts keep their colours.
             Assert.Equal(highContrast ? 1f : DisabledLook.FadedAlpha, hint.GetComponent<CanvasGroup>()!.Alpha);
         }),

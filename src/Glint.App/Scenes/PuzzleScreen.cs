@@ -188,8 +188,9 @@ internal static class AnswerRowBuilder
         handler.answerTemplate = new SceneObjectTemplate("Slot", Slot, isInterface: true);
         handler.spaceTemplate = new SceneObjectTemplate("Gap", _ => { }, isInterface: true);
 
-        // Beside the row, not in it: the row's children are its slots.
-        var feedback = Ui.Panel(screen, "NotQuite", new Vector2(562.5f, 630f), new Vector2(520f, 90f), Ui.Wrong, radius: 45f);
+        // Beside the row, not in it: the row's children are its slots. In the reveal row's caption's
+        // place, left of the hint pills at the row's right end.
+        var feedback = Ui.Panel(screen, "NotQuite", new Vector2(Ui.Margin + 385f, 630f), new Vector2(510f, 90f), Ui.Wrong, radius: 45f);
         feedback.RaycastTarget = false;
         var text = feedback.SceneObject.AddComponent<Label>();
         text.Text = "Not quite, try again";
@@ -368,6 +369,17 @@ internal static class BoardBuilder
         letter.FontSize = 72f;
         letter.Bold = true;
         tile.letter = letter;
+        // The coin a coin tile holds, in its corner: a gold disc in a white one, which reads on the tile's gold.
+        var coin = Ui.Node(o, "CoinMark", Vector2.Zero, new Vector2(34f));
+        coin.RectTransform.AnchorMin = coin.RectTransform.AnchorMax = new Vector2(0f, 1f);
+        coin.RectTransform.AnchoredPosition = new Vector2(24f, -24f);
+        var rim = coin.AddComponent<Image>();
+        rim.Sprite = Sprite.Disc;
+        rim.Color = Color.White;
+        rim.RaycastTarget = false;
+        RewardUi.Coin(coin, new Vector2(17f), 22f);
+        coin.SetActive(false);
+        tile.coinMark = coin;
         var hit = Ui.Fill(o, "Hit").AddComponent<Image>();
         hit.Color = Color.Clear;
         tile.hitArea = hit;
@@ -472,7 +484,7 @@ internal static class HintButtons
         counter.IGPUreward = reward;
         // Used up on this puzzle, too dear, or nothing left to show: it takes no press, looks faded and wears a barred circle.
         button.SceneObject.AddComponent<HintButtonState>().letterHint = letterHint;
-        button.SceneObject.AddComponent<DisabledLook>().mark = Marks.Barred(button.SceneObject, Vector2.One, tall ? new Vector2(-10f, -10f) : new Vector2(-4f, 12f));
+        button.SceneObject.AddComponent<DisabledLook>().mark = Marks.Barred(icon, new Vector2(0.5f), new Vector2(iconSide * 0.22f, -iconSide * 0.18f));
 
         var visibility = GameUi.Visible<VisibleOnGameState>(button.SceneObject, AnimateOnType.ScaleUp, GameState.InPuzzle,
             GameState.SelectLetterForHint);

@@ -22,6 +22,9 @@ public sealed class LetterForLetterLinker2 : Component
     public Image? hitArea;
     public bool hasCoinMechanic;
     public ParticleBurst? coinParticles;
+
+    /// <summary>Shown while the tile holds its coin, so that the coin tile differs by more than its colour.</summary>
+    public SceneObject? coinMark;
     public bool hasBeenUsed;
     public bool isNecessary;
     public Command? pulseCommand;
@@ -101,6 +104,7 @@ public sealed class LetterForLetterLinker2 : Component
             : (IdleBackground, IdleLetter);
         if (background is not null) background.Color = back;
         if (letter is not null) letter.Color = front;
+        if (coinMark is not null && coinMark.ActiveSelf != hasCoinMechanic) coinMark.SetActive(hasCoinMechanic);
     }
 
     /// <summary>Pays the tile's coin: it bursts and becomes a plain tile.</summary>
