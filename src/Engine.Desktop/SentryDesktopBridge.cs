@@ -156,6 +156,8 @@ public sealed class SentryDesktopBridge : IErrorTrackerBridge, IDisposable
             _flushTimeout = flushTimeout;
         }
 
+        private const int CacheHeadroom = 20;
+
         /// <summary>The SDK started for the DSN, or null (logged) when the DSN is not usable.</summary>
         public static Sending? Start(string dsn, ErrorTrackerOptions options)
         {
@@ -170,7 +172,9 @@ public sealed class SentryDesktopBridge : IErrorTrackerBridge, IDisposable
                 ShutdownTimeout = options.FlushTimeout,
                 MaxBreadcrumbs = options.MaxBreadcrumbs,
                 MaxQueueItems = options.MaxWaitingReports,
-                MaxCacheItems = options.MaxWaitingReports,
+                // The SDK's own envelopes (client reports) share the cache: room for them beside
+                // the reports, so that a full queue of reports never loses its oldest one to them.
+                MaxCacheItems = options.MaxWaitingReports + CacheHeadroom,
                 CreateHttpMessageHandler = () => new HttpClientHandler { AllowAutoRedirect = false },
                 IsGlobalModeEnabled = true,
                 AutoSessionTracking = false,

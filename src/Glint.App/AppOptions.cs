@@ -22,6 +22,11 @@ internal sealed class AppOptions
                               screen that is not that tall)
           --link URL          open the game at a glint:// link; a game already running on the
                               same data folder is handed the link instead (this start then ends)
+          --export-progress FILE    write the progress of the data folder to FILE (a backup)
+          --import-progress FILE    replace the data folder's progress with the backup FILE,
+                              after showing what it holds and asking (the progress there now
+                              is backed up first, in the data folder's backups/)
+          --yes               answer yes to --import-progress's question
           --install-desktop-entry   make the desktop open glint:// links with this build
           --remove-desktop-entry    undo that
           --version           the game's version
@@ -46,6 +51,15 @@ internal sealed class AppOptions
 
     /// <summary>The link the game opens at (or hands to the game already running on its data folder).</summary>
     public string? Link { get; private set; }
+
+    /// <summary>The file --export-progress writes the progress to (a full path).</summary>
+    public string? ExportProgress { get; private set; }
+
+    /// <summary>The backup --import-progress restores (a full path).</summary>
+    public string? ImportProgress { get; private set; }
+
+    /// <summary>The import's question is answered yes beforehand.</summary>
+    public bool Yes { get; private set; }
 
     public bool InstallDesktopEntry { get; private set; }
     public bool RemoveDesktopEntry { get; private set; }
@@ -120,6 +134,15 @@ internal sealed class AppOptions
                     if (string.IsNullOrWhiteSpace(link)) return Fail("--link needs a URL, e.g. glint://home", out error);
                     o.Link = link;
                     break;
+                case "--export-progress" or "--import-progress":
+                    var backup = Value();
+                    if (string.IsNullOrWhiteSpace(backup)) return Fail($"{arg} needs a file", out error);
+                    if (arg == "--export-progress") o.ExportProgress = Path.GetFullPath(backup);
+                    else o.ImportProgress = Path.GetFullPath(backup);
+                    if (o.ExportProgress is not null && o.ImportProgress is not null)
+                        return Fail("--export-progress and --import-progress cannot be given together", out error);
+                    break;
+                case "--yes": o.Yes = true; break;
                 case "--install-desktop-entry": o.InstallDesktopEntry = true; break;
                 case "--remove-desktop-entry": o.RemoveDesktopEntry = true; break;
                 case "--help" or "-h": o.Help = true; break;

@@ -41,6 +41,20 @@ internal static class AppRunner
         }
         if (options.InstallDesktopEntry) return DesktopEntry.Install(options, ContentOf(options), stdout, stderr);
         if (options.RemoveDesktopEntry) return DesktopEntry.Remove(stdout, stderr);
+        if (options.ExportProgress is not null) return ProgressCommands.Export(options, stdout, stderr);
+        if (options.ImportProgress is not null)
+        {
+            // What the backup holds is told in the content's terms (the puzzle of each saga).
+            try
+            {
+                return ProgressCommands.Import(options, GameSagas.Of(PuzzleContent.Load(ContentOf(options))), stdin, stdout, stderr);
+            }
+            catch (PuzzleContentException e)
+            {
+                stderr.WriteLine($"glint: The game's files are damaged or missing: {e.Message} Nothing was changed.");
+                return ExitNoContent;
+            }
+        }
         var sceneName = options.Scene ?? SceneCatalog.StartScene;
         if (!SceneCatalog.Names.Contains(sceneName))
         {

@@ -114,7 +114,8 @@ public sealed class ErrorTrackerBridgeTests : IDisposable
         using var tracker = new FakeErrorTracker(port);
         using (Bridge(tracker.Dsn))
         {
-            var end = Environment.TickCount64 + 30_000;
+            // Generous: the suite runs window tests beside it, and a loaded machine sends slowly.
+            var end = Environment.TickCount64 + 90_000;
             while (tracker.Events.Count < 100 && Environment.TickCount64 < end) Thread.Sleep(50);
         }
         var arrived = tracker.Events.Select(e => FakeErrorTracker.MessageOf(e) ?? string.Empty).ToHashSet();

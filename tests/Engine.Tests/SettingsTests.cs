@@ -74,6 +74,29 @@ public sealed class SettingsTests : IDisposable
         Assert.False(s.HasKey("F"));
     }
 
+    [Theory]
+    [InlineData("memory")]
+    [InlineData("sqlite")]
+    public void A_snapshot_holds_every_key_with_its_slots_in_key_order_and_no_deleted_key(string kind)
+    {
+        var s = Make(kind);
+        s.SetString("b", "text");
+        s.SetInt("b", 2);
+        s.SetFloat("a", float.NaN);
+        s.SetInt("c", 3);
+        s.SetInt("gone", 1);
+        s.DeleteKey("gone");
+        using (s.Batch()) s.SetString("B", "in a batch");
+
+        var snapshot = s.Snapshot();
+        s.SetInt("later", 1);
+
+        Assert.Equal(["B", "a", "b", "c"], snapshot.Select(e => e.Key));
+        Assert.Equal(new StoredSetting("b", 2, null, "text"), snapshot[2]);
+        Assert.True(float.IsNaN(snapshot[1].Float!.Value));
+        Assert.Equal((null, null), (snapshot[1].Int, snapshot[1].Text));
+    }
+
     [Fact]
     public void Values_survive_reopening_exactly()
     {

@@ -7,7 +7,8 @@ namespace Glint.App.Tests;
 
 /// <summary>
 /// The real game killed (SIGKILL) at random moments inside what a player gains or pays: a claim,
-/// a paid hint, a win. Whatever moment it dies at, it leaves all of it on disk or none of it.
+/// a paid hint, a win, with what the statistics count of it. Whatever moment it dies at, it leaves
+/// all of it on disk or none of it.
 /// </summary>
 public sealed class KillTests(ITestOutputHelper output) : AppDataTest("glint-kill-")
 {
@@ -104,8 +105,14 @@ public sealed class KillTests(ITestOutputHelper output) : AppDataTest("glint-kil
                 ("the reward", Int("StatsLightbulbHints", 1) > 1), ("the count", Int("AchievementsClaimed") == 1),
                 ("the next tier", Int("Achievement_GeniusBonuses") == 1),
             ],
-            "paid hint" => [("the hint", StoredHint(data).Length > 0), ("the rocket", Int("StatsRocketHints", 1) == 0)],
-            _ => [("the level", Int("StatsLevelIndex") == 7), ("the stars", Int("StatsStars") > 0), ("the stars earned", Int("StarsEarned") > 0)],
+            "paid hint" => [("the hint", StoredHint(data).Length > 0), ("the rocket", Int("StatsRocketHints", 1) == 0), ("the hints used", Int("StatsHintsUsed") == 1)],
+            // The six puzzles before were counted for Classic when the game started, before the win.
+            _ =>
+            [
+                ("the level", Int("StatsLevelIndex") == 7), ("the stars", Int("StatsStars") > 0), ("the stars earned", Int("StarsEarned") > 0),
+                ("the puzzles won", Int("StatsPuzzlesWon_Control") == 7), ("the stars won", Int("StatsStarsWon") > 0 && Int("StatsStarsWon") == Int("StatsStars")),
+                ("the chart", s.GetString("StatsRecentStars").Length > 0),
+            ],
         };
     }
 

@@ -51,8 +51,27 @@ public sealed class ScreenShapeTests() : AppDataTest("glint-shape-")
         WaitForState(game, "HomeScreen");
         Check(game, "home");
 
+        // The backup's message, the list of backups and the question before a restore, from the settings.
+        foreach (var (button, popUps) in new[]
+                 {
+                     ("BackUp", new[] { "PopUps/BackupMessagePopUp" }), ("Restore", new[] { "PopUps/RestorePopUp", "PopUps/RestoreConfirmPopUp" }),
+                 })
+        {
+            game.ClickAt(game.Dump(), "Screens/Hud/TopBar/Settings");
+            game.WaitFor(d => Dump.Has(d, "PopUps/SettingsPopUp/Panel/" + button), "the settings");
+            game.RunFor(0.4);
+            game.ClickAt(game.Dump(), "PopUps/SettingsPopUp/Panel/" + button);
+            foreach (var popUp in popUps)
+            {
+                game.WaitFor(d => OpenPopUps(d).Contains(popUp), popUp);
+                Check(game, popUp);
+                // The list's Enter takes its newest backup, to the question.
+                game.Press(popUp.EndsWith("RestorePopUp", StringComparison.Ordinal) ? Key.Enter : Key.Escape);
+            }
+            game.WaitFor(d => OpenPopUps(d).Count == 0, "the backup's pop-ups to close");
+        }
         foreach (var (button, popUp) in new[] { ("Screens/Hud/TopBar/Settings", "PopUps/SettingsPopUp"), ("Screens/Home/Progress/Achievements", "PopUps/AchievementsPopUp"),
-                     ("Screens/Home/Progress/FreeVideos", "PopUps/AdsStorePopUp") })
+                     ("Screens/Home/Progress/Statistics", "PopUps/StatisticsPopUp"), ("Screens/Home/Progress/FreeVideos", "PopUps/AdsStorePopUp") })
         {
             game.ClickAt(game.Dump(), button);
             game.WaitFor(d => OpenPopUps(d).Contains(popUp), popUp);

@@ -64,7 +64,8 @@ public sealed class TextSizeTests() : AppDataTest("glint-text-")
             case "home":
                 texts = ["Screens/Home/Progress/Achievements/Caption", "Screens/Home/Progress/DailyReward/Caption", "Screens/Home/Progress/StarReward/Caption",
                     "Screens/Home/Progress/FreeVideos/Caption", "Screens/Home/Progress/Category/Meter/Ring/Count",
-                    "Screens/Home/Progress/Category/Meter/Ring/Caption", "Screens/Home/PlayArea/Play/Caption", "Screens/Home/Progress/DailyPuzzle/Caption"];
+                    "Screens/Home/Progress/Category/Meter/Ring/Caption", "Screens/Home/PlayArea/Play/Caption", "Screens/Home/Progress/DailyPuzzle/Caption",
+                    "Screens/Home/Progress/Statistics/Caption"];
                 break;
             case "timer gate":
                 dump = game.Dump();

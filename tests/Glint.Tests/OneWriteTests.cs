@@ -29,11 +29,12 @@ public class OneWriteTests
         { "a video for coins", ["AdsViewed", "StatsCoins"] },
         { "a video for confetti", ["AdsViewed", "StatsConfetti"] },
         { "an achievement tier", ["StatsCoins", "AchievementsClaimed", "Achievement_GeniusBonuses"] },
-        { "the next letter, paid with a rocket", [Hint1, "StatsRocketHints"] },
-        { "the next letter on the letter board, paid with coins", [Hint1, "StatsCoins"] },
-        { "the first letter in Packs", [Hint1, "StatsRocketHints"] },
-        { "a picked slot", [Hint1, "StatsRocketHints"] },
-        { "the letters taken away", [Hint2, "StatsLightbulbHints"] },
+        // A hint is counted in the statistics with its payment.
+        { "the next letter, paid with a rocket", [Hint1, "StatsRocketHints", "StatsHintsUsed"] },
+        { "the next letter on the letter board, paid with coins", [Hint1, "StatsCoins", "StatsHintsUsed"] },
+        { "the first letter in Packs", [Hint1, "StatsRocketHints", "StatsHintsUsed"] },
+        { "a picked slot", [Hint1, "StatsRocketHints", "StatsHintsUsed"] },
+        { "the letters taken away", [Hint2, "StatsLightbulbHints", "StatsHintsUsed"] },
     };
 
     /// <summary>Makes what the step needs (the world not started yet), then answers the step.</summary>

@@ -21,6 +21,13 @@ public interface ISettingsStore
 
     void DeleteAll();
 
+    /// <summary>
+    /// Every key that holds a value, with what each of its slots holds, as the store stands now (a
+    /// copy, taken at once), in ordinal order of the keys. For tools that read the whole store,
+    /// such as a backup of the player's progress.
+    /// </summary>
+    IReadOnlyList<StoredSetting> Snapshot();
+
     /// <summary>Nothing to do for stores that write through; kept for callers that ask.</summary>
     void Save();
 
@@ -32,6 +39,9 @@ public interface ISettingsStore
     /// </summary>
     SettingsBatch Batch();
 }
+
+/// <summary>One key of a settings store: the value of each of its slots, null where the slot holds none.</summary>
+public readonly record struct StoredSetting(string Key, int? Int, float? Float, string? Text);
 
 /// <summary>An open <see cref="ISettingsStore.Batch"/>: disposing it (once; later calls do nothing) ends it.</summary>
 public sealed class SettingsBatch : IDisposable

@@ -61,6 +61,12 @@ public sealed class InMemorySettings : ISettingsStore
     {
     }
 
+    public IReadOnlyList<StoredSetting> Snapshot() =>
+        _ints.Keys.Concat(_floats.Keys).Concat(_strings.Keys).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal)
+            .Select(k => new StoredSetting(k, _ints.TryGetValue(k, out var i) ? i : null, _floats.TryGetValue(k, out var f) ? f : null,
+                _strings.TryGetValue(k, out var t) ? t : null))
+            .ToArray();
+
     public SettingsBatch Batch()
     {
         _batchDepth++;

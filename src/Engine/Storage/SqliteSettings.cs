@@ -277,6 +277,15 @@ public sealed class SqliteSettings : ISettingsStore, IDisposable
         }
     }
 
+    public IReadOnlyList<StoredSetting> Snapshot()
+    {
+        lock (_gate)
+        {
+            return _cache.Where(kv => kv.Value.Any).OrderBy(kv => kv.Key, StringComparer.Ordinal)
+                .Select(kv => new StoredSetting(kv.Key, kv.Value.Int, kv.Value.Float, kv.Value.Text)).ToArray();
+        }
+    }
+
     /// <summary>Every write is already committed; nothing to do.</summary>
     public void Save()
     {

@@ -60,7 +60,9 @@ internal static class GameScene
 
         var screens = Ui.Canvas("Screens");
         var popUps = Ui.Canvas("PopUps");
-        var settings = SettingsPopUp.Build(popUps);
+        var statistics = StatisticsPopUp.Build(popUps);
+        var backups = BackupPopUps.Build(popUps);
+        var settings = SettingsPopUp.Build(popUps, statistics, backups);
         // The top bar first, so that what is won can fly to its counters; it is drawn over the screens.
         var top = TopBar.Build(screens, manager, settings);
         var puzzle = PuzzleScreen.Build(screens, manager);
@@ -76,6 +78,7 @@ internal static class GameScene
         var adsStore = AdsStorePopUp.Build(popUps, manager.adsManager);
         VideoUnavailablePopUp.Build(popUps, manager.adsManager);
         HomeRewardRow.Build(home, manager, achievements, adsStore);
+        StatisticsPopUp.AddHomeButton(home, statistics);
 
         ConfigureManager(manager, content, puzzle.Picture);
         LetterLinker2.Instance!.dictionary = content.WordList;

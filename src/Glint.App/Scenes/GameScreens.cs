@@ -240,10 +240,13 @@ internal static class TopBar
     }
 }
 
-/// <summary>The settings pop-up: the switches (sound, music, vibration, high contrast, calm motion), a way back to the variant picker, and Done.</summary>
+/// <summary>
+/// The settings pop-up: the switches (sound, music, vibration, high contrast, calm motion), the
+/// statistics, backing up and restoring the progress, a way back to the variant picker, and Done.
+/// </summary>
 internal static class SettingsPopUp
 {
-    public static PopUp Build(SceneObject canvas)
+    public static PopUp Build(SceneObject canvas, PopUp statistics, ProgressBackupUI backups)
     {
         // Vibration only where something vibrates (not on the desktop).
         List<(string label, StoredKeys key, bool on)> switches = [("Sound effects", StoredKeys.SettingsSFX, true), ("Music", StoredKeys.SettingsMusic, true)];
@@ -251,7 +254,7 @@ internal static class SettingsPopUp
         // The comfort switches start off, and apply as they turn.
         switches.Add(("High contrast", StoredKeys.SettingsHighContrast, false));
         switches.Add(("Calm motion", StoredKeys.SettingsCalmMotion, false));
-        var height = 550f + switches.Count * 150f;
+        var height = 1000f + switches.Count * 150f;
 
         var root = Ui.Fill(canvas, "SettingsPopUp");
         var scrim = root.AddComponent<Image>();
@@ -282,19 +285,38 @@ internal static class SettingsPopUp
             toggle.offStateImage = rest;
         }
 
+        var stats = Ui.Button(panel, "Statistics", "Statistics", new Vector2(450f, 700f), new Vector2(600f, 130f), Ui.Secondary);
+        var backUp = Ui.Button(panel, "BackUp", "Back up progress", new Vector2(450f, 550f), new Vector2(600f, 130f), Ui.Secondary);
+        var restore = Ui.Button(panel, "Restore", "Restore a backup", new Vector2(450f, 400f), new Vector2(600f, 130f), Ui.Secondary);
         var change = Ui.Button(panel, "ChangeGame", "Change game", new Vector2(450f, 250f), new Vector2(600f, 130f), Ui.Secondary);
         var done = Ui.Button(panel, "Done", "Done", new Vector2(450f, 100f), new Vector2(600f, 130f), Ui.Primary);
         done.SceneObject.AddComponent<ClosePopUpButton>();
 
         var keys = panel.AddComponent<KeyboardFocus>();
         keys.Buttons.AddRange(panel.GetComponentsInChildren<ToggleButton>().Select(t => t.GetComponent<Button>()!));
-        keys.Buttons.AddRange([change, done]);
+        keys.Buttons.AddRange([stats, backUp, restore, change, done]);
         keys.Default = () => done;
         keys.Ring = Ui.FocusRing(panel);
 
         var popUp = root.AddComponent<PopUp>();
         popUp.PopUpType = PopUpType.Settings;
         change.Clicked += popUp.ChangeVariant;
+        // Each leads on to a pop-up of its own, which takes the place of this one.
+        stats.Clicked += () =>
+        {
+            popUp.ClosePopUp();
+            statistics.ShowPopUp();
+        };
+        backUp.Clicked += () =>
+        {
+            popUp.ClosePopUp();
+            backups.BackUpNow();
+        };
+        restore.Clicked += () =>
+        {
+            popUp.ClosePopUp();
+            backups.ShowBackups();
+        };
         root.SetActive(false);
         return popUp;
     }

@@ -155,10 +155,12 @@ public sealed partial class GlintGameManager
         Settings.SetString(CurrentLevelHint1Key, stored + position.ToString(CultureInfo.InvariantCulture));
     }
 
-    private void PayForLetterHint()
+    /// <summary>A letter hint's price, a rocket hint while one is held, else coins; counted in the statistics with it.</summary>
+    internal void PayForLetterHint()
     {
         if (RocketHints > 0) RocketHints -= 1;
         else Coins -= costForRevealLetterHint;
+        GlintStatistics.CountHint(Settings);
     }
 
     /// <summary>The slot the player picked in the slot-pick step of the reveal-letter hint.</summary>
@@ -232,6 +234,7 @@ public sealed partial class GlintGameManager
                 Settings.SetInt(CurrentLevelHint2Key, 1);
                 if (LightbulbHints > 0) LightbulbHints -= 1;
                 else Coins -= costForRemoveLettersHint;
+                GlintStatistics.CountHint(Settings);
             }
         }
         OnClearLettersHint?.Invoke(4);

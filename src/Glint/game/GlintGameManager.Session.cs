@@ -17,6 +17,7 @@ public sealed partial class GlintGameManager
         ReadStoredIndexAndAdVariant();
         ShowVariantPickerOrStart();
         LoadWallet();
+        GlintStatistics.StartFromStoredProgress(Settings, Sagas);
         LogLongLinkerAnswers();
         // The reminders of the timer gate and of new puzzles read the stored gate and release time.
         NotificationController.TimerGateSecondsRemaining = _timerGateReminder = () => GlintPlayButton.StoredGateSecondsRemaining(Settings, Time);
@@ -35,8 +36,7 @@ public sealed partial class GlintGameManager
         {
             AudioManager.Instance?.PlayHintAddLetter();
             SelectionHaptic.Tick();
-            if (RocketHints > 0) RocketHints -= 1;
-            else Coins -= costForRevealLetterHint;
+            PayForLetterHint();
             CurrentGameState = GameState.InPuzzle;
         };
         OnLetterPressed += (_, _) =>
@@ -216,6 +216,36 @@ public sealed partial class GlintGameManager
         {
             if (numberOfColorReveals is not null) numberOfColorReveals.Text = "3";
             if (onboardingPuzzleImageData is not null) LoadPuzzle(onboardingPuzzleImageData);
+        }
+    }
+
+    /// <summary>
+    /// Plays on from the progress in storage, after it was replaced underneath the game (a backup
+    /// restored): the puzzle shown is left without saving over what replaced it, the wallet and
+    /// the place in the saga are read again, and the variant played last opens afresh from the
+    /// variant picker (the picker itself when none was), as at a start.
+    /// </summary>
+    public void PlayFromReplacedProgress()
+    {
+        CancelHintPause();
+        _bonusSequence?.Cancel();
+        _bonusSequence = null;
+        _showWinRewards = null;
+        _puzzleInPlay = false;
+        _backFromVariantPicker = null;
+        gameplayMode = GameplayMode.None;
+        LoadWallet();
+        GlintStatistics.StartFromStoredProgress(Settings, Sagas);
+        ReadStoredIndexAndAdVariant();
+        // Through the picker, so that every screen shows itself anew.
+        CurrentGameState = GameState.VariantPicker;
+        var last = (Variant)Settings.GetInt(StoredKeys.LastPlayedVariant, (int)Variant.None);
+        if (!bypassVariantSelector && last != Variant.None && Enum.IsDefined(last)) OpenVariant(last);
+        else if (bypassVariantSelector) OpenVariant(Variant.Control);
+        if (AudioManager.Instance is { } audio)
+        {
+            if (audio.AmbientIsEnabledInSettings) audio.StartAmbient();
+            else audio.StopAmbient();
         }
     }
 
@@ -451,12 +481,18 @@ public sealed partial class GlintGameManager
         if (!boardDecides && !string.Equals(typed.ToLowerInvariant(), targetAnswer, StringComparison.Ordinal)) return;
 
         // Everything the win leaves behind (its stars, coins, the level, the category's bonus, the
-        // puzzle's reset) lands in one write, before anything shows it.
+        // puzzle's reset, the statistics) lands in one write, before anything shows it.
         using (Settings.Batch())
         {
+            var starsBefore = Stars;
+            var counted = !GameStates.IsOnboarding(_cachedGameState);
+            var daily = gameplayMode == GameplayMode.Daily
+                ? new GlintStatistics.DailyWin(Settings.GetString(StoredKeyNames.DailyPuzzleWonOn, string.Empty), GlintStatistics.Day(StoredDateTime.Now(Time).Date.AddDays(-1)))
+                : (GlintStatistics.DailyWin?)null;
             var score = WinScore(display);
             ShowBonusPoints(score, false);
             OnGameWon?.Invoke(score);
+            if (counted) GlintStatistics.CountWin(Settings, variant, Stars - starsBefore, daily);
         }
     }
 

@@ -17,6 +17,9 @@ public delegate void PopUpHandler(PopUpType type);
 /// </summary>
 public sealed partial class GlintGameManager : Singleton<GlintGameManager>
 {
+    /// <summary>The coins a new player starts with (the default of <see cref="startingCoinAmount"/>).</summary>
+    public const int StartingCoins = 100;
+
     // Tuning values.
     public int LevelsBetweenAds = 5;
     public int AdsRevealedAtLevel = 24;
@@ -26,7 +29,7 @@ public sealed partial class GlintGameManager : Singleton<GlintGameManager>
     public int LevelToRevealImageHints = 8;
     public int costForRevealLetterHint = 50;
     public int costForRemoveLettersHint = 50;
-    public int startingCoinAmount = 100;
+    public int startingCoinAmount = StartingCoins;
     public int startingConfettiAmount = 25;
     public int coinBonusForEndOfCategory;
     public int coinBonusForPartyPoints = 25;
@@ -104,13 +107,11 @@ public sealed partial class GlintGameManager : Singleton<GlintGameManager>
     public GameState PreviousGameState => _previousGameState;
 
     /// <summary>The saga of the current variant.</summary>
-    public PuzzleSagaProgression sagaProgression => variant switch
-    {
-        Variant.Packs or Variant.Linker or Variant.Linker2 => sagaProgressionForLinker,
-        Variant.WordSearch => sagaProgressionForWordSearch,
-        Variant.Trivia => sagaProgressionForTrivia,
-        _ => sagaProgressionDefault,
-    };
+    public PuzzleSagaProgression sagaProgression =>
+        GameSagas.For(variant, sagaProgressionDefault, sagaProgressionForWordSearch, sagaProgressionForLinker, sagaProgressionForTrivia);
+
+    /// <summary>The four sagas the scene gave the manager.</summary>
+    public GameSagas Sagas => new(sagaProgressionDefault, sagaProgressionForWordSearch, sagaProgressionForLinker, sagaProgressionForTrivia);
 
     public int CurrentCategoryIndex
     {

@@ -292,6 +292,12 @@ public sealed class ToggleButton : Component
 
     protected override void Start() => CheckStatusText(0.01f);
 
+    // Shown again, it shows the stored state, which a restored backup may have changed meanwhile.
+    protected override void OnEnable()
+    {
+        if (statusImage is not null) CheckStatusText(0.01f);
+    }
+
     public void OnClick()
     {
         Runtime.Settings.SetInt(storedKey, StatusAsBool ? 0 : 1);

@@ -632,9 +632,9 @@ public sealed class LetterLinker2 : Singleton<LetterLinker2>, IWordBoard, ITextI
     {
         var key = validWord.Length switch
         {
-            3 => "ThreeLetterWords",
-            4 => "FourLetterWords",
-            >= 5 => "FivePlusLetterWords",
+            3 => GlintAchievementProgress.ThreeLetterWordsKey,
+            4 => GlintAchievementProgress.FourLetterWordsKey,
+            >= 5 => GlintAchievementProgress.FivePlusLetterWordsKey,
             _ => null,
         };
         if (key is null) return;
@@ -648,8 +648,7 @@ public sealed class LetterLinker2 : Singleton<LetterLinker2>, IWordBoard, ITextI
         var manager = _manager;
         var row = GlintAnswerHandler.inScene ? GlintAnswerHandler.Instance : null;
         if (manager is null || row is null || row.answerLetters.All(s => s.IsFilled)) return;
-        if (manager.RocketHints > 0) manager.RocketHints -= 1;
-        else manager.Coins -= manager.costForRevealLetterHint;
+        manager.PayForLetterHint();
         row.RevealOneLetterAtATime();
     }
 

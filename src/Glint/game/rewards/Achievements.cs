@@ -55,6 +55,13 @@ public static class GlintAchievementProgress
 {
     public const string AchievementsClaimedKey = "AchievementsClaimed";
 
+    /// <summary>The words linked on the letter board, counted by their length.</summary>
+    public const string ThreeLetterWordsKey = "ThreeLetterWords";
+
+    public const string FourLetterWordsKey = "FourLetterWords";
+
+    public const string FivePlusLetterWordsKey = "FivePlusLetterWords";
+
     /// <summary>The stored tier index of a type ("Achievement_" and the type's name).</summary>
     public static string TierKey(AchievementTypes type) => "Achievement_" + type;
 
@@ -67,9 +74,9 @@ public static class GlintAchievementProgress
         var manager = GlintGameManager.inScene ? GlintGameManager.Instance : null;
         return type switch
         {
-            AchievementTypes.ThreeLetterWords => settings.GetInt("ThreeLetterWords", 0),
-            AchievementTypes.FourLetterWords => settings.GetInt("FourLetterWords", 0),
-            AchievementTypes.FiveLetterWords => settings.GetInt("FivePlusLetterWords", 0),
+            AchievementTypes.ThreeLetterWords => settings.GetInt(ThreeLetterWordsKey, 0),
+            AchievementTypes.FourLetterWords => settings.GetInt(FourLetterWordsKey, 0),
+            AchievementTypes.FiveLetterWords => settings.GetInt(FivePlusLetterWordsKey, 0),
             AchievementTypes.DailyRewards => settings.GetInt(GlintClaimDailyReward.DailyRewardsClaimedKey, 0),
             AchievementTypes.GeniusBonuses => settings.GetInt("GeniusBonus", 0),
             AchievementTypes.Puzzles => manager?.CurrentLevel ?? 0,
