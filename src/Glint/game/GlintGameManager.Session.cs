@@ -17,6 +17,8 @@ public sealed partial class GlintGameManager
         ReadStoredIndexAndAdVariant();
         ShowVariantPickerOrStart();
         LoadWallet();
+        // The look and the motion the restored settings ask for, at once.
+        ComfortSettings.Instance?.Refresh();
         GlintStatistics.StartFromStoredProgress(Settings, Sagas);
         LogLongLinkerAnswers();
         // The reminders of the timer gate and of new puzzles read the stored gate and release time.
@@ -235,6 +237,8 @@ public sealed partial class GlintGameManager
         _backFromVariantPicker = null;
         gameplayMode = GameplayMode.None;
         LoadWallet();
+        // The look and the motion the restored settings ask for, at once.
+        ComfortSettings.Instance?.Refresh();
         GlintStatistics.StartFromStoredProgress(Settings, Sagas);
         ReadStoredIndexAndAdVariant();
         // Through the picker, so that every screen shows itself anew.
