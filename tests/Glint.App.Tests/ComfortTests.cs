@@ -265,15 +265,35 @@ public sealed class ComfortTests() : AppDataTest("glint-comfort-")
             WaitForState(game, "HomeScreen");
             Check(game, "home");
             foreach (var button in new[] { "Screens/Hud/TopBar/Settings", "Screens/Home/Progress/Achievements", "Screens/Home/Progress/DailyReward",
-                         "Screens/Home/Progress/FreeVideos" })
+                         "Screens/Home/Progress/Statistics" })
             {
                 game.ClickAt(game.Dump(), button);
                 game.RunFor(0.6);
                 Check(game, button);
-                if (button.EndsWith("FreeVideos", StringComparison.Ordinal)) break;
                 if (game.PopUpOpen) game.Press(Engine.Key.Escape);
                 game.WaitFor(d => OpenPopUps(d).Count == 0, "the pop-ups to close");
             }
+            // A backup, then the list to restore from and the question before a restore.
+            foreach (var (button, next) in new[] { ("BackUp", "PopUps/BackupMessagePopUp"), ("Restore", "PopUps/RestorePopUp") })
+            {
+                game.ClickAt(game.Dump(), "Screens/Hud/TopBar/Settings");
+                game.RunFor(0.6);
+                game.ClickAt(game.Dump(), "PopUps/SettingsPopUp/Panel/" + button);
+                game.WaitFor(d => OpenPopUps(d).Contains(next), next);
+                Check(game, next);
+                if (button == "Restore")
+                {
+                    // Enter picks the newest; the question's Escape restores nothing.
+                    game.Press(Engine.Key.Enter);
+                    game.WaitFor(d => OpenPopUps(d).Contains("PopUps/RestoreConfirmPopUp"), "the restore's question");
+                    Check(game, "the restore's question");
+                }
+                game.Press(Engine.Key.Escape);
+                game.WaitFor(d => OpenPopUps(d).Count == 0, "the pop-ups to close");
+            }
+            game.ClickAt(game.Dump(), "Screens/Home/Progress/FreeVideos");
+            game.RunFor(0.6);
+            Check(game, "the free videos");
             game.ClickAt(game.Dump(), "PopUps/AdsStorePopUp/Panel/VideoForCoins");
             game.WaitFor(d => Dump.Has(d, "RewardedVideo/Video/Card/Sponsor"), "the rewarded video");
             Check(game, "the rewarded video");
