@@ -17,8 +17,6 @@ public sealed partial class GlintGameManager
         ReadStoredIndexAndAdVariant();
         ShowVariantPickerOrStart();
         LoadWallet();
-        // The look and the motion the restored settings ask for, at once.
-        ComfortSettings.Instance?.Refresh();
         GlintStatistics.StartFromStoredProgress(Settings, Sagas);
         LogLongLinkerAnswers();
         // The reminders of the timer gate and of new puzzles read the stored gate and release time.
