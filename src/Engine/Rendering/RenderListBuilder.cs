@@ -23,6 +23,8 @@ namespace Engine;
 /// it sits and its alpha (inside a cache, its alpha starts afresh as the cache's does). A root
 /// holding a lifted canvas is not kept as a still picture, so that the lifted part is always
 /// drawn over what it is lifted above.</item>
+/// <item>the runtime's <see cref="InterfaceTheme"/>, when set, recolours the images, texts and
+/// lines of the interface (canvases) and outlines its shadowed images.</item>
 /// </list>
 /// The list is in canvas units, so it can be checked without a window.
 /// </summary>
@@ -36,6 +38,7 @@ public sealed class RenderListBuilder
     private int _cacheDepth;
     private readonly List<LiftedSubtree> _lifted = new();
     private SceneObject? _drawingLifted;
+    private InterfaceTheme? _theme;
 
     private readonly ConditionalWeakTable<SceneObject, StillRoot> _stillRoots = new();
 
@@ -56,6 +59,7 @@ public sealed class RenderListBuilder
 
     public void Build(Scene scene, Camera camera, ITextMetrics metrics, RenderList list)
     {
+        _theme = scene.Runtime.Theme;
         _camera = camera;
         _cameraMatrix = SceneSpace.CameraMatrix(camera);
         _metrics = metrics;
@@ -286,10 +290,10 @@ public sealed class RenderListBuilder
                 if (!c.Enabled) continue;
                 switch (c)
                 {
-                    case Image image: AddImage(o, image, matrix, alpha); break;
-                    case Label label: AddLabel(o, label, matrix, alpha); break;
+                    case Image image: AddImage(o, image, matrix, alpha, inCanvas ? _theme : null); break;
+                    case Label label: AddLabel(o, label, matrix, alpha, inCanvas ? _theme : null); break;
                     case SpriteRenderer sprite: AddSprite(o, sprite, matrix, alpha); break;
-                    case LineRenderer line: AddLine(o, line, matrix, inCanvas, alpha); break;
+                    case LineRenderer line: AddLine(o, line, matrix, inCanvas, alpha, inCanvas ? _theme : null); break;
                     case ParticleBurst burst: AddParticles(o, burst, inCanvas, alpha); break;
                     case SpriteCloud cloud: AddCloud(o, cloud, matrix, alpha); break;
                 }
@@ -328,12 +332,24 @@ public sealed class RenderListBuilder
         item.FlipX = axisX.X * axisY.Y - axisX.Y * axisY.X < 0;
     }
 
-    private void AddImage(SceneObject o, Image image, Matrix4x4 m, float alpha)
+    private void AddImage(SceneObject o, Image image, Matrix4x4 m, float alpha, InterfaceTheme? theme)
     {
         if (o.Transform is not RectTransform rt) return;
         if (image.Filled && image.FillAmount <= 0f) return;
         var color = image.Color;
-        var outline = image.OutlineWidth > 0 && image.OutlineColor.A > 0;
+        var outlineWidth = image.OutlineWidth;
+        var outlineColor = image.OutlineColor;
+        if (theme is not null)
+        {
+            color = theme.Map(color);
+            outlineColor = theme.Map(outlineColor);
+            if (image.Shadow && (outlineWidth <= 0 || outlineColor.A <= 0) && theme.PanelOutlineWidth > 0)
+            {
+                outlineWidth = theme.PanelOutlineWidth;
+                outlineColor = theme.PanelOutlineColor.WithAlpha(theme.PanelOutlineColor.A * color.A);
+            }
+        }
+        var outline = outlineWidth > 0 && outlineColor.A > 0;
         if (color.A * alpha <= 0f && !outline) return;
         ref var item = ref _list.Add(RenderItemKind.Image);
         item.Source = o;
@@ -349,11 +365,11 @@ public sealed class RenderListBuilder
         item.FillAmount = image.FillAmount;
         item.FillClockwise = image.FillClockwise;
         item.PreserveAspect = image.PreserveAspect;
-        item.OutlineWidth = outline ? image.OutlineWidth * scale : 0f;
-        item.OutlineColor = image.OutlineColor.WithAlpha(image.OutlineColor.A * alpha);
+        item.OutlineWidth = outline ? outlineWidth * scale : 0f;
+        item.OutlineColor = outlineColor.WithAlpha(outlineColor.A * alpha);
     }
 
-    private void AddLabel(SceneObject o, Label label, Matrix4x4 m, float alpha)
+    private void AddLabel(SceneObject o, Label label, Matrix4x4 m, float alpha, InterfaceTheme? theme)
     {
         if (label.Text.Length == 0 || label.Color.A * alpha <= 0f || o.Transform is not RectTransform rt) return;
         var box = rt.Rect;
@@ -375,7 +391,8 @@ public sealed class RenderListBuilder
         item.Rotation = MathF.Atan2(axisX.Y, axisX.X) * 180f / MathF.PI;
         item.Layout = entry.Layout;
         item.Bold = label.Bold;
-        item.Color = label.Color.WithAlpha(label.Color.A * alpha);
+        var color = theme?.Map(label.Color) ?? label.Color;
+        item.Color = color.WithAlpha(color.A * alpha);
     }
 
     private void AddSprite(SceneObject o, SpriteRenderer sprite, Matrix4x4 m, float alpha)
@@ -409,7 +426,7 @@ public sealed class RenderListBuilder
         }
     }
 
-    private void AddLine(SceneObject o, LineRenderer line, Matrix4x4 m, bool inCanvas, float alpha)
+    private void AddLine(SceneObject o, LineRenderer line, Matrix4x4 m, bool inCanvas, float alpha, InterfaceTheme? theme)
     {
         var count = line.PositionCount;
         if (count < 2 || line.Color.A * alpha <= 0f) return;
@@ -425,7 +442,8 @@ public sealed class RenderListBuilder
         item.Source = o;
         item.Points = points;
         item.Width = line.Width * new Vector2(toCanvas.M11, toCanvas.M12).Length();
-        item.Color = line.Color.WithAlpha(line.Color.A * alpha);
+        var color = theme?.Map(line.Color) ?? line.Color;
+        item.Color = color.WithAlpha(color.A * alpha);
     }
 
     /// <summary>Particles fade out over the last part of their life.</summary>
