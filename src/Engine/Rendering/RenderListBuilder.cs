@@ -104,46 +104,67 @@ public sealed class RenderListBuilder
         _lifted.Clear();
     }
 
-    private const float BandHeight = 32f;
+    // Beyond what an item's own shape reaches: its rasterised edge (under a pixel at the smallest scale) and glyph overhangs.
+    private const float BandMargin = 4f;
 
-    // Soft shadows and glyph overhangs reach a little beyond an item's own rectangle.
-    private const float BandPadding = 48f;
+    // Bands closer than this are drawn as one: a draw call costs more than so few rows.
+    private const float BandJoin = 24f;
+
+    private readonly List<(float Low, float High)> _spans = new();
 
     /// <summary>
     /// The horizontal bands of the window that the items from <paramref name="from"/> up to
-    /// <paramref name="to"/> reach into, merged; null when they cover most of it anyway.
+    /// <paramref name="to"/> reach into (each item's extent, its shadow's included), merged; null
+    /// when they cover most of it anyway.
     /// </summary>
     private List<Rect>? Bands(RenderList list, int from, int to)
     {
         var area = WindowArea;
-        var count = Math.Max(1, (int)MathF.Ceiling(area.Height / BandHeight));
-        var covered = new bool[count];
+        var spans = _spans;
+        spans.Clear();
         for (var i = from; i < to; i++)
         {
             ref readonly var item = ref list[i];
             float low, high;
             if (item.Kind == RenderItemKind.Line && item.Points is { Length: > 0 } points)
             {
-                low = points.Min(p => p.Y);
-                high = points.Max(p => p.Y);
+                // Segments and the discs at their joints reach half the width beyond the points.
+                low = float.MaxValue;
+                high = float.MinValue;
+                foreach (var p in points)
+                {
+                    low = MathF.Min(low, p.Y);
+                    high = MathF.Max(high, p.Y);
+                }
+                low -= item.Width / 2f;
+                high += item.Width / 2f;
             }
             else if (item.Kind == RenderItemKind.Text && item.Layout is { Lines.Count: > 0 } layout)
             {
-                // Each line's top-left corner, and a line's height below it (y runs up).
+                // Each line's box (from its top-left corner, y running up), turned with the text, and
+                // half a line beyond it for glyphs that overhang their line.
                 low = float.MaxValue;
                 high = float.MinValue;
-                var lineHeight = layout.LineHeight * MathF.Max(item.TextScale.X, item.TextScale.Y);
+                var lineHeight = layout.LineHeight;
                 foreach (var line in layout.Lines)
                 {
-                    var corner = item.LinePosition(line);
-                    low = MathF.Min(low, corner.Y - lineHeight);
-                    high = MathF.Max(high, corner.Y + lineHeight);
+                    foreach (var corner in (ReadOnlySpan<Vector2>)[new(0, 0), new(line.Width, 0), new(0, -lineHeight), new(line.Width, -lineHeight)])
+                    {
+                        var y = item.Center.Y + RenderItem.Rotate((line.Position + corner) * item.TextScale, item.Rotation).Y;
+                        low = MathF.Min(low, y);
+                        high = MathF.Max(high, y);
+                    }
                 }
+                var overhang = lineHeight / 2f * MathF.Max(item.TextScale.X, item.TextScale.Y);
+                low -= overhang;
+                high += overhang;
             }
             else if (item.Kind is RenderItemKind.Image or RenderItemKind.Sprite)
             {
                 var (sin, cos) = MathF.SinCos(item.Rotation * MathF.PI / 180f);
                 var half = (MathF.Abs(item.Size.X * sin) + MathF.Abs(item.Size.Y * cos)) / 2f;
+                // A rotated shadow turns with its shape: its reach, drop included, may point any way.
+                if (item.Kind == RenderItemKind.Image && item.Shadow) half += RenderItem.ShadowBlur + RenderItem.ShadowDrop;
                 low = item.Center.Y - half;
                 high = item.Center.Y + half;
             }
@@ -151,22 +172,21 @@ public sealed class RenderListBuilder
             {
                 continue;
             }
-            var first = Math.Clamp((int)MathF.Floor((low - BandPadding - area.Y) / BandHeight), 0, count - 1);
-            var last = Math.Clamp((int)MathF.Floor((high + BandPadding - area.Y) / BandHeight), 0, count - 1);
-            for (var b = first; b <= last; b++) covered[b] = true;
+            low = MathF.Max(area.Y, low - BandMargin);
+            high = MathF.Min(area.YMax, high + BandMargin);
+            if (high > low) spans.Add((low, high));
         }
-        if (covered.Count(c => c) > count * 0.8f) return null;
+        spans.Sort();
         var bands = new List<Rect>();
-        for (var b = 0; b < count; b++)
+        var covered = 0f;
+        for (var i = 0; i < spans.Count; i++)
         {
-            if (!covered[b]) continue;
-            var start = b;
-            while (b + 1 < count && covered[b + 1]) b++;
-            var y0 = area.Y + start * BandHeight;
-            var y1 = MathF.Min(area.YMax, area.Y + (b + 1) * BandHeight);
-            bands.Add(new Rect(area.X, y0, area.Width, y1 - y0));
+            var (low, high) = spans[i];
+            while (i + 1 < spans.Count && spans[i + 1].Low <= high + BandJoin) high = MathF.Max(high, spans[++i].High);
+            bands.Add(new Rect(area.X, low, area.Width, high - low));
+            covered += high - low;
         }
-        return bands;
+        return covered > area.Height * 0.8f ? null : bands;
     }
 
     /// <summary>The automatic cache of an interface root that stood still long enough, else null.</summary>
@@ -174,10 +194,11 @@ public sealed class RenderListBuilder
     {
         if (!CacheStillInterface || Caches is null || !root.ActiveInHierarchy) return null;
         var isInterface = false;
-        foreach (var c in root.Components)
+        var components = root.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is RenderCache { Enabled: true }) return null;
-            if (c is Canvas { Enabled: true }) isInterface = true;
+            if (components[i] is RenderCache { Enabled: true }) return null;
+            if (components[i] is Canvas { Enabled: true }) isInterface = true;
         }
         if (!isInterface) return null;
         var still = _stillRoots.GetValue(root, r => new StillRoot(RenderCache.For(r)));

@@ -353,6 +353,17 @@ public sealed class TweenService
     private readonly List<Tween> _running = new();
     private readonly List<Tween> _added = new();
     private readonly HashSet<Tween> _members = new();
+    // Made once: a lambda over this service would be a new delegate every frame.
+    private readonly Predicate<Tween> _leaveIfDone;
+
+    public TweenService() => _leaveIfDone = LeaveIfDone;
+
+    private bool LeaveIfDone(Tween t)
+    {
+        if (t.IsRunning) return false;
+        _members.Remove(t);
+        return true;
+    }
     private bool _stepping;
 
     public bool StopTweensOfDestroyedTargets { get; set; }
@@ -427,12 +438,7 @@ public sealed class TweenService
         {
             _stepping = false;
         }
-        _running.RemoveAll(t =>
-        {
-            if (t.IsRunning) return false;
-            _members.Remove(t);
-            return true;
-        });
+        _running.RemoveAll(_leaveIfDone);
         foreach (var t in _added)
         {
             if (t.IsRunning) _running.Add(t);
