@@ -163,17 +163,20 @@ internal static class WindowBench
 
     private static List<double> Measure(DesktopHost host)
     {
-        var times = new List<double>();
-        var phases = new List<FramePhases>();
+        var times = new List<double>(Measured);
+        var phases = new List<FramePhases>(Measured);
+        var allocated = 0L;
         for (var i = 0; i < Warmup + Measured; i++)
         {
+            var before = GC.GetAllocatedBytesForCurrentThread();
             if (!host.RunFrame()) break;
             if (i < Warmup) continue;
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             times.Add(host.FrameTimes.LastMs);
             phases.Add(host.LastFrame);
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  medians: update {Median(phases.Select(p => p.UpdateMs).ToList()):0.00} ms, draw calls {Median(phases.Select(p => p.DrawMs).ToList()):0.00} ms, present {Median(phases.Select(p => p.PresentMs).ToList()):0.00} ms"));
+            $"  medians: update {Median(phases.Select(p => p.UpdateMs).ToList()):0.00} ms, draw calls {Median(phases.Select(p => p.DrawMs).ToList()):0.00} ms, present {Median(phases.Select(p => p.PresentMs).ToList()):0.00} ms; allocated {allocated / (double)Math.Max(1, times.Count):0} bytes a frame"));
         return times;
     }
 

@@ -54,6 +54,9 @@ public sealed class DesktopHost : GameHost
     private bool _minimized;
     private CanvasViewport _lastViewport;
     private bool _firstFrame = true;
+    // Filled anew every frame: the runtime copies what it needs from it, so a frame makes no garbage.
+    private readonly InputFrame _input = new();
+    private readonly System.Text.StringBuilder _typed = new();
 
     /// <summary>Opens the window; throws <see cref="DisplayUnavailableException"/> when there is no display.</summary>
     public DesktopHost(DesktopHostOptions? options = null)
@@ -204,7 +207,8 @@ public sealed class DesktopHost : GameHost
 
     private InputFrame ReadDevices(CanvasViewport viewport)
     {
-        var frame = new InputFrame();
+        var frame = _input;
+        frame.Clear();
         var mouse = Raylib.GetMousePosition();
         var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         var released = Raylib.IsMouseButtonReleased(MouseButton.Left);
@@ -231,12 +235,12 @@ public sealed class DesktopHost : GameHost
             if (Raylib.IsKeyPressedRepeat(key)) frame.KeysPressed.AddRange(KeyMap.ToEngine(key));
             if (Raylib.IsKeyDown(key)) frame.KeysHeld.AddRange(KeyMap.ToEngine(key));
         }
-        var text = new System.Text.StringBuilder();
+        _typed.Clear();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
-            if (c >= 32 && System.Text.Rune.IsValid(c)) text.Append(char.ConvertFromUtf32(c));
+            if (c >= 32 && System.Text.Rune.IsValid(c)) _typed.Append(char.ConvertFromUtf32(c));
         }
-        frame.Text = text.ToString();
+        if (_typed.Length > 0) frame.Text = _typed.ToString();
         return frame;
     }
 

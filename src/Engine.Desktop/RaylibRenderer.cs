@@ -431,8 +431,8 @@ internal sealed unsafe class RaylibRenderer : IRenderCacheValidator, IDisposable
     /// </summary>
     private void DrawShadow(float x, float y, float w, float h, float radius, float alpha, bool hiddenBelow)
     {
-        var blur = 30f * _s;
-        var drop = 10f * _s;
+        var blur = RenderItem.ShadowBlur * _s;
+        var drop = RenderItem.ShadowDrop * _s;
         var corner = radius + 2 * blur;
         var a = (byte)Math.Clamp(MathF.Round(0.16f * alpha * 255f), 0, 255);
         // The middle slice lies inside the shape while the drop stays within the corner band.
@@ -614,8 +614,9 @@ internal sealed unsafe class RaylibRenderer : IRenderCacheValidator, IDisposable
         }
         else
         {
-            foreach (var band in bands)
+            for (var i = 0; i < bands.Count; i++)
             {
+                var band = bands[i];
                 // The band's rows of the picture, counted from its top, whole pixels.
                 var top = Math.Clamp((int)MathF.Floor(ToTarget(new Vector2(0, band.YMax)).Y - entry.Pixel.Y), 0, tex.Height);
                 var bottom = Math.Clamp((int)MathF.Ceiling(ToTarget(new Vector2(0, band.Y)).Y - entry.Pixel.Y), 0, tex.Height);

@@ -18,7 +18,10 @@ public static class Commands
               Regenerate the content folder from the content manifest: pictures, categories, the
               four sagas, the word list and the credits.
           pack --out CONTENT [--manifest FILE]
-              Write only the categories and the four sagas from the manifest.
+              Write only the categories and the four sagas from the manifest (and the catalogue index).
+          index CONTENT
+              Write the catalogue index (catalogue.json) for the content folder's files as they are,
+              after changing them by hand; the game reads it at start instead of every puzzle file.
           words --scowl DIR --out FILE [--manifest FILE]
               Write the word list from the SCOWL lists.
           validate CONTENT
@@ -61,6 +64,7 @@ public static class Commands
             "pack" => Pack(new Arguments(rest)),
             "words" => Words(new Arguments(rest)),
             "validate" => Validate(new Arguments(rest)),
+            "index" => Index(new Arguments(rest)),
             "sheet" => Sheet(new Arguments(rest)),
             "svg" => Svg(new Arguments(rest)),
             "circles" => Circles(new Arguments(rest)),
@@ -184,6 +188,7 @@ public static class Commands
         var output = a.Require("out");
         a.RejectUnknown();
         ContentBuild.WriteCategoriesAndSagas(manifest, output);
+        ContentBuild.WriteIndex(output);
         Console.Error.WriteLine($"wrote {manifest.categories.Count} categories and {manifest.sagas.Count} sagas to {output}");
         return 0;
     }
@@ -208,6 +213,17 @@ public static class Commands
         foreach (var w in report.Warnings) Console.Error.WriteLine("warning: " + w);
         (report.Ok ? Console.Out : Console.Error).WriteLine(report.ToString());
         return report.Ok ? 0 : 1;
+    }
+
+    private static int Index(Arguments a)
+    {
+        a.RejectUnknown();
+        if (a.Positional.Count != 1) throw new UsageException("index needs one content folder");
+        var folder = a.Positional[0];
+        if (!Directory.Exists(folder)) throw new UsageException($"no content folder at '{folder}'");
+        var index = ContentBuild.WriteIndex(folder);
+        Console.Error.WriteLine($"wrote {Path.Combine(folder, ContentIndex.FileName)}: {index.puzzles.Length} puzzles, {index.categories.Length} categories, {index.sagas.Length} sagas");
+        return 0;
     }
 
     private static int Sheet(Arguments a)

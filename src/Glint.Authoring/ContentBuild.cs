@@ -7,7 +7,8 @@ namespace Glint.Authoring;
 /// <summary>
 /// Regenerates the content folder from the manifest, the icon set and the SCOWL lists. Every file
 /// is written from scratch with fixed seeds and rounded numbers, so two builds give identical
-/// files; pictures, categories and sagas no longer in the manifest are removed. Files of other
+/// files; pictures, categories and sagas no longer in the manifest are removed. The catalogue
+/// index is written last, from the files as they then are. Files of other
 /// kinds (fonts, sounds) are left alone, and of CREDITS.md only the part between the build's
 /// markers is rewritten.
 /// </summary>
@@ -27,6 +28,15 @@ public static class ContentBuild
         WriteText(Path.Combine(output, PuzzleContent.WordListPath), string.Join("\n", words) + "\n");
         WriteLicences(output, scowlCopyright ?? FindScowlCopyright(scowlFolder));
         WriteCredits(output);
+        WriteIndex(output);
+    }
+
+    /// <summary>The catalogue index of the folder's puzzles, categories and sagas as they now are (after every other write).</summary>
+    public static ContentIndexFile WriteIndex(string output)
+    {
+        var index = ContentIndex.Build(output);
+        WriteText(Path.Combine(output, ContentIndex.FileName), ContentIndex.Write(index));
+        return index;
     }
 
     public static void WritePictures(ContentManifest manifest, IconSet icons, string output, string[]? only)

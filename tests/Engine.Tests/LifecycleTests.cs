@@ -51,6 +51,30 @@ public class Probe : Component
     protected override void OnApplicationQuit() => Note("Quit");
 }
 
+/// <summary>Frame-call overrides of every shape: one call only, none, and one made by a subclass of a type that has none.</summary>
+public class OnlyLate : Component
+{
+    protected override void LateUpdate() => Probe.Journal.Add($"{Name}.LateUpdate");
+}
+
+public class OnlyUpdate : Component
+{
+    protected override void Update() => Probe.Journal.Add($"{Name}.Update");
+}
+
+public class NoFrameCalls : Component
+{
+}
+
+public sealed class UpdatesBelowNoFrameCalls : NoFrameCalls
+{
+    protected override void Update() => Probe.Journal.Add($"{Name}.Update");
+}
+
+public sealed class InheritsOnlyUpdate : OnlyUpdate
+{
+}
+
 public sealed class LifecycleTests : EngineTest
 {
     public LifecycleTests() => Probe.Journal.Clear();
@@ -95,6 +119,34 @@ public sealed class LifecycleTests : EngineTest
         a.Enabled = true;
         Host.Step();
         Assert.Equal(["A.OnDisable", "A.OnEnable", "B.Update", "C.Update", "A.Update", "B.LateUpdate", "C.LateUpdate", "A.LateUpdate"], Take());
+    }
+
+    [Fact]
+    public void Each_type_gets_the_frame_calls_it_overrides_every_frame_however_its_kind_was_met_first()
+    {
+        void Add(string name)
+        {
+            var o = new SceneObject(name);
+            o.AddComponent<NoFrameCalls>();
+            o.AddComponent<OnlyLate>();
+            o.AddComponent<UpdatesBelowNoFrameCalls>();
+            o.AddComponent<OnlyUpdate>();
+            o.AddComponent<InheritsOnlyUpdate>();
+        }
+
+        Add("A");
+        for (var frame = 0; frame < 3; frame++)
+        {
+            Host.Step();
+            Assert.Equal(["A.Update", "A.Update", "A.Update", "A.LateUpdate"], Take());
+        }
+        // Components of kinds already met, and found without some call, still get the ones they have.
+        Add("B");
+        for (var frame = 0; frame < 2; frame++)
+        {
+            Host.Step();
+            Assert.Equal(["A.Update", "A.Update", "A.Update", "B.Update", "B.Update", "B.Update", "A.LateUpdate", "B.LateUpdate"], Take());
+        }
     }
 
     [Fact]

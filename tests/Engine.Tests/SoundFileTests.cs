@@ -59,4 +59,42 @@ public sealed class SoundFileTests
         Assert.NotEmpty(files);
         Assert.All(files, f => Assert.Null(AudioClip.DecodeProblem(f, File.ReadAllBytes(f))));
     }
+
+    [Fact]
+    public void A_clip_from_content_reads_its_file_when_first_played_and_one_gone_by_then_plays_as_no_sound()
+    {
+        var root = Directory.CreateTempSubdirectory("glint-sounds-");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root.FullName, "sounds"));
+            var wav = Wav(samples: 4410);
+            File.WriteAllBytes(Path.Combine(root.FullName, "sounds", "a.wav"), wav);
+            File.WriteAllBytes(Path.Combine(root.FullName, "sounds", "b.wav"), wav);
+            var resources = new Resources(root.FullName);
+            Assert.Null(AudioClip.Load(resources, "sounds/missing.wav"));
+            var a = AudioClip.Load(resources, "sounds/a.wav")!;
+            var b = AudioClip.Load(resources, "sounds/b.wav")!;
+
+            // Changed after the load: what plays is the file as it is at the first play.
+            File.WriteAllBytes(Path.Combine(root.FullName, "sounds", "a.wav"), Wav(samples: 8820));
+            File.Delete(Path.Combine(root.FullName, "sounds", "b.wav"));
+            Assert.Equal(0.2f, a.Length, 3);
+            var log = new RecordingLogHandler();
+            Log.Handler = log;
+            try
+            {
+                Assert.Empty(b.Data);
+            }
+            finally
+            {
+                Log.Handler = new ConsoleLogHandler();
+            }
+            Assert.True(log.Contains(LogType.Error, "'sounds/b.wav' could not be read"));
+            Assert.NotNull(AudioClip.DecodeProblem(b.Name, b.Data));
+        }
+        finally
+        {
+            root.Delete(recursive: true);
+        }
+    }
 }

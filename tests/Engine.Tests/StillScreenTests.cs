@@ -43,6 +43,7 @@ public sealed class StillScreenTests : EngineTest
         { "screenshot asked", true },
         { "new object", true },
         { "hidden object", true },
+        { "new theme", true },
     };
 
     [Theory]
@@ -65,6 +66,7 @@ public sealed class StillScreenTests : EngineTest
             case "screenshot asked": Host.RequestScreenshot("never-written.png"); break;
             case "new object": new SceneObject("Late").AddComponent<SpriteRenderer>(); break;
             case "hidden object": _dot.SetActive(false); break;
+            case "new theme": Runtime.Theme = new InterfaceTheme([(Color.Black, Color.White)]); break;
         }
         Assert.Equal(drawn, Step());
         if (before == "tween") return;

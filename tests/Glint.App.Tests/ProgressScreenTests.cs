@@ -179,6 +179,9 @@ public sealed class ProgressScreenTests() : AppDataTest("glint-progress-")
     public void A_backup_restored_into_a_fresh_data_folder_plays_the_same_game_in_every_variant_with_the_same_figures()
     {
         var first = Returning();
+        // The comfort switches go with the progress.
+        first.SetInt("SettingsHighContrast", 1);
+        first.SetInt("SettingsCalmMotion", 1);
         var firstFolder = Folder("first");
         string backup;
         List<StoredSetting> progress;
@@ -239,8 +242,10 @@ public sealed class ProgressScreenTests() : AppDataTest("glint-progress-")
         Assert.Equal("Progress restored", again.Text("PopUps/BackupMessagePopUp/Panel/Title"));
         Close(again, Key.Enter);
 
-        // The game plays on from it at once, in the variant played last.
+        // The game plays on from it at once, in the variant played last and the look and motion it was played in.
         Assert.Equal(Variant.Packs, again.Manager.variant);
+        Assert.Same(Glint.App.Scenes.Ui.HighContrast, again.Runtime.Theme);
+        Assert.True(again.Runtime.ReducedMotion);
         Assert.Equal(progress, ProgressOf(second));
         Assert.Equal(figures with { }, GlintStatistics.Read(second, again.Runtime.Time.LocalNow.Date), new FiguresComparer());
         Assert.Equal(game1, EveryVariant(again));

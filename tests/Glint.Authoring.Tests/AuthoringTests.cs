@@ -214,16 +214,54 @@ public class ManifestTests
         { "Watermelons", "Pear", "puzzle 'apple': the answer 'watermelons' is longer than 10 letters" },
     };
 
+    /// <summary>A SCOWL folder of the few words the manifest needs, and an icon set of one circle.</summary>
+    private static (string Scowl, string Icons) Sources(TempFolder f)
+    {
+        var scowl = System.IO.Path.Combine(f.Path, "scowl");
+        foreach (var spelling in WordList.Spellings)
+            foreach (var size in WordList.Sizes) f.File($"scowl/{spelling}-words.{size}", "");
+        f.File("scowl/english-words.10", "apple\ndog\nlog\npear\n");
+        return (scowl, f.File("icons.json", """{"prefix":"t","icons":{"x":{"body":"<circle cx='8' cy='8' r='6' fill='#c00'/>"}}}"""));
+    }
+
+    [Fact]
+    public void Two_builds_write_the_same_files_and_an_index_that_the_check_and_the_game_accept()
+    {
+        using var f = new TempFolder();
+        var (scowl, icons) = Sources(f);
+        var manifest = ContentManifest.Load(f.File("manifest.json", Manifest("Apple")));
+        var first = System.IO.Path.Combine(f.Path, "first");
+        var second = System.IO.Path.Combine(f.Path, "second");
+        ContentBuild.Run(manifest, IconSet.Load(icons), scowl, first, scowlCopyright: icons);
+        ContentBuild.Run(manifest, IconSet.Load(icons), scowl, second, scowlCopyright: icons);
+
+        static Dictionary<string, string> Files(string root) => Directory.GetFiles(root, "*", SearchOption.AllDirectories)
+            .ToDictionary(p => System.IO.Path.GetRelativePath(root, p), System.IO.File.ReadAllText);
+        Assert.Equal(Files(first), Files(second));
+        Assert.True(PuzzleContentValidator.Validate(first).Ok, PuzzleContentValidator.Validate(first).ToString());
+        var index = ContentIndex.Parse(System.IO.File.ReadAllBytes(System.IO.Path.Combine(first, ContentIndex.FileName)))!;
+        Assert.Equal(new[] { "apple", "dog", "pear" }, index.puzzles.Select(p => p.file));
+        Assert.Equal(new[] { "fruit", "more" }, index.categories.Select(c => c.file));
+
+        var log = new RecordingLogHandler();
+        Log.Handler = log;
+        try
+        {
+            Assert.Equal("Apple", PuzzleContent.Load(first).sagaProgressionDefault.puzzleCategories[0].puzzles[0].name);
+        }
+        finally
+        {
+            Log.Handler = new ConsoleLogHandler();
+        }
+        Assert.DoesNotContain(log.Entries, e => e.Type is LogType.Warning or LogType.Error);
+    }
+
     [Theory]
     [MemberData(nameof(BadNames))]
     public void The_build_refuses_a_name_that_is_no_word_repeats_another_or_is_longer_than_the_boards_take(string apple, string pear, string expected)
     {
         using var f = new TempFolder();
-        var scowl = System.IO.Path.Combine(f.Path, "scowl");
-        foreach (var spelling in WordList.Spellings)
-            foreach (var size in WordList.Sizes) f.File($"scowl/{spelling}-words.{size}", "");
-        f.File("scowl/english-words.10", "apple\ndog\nlog\npear\n");
-        var icons = f.File("icons.json", """{"prefix":"t","icons":{"x":{"body":"<circle cx='8' cy='8' r='6' fill='#c00'/>"}}}""");
+        var (scowl, icons) = Sources(f);
         var output = System.IO.Path.Combine(f.Path, "content");
         var e = Assert.Throws<InvalidDataException>(() =>
             ContentBuild.Run(ContentManifest.Load(f.File("manifest.json", Manifest(apple, pear))), IconSet.Load(icons), scowl, output, scowlCopyright: icons));

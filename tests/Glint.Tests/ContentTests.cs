@@ -42,6 +42,9 @@ public sealed class ContentFixture : IDisposable
     public void Saga(string name, params string[] categories) =>
         File.WriteAllText(Path.Combine(Root, "sagas", name + ".json"), Json.Serialize(new PuzzleSagaFile { puzzleCategories = categories }));
 
+    /// <summary>The catalogue index of the files as they are now, as the content build writes it.</summary>
+    public void Index() => File.WriteAllText(Path.Combine(Root, ContentIndex.FileName), ContentIndex.Write(ContentIndex.Build(Root)));
+
     public void Dispose()
     {
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
@@ -54,6 +57,7 @@ public class ContentValidationTests
     public void A_complete_folder_validates_and_loads_with_shared_objects()
     {
         using var f = new ContentFixture();
+        f.Index();
         var report = PuzzleContentValidator.Validate(f.Root);
         Assert.True(report.Ok, report.ToString());
 
@@ -82,6 +86,11 @@ public class ContentValidationTests
         { "no dots", f => f.Puzzle("apple", 2, "Apple", dots: 0), "puzzles/apple.json: no dots" },
         { "upper-case word", f => File.WriteAllText(Path.Combine(f.Root, "words.txt"), "apple\nDog\npear\n"), "words.txt:2" },
         { "absurd dot", f => File.WriteAllText(Path.Combine(f.Root, "puzzles", "apple.json"), "{\"id\":2,\"name\":\"Apple\",\"elements\":[{\"position\":{\"x\":1e30,\"y\":0,\"z\":0}}]}"), "puzzles/apple.json: dot 0 has the position" },
+        { "no catalogue index", _ => { }, "catalogue.json: missing" },
+        { "a damaged catalogue index", f => File.WriteAllText(Path.Combine(f.Root, ContentIndex.FileName), "{\"format\":1,"), "catalogue.json: not a catalogue index" },
+        { "a puzzle renamed after the index", f => { f.Index(); f.Puzzle("pear", 3, "Pears"); }, "catalogue.json is out of date: puzzles/pear.json differs from its entry" },
+        { "a category added after the index", f => { f.Index(); f.Category("veg", 11, "Veg", "pear"); }, "catalogue.json is out of date: categories/veg.json is not in it" },
+        { "a saga gone after the index", f => { f.Index(); File.Delete(Path.Combine(f.Root, "sagas", "trivia.json")); }, "catalogue.json is out of date: sagas/trivia.json is in it but not in the folder" },
     };
 
     [Theory]
@@ -125,8 +134,23 @@ public class ContentValidationTests
     private static string Dot(string position, string scale = "{\"x\":0.01,\"y\":0.01,\"z\":0.01}") =>
         $"{{\"position\":{position},\"color\":{{\"r\":1,\"g\":0,\"b\":0,\"a\":1}},\"scale\":{scale},\"disabled\":false}}";
 
+    /// <summary>A damaged apple.json, with and without a catalogue index written before the damage.</summary>
+    public static TheoryData<string, string, bool, bool> DamagedPuzzles
+    {
+        get
+        {
+            var data = new TheoryData<string, string, bool, bool>();
+            foreach (var row in Damages)
+            {
+                data.Add((string)row[0], (string)row[1], (bool)row[2], false);
+                data.Add((string)row[0], (string)row[1], (bool)row[2], true);
+            }
+            return data;
+        }
+    }
+
     /// <summary>A damaged apple.json: refused at start (the catalogue) or when its dots are read; either way it keeps its place.</summary>
-    public static TheoryData<string, string, bool> DamagedPuzzles => new()
+    private static TheoryData<string, string, bool> Damages => new()
     {
         { "truncated head", "{\"id\":2,", true },
         { "empty file", "", true },
@@ -173,6 +197,7 @@ public class ContentValidationTests
         // Through the catalogue, whose start reads only the head.
         File.WriteAllText(Path.Combine(f.Root, "puzzles", "apple.json"), compact);
         File.AppendAllText(Path.Combine(f.Root, "words.txt"), "icecream\n");
+        f.Index();
         var apple = PuzzleContent.Load(f.Root).sagaProgressionDefault.puzzleCategories[0].puzzles[0];
         Assert.Equal((7, "Ice cream", sample.bounds), (apple.id, apple.name, apple.bounds));
         Assert.Equal(Dots(full), Dots(apple));
@@ -200,16 +225,18 @@ public class ContentValidationTests
 
     [Theory]
     [MemberData(nameof(DamagedPuzzles))]
-    public void A_damaged_puzzle_is_refused_by_name_and_keeps_its_place_while_the_rest_plays(string what, string text, bool atStart)
+    public void A_damaged_puzzle_is_refused_by_name_and_keeps_its_place_while_the_rest_plays(string what, string text, bool atStart, bool indexed)
     {
         using var f = new ContentFixture();
+        if (indexed) f.Index();
         WritePuzzle(f, text);
         var log = new RecordingLogHandler();
         Log.Handler = log;
         try
         {
             var content = PuzzleContent.Load(f.Root);
-            Assert.Equal(atStart, content.Problems.Any(p => p.StartsWith("puzzles/apple.json", StringComparison.Ordinal)));
+            // With an index the start reads no puzzle file: the damage is found when the dots are.
+            Assert.Equal(atStart && !indexed, content.Problems.Any(p => p.StartsWith("puzzles/apple.json", StringComparison.Ordinal)));
             var fruit = content.sagaProgressionDefault.puzzleCategories[0];
             Assert.Equal(2, fruit.puzzles.Length);
             Assert.False(fruit.puzzles[0].HasUsableDots, what);
@@ -225,6 +252,82 @@ public class ContentValidationTests
         {
             Log.Handler = new ConsoleLogHandler();
         }
+    }
+
+    /// <summary>Changes after the index was written that the start sees: it reads the files instead, saying why.</summary>
+    public static TheoryData<string, Action<ContentFixture>, string> StaleIndexes => new()
+    {
+        { "no index", _ => File.Delete(Path.Combine(_.Root, ContentIndex.FileName)), "(it is missing)" },
+        { "a damaged index", f => File.WriteAllText(Path.Combine(f.Root, ContentIndex.FileName), "{\"format\":1,\"puzzles\":[{"), "(it is no index" },
+        { "an index of another format", f => File.WriteAllText(Path.Combine(f.Root, ContentIndex.FileName), "{\"format\":2,\"puzzles\":[],\"categories\":[],\"sagas\":[]}"), "(it is no index" },
+        { "an index naming a file outside its folder", f => File.WriteAllText(Path.Combine(f.Root, ContentIndex.FileName),
+            File.ReadAllText(Path.Combine(f.Root, ContentIndex.FileName)).Replace("\"file\":\"pear\"", "\"file\":\"../pear\"", StringComparison.Ordinal)), "(it is no index" },
+        { "a puzzle deleted", f => File.Delete(Path.Combine(f.Root, "puzzles", "pear.json")), "puzzles/pear.json is missing" },
+        { "a puzzle added to a category", f => { f.Puzzle("plum", 4, "Plum"); f.Category("fruit", 10, "Fruit", "apple", "pear", "plum"); }, "categories/fruit.json has" },
+        { "a saga deleted", f => File.Delete(Path.Combine(f.Root, "sagas", "trivia.json")), "sagas/trivia.json is missing" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StaleIndexes))]
+    public void An_index_that_does_not_match_the_files_is_not_used_and_the_files_are_read(string what, Action<ContentFixture> change, string reason)
+    {
+        using var f = new ContentFixture();
+        f.Index();
+        change(f);
+        var log = new RecordingLogHandler();
+        Log.Handler = log;
+        PuzzleContent content;
+        try
+        {
+            content = PuzzleContent.Load(f.Root);
+        }
+        finally
+        {
+            Log.Handler = new ConsoleLogHandler();
+        }
+        var warning = Assert.Single(log.Entries, e => e.Type == LogType.Warning);
+        Assert.Contains(ContentIndex.FileName, warning.Message);
+        Assert.Contains(reason, warning.Message);
+        Assert.Contains("reading every puzzle, category and saga file instead", warning.Message);
+
+        // What the start found is what the files say.
+        File.Delete(Path.Combine(f.Root, ContentIndex.FileName));
+        Log.Handler = new RecordingLogHandler();
+        var fromFiles = PuzzleContent.Load(f.Root);
+        Log.Handler = new ConsoleLogHandler();
+        static string Catalogue(PuzzleContent c) => string.Join(" | ", PuzzleContent.SagaNames.Select(n =>
+            string.Join(", ", c.Saga(n).puzzleCategories.Select(k => $"{k.id} {k.categoryName}: " + string.Join(" ", k.puzzles.Select(p => $"{p.id} {p.name} {p.bounds}"))))));
+        Assert.Equal(Catalogue(fromFiles), Catalogue(content));
+        Assert.Equal(fromFiles.Problems, content.Problems);
+        Assert.False(string.IsNullOrEmpty(what));
+    }
+
+    [Fact]
+    public void A_puzzle_file_changed_after_the_index_cannot_be_shown_and_names_the_index_out_of_date()
+    {
+        using var f = new ContentFixture();
+        f.Index();
+        // The start reads no puzzle file; reading the dots finds the change.
+        f.Puzzle("apple", 2, "Pearl");
+        var log = new RecordingLogHandler();
+        Log.Handler = log;
+        try
+        {
+            var content = PuzzleContent.Load(f.Root);
+            Assert.DoesNotContain(log.Entries, e => e.Type is LogType.Warning or LogType.Error);
+            var apple = content.sagaProgressionDefault.puzzleCategories[0].puzzles[0];
+            Assert.False(apple.HasUsableDots);
+            Assert.Contains("out of date", apple.DotsProblem);
+            var line = Assert.Single(log.Entries, e => e.Type == LogType.Error);
+            Assert.Contains("'puzzles/apple.json' cannot be shown", line.Message);
+            Assert.Contains($"the catalogue index {ContentIndex.FileName}, which is out of date, says id 2, name \"Apple\"", line.Message);
+            Assert.True(content.sagaProgressionDefault.puzzleCategories[0].puzzles[1].HasUsableDots);
+        }
+        finally
+        {
+            Log.Handler = new ConsoleLogHandler();
+        }
+        Assert.Contains(PuzzleContentValidator.Validate(f.Root).Errors, e => e.Contains("catalogue.json is out of date: puzzles/apple.json differs from its entry", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -302,6 +405,21 @@ public class ShippedContentTests
     {
         var report = PuzzleContentValidator.Validate(ContentRoot());
         Assert.True(report.Ok, report.ToString());
+    }
+
+    [Fact]
+    public void Every_shipped_puzzle_reads_by_hand_exactly_as_the_serializer_reads_it()
+    {
+        foreach (var path in Directory.GetFiles(Path.Combine(ContentRoot(), PuzzleContent.PuzzlesFolder), "*.json"))
+        {
+            var bytes = File.ReadAllBytes(path);
+            var byHand = StoredPuzzle.TryReadCompact(bytes);
+            Assert.NotNull(byHand);
+            var serialized = System.Text.Json.JsonSerializer.Deserialize<StoredPuzzle>(bytes, new System.Text.Json.JsonSerializerOptions { IncludeFields = true })!;
+            Assert.Equal((serialized.id, serialized.name, serialized.bounds), (byHand.id, byHand.name, byHand.bounds));
+            Assert.Equal(serialized.colors, byHand.colors);
+            Assert.Equal(serialized.dots, byHand.dots);
+        }
     }
 
     [Fact]

@@ -29,6 +29,8 @@ public sealed class ProgressBackupTests : IDisposable
         s.SetInt("StatsLevelIndex", 3);
         s.SetInt("SettingsMusic", 0);
         s.SetInt("SettingsTextSize", 150);
+        s.SetInt("SettingsHighContrast", 1);
+        s.SetInt("SettingsCalmMotion", 1);
         s.SetFloat("PacksScrollPosition", 0.25f);
         s.SetFloat("currentPuzzlePlayerPrefsKey120_Saga", 0.4f);
         s.SetString("currentPuzzleHint1PlayerPrefsKey120_Saga", "20");
@@ -82,19 +84,32 @@ public sealed class ProgressBackupTests : IDisposable
     }
 
     [Fact]
-    public void A_backup_of_format_1_keeps_restoring()
+    public void A_backup_of_format_1_keeps_restoring_and_leaves_the_comfort_switches_it_cannot_hold_as_they_are()
     {
-        // Written by the first version of the format; a later version still reads it as it is.
+        // Written by the first version of the format, before the comfort switches; a later version still reads it as it is.
         const string version1 =
             """{"format":"glint-progress","version":1,"sha256":"322a3c7f81294b5aaacdc8298140b15e5b370d89d3629a790e4c59eac8ba974d","body":{"saved":"2026-02-28T09:30:00+01:00","settings":[{"key":"DailyPuzzleWonOn","text":"2026-02-27"},{"key":"LastPlayedVariant","int":9},{"key":"PlayerHasBeenOnboarded","int":1},{"key":"StatsCategoryIndex","int":1},{"key":"StatsCoins","int":340},{"key":"StatsLevelIndex","int":3},{"key":"StatsStars","int":12},{"key":"currentCategoryPackProgressPlayerPrefsKey20","int":4},{"key":"currentPuzzleFoundWordsPlayerPrefsKey120_Saga","text":"dog\ngod"},{"key":"currentPuzzleHint1PlayerPrefsKey120_Saga","text":"1"},{"key":"currentPuzzlePlayerPrefsKey120_Saga","float":0.4}]}}""";
-        var store = new InMemorySettings();
-        ProgressFile.Read(Encoding.UTF8.GetBytes(version1)).ApplyTo(store);
+        var store = Played();
+        var file = ProgressFile.Read(Encoding.UTF8.GetBytes(version1));
+        Assert.Equal(1, file.Version);
+        file.ApplyTo(store);
         Assert.Equal((340, 12, 3, 0.4f, "dog\ngod"), (store.GetInt("StatsCoins"), store.GetInt("StatsStars"), store.GetInt("StatsLevelIndex"),
             store.GetFloat("currentPuzzlePlayerPrefsKey120_Saga"), store.GetString("currentPuzzleFoundWordsPlayerPrefsKey120_Saga")));
+        // What the file can hold and does not goes; what it cannot hold stays.
+        Assert.False(store.HasKey("SettingsMusic"));
+        Assert.Equal((1, 1), (store.GetInt("SettingsHighContrast"), store.GetInt("SettingsCalmMotion")));
+
+        // A backup of now holds them, and its restore sets them as they were.
+        var now = ProgressFile.Read(ProgressFile.Of(Played(), Saved, out _).ToBytes());
+        Assert.Equal(ProgressFile.FormatVersion, now.Version);
+        store.SetInt("SettingsHighContrast", 0);
+        store.SetInt("SettingsCalmMotion", 0);
+        now.ApplyTo(store);
+        Assert.Equal((1, 1), (store.GetInt("SettingsHighContrast"), store.GetInt("SettingsCalmMotion")));
     }
 
     /// <summary>A file with a right checksum around <paramref name="body"/>: what a hand-edited file that was signed anew looks like.</summary>
-    private static string Signed(string body, int version = 1) =>
+    private static string Signed(string body, int version = ProgressFile.FormatVersion) =>
         $$"""{"format":"glint-progress","version":{{version}},"sha256":"{{Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(body)))}}","body":{{body}}}""";
 
     private static string With(string settings) => Signed($$"""{"saved":"2026-03-01T08:05:09+01:00","settings":[{{settings}}]}""");
@@ -127,6 +142,7 @@ public sealed class ProgressBackupTests : IDisposable
             { "a board of no kind", With("""{"key":"currentPuzzleBoardPlayerPrefsKey12_Saga_chess","text":"x"}"""), "not part of Glint's progress" },
             { "an id with a leading zero", With("""{"key":"currentPuzzlePlayerPrefsKey012_Saga","float":0.5}"""), "not part of Glint's progress" },
             { "no such date", With("""{"key":"DailyPuzzleWonOn","text":"2026-13-01"}"""), "not a date" },
+            { "a comfort switch neither on nor off", With("""{"key":"SettingsHighContrast","int":2}"""), "\"SettingsHighContrast\" (it is not a whole number from 0 to 1)" },
             { "no such variant", With("""{"key":"LastPlayedVariant","int":99}"""), "not a way to play" },
             { "a text size there is no choice of", With("""{"key":"SettingsTextSize","int":175}"""), "\"SettingsTextSize\" (it is not a text size of 100, 125, 150, 200 per cent)" },
             { "a key twice", With("""{"key":"StatsCoins","int":1},{"key":"StatsCoins","int":2}"""), "twice" },

@@ -244,7 +244,9 @@ public class PuzzleProgressTests
             (StoredKeys.AssignedVariant, 15, "AssignedVariant"),
             (StoredKeys.AssignedAdVariant, 16, "AssignedAdVariant"),
             (StoredKeys.LastPlayedVariant, 17, "LastPlayedVariant"),
-            (StoredKeys.SettingsTextSize, 18, "SettingsTextSize"),
+            (StoredKeys.SettingsHighContrast, 18, "SettingsHighContrast"),
+            (StoredKeys.SettingsCalmMotion, 19, "SettingsCalmMotion"),
+            (StoredKeys.SettingsTextSize, 20, "SettingsTextSize"),
         };
         Assert.Equal(names.Select(n => (n.Value, n.Name)), names.Select(n => ((int)n.Key, n.Key.Key())));
         Assert.Equal(names.Length, Enum.GetValues<StoredKeys>().Length);

@@ -198,6 +198,59 @@ public sealed class TweenCommandTests : KorvoTestBase
         Assert.Single(shake.SubCommands);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Under_reduced_motion_a_shake_looping_or_not_only_resets_and_completes(bool loops)
+    {
+        Runtime.ReducedMotion = true;
+        _obj.Transform.LocalPosition = new Vector3(5, 5, 0);
+        var shake = new SceneObjectTweenShakeTo(_obj, new Vector3(1, 1, 0), 0.5f, 20f) { shouldLoopForever = loops };
+        _obj.Transform.LocalPosition = new Vector3(6, 6, 0);
+        var ends = new List<string>();
+        shake.CompleteEvent += _ => ends.Add("done");
+        shake.CanceledEvent += _ => ends.Add("cancelled");
+
+        shake.Execute();
+
+        Assert.Equal(new[] { "done" }, ends);
+        Assert.IsType<SceneObjectSetPosition>(Assert.Single(shake.SubCommands));
+        Assert.Equal(new Vector3(5, 5, 0), _obj.Transform.LocalPosition);
+        Host.Step(10);
+        Assert.Equal(0, Runtime.Tweens.RunningCount);
+    }
+
+    [Fact]
+    public void A_fade_brings_a_group_to_its_alpha_over_its_time_and_a_cancelled_one_stays_where_it_was()
+    {
+        var group = _obj.AddComponent<CanvasGroup>();
+        group.Alpha = 0f;
+        var fade = new CanvasGroupFadeTo(group, 1f, 0.25f, EaseType.Linear);
+        var ends = new List<string>();
+        fade.CompleteEvent += _ => ends.Add("done at " + group.Alpha);
+        fade.Execute();
+        Host.Step(8);
+        Assert.InRange(group.Alpha, 0.4f, 0.6f);
+        Host.Step(10);
+        Assert.Equal(new[] { "done at 1" }, ends);
+
+        var back = new CanvasGroupFadeTo(group, 0f, 0.25f, EaseType.Linear);
+        back.CanceledEvent += _ => ends.Add("cancelled");
+        back.Execute();
+        Host.Step(5);
+        back.Cancel();
+        var left = group.Alpha;
+        Host.Step(20);
+        Assert.Equal(left, group.Alpha);
+        Assert.InRange(left, 0.1f, 0.9f);
+        Assert.Equal(new[] { "done at 1", "cancelled" }, ends);
+        // Under reduced motion a fade still takes its time: it is no motion.
+        Runtime.ReducedMotion = true;
+        new CanvasGroupFadeTo(group, 1f, 0.25f).Execute();
+        Host.Step();
+        Assert.True(group.Alpha < 1f);
+    }
+
     [Fact]
     public void A_shake_of_an_object_destroyed_before_it_runs_completes_at_once()
     {

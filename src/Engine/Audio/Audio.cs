@@ -3,29 +3,65 @@ namespace Engine;
 /// <summary>A sound loaded from content; the backend holds whatever it needs to play it.</summary>
 public sealed class AudioClip
 {
+    private byte[]? _data;
+    private Func<byte[]>? _read;
+    private float? _length;
+
     public AudioClip(string name, byte[] data, float lengthSeconds)
     {
         Name = name;
-        Data = data;
-        Length = lengthSeconds;
+        _data = data;
+        _length = lengthSeconds;
+    }
+
+    private AudioClip(string name, Func<byte[]> read)
+    {
+        Name = name;
+        _read = read;
     }
 
     public string Name { get; }
 
-    /// <summary>The encoded file (WAV or OGG).</summary>
-    public byte[] Data { get; }
+    /// <summary>The encoded file (WAV or OGG); a clip from content reads it when first asked for.</summary>
+    public byte[] Data
+    {
+        get
+        {
+            if (_data is null)
+            {
+                _data = _read!();
+                _read = null;
+            }
+            return _data;
+        }
+    }
 
-    public float Length { get; }
+    public float Length => _length ??= WavLength(Data);
 
     /// <summary>Backend's handle, set on first play.</summary>
     internal object? Handle { get; set; }
 
-    /// <summary>Loads a clip from content/ ("sounds/click.wav"); null when missing.</summary>
+    /// <summary>
+    /// A clip from content/ ("sounds/click.wav"), its file read at its first play (a start that
+    /// plays no sound reads none); null when missing. A file that cannot be read by then is logged
+    /// and plays as no sound.
+    /// </summary>
     public static AudioClip? Load(Resources resources, string path)
     {
-        var bytes = resources.LoadBytes(path);
-        if (bytes is null) return null;
-        return new AudioClip(path, bytes, WavLength(bytes));
+        var file = resources.Resolve(path);
+        if (file is null) return null;
+        return new AudioClip(path, () =>
+        {
+            try
+            {
+                return File.ReadAllBytes(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.HandledError($"[Audio] Sound '{path}' could not be read ({e.Message}); it is skipped.");
+                return [];
+            }
+        });
     }
 
     /// <summary>

@@ -41,6 +41,17 @@ public sealed class InputFrame
     public List<Key> KeysHeld { get; } = new();
 
     public string Text { get; set; } = string.Empty;
+
+    /// <summary>Empties the frame, for a host that fills the same one every frame.</summary>
+    public void Clear()
+    {
+        PointerPosition = null;
+        PointerHeld = false;
+        PointerPresses = PointerReleases = 0;
+        KeysPressed.Clear();
+        KeysHeld.Clear();
+        Text = string.Empty;
+    }
 }
 
 /// <summary>

@@ -224,7 +224,7 @@ public abstract class GameHost : IDisposable
     /// <summary>True when the platform asks the app to close (the window's close button).</summary>
     protected virtual bool CloseRequested => false;
 
-    /// <summary>The devices' input since the previous frame.</summary>
+    /// <summary>The devices' input since the previous frame; a host may fill the same frame every time (it is read before the next).</summary>
     protected abstract InputFrame ReadInput(CanvasViewport viewport);
 
     /// <summary>Reports focus and minimise changes to the runtime; true when the window needs drawing again (resized, exposed, focus regained).</summary>

@@ -48,7 +48,13 @@ public sealed class HeadlessHost : GameHost
     /// <summary>Steps whole frames until at least <paramref name="seconds"/> passed.</summary>
     public void RunFor(double seconds) => Runtime.RunFor(seconds);
 
-    protected override InputFrame ReadInput(CanvasViewport viewport) => new();
+    private readonly InputFrame _input = new();
+
+    protected override InputFrame ReadInput(CanvasViewport viewport)
+    {
+        _input.Clear();
+        return _input;
+    }
 
     protected override void Draw(CanvasViewport viewport)
     {

@@ -77,6 +77,34 @@ public sealed class Runtime : IDisposable
     /// <summary>The window's size as the host last reported it.</summary>
     public Screen Screen { get; } = new();
 
+    /// <summary>
+    /// Less motion, as a player may ask: tweens of a position, scale or rotation end as they
+    /// start (their handlers run as usual, see <see cref="Tween"/>) and particle bursts emit
+    /// nothing. What else moves (a count-up, an entrance) is the game's to calm.
+    /// </summary>
+    public bool ReducedMotion
+    {
+        get => Tweens.InstantMotion;
+        set => Tweens.InstantMotion = value;
+    }
+
+    /// <summary>
+    /// The look the interface is drawn in, applied while drawing, so that a change shows at once
+    /// without rebuilding anything; null draws it as built. Changing it redraws every screen.
+    /// </summary>
+    public InterfaceTheme? Theme
+    {
+        get;
+        set
+        {
+            if (ReferenceEquals(field, value)) return;
+            field = value;
+            // Kept pictures of still screens were drawn in the old look.
+            foreach (var root in Scene.Roots) root.Transform.NotifyChanged();
+            Scene.NoteChange();
+        }
+    }
+
     public ISettingsStore Settings { get; }
     public Resources Resources { get; }
     public IAudioBackend Audio { get; }

@@ -48,7 +48,13 @@ public struct RenderItem
     public Sprite? Sprite;
 
     public float CornerRadius;
+
+    /// <summary>A soft shadow <see cref="ShadowBlur"/> wide around the shape, <see cref="ShadowDrop"/> below it (canvas units).</summary>
     public bool Shadow;
+
+    public const float ShadowBlur = 30f;
+    public const float ShadowDrop = 10f;
+
     public bool Filled;
     public FillMethod FillMethod;
     public float FillAmount;

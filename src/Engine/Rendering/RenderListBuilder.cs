@@ -23,6 +23,8 @@ namespace Engine;
 /// it sits and its alpha (inside a cache, its alpha starts afresh as the cache's does). A root
 /// holding a lifted canvas is not kept as a still picture, so that the lifted part is always
 /// drawn over what it is lifted above.</item>
+/// <item>the runtime's <see cref="InterfaceTheme"/>, when set, recolours the images, texts and
+/// lines of the interface (canvases) and outlines its shadowed images.</item>
 /// </list>
 /// The list is in canvas units, so it can be checked without a window.
 /// </summary>
@@ -36,6 +38,7 @@ public sealed class RenderListBuilder
     private int _cacheDepth;
     private readonly List<LiftedSubtree> _lifted = new();
     private SceneObject? _drawingLifted;
+    private InterfaceTheme? _theme;
 
     private readonly ConditionalWeakTable<SceneObject, StillRoot> _stillRoots = new();
 
@@ -56,6 +59,7 @@ public sealed class RenderListBuilder
 
     public void Build(Scene scene, Camera camera, ITextMetrics metrics, RenderList list)
     {
+        _theme = scene.Runtime.Theme;
         _camera = camera;
         _cameraMatrix = SceneSpace.CameraMatrix(camera);
         _metrics = metrics;
@@ -100,46 +104,67 @@ public sealed class RenderListBuilder
         _lifted.Clear();
     }
 
-    private const float BandHeight = 32f;
+    // Beyond what an item's own shape reaches: its rasterised edge (under a pixel at the smallest scale) and glyph overhangs.
+    private const float BandMargin = 4f;
 
-    // Soft shadows and glyph overhangs reach a little beyond an item's own rectangle.
-    private const float BandPadding = 48f;
+    // Bands closer than this are drawn as one: a draw call costs more than so few rows.
+    private const float BandJoin = 24f;
+
+    private readonly List<(float Low, float High)> _spans = new();
 
     /// <summary>
     /// The horizontal bands of the window that the items from <paramref name="from"/> up to
-    /// <paramref name="to"/> reach into, merged; null when they cover most of it anyway.
+    /// <paramref name="to"/> reach into (each item's extent, its shadow's included), merged; null
+    /// when they cover most of it anyway.
     /// </summary>
     private List<Rect>? Bands(RenderList list, int from, int to)
     {
         var area = WindowArea;
-        var count = Math.Max(1, (int)MathF.Ceiling(area.Height / BandHeight));
-        var covered = new bool[count];
+        var spans = _spans;
+        spans.Clear();
         for (var i = from; i < to; i++)
         {
             ref readonly var item = ref list[i];
             float low, high;
             if (item.Kind == RenderItemKind.Line && item.Points is { Length: > 0 } points)
             {
-                low = points.Min(p => p.Y);
-                high = points.Max(p => p.Y);
+                // Segments and the discs at their joints reach half the width beyond the points.
+                low = float.MaxValue;
+                high = float.MinValue;
+                foreach (var p in points)
+                {
+                    low = MathF.Min(low, p.Y);
+                    high = MathF.Max(high, p.Y);
+                }
+                low -= item.Width / 2f;
+                high += item.Width / 2f;
             }
             else if (item.Kind == RenderItemKind.Text && item.Layout is { Lines.Count: > 0 } layout)
             {
-                // Each line's top-left corner, and a line's height below it (y runs up).
+                // Each line's box (from its top-left corner, y running up), turned with the text, and
+                // half a line beyond it for glyphs that overhang their line.
                 low = float.MaxValue;
                 high = float.MinValue;
-                var lineHeight = layout.LineHeight * MathF.Max(item.TextScale.X, item.TextScale.Y);
+                var lineHeight = layout.LineHeight;
                 foreach (var line in layout.Lines)
                 {
-                    var corner = item.LinePosition(line);
-                    low = MathF.Min(low, corner.Y - lineHeight);
-                    high = MathF.Max(high, corner.Y + lineHeight);
+                    foreach (var corner in (ReadOnlySpan<Vector2>)[new(0, 0), new(line.Width, 0), new(0, -lineHeight), new(line.Width, -lineHeight)])
+                    {
+                        var y = item.Center.Y + RenderItem.Rotate((line.Position + corner) * item.TextScale, item.Rotation).Y;
+                        low = MathF.Min(low, y);
+                        high = MathF.Max(high, y);
+                    }
                 }
+                var overhang = lineHeight / 2f * MathF.Max(item.TextScale.X, item.TextScale.Y);
+                low -= overhang;
+                high += overhang;
             }
             else if (item.Kind is RenderItemKind.Image or RenderItemKind.Sprite)
             {
                 var (sin, cos) = MathF.SinCos(item.Rotation * MathF.PI / 180f);
                 var half = (MathF.Abs(item.Size.X * sin) + MathF.Abs(item.Size.Y * cos)) / 2f;
+                // A rotated shadow turns with its shape: its reach, drop included, may point any way.
+                if (item.Kind == RenderItemKind.Image && item.Shadow) half += RenderItem.ShadowBlur + RenderItem.ShadowDrop;
                 low = item.Center.Y - half;
                 high = item.Center.Y + half;
             }
@@ -147,22 +172,21 @@ public sealed class RenderListBuilder
             {
                 continue;
             }
-            var first = Math.Clamp((int)MathF.Floor((low - BandPadding - area.Y) / BandHeight), 0, count - 1);
-            var last = Math.Clamp((int)MathF.Floor((high + BandPadding - area.Y) / BandHeight), 0, count - 1);
-            for (var b = first; b <= last; b++) covered[b] = true;
+            low = MathF.Max(area.Y, low - BandMargin);
+            high = MathF.Min(area.YMax, high + BandMargin);
+            if (high > low) spans.Add((low, high));
         }
-        if (covered.Count(c => c) > count * 0.8f) return null;
+        spans.Sort();
         var bands = new List<Rect>();
-        for (var b = 0; b < count; b++)
+        var covered = 0f;
+        for (var i = 0; i < spans.Count; i++)
         {
-            if (!covered[b]) continue;
-            var start = b;
-            while (b + 1 < count && covered[b + 1]) b++;
-            var y0 = area.Y + start * BandHeight;
-            var y1 = MathF.Min(area.YMax, area.Y + (b + 1) * BandHeight);
-            bands.Add(new Rect(area.X, y0, area.Width, y1 - y0));
+            var (low, high) = spans[i];
+            while (i + 1 < spans.Count && spans[i + 1].Low <= high + BandJoin) high = MathF.Max(high, spans[++i].High);
+            bands.Add(new Rect(area.X, low, area.Width, high - low));
+            covered += high - low;
         }
-        return bands;
+        return covered > area.Height * 0.8f ? null : bands;
     }
 
     /// <summary>The automatic cache of an interface root that stood still long enough, else null.</summary>
@@ -170,10 +194,11 @@ public sealed class RenderListBuilder
     {
         if (!CacheStillInterface || Caches is null || !root.ActiveInHierarchy) return null;
         var isInterface = false;
-        foreach (var c in root.Components)
+        var components = root.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is RenderCache { Enabled: true }) return null;
-            if (c is Canvas { Enabled: true }) isInterface = true;
+            if (components[i] is RenderCache { Enabled: true }) return null;
+            if (components[i] is Canvas { Enabled: true }) isInterface = true;
         }
         if (!isInterface) return null;
         var still = _stillRoots.GetValue(root, r => new StillRoot(RenderCache.For(r)));
@@ -268,10 +293,10 @@ public sealed class RenderListBuilder
                 if (!c.Enabled) continue;
                 switch (c)
                 {
-                    case Image image: AddImage(o, image, matrix, alpha); break;
-                    case Label label: AddLabel(o, label, matrix, alpha, textScale); break;
+                    case Image image: AddImage(o, image, matrix, alpha, inCanvas ? _theme : null); break;
+                    case Label label: AddLabel(o, label, matrix, alpha, textScale, inCanvas ? _theme : null); break;
                     case SpriteRenderer sprite: AddSprite(o, sprite, matrix, alpha); break;
-                    case LineRenderer line: AddLine(o, line, matrix, inCanvas, alpha); break;
+                    case LineRenderer line: AddLine(o, line, matrix, inCanvas, alpha, inCanvas ? _theme : null); break;
                     case ParticleBurst burst: AddParticles(o, burst, inCanvas, alpha); break;
                     case SpriteCloud cloud: AddCloud(o, cloud, matrix, alpha); break;
                 }
@@ -310,12 +335,24 @@ public sealed class RenderListBuilder
         item.FlipX = axisX.X * axisY.Y - axisX.Y * axisY.X < 0;
     }
 
-    private void AddImage(SceneObject o, Image image, Matrix4x4 m, float alpha)
+    private void AddImage(SceneObject o, Image image, Matrix4x4 m, float alpha, InterfaceTheme? theme)
     {
         if (o.Transform is not RectTransform rt) return;
         if (image.Filled && image.FillAmount <= 0f) return;
         var color = image.Color;
-        var outline = image.OutlineWidth > 0 && image.OutlineColor.A > 0;
+        var outlineWidth = image.OutlineWidth;
+        var outlineColor = image.OutlineColor;
+        if (theme is not null)
+        {
+            color = theme.Map(color);
+            outlineColor = theme.Map(outlineColor);
+            if (image.Shadow && (outlineWidth <= 0 || outlineColor.A <= 0) && theme.PanelOutlineWidth > 0)
+            {
+                outlineWidth = theme.PanelOutlineWidth;
+                outlineColor = theme.PanelOutlineColor.WithAlpha(theme.PanelOutlineColor.A * color.A);
+            }
+        }
+        var outline = outlineWidth > 0 && outlineColor.A > 0;
         if (color.A * alpha <= 0f && !outline) return;
         ref var item = ref _list.Add(RenderItemKind.Image);
         item.Source = o;
@@ -331,11 +368,11 @@ public sealed class RenderListBuilder
         item.FillAmount = image.FillAmount;
         item.FillClockwise = image.FillClockwise;
         item.PreserveAspect = image.PreserveAspect;
-        item.OutlineWidth = outline ? image.OutlineWidth * scale : 0f;
-        item.OutlineColor = image.OutlineColor.WithAlpha(image.OutlineColor.A * alpha);
+        item.OutlineWidth = outline ? outlineWidth * scale : 0f;
+        item.OutlineColor = outlineColor.WithAlpha(outlineColor.A * alpha);
     }
 
-    private void AddLabel(SceneObject o, Label label, Matrix4x4 m, float alpha, TextScales textScale)
+    private void AddLabel(SceneObject o, Label label, Matrix4x4 m, float alpha, TextScales textScale, InterfaceTheme? theme)
     {
         if (label.Text.Length == 0 || label.Color.A * alpha <= 0f || o.Transform is not RectTransform rt) return;
         var box = rt.Rect;
@@ -356,7 +393,8 @@ public sealed class RenderListBuilder
         item.Rotation = MathF.Atan2(axisX.Y, axisX.X) * 180f / MathF.PI;
         item.Layout = entry.Layout;
         item.Bold = label.Bold;
-        item.Color = label.Color.WithAlpha(label.Color.A * alpha);
+        var color = theme?.Map(label.Color) ?? label.Color;
+        item.Color = color.WithAlpha(color.A * alpha);
     }
 
     private void AddSprite(SceneObject o, SpriteRenderer sprite, Matrix4x4 m, float alpha)
@@ -390,7 +428,7 @@ public sealed class RenderListBuilder
         }
     }
 
-    private void AddLine(SceneObject o, LineRenderer line, Matrix4x4 m, bool inCanvas, float alpha)
+    private void AddLine(SceneObject o, LineRenderer line, Matrix4x4 m, bool inCanvas, float alpha, InterfaceTheme? theme)
     {
         var count = line.PositionCount;
         if (count < 2 || line.Color.A * alpha <= 0f) return;
@@ -406,7 +444,8 @@ public sealed class RenderListBuilder
         item.Source = o;
         item.Points = points;
         item.Width = line.Width * new Vector2(toCanvas.M11, toCanvas.M12).Length();
-        item.Color = line.Color.WithAlpha(line.Color.A * alpha);
+        var color = theme?.Map(line.Color) ?? line.Color;
+        item.Color = color.WithAlpha(color.A * alpha);
     }
 
     /// <summary>Particles fade out over the last part of their life.</summary>

@@ -1,6 +1,4 @@
 using System.Collections;
-using System.Diagnostics.CodeAnalysis;
-using System.Reflection;
 
 namespace Engine;
 
@@ -22,15 +20,16 @@ namespace Engine;
 /// </list>
 /// Any exception thrown from these calls is caught and logged with its stack; the loop goes on.
 /// <para>
-/// Only components that override Update or LateUpdate are called every frame; the engine asks
-/// each type once, by reflection over its non-public methods, which the annotation keeps on every
-/// component type in a trimmed build.
+/// Only components that override Update or LateUpdate are called every frame. The engine learns
+/// it without reflection: the base methods, reached only by a type that does not override them,
+/// note so for the type, and from then on the engine skips that call for every component of it.
+/// So an override never calls base.Update() or base.LateUpdate() (the build refuses it).
 /// </para>
 /// </summary>
-[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Component
 {
-    private static readonly Dictionary<Type, (bool update, bool late)> s_overrides = new();
+    /// <summary>Per type, the frame calls found not overridden (their base method was reached).</summary>
+    private static readonly Dictionary<Type, FrameCalls> s_notOverridden = new();
     private bool _enabled = true;
     private SceneObject? _owner;
     internal List<Routine>? _routines;
@@ -77,22 +76,51 @@ public abstract class Component
 
     internal void Attach(SceneObject owner) => _owner = owner;
 
-    internal (bool update, bool late) Overrides()
+    /// <summary>The frame calls the engine makes on this component: all but those its type is known not to override.</summary>
+    internal FrameCalls Calls { get; private set; }
+
+    /// <summary>Sets <see cref="Calls"/> from what is known of the type; true when any call is left.</summary>
+    internal bool TakeFrameCalls()
     {
+        lock (s_notOverridden) Calls = FrameCalls.Both & ~s_notOverridden.GetValueOrDefault(GetType());
+        return Calls != FrameCalls.None;
+    }
+
+    /// <summary>A base frame method ran: the type does not override it, and the engine stops calling it.</summary>
+    private void NotOverridden(FrameCalls call)
+    {
+        Calls &= ~call;
         var type = GetType();
-        lock (s_overrides)
+        lock (s_notOverridden) s_notOverridden[type] = s_notOverridden.GetValueOrDefault(type) | call;
+        if (Calls == FrameCalls.None && UpdateSlot >= 0) _owner?.Scene.DropFrameCalls(this);
+    }
+
+    // The engine's own calls; an Action made per call would be garbage every frame.
+#pragma warning disable RS0030
+    internal void RunUpdate()
+    {
+        try
         {
-            if (!s_overrides.TryGetValue(type, out var o))
-            {
-                // Overrides of these protected internal calls are protected (internal) too: never public.
-                const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic;
-                o = (type.GetMethod(nameof(Update), flags, Type.EmptyTypes)!.DeclaringType != typeof(Component),
-                    type.GetMethod(nameof(LateUpdate), flags, Type.EmptyTypes)!.DeclaringType != typeof(Component));
-                s_overrides[type] = o;
-            }
-            return o;
+            Update();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
         }
     }
+
+    internal void RunLateUpdate()
+    {
+        try
+        {
+            LateUpdate();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+#pragma warning restore RS0030
 
     internal void HandleActivated()
     {
@@ -161,13 +189,9 @@ public abstract class Component
     {
     }
 
-    protected internal virtual void Update()
-    {
-    }
+    protected internal virtual void Update() => NotOverridden(FrameCalls.Update);
 
-    protected internal virtual void LateUpdate()
-    {
-    }
+    protected internal virtual void LateUpdate() => NotOverridden(FrameCalls.LateUpdate);
 
     protected virtual void OnDisable()
     {
@@ -224,4 +248,14 @@ public abstract class Component
 
     /// <summary>State a component chooses to expose to the automation dump; null for none.</summary>
     public virtual IReadOnlyDictionary<string, object?>? DescribeState() => null;
+}
+
+/// <summary>The calls the engine makes on a component every frame.</summary>
+[Flags]
+internal enum FrameCalls : byte
+{
+    None = 0,
+    Update = 1,
+    LateUpdate = 2,
+    Both = Update | LateUpdate,
 }

@@ -54,8 +54,7 @@ public sealed class Scene
     internal void RegisterLive(Component c)
     {
         Runtime.EventSystem.Track(c);
-        var (update, late) = c.Overrides();
-        if (!update && !late) return;
+        if (!c.TakeFrameCalls()) return;
         c.UpdateSlot = _updatables.Count;
         _updatables.Add(c);
     }
@@ -63,6 +62,12 @@ public sealed class Scene
     internal void UnregisterLive(Component c)
     {
         Runtime.EventSystem.Untrack(c);
+        DropFrameCalls(c);
+    }
+
+    /// <summary>Stops the frame calls only: a live component that overrides none keeps its keys.</summary>
+    internal void DropFrameCalls(Component c)
+    {
         if (c.UpdateSlot < 0) return;
         _updatables[c.UpdateSlot] = null;
         c.UpdateSlot = -1;
@@ -89,8 +94,8 @@ public sealed class Scene
         for (var i = 0; i < count; i++)
         {
             var c = _updatables[i];
-            if (c is null || !c.IsLive || !c.IsStarted) continue;
-            c.Invoke(c.Update);
+            if (c is null || !c.IsLive || !c.IsStarted || (c.Calls & FrameCalls.Update) == 0) continue;
+            c.RunUpdate();
         }
     }
 
@@ -100,8 +105,8 @@ public sealed class Scene
         for (var i = 0; i < count; i++)
         {
             var c = _updatables[i];
-            if (c is null || !c.IsLive || !c.IsStarted) continue;
-            c.Invoke(c.LateUpdate);
+            if (c is null || !c.IsLive || !c.IsStarted || (c.Calls & FrameCalls.LateUpdate) == 0) continue;
+            c.RunLateUpdate();
         }
     }
 

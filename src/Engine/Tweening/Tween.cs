@@ -12,6 +12,13 @@ namespace Engine;
 /// runs when the tween is stopped before that — by <see cref="Stop"/>, by the watchdog over
 /// destroyed targets, by stop-all, or because a step threw.
 /// <para>
+/// A tween of a position, scale or rotation is <see cref="IsMotion"/>. While the service runs
+/// with <see cref="TweenService.InstantMotion"/> such a tween ends as it starts, without its
+/// delay: the end value is applied and the completion handler runs before <see cref="Start"/>
+/// returns, so a sequence of motions collapses to its end within the frame and never shows a
+/// step of it.
+/// </para>
+/// <para>
 /// <see cref="Recycle"/> is the "may be reused after completion" flag of tween libraries that
 /// pool their tweens. This service never reuses a tween object, so the flag only documents the
 /// caller's intent; holding on to a tween after it completed is always safe.
@@ -43,6 +50,9 @@ public abstract class Tween
 
     /// <summary>The object animated; the watchdog stops the tween when it is destroyed.</summary>
     public object? Target { get; }
+
+    /// <summary>Moves, scales or turns something (the factories set it); see the class remarks.</summary>
+    public bool IsMotion { get; set; }
 
     public bool IsRunning { get; private set; }
 
@@ -90,8 +100,51 @@ public abstract class Tween
         _begun = false;
         IsComplete = false;
         IsRunning = true;
+        if (IsMotion && service.InstantMotion && s_instantDepth < MaxInstantDepth)
+        {
+            // A motion that restarts itself from its own completion is left to the next frame past this depth.
+            s_instantDepth++;
+            try
+            {
+                Service = service;
+                Finish();
+            }
+            finally
+            {
+                s_instantDepth--;
+            }
+            return this;
+        }
         service.Add(this);
         return this;
+    }
+
+    private const int MaxInstantDepth = 64;
+
+    [ThreadStatic]
+    private static int s_instantDepth;
+
+    /// <summary>Applies the end value at once and completes (or stops, when applying throws).</summary>
+    private void Finish()
+    {
+        try
+        {
+            if (!_begun)
+            {
+                _begun = true;
+                Begin();
+            }
+            Apply(1f, 1f);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            Stop();
+            return;
+        }
+        IsRunning = false;
+        IsComplete = true;
+        RunHandler(_onComplete);
     }
 
     /// <summary>Stops without jumping to the end value; a running tween tells its stop handler, never its completion handler.</summary>
@@ -107,6 +160,11 @@ public abstract class Tween
     internal bool Advance(float dt)
     {
         if (!IsRunning) return false;
+        if (IsMotion && Service?.InstantMotion == true)
+        {
+            Finish();
+            return false;
+        }
         _elapsed += dt;
         if (_elapsed < Delay) return true;
         if (!_begun)
@@ -155,18 +213,18 @@ public abstract class Tween
     // Factories for the properties the game animates.
 
     public static ValueTween<Vector3> MoveTo(Transform t, Vector3 end, float duration, bool local = false) =>
-        local
+        (local
             ? new ValueTween<Vector3>(t, () => t.LocalPosition, v => t.LocalPosition = v, end, duration, Vector3.Lerp)
-            : new ValueTween<Vector3>(t, () => t.Position, v => t.Position = v, end, duration, Vector3.Lerp);
+            : new ValueTween<Vector3>(t, () => t.Position, v => t.Position = v, end, duration, Vector3.Lerp)).AsMotion();
 
     public static ValueTween<Vector3> ScaleTo(Transform t, Vector3 end, float duration) =>
-        new(t, () => t.LocalScale, v => t.LocalScale = v, end, duration, Vector3.Lerp);
+        new ValueTween<Vector3>(t, () => t.LocalScale, v => t.LocalScale = v, end, duration, Vector3.Lerp).AsMotion();
 
     /// <summary>Euler angles in degrees, interpolated component by component.</summary>
     public static ValueTween<Vector3> RotateTo(Transform t, Vector3 endEuler, float duration, bool local = false) =>
-        local
+        (local
             ? new ValueTween<Vector3>(t, () => t.LocalEulerAngles, v => t.LocalEulerAngles = v, endEuler, duration, Vector3.Lerp)
-            : new ValueTween<Vector3>(t, () => t.EulerAngles, v => t.EulerAngles = v, endEuler, duration, Vector3.Lerp);
+            : new ValueTween<Vector3>(t, () => t.EulerAngles, v => t.EulerAngles = v, endEuler, duration, Vector3.Lerp)).AsMotion();
 
     public static ValueTween<float> Float(object? target, Func<float> get, Action<float> set, float end, float duration) =>
         new(target, get, set, end, duration, (a, b, k) => a + (b - a) * k);
@@ -177,7 +235,8 @@ public abstract class Tween
     /// <summary>
     /// A tween of a named public property or field (case-insensitive, so "color" finds Color) of
     /// type float, Vector2, Vector3 or Color, looked up on the target's static type: the build keeps
-    /// the public members of that type for the look-up, in a trimmed build too.
+    /// the public members of that type for the look-up, in a trimmed build too. On a transform it
+    /// is a motion (an anchored position, a size).
     /// </summary>
     public static ValueTween<T> Property<[DynamicallyAccessedMembers(Members)] TTarget, T>(TTarget target, string name, T end, float duration)
         where TTarget : class => Property(target, typeof(TTarget), name, end, duration);
@@ -211,7 +270,7 @@ public abstract class Tween
             get = () => (T)field.GetValue(target)!;
             set = v => field.SetValue(target, v);
         }
-        return new ValueTween<T>(target, get, set, end, duration, LerpFor<T>());
+        return new ValueTween<T>(target, get, set, end, duration, LerpFor<T>()) { IsMotion = target is Transform };
     }
 
     private static Func<T, T, float, T> LerpFor<T>()
@@ -228,7 +287,7 @@ public abstract class Tween
     }
 
     /// <summary>Moves a transform's world position along a spline.</summary>
-    public static Tween Along(Transform t, Spline spline, float duration) => new SplineTween(t, spline, duration);
+    public static Tween Along(Transform t, Spline spline, float duration) => new SplineTween(t, spline, duration) { IsMotion = true };
 }
 
 /// <summary>A tween of a value read and written through accessors.</summary>
@@ -251,6 +310,12 @@ public sealed class ValueTween<T> : Tween
     public T End { get; set; }
 
     public T From => _from;
+
+    internal ValueTween<T> AsMotion()
+    {
+        IsMotion = true;
+        return this;
+    }
 
     protected override void Begin() => _from = _get();
 
@@ -288,13 +353,30 @@ public sealed class TweenService
     private readonly List<Tween> _running = new();
     private readonly List<Tween> _added = new();
     private readonly HashSet<Tween> _members = new();
+    // Made once: a lambda over this service would be a new delegate every frame.
+    private readonly Predicate<Tween> _leaveIfDone;
+
+    public TweenService() => _leaveIfDone = LeaveIfDone;
+
+    private bool LeaveIfDone(Tween t)
+    {
+        if (t.IsRunning) return false;
+        _members.Remove(t);
+        return true;
+    }
     private bool _stepping;
 
     public bool StopTweensOfDestroyedTargets { get; set; }
 
     public bool StopAllOnSceneLoad { get; set; }
 
+    /// <summary>Motion tweens end as they start (less motion, as a player may ask); a running one ends at its next step.</summary>
+    public bool InstantMotion { get; set; }
+
     public int RunningCount => _running.Count(t => t.IsRunning) + _added.Count(t => t.IsRunning);
+
+    /// <summary>The running tweens that move, scale or turn something (none while <see cref="InstantMotion"/>).</summary>
+    public int RunningMotionCount => _running.Count(t => t.IsRunning && t.IsMotion) + _added.Count(t => t.IsRunning && t.IsMotion);
 
     internal void Add(Tween t)
     {
@@ -356,12 +438,7 @@ public sealed class TweenService
         {
             _stepping = false;
         }
-        _running.RemoveAll(t =>
-        {
-            if (t.IsRunning) return false;
-            _members.Remove(t);
-            return true;
-        });
+        _running.RemoveAll(_leaveIfDone);
         foreach (var t in _added)
         {
             if (t.IsRunning) _running.Add(t);

@@ -107,9 +107,11 @@ public sealed class EventSystem
     {
         for (var t = from?.Transform; t is not null; t = t.Parent)
         {
-            foreach (var c in t.SceneObject.Components)
+            // Indexed: a foreach over the read-only list would box its enumerator, every frame.
+            var components = t.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (c is T && c.IsLive) return t.SceneObject;
+                if (components[i] is T && components[i].IsLive) return t.SceneObject;
             }
         }
         return null;
@@ -134,8 +136,9 @@ public sealed class EventSystem
     private SceneObject? CachedRaycast(Vector2 position, bool edge)
     {
         long version = 17;
-        foreach (var root in _runtime.Scene.Roots)
-            version = unchecked(version * 31 + root.Transform.SubtreeVersion * 2 + (root.ActiveSelf ? 1 : 0));
+        var roots = _runtime.Scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+            version = unchecked(version * 31 + roots[i].Transform.SubtreeVersion * 2 + (roots[i].ActiveSelf ? 1 : 0));
         if (edge || position != _lastHitPosition || version != _lastSceneVersion || (_lastHit is not null && _lastHit.IsDestroyed))
         {
             _lastHit = Raycast(position);

@@ -4,7 +4,8 @@ namespace Engine;
 
 /// <summary>
 /// Short bursts of coloured squares or discs that fly out, fall and fade. Particles live in the
-/// space of the object's parent (world or canvas) and are simulated in Update.
+/// space of the object's parent (world or canvas) and are simulated in Update. Under
+/// <see cref="Runtime.ReducedMotion"/> a burst emits nothing.
 /// </summary>
 public sealed class ParticleBurst : Component
 {
@@ -53,6 +54,7 @@ public sealed class ParticleBurst : Component
 
     public void Emit(int count)
     {
+        if (Runtime.ReducedMotion) return;
         var origin = new Vector2(Transform.Position.X, Transform.Position.Y);
         for (var i = 0; i < count; i++)
         {

@@ -8,12 +8,26 @@ namespace Glint.App.Automation;
 /// The automation dump: one compact JSON object with the frame, the window and, for every
 /// active object in hierarchy order, its path, its components' type names, its rectangle in
 /// window pixels (top-left origin, y down) and in canvas units (bottom-left origin, y up), the
-/// text of a label, and the state each component chooses to describe.
+/// text of a label with how it is drawn (its size, whether it fits, its colour and the colour
+/// under it), and the state each component chooses to describe.
 /// </summary>
 internal static class SceneDump
 {
+    /// <summary>A render list builder per runtime, which keeps the texts' layouts from dump to dump.</summary>
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, RenderListBuilder> s_builders = new();
+
     public static string Write(Runtime runtime, CanvasViewport viewport)
     {
+        // What the window draws, to read each text's colours from.
+        var drawn = new RenderList();
+        var builder = s_builders.GetValue(runtime, _ => new RenderListBuilder());
+        builder.WindowArea = viewport.WindowInCanvas;
+        builder.Build(runtime, drawn);
+        var texts = new Dictionary<SceneObject, int>();
+        for (var i = 0; i < drawn.Count; i++)
+        {
+            if (drawn[i] is { Kind: RenderItemKind.Text, Source: { } source }) texts.TryAdd(source, i);
+        }
         var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))
         {
@@ -28,14 +42,15 @@ internal static class SceneDump
             WriteCoordinate(w, "scale", viewport.Scale, digits: 5);
             w.WriteEndObject();
             w.WriteStartArray("objects");
-            foreach (var o in runtime.Scene.AllObjects(includeInactive: false)) WriteObject(w, o, runtime, viewport);
+            foreach (var o in runtime.Scene.AllObjects(includeInactive: false)) WriteObject(w, o, runtime, viewport, drawn, texts);
             w.WriteEndArray();
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
 
-    private static void WriteObject(Utf8JsonWriter w, SceneObject o, Runtime runtime, CanvasViewport viewport)
+    private static void WriteObject(Utf8JsonWriter w, SceneObject o, Runtime runtime, CanvasViewport viewport, RenderList drawn,
+        Dictionary<SceneObject, int> texts)
     {
         var camera = runtime.Camera;
         w.WriteStartObject();
@@ -51,6 +66,7 @@ internal static class SceneDump
         {
             w.WriteString("text", label.Text);
             WriteTextFit(w, o, label, runtime, viewport);
+            if (texts.TryGetValue(o, out var index)) WriteTextColours(w, drawn, index, runtime.Camera.BackgroundColor);
         }
         var wroteState = false;
         foreach (var c in o.Components)
@@ -94,6 +110,43 @@ internal static class SceneDump
         var scale = MathF.Min(new System.Numerics.Vector2(m.M11, m.M12).Length(), new System.Numerics.Vector2(m.M21, m.M22).Length());
         WriteCoordinate(w, "fontPixels", layout.FontSize * scale * viewport.Scale);
         w.WriteBoolean("fits", layout.Fits);
+    }
+
+    /// <summary>
+    /// The colours a drawn text is seen in: <c>color</c>, the text as it shows (blended over what
+    /// is under it), and <c>background</c>, what is under it (both opaque, "#RRGGBB"), read along
+    /// its lines where the two stand least apart (WCAG's contrast ratio); <c>covered</c> when
+    /// something drawn after it lies over its middle (a pop-up's dimming, a card).
+    /// </summary>
+    private static void WriteTextColours(Utf8JsonWriter w, RenderList drawn, int index, Color clear)
+    {
+        var text = drawn[index];
+        var points = RenderListProbe.TextPoints(text).ToList();
+        if (points.Count == 0) return;
+        (Color Text, Color Under, double Ratio)? worst = null;
+        foreach (var point in points)
+        {
+            var under = RenderListProbe.ColorAt(drawn, index, point, clear);
+            var seen = RenderListProbe.Over(text.Color, under);
+            var ratio = ContrastRatio(seen, under);
+            if (worst is null || ratio < worst.Value.Ratio) worst = (seen, under, ratio);
+        }
+        w.WriteString("color", worst!.Value.Text.ToHex());
+        w.WriteString("background", worst.Value.Under.ToHex());
+        w.WriteBoolean("covered", RenderListProbe.CoveredAt(drawn, index, points[points.Count / 2]));
+    }
+
+    /// <summary>WCAG's contrast ratio of two opaque colours, from their relative luminance.</summary>
+    public static double ContrastRatio(Color a, Color b)
+    {
+        static double Channel(float c)
+        {
+            var v = Math.Round(Math.Clamp(c, 0f, 1f) * 255.0) / 255.0;
+            return v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        }
+        static double Luminance(Color c) => 0.2126 * Channel(c.R) + 0.7152 * Channel(c.G) + 0.0722 * Channel(c.B);
+        var (la, lb) = (Luminance(a), Luminance(b));
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
     }
 
     private static void WriteValue(Utf8JsonWriter w, object? value)

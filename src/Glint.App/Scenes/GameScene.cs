@@ -49,6 +49,11 @@ internal static class GameScene
         PoolController.DespawnParent = parked.Transform;
         // Notifications taken from the plug-in; a tapped one's link goes to the app-link handler.
         new SceneObject(NotificationsHandler.HandlerObjectName).AddComponent<NotificationsHandler>();
+        // The comfort settings come before anything animates or is drawn: calm motion and the look apply from the first frame.
+        var comfort = new SceneObject("ComfortSettings").AddComponent<ComfortSettings>();
+        void ApplyLook() => runtime.Theme = comfort.HighContrast ? Ui.HighContrast : null;
+        comfort.Changed += ApplyLook;
+        ApplyLook();
         var managerObject = new SceneObject("GlintGameManager");
         var manager = managerObject.AddComponent<GlintGameManager>();
         manager.adsManager = managerObject.AddComponent<AdsScript>();

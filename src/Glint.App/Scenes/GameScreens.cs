@@ -42,6 +42,15 @@ internal static class GameUi
         return ring.SceneObject;
     }
 
+    /// <summary>A word preview's tick (a word found, the answer) and cross (a word refused), just left of its pill.</summary>
+    public static void WordMarks(SceneObject preview)
+    {
+        var marks = preview.AddComponent<WordSignalMarks>();
+        var at = new Vector2(-Marks.Size / 2f - 10f, 0f);
+        marks.right = Marks.Tick(preview, new Vector2(0f, 0.5f), at);
+        marks.wrong = Marks.Cross(preview, new Vector2(0f, 0.5f), at);
+    }
+
     /// <summary>A white card that is a button, with a bold title and a caption.</summary>
     public static Button Card(SceneObject parent, string name, string title, string caption, Vector2 center, Vector2 size, Color color, Color textColor)
     {
@@ -311,8 +320,8 @@ internal static class TopBar
 }
 
 /// <summary>
-/// The settings pop-up: the three switches, the statistics, backing up and restoring the
-/// progress, a way back to the variant picker, and Done.
+/// The settings pop-up: the switches (sound, music, vibration, high contrast, calm motion), the
+/// statistics, backing up and restoring the progress, a way back to the variant picker, and Done.
 /// </summary>
 internal static class SettingsPopUp
 {
@@ -322,8 +331,11 @@ internal static class SettingsPopUp
     public static PopUp Build(SceneObject canvas, PopUp statistics, ProgressBackupUI backups)
     {
         // Vibration only where something vibrates (not on the desktop).
-        List<(string label, StoredKeys key)> switches = [("Sound effects", StoredKeys.SettingsSFX), ("Music", StoredKeys.SettingsMusic)];
-        if (canvas.Scene.Runtime.Platform.Get<IHaptics>() is { IsAvailable: true }) switches.Add(("Vibration", StoredKeys.SettingsHaptics));
+        List<(string label, StoredKeys key, bool on)> switches = [("Sound effects", StoredKeys.SettingsSFX, true), ("Music", StoredKeys.SettingsMusic, true)];
+        if (canvas.Scene.Runtime.Platform.Get<IHaptics>() is { IsAvailable: true }) switches.Add(("Vibration", StoredKeys.SettingsHaptics, true));
+        // The comfort switches start off, and apply as they turn.
+        switches.Add(("High contrast", StoredKeys.SettingsHighContrast, false));
+        switches.Add(("Calm motion", StoredKeys.SettingsCalmMotion, false));
         // The switches, the text size's row, then the buttons.
         var height = 1000f + switches.Count * 150f + TextSizeRow;
 
@@ -349,7 +361,7 @@ internal static class SettingsPopUp
             // Off, the knob's outline rests at the off end, so the switch still reads as a switch.
             var rest = Ui.Node(track.SceneObject, "OffKnob", new Vector2(55f, 50f), new Vector2(70f, 70f)).AddComponent<Image>();
             rest.Sprite = Sprite.Ring;
-            rest.Color = Color.FromHex("#B9B2A6");
+            rest.Color = Ui.TextSecondary;
             rest.RaycastTarget = false;
             var dot = Ui.Node(track.SceneObject, "Dot", new Vector2(120f, 50f), new Vector2(76f, 76f)).AddComponent<Image>();
             dot.Sprite = Sprite.Disc;
@@ -357,7 +369,8 @@ internal static class SettingsPopUp
             dot.RaycastTarget = false;
             var toggle = track.SceneObject.AddComponent<ToggleButton>();
             toggle.storedKey = switches[i].key;
-            toggle.defaultValue = true;
+            toggle.defaultValue = switches[i].on;
+            if (switches[i].key is StoredKeys.SettingsHighContrast or StoredKeys.SettingsCalmMotion) toggle.Turned += _ => ComfortSettings.Instance?.Refresh();
             toggle.statusImage = dot.Transform;
             toggle.offStateImage = rest;
         }

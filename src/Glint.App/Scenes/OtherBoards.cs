@@ -42,6 +42,7 @@ internal static class OtherBoards
         text.FontSize = 48f;
         text.Bold = true;
         text.Color = Color.White;
+        GameUi.WordMarks(preview);
         ShowIn(preview, variant);
         return (text, pill);
     }
@@ -80,6 +81,7 @@ internal static class OtherBoards
         letter.Bold = true;
         tile.letter = letter;
         tile.face = face;
+        tile.hintMark = Marks.HintBulb(face, Vector2.One, new Vector2(-10f, -10f), 18f);
     }
 
     private static void Ring(SceneObject screen)
@@ -122,6 +124,7 @@ internal static class OtherBoards
         letter.FontSize = 64f;
         letter.Bold = true;
         tile.letter = letter;
+        tile.hintMark = Marks.HintBulb(o, new Vector2(0.85f, 0.85f), Vector2.Zero);
     }
 
     /// <summary>Two arrows chasing each other round a circle.</summary>
@@ -176,39 +179,9 @@ internal static class OtherBoards
         text.MinFontSize = Ui.CaptionSize;
         answer.letter = text;
 
-        var cross = Mark(o, "Wrong");
-        Bar(cross, 0f, 0f, 44f, 45f);
-        Bar(cross, 0f, 0f, 44f, -45f);
-        answer.wrongMark = cross;
-        var tick = Mark(o, "Right");
-        Bar(tick, -9f, -5f, 22f, -45f);
-        Bar(tick, 6f, 2f, 40f, 45f);
-        answer.rightMark = tick;
+        answer.wrongMark = Marks.Cross(o, new Vector2(0f, 0.5f), new Vector2(52f, 0f));
+        answer.rightMark = Marks.Tick(o, new Vector2(0f, 0.5f), new Vector2(52f, 0f));
 
         answer.focusRing = GameUi.FocusRing(o, 10f, 44f);
-    }
-
-    /// <summary>A round white badge at the button's left end, holding a drawn mark.</summary>
-    private static SceneObject Mark(SceneObject button, string name)
-    {
-        var badge = Ui.Node(button, name, Vector2.Zero, new Vector2(64f, 64f));
-        var rt = badge.RectTransform;
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0f, 0.5f);
-        rt.AnchoredPosition = new Vector2(52f, 0f);
-        var disc = badge.AddComponent<Image>();
-        disc.Sprite = Sprite.Disc;
-        disc.Color = Color.White;
-        disc.RaycastTarget = false;
-        badge.SetActive(false);
-        return badge;
-    }
-
-    private static void Bar(SceneObject mark, float x, float y, float length, float angle)
-    {
-        var bar = Ui.Node(mark, "Bar", new Vector2(32f + x, 32f + y), new Vector2(length, 9f)).AddComponent<Image>();
-        bar.Color = Ui.Text;
-        bar.CornerRadius = 4.5f;
-        bar.RaycastTarget = false;
-        bar.Transform.LocalEulerAngles = new Vector3(0, 0, angle);
     }
 }

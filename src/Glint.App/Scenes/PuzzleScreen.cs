@@ -165,6 +165,8 @@ internal static class PuzzleScreen
         badge.RaycastTarget = false;
         var count = Ui.Label(badge.SceneObject, "Value", string.Empty, new Vector2(38f, 28f), new Vector2(72f, 52f), Ui.CaptionSize, Color.White, bold: true);
         count.AutoShrink = true;
+        // With nothing left to show it takes no press, looks faded and wears a barred circle.
+        button.SceneObject.AddComponent<DisabledLook>().mark = Marks.Barred(button.SceneObject, new Vector2(0f, 1f), new Vector2(22f, -22f));
         var confetti = button.SceneObject.AddComponent<ConfettiCounter>();
         confetti.confettiButton = click;
         confetti.counterSceneObject = badge.SceneObject;
@@ -192,8 +194,9 @@ internal static class AnswerRowBuilder
         handler.answerTemplate = new SceneObjectTemplate("Slot", Slot, isInterface: true);
         handler.spaceTemplate = new SceneObjectTemplate("Gap", _ => { }, isInterface: true);
 
-        // Beside the row, not in it: the row's children are its slots.
-        var feedback = Ui.Panel(screen, "NotQuite", new Vector2(562.5f, 630f), new Vector2(520f, 90f), Ui.Wrong, radius: 45f);
+        // Beside the row, not in it: the row's children are its slots. In the reveal row's caption's
+        // place, left of the hint pills at the row's right end.
+        var feedback = Ui.Panel(screen, "NotQuite", new Vector2(Ui.Margin + 385f, 630f), new Vector2(510f, 90f), Ui.Wrong, radius: 45f);
         feedback.RaycastTarget = false;
         var text = feedback.SceneObject.AddComponent<Label>();
         text.Text = "Not quite, try again";
@@ -228,16 +231,7 @@ internal static class AnswerRowBuilder
         letter.Bold = true;
         letter.Color = Ui.Text;
         slot.textInput = letter;
-        var mark = Ui.Node(o, "HintMark", Vector2.Zero, new Vector2(26f, 26f));
-        var markRt = mark.RectTransform;
-        markRt.AnchorMin = markRt.AnchorMax = new Vector2(1f, 1f);
-        markRt.AnchoredPosition = new Vector2(-12f, -12f);
-        var markImage = mark.AddComponent<Image>();
-        markImage.Sprite = Sprite.Disc;
-        markImage.Color = Icons.Bulb;
-        markImage.RaycastTarget = false;
-        mark.SetActive(false);
-        slot.hintMark = mark;
+        slot.hintMark = Marks.HintBulb(o, Vector2.One, new Vector2(-12f, -12f));
         slot.focusRing = GameUi.FocusRing(o, 8f, 28f);
     }
 }
@@ -353,6 +347,7 @@ internal static class BoardBuilder
         text.Bold = true;
         text.Color = Color.White;
         board.wordPreview = text;
+        GameUi.WordMarks(preview);
 
         FoundWords(area, manager);
 
@@ -380,6 +375,17 @@ internal static class BoardBuilder
         letter.FontSize = 72f;
         letter.Bold = true;
         tile.letter = letter;
+        // The coin a coin tile holds, in its corner: a gold disc in a white one, which reads on the tile's gold.
+        var coin = Ui.Node(o, "CoinMark", Vector2.Zero, new Vector2(34f));
+        coin.RectTransform.AnchorMin = coin.RectTransform.AnchorMax = new Vector2(0f, 1f);
+        coin.RectTransform.AnchoredPosition = new Vector2(24f, -24f);
+        var rim = coin.AddComponent<Image>();
+        rim.Sprite = Sprite.Disc;
+        rim.Color = Color.White;
+        rim.RaycastTarget = false;
+        RewardUi.Coin(coin, new Vector2(17f), 22f);
+        coin.SetActive(false);
+        tile.coinMark = coin;
         var hit = Ui.Fill(o, "Hit").AddComponent<Image>();
         hit.Color = Color.Clear;
         tile.hitArea = hit;
@@ -485,8 +491,9 @@ internal static class HintButtons
         counter.counterSceneObject = badge.SceneObject;
         counter.IGPUPrice = price;
         counter.IGPUreward = reward;
-        // Used up on this puzzle, too dear, or nothing left to show: it looks so, and takes no press.
+        // Used up on this puzzle, too dear, or nothing left to show: it takes no press, looks faded and wears a barred circle.
         button.SceneObject.AddComponent<HintButtonState>().letterHint = letterHint;
+        button.SceneObject.AddComponent<DisabledLook>().mark = Marks.Barred(icon, new Vector2(0.5f), new Vector2(iconSide * 0.22f, -iconSide * 0.18f));
 
         var visibility = GameUi.Visible<VisibleOnGameState>(button.SceneObject, AnimateOnType.ScaleUp, GameState.InPuzzle,
             GameState.SelectLetterForHint);

@@ -17,6 +17,38 @@ internal static class Ui
     public static readonly Color Stars = Color.FromHex("#FFC83D");
     public static readonly Color Wrong = Color.FromHex("#E4572E");
 
+    /// <summary>
+    /// The high-contrast look: the palette's hues at their darkest shades, so that white text on
+    /// a coloured button and a coloured text on white both stand at 7:1 or more; pale fills of
+    /// tiles to white; every shadowed tile, key, slot and card outlined in the text colour.
+    /// </summary>
+    public static readonly InterfaceTheme HighContrast = new(
+    [
+        (TextSecondary, Color.FromHex("#45454D")),
+        (Primary, Color.FromHex("#3D5516")),
+        (Secondary, Color.FromHex("#154E79")),
+        (Wrong, Color.FromHex("#8A2D11")),
+        // A hinted letter of the answer row, a letter board's coin tile, a mystery category's fill.
+        (Color.FromHex("#9EC54F"), Color.FromHex("#3D5516")),
+        (Color.FromHex("#F7C400"), Color.FromHex("#5E4A00")),
+        (Color.FromHex("#9B6FD1"), Color.FromHex("#5B3A93")),
+        // Idle tiles of the boards, and the word search's cell lines, which outline its cells.
+        (Color.FromHex("#DFDFDF"), PanelColor),
+        (Color.FromHex("#D5D5D5"), PanelColor),
+        (Color.FromHex("#BDB8AE"), Text),
+        // The timer gate's grey, under its dark countdown.
+        (Color.FromHex("#B9B2A6"), Color.FromHex("#E6E1D6")),
+    ])
+    {
+        PanelOutlineWidth = 3f,
+        PanelOutlineColor = Text,
+    };
+
+    /// <summary>The keyboard focus ring's width, and in the high-contrast look.</summary>
+    public const float FocusRingWidth = 6f;
+
+    public const float HighContrastFocusRingWidth = 8f;
+
     public const float Margin = 48f;
     public const float CornerRadius = 36f;
     public const float TitleSize = 96f;
@@ -107,14 +139,15 @@ internal static class Ui
         return label;
     }
 
-    /// <summary>The look of keyboard focus: a 6-unit sky outline around the control, see-through and not hit by the pointer.</summary>
+    /// <summary>The look of keyboard focus: a 6-unit sky outline around the control (8 in high contrast), see-through and not hit by the pointer.</summary>
     public static Image FocusOutline(SceneObject o)
     {
         var ring = o.AddComponent<Image>();
         ring.Color = Color.Clear;
-        ring.OutlineWidth = 6f;
+        ring.OutlineWidth = FocusRingWidth;
         ring.OutlineColor = Secondary;
         ring.RaycastTarget = false;
+        o.AddComponent<FocusRingLook>().ring = ring;
         return ring;
     }
 
@@ -139,5 +172,18 @@ internal static class Ui
         text.Color = Color.White;
         text.MinFontSize = SmallestText;
         return button;
+    }
+}
+
+/// <summary>A focus ring as wide as the look asks: thicker in high contrast, from the frame the look changes.</summary>
+internal sealed class FocusRingLook : Component
+{
+    public Image? ring;
+
+    protected override void LateUpdate()
+    {
+        if (ring is null) return;
+        var width = ReferenceEquals(Runtime.Theme, Ui.HighContrast) ? Ui.HighContrastFocusRingWidth : Ui.FocusRingWidth;
+        if (ring.OutlineWidth != width) ring.OutlineWidth = width;
     }
 }

@@ -347,7 +347,7 @@ public sealed partial class GlintGameManager
         };
     }
 
-    /// <summary>"Puzzle n" on the level button; "Next" where a round ends.</summary>
+    /// <summary>"Puzzle n" on the level button (the number pops in after a win, or shows at once under calm motion); "Next" where a round ends.</summary>
     public void UpdateLevelButton()
     {
         var n = CurrentLevel;
@@ -361,7 +361,7 @@ public sealed partial class GlintGameManager
         {
             levelButtonText.Text = "Next";
         }
-        else if (levelButtonText.Text == "Puzzle " + (n - 1).ToString(CultureInfo.InvariantCulture))
+        else if (levelButtonText.Text == "Puzzle " + (n - 1).ToString(CultureInfo.InvariantCulture) && !Runtime.ReducedMotion)
         {
             var label = levelButtonText;
             _levelButtonAnimation = new SerialCommand(

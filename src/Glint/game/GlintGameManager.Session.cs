@@ -235,6 +235,8 @@ public sealed partial class GlintGameManager
         _backFromVariantPicker = null;
         gameplayMode = GameplayMode.None;
         LoadWallet();
+        // The look and the motion the restored settings ask for, at once.
+        ComfortSettings.Instance?.Refresh();
         GlintStatistics.StartFromStoredProgress(Settings, Sagas);
         ReadStoredIndexAndAdVariant();
         // Through the picker, so that every screen shows itself anew.

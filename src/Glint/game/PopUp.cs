@@ -123,17 +123,26 @@ public class PopUp : Component, IKeyPressHandler
             _guard.Interactable = false;
             StartRoutine(LiftGuard(_guard, clickGuardSeconds));
         }
+        var calm = Runtime.ReducedMotion;
         var animation = new ParallelCommand();
         if (popUpArea is not null)
         {
-            popUpArea.LocalScale = new Vector3(1, 0, 1);
-            animation.AddCommand(new SceneObjectTweenScaleTo(popUpArea.SceneObject, Vector3.One, 0.15f, EaseType.BackOut, 0f, true, null));
+            // Under calm motion the panel fades in at its size instead of growing.
+            var fade = PanelFade();
+            fade.Alpha = calm ? 0f : 1f;
+            popUpArea.LocalScale = calm ? Vector3.One : new Vector3(1, 0, 1);
+            animation.AddCommand(calm
+                ? new CanvasGroupFadeTo(fade, 1f, ComfortSettings.CalmFadeSeconds)
+                : new SceneObjectTweenScaleTo(popUpArea.SceneObject, Vector3.One, 0.15f, EaseType.BackOut, 0f, true, null));
         }
         if (backgroundImage is not null)
-            animation.AddCommand(new SceneObjectColorTint<Image>(backgroundImage, 0.2f, backgroundColor, EaseType.QuadOut));
+            animation.AddCommand(new SceneObjectColorTint<Image>(backgroundImage, calm ? ComfortSettings.CalmFadeSeconds : 0.2f, backgroundColor, EaseType.QuadOut));
         currentAnimation = animation;
         animation.Execute();
     }
+
+    /// <summary>The panel's own group, which calm motion fades it with.</summary>
+    private CanvasGroup PanelFade() => popUpArea!.SceneObject.GetOrAddComponent<CanvasGroup>();
 
     /// <summary>Escape closes it when <see cref="closeOnBackKey"/>; a kind of pop-up with keys of its own answers them here.</summary>
     public virtual bool OnKeyPressed(KeyEventData key)
@@ -160,11 +169,16 @@ public class PopUp : Component, IKeyPressHandler
         if (backgroundImage is not null) backgroundImage.RaycastTarget = false;
         if (PopUpType is PopUpType.OutOfPuzzles or PopUpType.NoMorePuzzlesRightNow)
             GlintGameManager.Instance?.playButtonVisibility?.MakeVisible();
+        var calm = Runtime.ReducedMotion;
         var animation = new ParallelCommand();
         if (popUpArea is not null)
-            animation.AddCommand(new SceneObjectTweenScaleTo(popUpArea.SceneObject, new Vector3(1, 0, 1), 0.1f, EaseType.QuadOut, 0f, true, null));
+        {
+            animation.AddCommand(calm
+                ? new CanvasGroupFadeTo(PanelFade(), 0f, ComfortSettings.CalmFadeSeconds)
+                : new SceneObjectTweenScaleTo(popUpArea.SceneObject, new Vector3(1, 0, 1), 0.1f, EaseType.QuadOut, 0f, true, null));
+        }
         if (backgroundImage is not null)
-            animation.AddCommand(new SceneObjectColorTint<Image>(backgroundImage, 0.2f, TransparentBlack, EaseType.Linear));
+            animation.AddCommand(new SceneObjectColorTint<Image>(backgroundImage, calm ? ComfortSettings.CalmFadeSeconds : 0.2f, TransparentBlack, EaseType.Linear));
         _closing = true;
         animation.CompleteEvent += _ =>
         {
@@ -267,6 +281,9 @@ public sealed class ToggleButton : Component
     /// <summary>Drawn in the track while the switch is off (the knob's resting outline), so an off switch still reads as one.</summary>
     public Graphic? offStateImage;
 
+    /// <summary>Raised after the switch was turned and its new state stored, with that state.</summary>
+    public event Action<bool>? Turned;
+
     public bool StatusAsBool => Runtime.Settings.GetInt(storedKey, defaultValue ? 1 : 0) == 1;
 
     public int StatusAsInt => StatusAsBool ? 1 : 0;
@@ -286,6 +303,7 @@ public sealed class ToggleButton : Component
         Runtime.Settings.SetInt(storedKey, StatusAsBool ? 0 : 1);
         Runtime.Settings.Save();
         CheckStatusText(StatusAsBool ? 0.25f : 0.1f);
+        Turned?.Invoke(StatusAsBool);
     }
 
     public void CheckStatusText(float duration)

@@ -30,8 +30,14 @@ public enum StoredKeys
     /// <summary>The <see cref="Variant"/> opened last from the picker, which marks it at the next start.</summary>
     LastPlayedVariant = 17,
 
+    /// <summary>1 for the high-contrast look (<see cref="ComfortSettings"/>).</summary>
+    SettingsHighContrast = 18,
+
+    /// <summary>1 for calm motion (<see cref="ComfortSettings"/>).</summary>
+    SettingsCalmMotion = 19,
+
     /// <summary>The player's text size in per cent of the look's type scale (<see cref="TextSizes"/>).</summary>
-    SettingsTextSize = 18,
+    SettingsTextSize = 20,
 }
 
 /// <summary>The literal keys and key prefixes the game session writes besides <see cref="StoredKeys"/>.</summary>

@@ -23,7 +23,7 @@ public enum RewardTypes
 
 /// <summary>
 /// Shows its object only in the configured states and variants (empty lists mean all), from
-/// the configured level on, animating it in; hides it at once otherwise. Reacts to state changes
+/// the configured level on, animating it in (under calm motion it fades in); hides it at once otherwise. Reacts to state changes
 /// only, so an object shown by hand stays until the next change says otherwise.
 /// </summary>
 public class VisibleOnGameState : Component
@@ -100,6 +100,18 @@ public class VisibleOnGameState : Component
     {
         currentCommand?.Cancel();
         SceneObject.SetActive(true);
+        if (animationType != AnimateOnType.None && Runtime.ReducedMotion)
+        {
+            // Calm motion: at its size, fading in.
+            Transform.LocalScale = Vector3.One;
+            foreach (var child in Transform.Children) child.LocalScale = Vector3.One;
+            var group = SceneObject.GetOrAddComponent<CanvasGroup>();
+            group.Alpha = 0f;
+            currentCommand = new CanvasGroupFadeTo(group, 1f, ComfortSettings.CalmFadeSeconds);
+            currentCommand.Execute();
+            return;
+        }
+        if (animationType != AnimateOnType.None && GetComponent<CanvasGroup>() is { Alpha: < 1f } faded) faded.Alpha = 1f;
         switch (animationType)
         {
             case AnimateOnType.ScaleUp:

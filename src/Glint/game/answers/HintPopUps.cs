@@ -209,30 +209,21 @@ public sealed class UpdateIGPUPrice : Component
 
 /// <summary>
 /// A hint button that cannot be used now (used up on this puzzle, too dear, nothing left to show)
-/// looks faded and takes no press, by pointer or keys.
+/// takes no press, by pointer or keys (and looks so: <see cref="DisabledLook"/>).
 /// </summary>
 public sealed class HintButtonState : Component
 {
-    public const float DisabledAlpha = 0.4f;
-
     public bool letterHint;
     private Button? _button;
-    private CanvasGroup? _group;
 
-    protected override void Awake()
-    {
-        _button = GetComponent<Button>();
-        _group = SceneObject.GetOrAddComponent<CanvasGroup>();
-    }
+    protected override void Awake() => _button = GetComponent<Button>();
 
     protected override void LateUpdate()
     {
         var manager = GlintGameManager.inScene ? GlintGameManager.Instance : null;
-        if (manager is null || _button is null || _group is null) return;
+        if (manager is null || _button is null) return;
         var usable = letterHint ? manager.CanUseLetterHint() : manager.CanUseClearHint();
         if (_button.Interactable != usable) _button.Interactable = usable;
-        var alpha = usable ? 1f : DisabledAlpha;
-        if (_group.Alpha != alpha) _group.Alpha = alpha;
     }
 
     public override IReadOnlyDictionary<string, object?> DescribeState() => new Dictionary<string, object?>

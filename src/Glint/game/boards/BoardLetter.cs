@@ -4,8 +4,8 @@ namespace Games.Glint;
 
 /// <summary>
 /// A letter tile of the word-search board or of the ring: idle grey, or green with a white
-/// letter while it is part of the word being made or lit up by the letter hint. A press and an
-/// entry with the pointer held reach its board.
+/// letter while it is part of the word being made or lit up by the letter hint, which also shows
+/// its <see cref="hintMark"/>. A press and an entry with the pointer held reach its board.
 /// </summary>
 public abstract class BoardLetter : Component
 {
@@ -16,6 +16,9 @@ public abstract class BoardLetter : Component
     public Label? letter;
     public Image? background;
     public bool isNecessary;
+
+    /// <summary>Shown while the letter hint lights the tile up, so that a lit tile differs from one in the word by more than colour.</summary>
+    public SceneObject? hintMark;
 
     private bool _isHighlighted;
     private bool _inWord;
@@ -77,5 +80,6 @@ public abstract class BoardLetter : Component
         var on = _inWord || _isHighlighted;
         if (background is not null) background.Color = on ? OnBackground : IdleBackground;
         if (letter is not null) letter.Color = on ? Color.White : IdleLetter;
+        if (hintMark is not null && hintMark.ActiveSelf != _isHighlighted) hintMark.SetActive(_isHighlighted);
     }
 }

@@ -22,6 +22,9 @@ public sealed class LetterForLetterLinker2 : Component
     public Image? hitArea;
     public bool hasCoinMechanic;
     public ParticleBurst? coinParticles;
+
+    /// <summary>Shown while the tile holds its coin, so that the coin tile differs by more than its colour.</summary>
+    public SceneObject? coinMark;
     public bool hasBeenUsed;
     public bool isNecessary;
     public Command? pulseCommand;
@@ -101,6 +104,7 @@ public sealed class LetterForLetterLinker2 : Component
             : (IdleBackground, IdleLetter);
         if (background is not null) background.Color = back;
         if (letter is not null) letter.Color = front;
+        if (coinMark is not null && coinMark.ActiveSelf != hasCoinMechanic) coinMark.SetActive(hasCoinMechanic);
     }
 
     /// <summary>Pays the tile's coin: it bursts and becomes a plain tile.</summary>
@@ -122,11 +126,18 @@ public sealed class LetterForLetterLinker2 : Component
         if (usedLetterIndicator is not null) usedLetterIndicator.Transform.LocalScale = new Vector3(0.9f, 0.9f, 0.9f);
     }
 
-    /// <summary>The indicator swells and settles, again and again, until the indicator is reset.</summary>
+    /// <summary>The indicator swells and settles, again and again, until the indicator is reset; under calm motion it only swells.</summary>
     public void Pulse()
     {
         if (usedLetterIndicator is null) return;
         var o = usedLetterIndicator.SceneObject;
+        if (Runtime.ReducedMotion)
+        {
+            pulseCommand?.Cancel();
+            pulseCommand = null;
+            o.Transform.LocalScale = new Vector3(1.1f, 1.1f, 1.1f);
+            return;
+        }
         var pulse = new SerialCommand(
             new SceneObjectTweenScaleTo(o, new Vector3(1.35f, 1.35f, 1.35f), 0.25f, EaseType.Linear, 0f, true, null),
             new SceneObjectTweenScaleTo(o, new Vector3(1.1f, 1.1f, 1.1f), 0.25f, EaseType.Linear, 0f, true, null));

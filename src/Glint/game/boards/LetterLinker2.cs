@@ -390,10 +390,11 @@ public sealed class LetterLinker2 : Singleton<LetterLinker2>, IWordBoard, ITextI
         {
             colour = defaultWordPreviewColor;
         }
-        SetPreview(text, colour);
+        SetPreview(text, colour, colour == defaultWordPreviewColor ? WordSignal.None : WordSignal.Right);
     }
 
-    private void SetPreview(string text, Color colour) => WordPreview.Set(wordPreview, wordPreviewBackground, text, colour);
+    private void SetPreview(string text, Color colour, WordSignal signal = WordSignal.None) =>
+        WordPreview.Set(wordPreview, wordPreviewBackground, text, colour, signal);
 
     // Each frame.
 
@@ -573,9 +574,13 @@ public sealed class LetterLinker2 : Singleton<LetterLinker2>, IWordBoard, ITextI
     private SerialCommand ValidFeedback()
     {
         var label = wordPreview!.SceneObject;
+        // Under calm motion the word stays, with its tick, as long as it would have popped.
         return new SerialCommand(
-            new SceneObjectTweenScaleTo(label, new Vector3(1.5f, 1.5f, 1.5f), 0.175f, EaseType.QuadOut, 0f, true, null),
-            new SceneObjectTweenScaleTo(label, Vector3.One, 0.55f, EaseType.BackOut, 0f, true, null),
+            Runtime.ReducedMotion
+                ? new WaitCommand(0.725f)
+                : new SerialCommand(
+                    new SceneObjectTweenScaleTo(label, new Vector3(1.5f, 1.5f, 1.5f), 0.175f, EaseType.QuadOut, 0f, true, null),
+                    new SceneObjectTweenScaleTo(label, Vector3.One, 0.55f, EaseType.BackOut, 0f, true, null)),
             new SimpleCommand(() => SetPreview(string.Empty, defaultWordPreviewColor)));
     }
 
@@ -588,12 +593,16 @@ public sealed class LetterLinker2 : Singleton<LetterLinker2>, IWordBoard, ITextI
             new SimpleCommand(() =>
             {
                 AudioManager.Instance?.PlayEndOfImage();
-                SetPreview(wordPreview.Text, invalidWordPreviewColor);
+                SetPreview(wordPreview.Text, invalidWordPreviewColor, WordSignal.Wrong);
             }),
-            new SceneObjectTweenMoveTo(label, start + side, 0.1f, EaseType.QuadOut, 0f, true),
-            new SceneObjectTweenMoveTo(label, start - side, 0.1f, EaseType.QuadOut, 0f, true),
-            new SceneObjectTweenMoveTo(label, start + side, 0.1f, EaseType.QuadOut, 0f, true),
-            new SceneObjectTweenMoveTo(label, start, 0.1f, EaseType.QuadOut, 0f, true),
+            // Under calm motion the word stays, with its cross, as long as it would have shaken.
+            Runtime.ReducedMotion
+                ? new WaitCommand(0.4f)
+                : new SerialCommand(
+                    new SceneObjectTweenMoveTo(label, start + side, 0.1f, EaseType.QuadOut, 0f, true),
+                    new SceneObjectTweenMoveTo(label, start - side, 0.1f, EaseType.QuadOut, 0f, true),
+                    new SceneObjectTweenMoveTo(label, start + side, 0.1f, EaseType.QuadOut, 0f, true),
+                    new SceneObjectTweenMoveTo(label, start, 0.1f, EaseType.QuadOut, 0f, true)),
             new SimpleCommand(() => SetPreview(string.Empty, defaultWordPreviewColor)));
     }
 

@@ -112,8 +112,8 @@ public abstract class WordBoard<T> : Singleton<T>, IHintedBoard where T : WordBo
     }
 
     /// <summary>The preview shows <paramref name="text"/>, on the accepted colour unless told otherwise.</summary>
-    protected void SetPreview(string text, Color? colour = null) =>
-        WordPreview.Set(wordPreview, wordPreviewBackground, text, colour ?? wordPreviewColor);
+    protected void SetPreview(string text, Color? colour = null, WordSignal signal = WordSignal.None) =>
+        WordPreview.Set(wordPreview, wordPreviewBackground, text, colour ?? wordPreviewColor, signal);
 
     /// <summary>Ends a running shake, leaving the preview where it belongs.</summary>
     protected void StopPreviewAnimation()
@@ -123,7 +123,7 @@ public abstract class WordBoard<T> : Singleton<T>, IHintedBoard where T : WordBo
         if (wordPreview is not null && _previewPlaced) wordPreview.Transform.LocalPosition = wordPreviewStartingPosition;
     }
 
-    /// <summary>A word that is not the answer: it shows in coral, shakes, then goes.</summary>
+    /// <summary>A word that is not the answer: it shows in coral with a cross, shakes (or, under calm motion, stays as long), then goes.</summary>
     protected void ShakePreview(string word)
     {
         StopPreviewAnimation();
@@ -136,12 +136,15 @@ public abstract class WordBoard<T> : Singleton<T>, IHintedBoard where T : WordBo
             new SimpleCommand(() =>
             {
                 AudioManager.Instance?.PlayEndOfImage();
-                SetPreview(word, wrongWordPreviewColor);
+                SetPreview(word, wrongWordPreviewColor, WordSignal.Wrong);
             }),
-            new SceneObjectTweenMoveTo(label, start + side, 0.1f, EaseType.QuadOut, 0f, true),
-            new SceneObjectTweenMoveTo(label, start - side, 0.1f, EaseType.QuadOut, 0f, true),
-            new SceneObjectTweenMoveTo(label, start + side, 0.1f, EaseType.QuadOut, 0f, true),
-            new SceneObjectTweenMoveTo(label, start, 0.1f, EaseType.QuadOut, 0f, true),
+            Runtime.ReducedMotion
+                ? new WaitCommand(0.4f)
+                : new SerialCommand(
+                    new SceneObjectTweenMoveTo(label, start + side, 0.1f, EaseType.QuadOut, 0f, true),
+                    new SceneObjectTweenMoveTo(label, start - side, 0.1f, EaseType.QuadOut, 0f, true),
+                    new SceneObjectTweenMoveTo(label, start + side, 0.1f, EaseType.QuadOut, 0f, true),
+                    new SceneObjectTweenMoveTo(label, start, 0.1f, EaseType.QuadOut, 0f, true)),
             new WaitCommand(0.3f),
             new SimpleCommand(() => SetPreview(string.Empty))));
         wordPreviewCommand.StartProcessingCommands();

@@ -16,10 +16,13 @@ public sealed class WordList
 
     public static WordList Empty { get; } = FromWords([]);
 
-    public static WordList FromText(string? text) => new(() =>
+    public static WordList FromText(string? text) => FromText(() => text);
+
+    /// <summary>The list of a text asked for only when the set is built.</summary>
+    public static WordList FromText(Func<string?> text) => new(() =>
     {
         var words = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var line in (text ?? string.Empty).Split('\n'))
+        foreach (var line in (text() ?? string.Empty).Split('\n'))
         {
             var word = line.EndsWith('\r') ? line[..^1] : line;
             if (word.Length > 0) words.Add(word);

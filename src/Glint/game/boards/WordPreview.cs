@@ -3,17 +3,44 @@ using Engine;
 
 namespace Games.Glint;
 
+/// <summary>What a word in the preview is, besides its colour: a word found or the answer, or a word refused.</summary>
+public enum WordSignal
+{
+    None = 0,
+    Right = 1,
+    Wrong = 2,
+}
+
+/// <summary>The marks beside a word preview (a tick, a cross), so that what the word's colour says is not said by colour alone.</summary>
+public sealed class WordSignalMarks : Component
+{
+    public SceneObject? right;
+    public SceneObject? wrong;
+
+    public WordSignal Shown { get; private set; }
+
+    public void Show(WordSignal signal)
+    {
+        Shown = signal;
+        if (right is not null && right.ActiveSelf != (signal == WordSignal.Right)) right.SetActive(signal == WordSignal.Right);
+        if (wrong is not null && wrong.ActiveSelf != (signal == WordSignal.Wrong)) wrong.SetActive(signal == WordSignal.Wrong);
+    }
+
+    public override IReadOnlyDictionary<string, object?> DescribeState() => new Dictionary<string, object?> { ["signal"] = Shown.ToString() };
+}
+
 /// <summary>The word preview above a board: its text, and the pill behind it that fits the text and hides when there is none.</summary>
 public static class WordPreview
 {
     /// <summary>
     /// With a pill the text is white on the pill's <paramref name="colour"/>; without one the
-    /// text itself takes the colour.
+    /// text itself takes the colour. The preview's marks show <paramref name="signal"/> beside the word.
     /// </summary>
-    public static void Set(Label? preview, Image? pill, string text, Color colour)
+    public static void Set(Label? preview, Image? pill, string text, Color colour, WordSignal signal = WordSignal.None)
     {
         if (preview is null) return;
         preview.Text = text;
+        preview.GetComponent<WordSignalMarks>()?.Show(text.Length == 0 ? WordSignal.None : signal);
         if (pill is null)
         {
             preview.Color = colour;

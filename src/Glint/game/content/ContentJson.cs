@@ -16,6 +16,7 @@ namespace Games.Glint;
 [JsonSerializable(typeof(StoredPuzzle))]
 [JsonSerializable(typeof(PuzzleCategoryFile))]
 [JsonSerializable(typeof(PuzzleSagaFile))]
+[JsonSerializable(typeof(ContentIndexFile))]
 [JsonSerializable(typeof(GlintAchievementTiers))]
 [JsonSerializable(typeof(GlintAdSettings))]
 [JsonSerializable(typeof(GlintTuning))]

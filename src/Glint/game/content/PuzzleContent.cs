@@ -41,9 +41,10 @@ public sealed class PuzzleContentException : Exception
 /// words.txt              the letter-linking word list, one lower-case word per line
 /// </code>
 /// Ids are written in the files and stay fixed when files are renamed or reordered. A puzzle or
-/// category used by several sagas is loaded once and shared. At start only the catalogue is read
-/// (each puzzle file's id, name and bounds, which come before its dots); a puzzle's dots are read
-/// when it is first shown. A file that cannot be used is reported by name and refused, and keeps
+/// category used by several sagas is loaded once and shared. At start only the catalogue is read:
+/// from the index the content build writes (<see cref="ContentIndex"/>) while it matches the
+/// files, else from the files (each puzzle file's id, name and bounds, which come before its
+/// dots); a puzzle's dots are read when it is first shown. A file that cannot be used is reported by name and refused, and keeps
 /// its place: a refused puzzle stays in its category (so stored level indices do not shift) and
 /// the game moves past it; a refused category stays in its saga with no puzzles.
 /// </summary>
@@ -75,8 +76,22 @@ public sealed class PuzzleContent
     /// <summary>The categories of the letter-linking saga as packs, none premium.</summary>
     public PuzzlePacksAsset puzzlePacks = new();
 
-    /// <summary>The word list's text as stored (the board splits it at line feeds).</summary>
-    public string dictionaryText = string.Empty;
+    /// <summary>The word list's text as stored (the board splits it at line feeds); decoded from the file's bytes when first asked for.</summary>
+    public string dictionaryText
+    {
+        get => _dictionaryText ??= DecodeText(_dictionaryBytes);
+        set
+        {
+            _dictionaryText = value;
+            _dictionaryBytes = null;
+            _words = null;
+        }
+    }
+
+    private string? _dictionaryText = string.Empty;
+
+    // Read at start, so that the list cannot go missing later; some 40,000 words are decoded only when a board needs them.
+    private byte[]? _dictionaryBytes;
 
     /// <summary>The word list's entries in file order, split from <see cref="dictionaryText"/> when first asked for.</summary>
     public IReadOnlyList<string> Words => _words ??= SplitWords(dictionaryText);
@@ -110,7 +125,7 @@ public sealed class PuzzleContent
     public static PuzzleContent Load(Resources resources)
     {
         if (resources.ContentRoot is null) throw new PuzzleContentException("No content folder was found.");
-        var loader = new Loader(resources);
+        var loader = new Loader(resources, ContentIndex.Open(resources));
         var content = new PuzzleContent
         {
             sagaProgressionDefault = loader.Saga(DefaultSaga),
@@ -126,12 +141,22 @@ public sealed class PuzzleContent
         var onboarding = content.onboardingPuzzleImageData;
         if (!onboarding.HasUsableDots)
             throw new PuzzleContentException($"The onboarding puzzle '{PuzzlesFolder}/{OnboardingPuzzleName}.json' cannot be used: {onboarding.DotsProblem}");
-        content.dictionaryText = resources.LoadText(WordListPath) ?? throw new PuzzleContentException($"The word list '{WordListPath}' is missing.");
-        content.WordList = WordList.FromText(content.dictionaryText);
+        content._dictionaryBytes = resources.LoadBytes(WordListPath) ?? throw new PuzzleContentException($"The word list '{WordListPath}' is missing.");
+        content._dictionaryText = null;
+        content.WordList = WordList.FromText(() => content.dictionaryText);
         if (!SagaNames.Select(content.Saga).Any(s => s.AllPuzzles().Any(p => p.IsListed)))
             throw new PuzzleContentException($"No saga under '{SagasFolder}/' has a puzzle that can be played.");
         content.Problems = loader.Problems;
         return content;
+    }
+
+    /// <summary>UTF-8 text, without its byte-order mark.</summary>
+    private static string DecodeText(byte[]? bytes)
+    {
+        if (bytes is null) return string.Empty;
+        var text = bytes.AsSpan();
+        if (text.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];
+        return System.Text.Encoding.UTF8.GetString(text);
     }
 
     /// <summary>The word list's entries: the text split at line feeds, in file order (a final empty line dropped).</summary>
@@ -142,12 +167,17 @@ public sealed class PuzzleContent
     }
 
     /// <summary>A whole dot picture from its file's text, in either stored form (<see cref="StoredPuzzle"/>); throws <see cref="PuzzleContentException"/> naming the file.</summary>
-    public static PuzzleImageData ParsePuzzle(string json, string file)
+    public static PuzzleImageData ParsePuzzle(string json, string file) => ParsePuzzle(System.Text.Encoding.UTF8.GetBytes(json), file);
+
+    /// <summary>A whole dot picture from its file's bytes (UTF-8), in either stored form.</summary>
+    public static PuzzleImageData ParsePuzzle(ReadOnlySpan<byte> utf8, string file)
     {
+        if (utf8.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) utf8 = utf8[3..];
         StoredPuzzle? stored;
         try
         {
-            stored = JsonSerializer.Deserialize(json, ContentJson.Default.StoredPuzzle);
+            // The compact form, which the content build writes, is read by hand; anything else by the serializer, which also words the faults.
+            stored = StoredPuzzle.TryReadCompact(utf8) ?? JsonSerializer.Deserialize(utf8, ContentJson.Default.StoredPuzzle);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
@@ -183,7 +213,8 @@ public sealed class PuzzleContent
         }
     }
 
-    private sealed class Loader(Resources resources)
+    /// <summary>Reads the catalogue from the index where it has an entry, else from the files; the same checks either way.</summary>
+    private sealed class Loader(Resources resources, ContentIndex? index)
     {
         private readonly Dictionary<string, PuzzleImageData> _puzzles = new(StringComparer.Ordinal);
         private readonly Dictionary<string, PuzzleImageCategory> _categories = new(StringComparer.Ordinal);
@@ -204,8 +235,15 @@ public sealed class PuzzleContent
             PuzzleImageData data;
             try
             {
-                var path = resources.Resolve(file) ?? throw new PuzzleContentException("the file is missing");
-                data = PuzzleFile.ReadHead(path, file);
+                if (index?.Puzzle(name) is { } entry)
+                {
+                    data = PuzzleFile.FromIndex(entry, file, resources);
+                }
+                else
+                {
+                    var path = resources.Resolve(file) ?? throw new PuzzleContentException("the file is missing");
+                    data = PuzzleFile.ReadHead(path, file);
+                }
                 if (data.id <= 0) throw new PuzzleContentException("it has no id");
                 if (PuzzleAnswer.Derive(data.name).Length == 0) throw new PuzzleContentException("it has no name, so no answer");
             }
@@ -226,7 +264,7 @@ public sealed class PuzzleContent
             PuzzleImageCategory category;
             try
             {
-                var parsed = ParseFile<PuzzleCategoryFile>(Text(file), file);
+                var parsed = index?.Category(name)?.ToFile() ?? ParseFile<PuzzleCategoryFile>(Text(file), file);
                 if (parsed.id <= 0) throw new PuzzleContentException("it has no id");
                 if (parsed.puzzles is null || parsed.puzzles.Length == 0) throw new PuzzleContentException("it has no puzzles");
                 category = new PuzzleImageCategory
@@ -252,7 +290,9 @@ public sealed class PuzzleContent
             var file = $"{SagasFolder}/{name}.json";
             try
             {
-                var parsed = ParseFile<PuzzleSagaFile>(Text(file), file);
+                var parsed = index?.Saga(name) is { } entry
+                    ? new PuzzleSagaFile { puzzleCategories = entry.puzzleCategories }
+                    : ParseFile<PuzzleSagaFile>(Text(file), file);
                 if (parsed.puzzleCategories is null || parsed.puzzleCategories.Length == 0) throw new PuzzleContentException("it has no categories");
                 return new PuzzleSagaProgression { name = name, puzzleCategories = parsed.puzzleCategories.Select(Category).ToArray() };
             }

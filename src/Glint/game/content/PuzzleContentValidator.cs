@@ -23,7 +23,8 @@ public sealed class PuzzleContentReport
 /// lower-case one word a line and holds every saga answer, no two puzzle files share an answer,
 /// every answer fits its saga's boards, and every saga has as many categories as the
 /// letter-linking saga with the timer gates at the same positions (the game reads those by
-/// position from that saga whatever the variant).
+/// position from that saga whatever the variant), and the catalogue index holds exactly what the
+/// files say.
 /// </summary>
 public static class PuzzleContentValidator
 {
@@ -42,6 +43,7 @@ public static class PuzzleContentValidator
         check.WordList();
         check.Sagas();
         check.TimerGates();
+        check.Index(contentRoot);
         return report;
     }
 
@@ -69,7 +71,7 @@ public static class PuzzleContentValidator
                 var file = path + ".json";
                 try
                 {
-                    var data = PuzzleContent.ParsePuzzle(resources.LoadText(file)!, file);
+                    var data = PuzzleContent.ParsePuzzle(resources.LoadBytes(file)!, file);
                     ClaimId(data.id, file);
                     var answer = PuzzleAnswer.Derive(data.name);
                     if (answer.Length == 0) report.Errors.Add($"{file}: empty name, so no answer");
@@ -185,6 +187,24 @@ public static class PuzzleContentValidator
             var max = saga == PuzzleContent.LinkerSaga ? PuzzleContent.MaxLinkerAnswerLength : PuzzleContent.MaxAnswerLength;
             if (answer.Length > max)
                 report.Errors.Add($"{file}: answer '{answer}' of {category}/{puzzleName} is longer than {max} letters");
+        }
+
+        /// <summary>The catalogue index is there and agrees with every puzzle, category and saga file, sizes included.</summary>
+        public void Index(string contentRoot)
+        {
+            var bytes = resources.LoadBytes(ContentIndex.FileName);
+            if (bytes is null)
+            {
+                report.Errors.Add($"{ContentIndex.FileName}: missing (the content build writes it; so does the authoring tool's index command)");
+                return;
+            }
+            if (ContentIndex.Parse(bytes) is not { } stored)
+            {
+                report.Errors.Add($"{ContentIndex.FileName}: not a catalogue index of format {ContentIndex.Format}");
+                return;
+            }
+            foreach (var difference in ContentIndex.Differences(stored, ContentIndex.Build(contentRoot)))
+                report.Errors.Add($"{ContentIndex.FileName} is out of date: {difference}");
         }
 
         /// <summary>Every saga has the letter-linking saga's number of categories, gated at the same positions.</summary>

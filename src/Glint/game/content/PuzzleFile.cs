@@ -38,19 +38,38 @@ internal static class PuzzleFile
         if (data is null)
         {
             // Fields in another order or a head longer than expected: read the whole file once.
-            data = PuzzleContent.ParsePuzzle(File.ReadAllText(path), file);
+            data = PuzzleContent.ParsePuzzle(File.ReadAllBytes(path), file);
             return data;
         }
         data.SourceFile = file;
-        data.ReadDotsLater(() => PuzzleContent.ParsePuzzle(ReadText(path, file), file).elements);
+        data.ReadDotsLater(() => PuzzleContent.ParsePuzzle(ReadBytes(path, file), file).elements);
         return data;
     }
 
-    private static string ReadText(string path, string file)
+    /// <summary>
+    /// The catalogue entry of a puzzle from the content index; its dots are read when first used,
+    /// and the file must then agree with the index (an index out of date never names a puzzle
+    /// wrongly: the puzzle cannot be shown and is passed over).
+    /// </summary>
+    public static PuzzleImageData FromIndex(IndexedPuzzle entry, string file, Resources resources)
+    {
+        var data = new PuzzleImageData { id = entry.id, name = entry.name, bounds = entry.bounds, SourceFile = file };
+        data.ReadDotsLater(() =>
+        {
+            var path = resources.Resolve(file) ?? throw new PuzzleContentException($"'{file}' is missing");
+            var whole = PuzzleContent.ParsePuzzle(ReadBytes(path, file), file);
+            if (whole.id != entry.id || whole.name != entry.name || whole.bounds != entry.bounds)
+                throw new PuzzleContentException($"'{file}' says id {whole.id}, name \"{whole.name}\", bounds {whole.bounds}; the catalogue index {ContentIndex.FileName}, which is out of date, says id {entry.id}, name \"{entry.name}\", bounds {entry.bounds}");
+            return whole.elements;
+        });
+        return data;
+    }
+
+    private static byte[] ReadBytes(string path, string file)
     {
         try
         {
-            return File.ReadAllText(path);
+            return File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -75,10 +94,7 @@ internal static class PuzzleFile
                 {
                     case "id" when reader.TokenType == JsonTokenType.Number: data.id = reader.GetInt32(); break;
                     case "name" when reader.TokenType == JsonTokenType.String: data.name = reader.GetString() ?? string.Empty; break;
-                    case "bounds":
-                        var converter = new LowerVector3JsonConverter();
-                        data.bounds = converter.Read(ref reader, typeof(Vector3), ContentJson.Default.Options);
-                        break;
+                    case "bounds": data.bounds = LowerVector3JsonConverter.ReadVector(ref reader); break;
                     default:
                         if (!reader.TrySkip()) return null;
                         break;

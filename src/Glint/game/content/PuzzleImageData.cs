@@ -281,7 +281,10 @@ public sealed class PuzzleImageDataFromJSON
 /// <summary>Vectors as {"x","y","z"}; missing members read as 0.</summary>
 public sealed class LowerVector3JsonConverter : JsonConverter<Vector3>
 {
-    public override Vector3 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    public override Vector3 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => ReadVector(ref reader);
+
+    /// <summary>The vector whose object starts at the reader's token (a converter costs too much to make for each of hundreds of files).</summary>
+    public static Vector3 ReadVector(ref Utf8JsonReader reader)
     {
         if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException("Expected an object with x, y, z.");
         var v = Vector3.Zero;

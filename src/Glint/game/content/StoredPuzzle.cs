@@ -67,6 +67,68 @@ public sealed class StoredPuzzle
     }
 
     /// <summary>
+    /// The compact form as the content build writes it (members id, name, bounds, colors, dots,
+    /// numbers where numbers belong), read without the serializer's metadata, which costs more
+    /// than the reading; null for anything else, which the serializer then reads or refuses.
+    /// </summary>
+    public static StoredPuzzle? TryReadCompact(ReadOnlySpan<byte> utf8)
+    {
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var stored = new StoredPuzzle();
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return null;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                if (reader.ValueTextEquals("id"u8))
+                {
+                    if (!reader.Read() || reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out stored.id)) return null;
+                }
+                else if (reader.ValueTextEquals("name"u8))
+                {
+                    if (!reader.Read() || reader.TokenType != JsonTokenType.String) return null;
+                    stored.name = reader.GetString();
+                }
+                else if (reader.ValueTextEquals("bounds"u8))
+                {
+                    if (!reader.Read()) return null;
+                    stored.bounds = LowerVector3JsonConverter.ReadVector(ref reader);
+                }
+                else if (reader.ValueTextEquals("colors"u8))
+                {
+                    if ((stored.colors = Numbers(ref reader)) is null) return null;
+                }
+                else if (reader.ValueTextEquals("dots"u8))
+                {
+                    if ((stored.dots = Numbers(ref reader)) is null) return null;
+                }
+                else
+                {
+                    return null;
+                }
+            }
+            if (reader.TokenType != JsonTokenType.EndObject || reader.Read() || stored.dots is null) return null;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        {
+            return null;
+        }
+        return stored;
+
+        static int[]? Numbers(ref Utf8JsonReader reader)
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartArray) return null;
+            var numbers = new List<int>();
+            while (reader.Read() && reader.TokenType == JsonTokenType.Number)
+            {
+                if (!reader.TryGetInt32(out var n)) return null;
+                numbers.Add(n);
+            }
+            return reader.TokenType == JsonTokenType.EndArray ? numbers.ToArray() : null;
+        }
+    }
+
+    /// <summary>
     /// The file text of a picture: the compact form when every number of it is held exactly
     /// (flat, round, enabled dots on the rounding grid of the content build), else the full form.
     /// Fields come in the order the start-up's head reader expects: id, name, bounds, then dots.

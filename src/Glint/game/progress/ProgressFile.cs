@@ -11,7 +11,7 @@ namespace Games.Glint;
 /// <summary>
 /// A backup of a player's progress: the <see cref="ProgressKeys"/> of a settings store as they
 /// stood at a time, one UTF-8 JSON file:
-/// <code>{"format":"glint-progress","version":1,"sha256":"…","body":{"saved":"2026-03-01T08:05:09+01:00","settings":[{"key":"StatsCoins","int":140},…]}}</code>
+/// <code>{"format":"glint-progress","version":2,"sha256":"…","body":{"saved":"2026-03-01T08:05:09+01:00","settings":[{"key":"StatsCoins","int":140},…]}}</code>
 /// The checksum is the SHA-256 of the body's text exactly as written (hexadecimal, lower case),
 /// so a file damaged or cut short anywhere is refused. Each setting holds its key and its one
 /// value: "int", "float" or "text". A file is outside input: it is read with size limits, every
@@ -32,14 +32,18 @@ public sealed class ProgressFile
 
     private const int MaxSettings = 100_000;
 
-    public ProgressFile(DateTimeOffset saved, IEnumerable<StoredSetting> settings)
+    public ProgressFile(DateTimeOffset saved, IEnumerable<StoredSetting> settings, int version = FormatVersion)
     {
         Saved = saved;
+        Version = version;
         Settings = settings.OrderBy(s => s.Key, StringComparer.Ordinal).ToArray();
     }
 
     /// <summary>When the progress was backed up, in the local time of the computer it was made on.</summary>
     public DateTimeOffset Saved { get; }
+
+    /// <summary>The version the file was written in: what it can hold (<see cref="ProgressKeys.Since"/>).</summary>
+    public int Version { get; }
 
     /// <summary>The progress keys, each with its one value, in key order.</summary>
     public IReadOnlyList<StoredSetting> Settings { get; }
@@ -159,12 +163,15 @@ public sealed class ProgressFile
                 throw new ProgressFileException("It is damaged: parts of it are missing.");
             if (!string.Equals(sum.GetString(), Checksum(JsonMarshal.GetRawUtf8Value(body)), StringComparison.Ordinal))
                 throw new ProgressFileException("It is damaged: what it holds does not match its checksum.");
-            return ReadBody(body);
+            return ReadBody(body, version);
         }
     }
 
-    /// <summary>The body of version 1, the only one so far; a later version converts an older body here.</summary>
-    private static ProgressFile ReadBody(JsonElement body)
+    /// <summary>
+    /// The body of any version so far: version 2 only added keys (the comfort switches), so a
+    /// body of version 1 reads as it is. A later version that changes the body converts an older one here.
+    /// </summary>
+    private static ProgressFile ReadBody(JsonElement body, int version)
     {
         if (!body.TryGetProperty("saved", out var savedElement) || savedElement.ValueKind != JsonValueKind.String
             || StoredDateTime.Parse(savedElement.GetString()) is not { } saved)
@@ -180,7 +187,7 @@ public sealed class ProgressFile
                 throw new ProgressFileException($"It holds something the game cannot take: \"{Shown(entry.Key)}\" ({problem}).");
             if (!settings.TryAdd(entry.Key, entry)) throw new ProgressFileException($"It is damaged: it holds \"{Shown(entry.Key)}\" twice.");
         }
-        return new ProgressFile(saved, settings.Values);
+        return new ProgressFile(saved, settings.Values, version);
     }
 
     private static StoredSetting ReadSetting(JsonElement item)
@@ -221,8 +228,8 @@ public sealed class ProgressFile
     }
 
     /// <summary>
-    /// Replaces the store's progress with this one, in one write: every progress key goes, then the
-    /// file's are set. Nothing else the store holds is touched.
+    /// Replaces the store's progress with this one, in one write: every progress key the file's
+    /// version can hold goes, then the file's are set. Nothing else the store holds is touched.
     /// </summary>
     public void ApplyTo(ISettingsStore store)
     {
@@ -230,7 +237,7 @@ public sealed class ProgressFile
         {
             foreach (var stored in store.Snapshot())
             {
-                if (ProgressKeys.IsProgress(stored.Key)) store.DeleteKey(stored.Key);
+                if (ProgressKeys.IsProgress(stored.Key) && ProgressKeys.Since(stored.Key) <= Version) store.DeleteKey(stored.Key);
             }
             foreach (var s in Settings)
             {

@@ -67,6 +67,9 @@ public static class ProgressKeys
         ? null
         : "it is not a list of stars");
 
+    /// <summary>The keys backups hold from version 2 on: the comfort switches.</summary>
+    private static readonly string[] s_sinceVersion2 = [StoredKeys.SettingsHighContrast.Key(), StoredKeys.SettingsCalmMotion.Key()];
+
     private static readonly Dictionary<string, Rule> s_exact = BuildExact();
 
     private static Dictionary<string, Rule> BuildExact()
@@ -74,6 +77,7 @@ public static class ProgressKeys
         var rules = new Dictionary<string, Rule>(StringComparer.Ordinal);
         foreach (var key in new[] { StoredKeys.SettingsSFX, StoredKeys.SettingsHaptics, StoredKeys.SettingsMusic, StoredKeys.PlayerHasBeenOnboarded })
             rules[key.Key()] = Flag;
+        foreach (var key in s_sinceVersion2) rules[key] = Flag;
         foreach (var key in new[]
                  {
                      StoredKeys.StatsCoins, StoredKeys.StatsStars, StoredKeys.StatsConfetti, StoredKeys.StatsRocketHints, StoredKeys.StatsLightbulbHints,
@@ -178,6 +182,13 @@ public static class ProgressKeys
         return underscore > 0 && IsId(text[..underscore]) && Enum.TryParse<GameplayMode>(text[(underscore + 1)..], ignoreCase: false, out var mode)
             && Enum.IsDefined(mode) && text[(underscore + 1)..].SequenceEqual(mode.ToString());
     }
+
+    /// <summary>
+    /// The first backup version that holds the key. A file of an earlier version says nothing of
+    /// it, so its restore leaves the key as it stands (a player's high contrast stays on when they
+    /// restore an older backup).
+    /// </summary>
+    public static int Since(string key) => s_sinceVersion2.Contains(key, StringComparer.Ordinal) ? 2 : 1;
 
     /// <summary>Whether the key is one of the player's progress.</summary>
     public static bool IsProgress(string key) => RuleFor(key) is not null;

@@ -7,8 +7,8 @@ namespace Games.Glint;
 /// <summary>
 /// The confetti button: each press shows the next part of the picture, as an accepted word
 /// would, without spending the confetti balance, which its counter shows (the confetti won by
-/// videos and achievements). It can be pressed only while the picture has dots left, and looks
-/// faded when it has none. Space presses it.
+/// videos and achievements). It can be pressed only while the picture has dots left (it looks
+/// so: <see cref="DisabledLook"/>). Space presses it.
 /// </summary>
 public sealed class ConfettiCounter : Singleton<ConfettiCounter>, IKeyPressHandler
 {
@@ -42,11 +42,7 @@ public sealed class ConfettiCounter : Singleton<ConfettiCounter>, IKeyPressHandl
     {
         var manager = Manager;
         var interactable = manager?.currentImageManger is { DotsLeft: > 0 };
-        if (confettiButton is not null && confettiButton.Interactable != interactable)
-        {
-            confettiButton.Interactable = interactable;
-            confettiButton.SceneObject.GetOrAddComponent<CanvasGroup>().Alpha = interactable ? 1f : HintButtonState.DisabledAlpha;
-        }
+        if (confettiButton is not null && confettiButton.Interactable != interactable) confettiButton.Interactable = interactable;
         var held = manager?.Confetti ?? 0;
         if (countUI is not null && held != _shown)
         {

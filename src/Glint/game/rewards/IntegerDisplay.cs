@@ -9,7 +9,7 @@ namespace Games.Glint;
 /// A number that counts towards its target instead of jumping: each frame it steps by its rate,
 /// which doubles after every step (0 to 100 reads 1, 3, 7, 15, 31, 63, 100), or, slowly, by one
 /// every 0.05 s. Writing the target starts again at a rate of 1; writing the current value shows
-/// it at once.
+/// it at once. Under calm motion it shows the target at once.
 /// </summary>
 public class IntegerDisplay : Component
 {
@@ -53,6 +53,12 @@ public class IntegerDisplay : Component
 
     protected override void Update()
     {
+        // Calm motion shows the end value at once.
+        if (Runtime.ReducedMotion)
+        {
+            if (_currentScore != _targetScore) CurrentScore = _targetScore;
+            return;
+        }
         var now = Time.GameTime;
         if (slowCount && now - _lastTick < SlowStepSeconds) return;
         _lastTick = now;

@@ -119,7 +119,7 @@ public enum ShakeAttribute
 /// <para>
 /// A shake too short for one step (duration × frequency below 1) logs an error and only resets,
 /// even when looping: looping it would start the next empty shake inside the current one, without
-/// end.
+/// end. Under the engine's reduced motion a shake only resets, looping or not.
 /// </para>
 /// </summary>
 public class SceneObjectTweenShakeTo : SerialCommand
@@ -184,6 +184,11 @@ public class SceneObjectTweenShakeTo : SerialCommand
     protected override void WillExecute()
     {
         if (!SceneObject.Exists(_sceneObject)) return;
+        if (Runtime.Current?.ReducedMotion == true)
+        {
+            AddCommand(MakeReset());
+            return;
+        }
         var count = (int)(_duration * _frequencyPerSecond);
         if (count <= 0)
         {
