@@ -20,7 +20,7 @@ internal sealed class ColumnLayout : Component
     private IDisposable? _textScale;
     private Screen? _screen;
     private bool _dirty = true;
-    private string _signature = string.Empty;
+    private int _signature;
 
     /// <summary>The lowest the column reaches, in this object's units from its bottom edge.</summary>
     public float Bottom { get; set; } = Ui.Margin;
@@ -71,17 +71,18 @@ internal sealed class ColumnLayout : Component
         if (_dirty || Signature() != _signature) Apply();
     }
 
-    /// <summary>What the layout depends on besides the text size: which bands show and their texts.</summary>
-    private string Signature()
+    /// <summary>What the layout depends on besides the text size: which bands show and their texts (a hash: the check runs every frame, without garbage).</summary>
+    private int Signature()
     {
-        if (TextRoom.Scale(this) / (_fit?.Factor ?? 1f) <= 1f && _signature.Length == 0) return string.Empty;
-        var parts = new System.Text.StringBuilder();
-        foreach (var band in _bands)
+        if (TextRoom.Scale(this) / (_fit?.Factor ?? 1f) <= 1f && _signature == 0) return 0;
+        var hash = new HashCode();
+        for (var b = 0; b < _bands.Count; b++)
         {
-            parts.Append(band.Shown ? '1' : '0');
-            foreach (var label in band.Texts) parts.Append(label.Text).Append('\u0001');
+            var band = _bands[b];
+            hash.Add(band.Shown);
+            for (var i = 0; i < band.Texts.Length; i++) hash.Add(band.Texts[i].Text);
         }
-        return parts.ToString();
+        return hash.ToHashCode();
     }
 
     /// <summary>
@@ -166,7 +167,17 @@ internal sealed class ColumnLayout : Component
 
     private sealed record Band(RectTransform[] Targets, Action? Arrange, Label[] Texts, Vector2[] Built)
     {
-        public bool Shown => Targets.Any(t => t.SceneObject.ActiveInHierarchy);
+        public bool Shown
+        {
+            get
+            {
+                for (var i = 0; i < Targets.Length; i++)
+                {
+                    if (Targets[i].SceneObject.ActiveInHierarchy) return true;
+                }
+                return false;
+            }
+        }
 
         /// <summary>Its top and bottom as built, in the column's units from its bottom edge.</summary>
         public (float Top, float Bottom) BuiltSpan { get; set; }

@@ -51,16 +51,27 @@ internal sealed class FitListRows : Component
         Apply();
     }
 
+    /// <summary>The rows and the texts they show, as a hash: checked every frame, without garbage.</summary>
     private int Signature()
     {
         var hash = new HashCode();
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            hash.Add(child.SceneObject.ActiveSelf);
-            foreach (var label in child.SceneObject.GetComponentsInChildren<Label>()) hash.Add(label.Text);
+            var row = children[i];
+            hash.Add(row);
+            hash.Add(row.SceneObject.ActiveSelf);
+            if (row is not RectTransform rt || !_labels.TryGetValue(rt, out var labels)) continue;
+            for (var j = 0; j < labels.Length; j++)
+            {
+                hash.Add(labels[j].Text);
+                hash.Add(labels[j].SceneObject.ActiveSelf);
+            }
         }
         return hash.ToHashCode();
     }
+
+    private readonly Dictionary<RectTransform, Label[]> _labels = new();
 
     /// <summary>Each row's parts as built, from the first time it was seen; a row that goes takes its entry along.</summary>
     private readonly Dictionary<RectTransform, List<(RectTransform Part, Vector2 Position, Vector2 Size)>> _built = new();
@@ -69,12 +80,19 @@ internal sealed class FitListRows : Component
     {
         if (grid is null || measure is null || place is null) return;
         var rows = Transform.Children.OfType<RectTransform>().Where(r => r.SceneObject.ActiveSelf && r.SceneObject.GetComponent<LayoutIgnore>() is null).ToList();
-        foreach (var gone in _built.Keys.Where(r => r.SceneObject.IsDestroyed || r.Parent != Transform).ToList()) _built.Remove(gone);
+        foreach (var gone in _built.Keys.Where(r => r.SceneObject.IsDestroyed || r.Parent != Transform).ToList())
+        {
+            _built.Remove(gone);
+            _labels.Remove(gone);
+        }
         foreach (var row in rows)
         {
             if (!_built.ContainsKey(row))
+            {
                 _built[row] = row.SceneObject.GetComponentsInChildren<RectTransform>(includeInactive: true).Where(t => t != row)
                     .Select(t => (t, t.AnchoredPosition, t.SizeDelta)).ToList();
+                _labels[row] = row.SceneObject.GetComponentsInChildren<Label>(includeInactive: true).ToArray();
+            }
             // Every arrangement starts from the built one.
             foreach (var (part, position, size) in _built[row])
             {
