@@ -64,6 +64,8 @@ public sealed class TextSizeTests() : AppDataTest("glint-text-")
             Assert.Equal(200, seed.GetInt("SettingsTextSize"));
             Close();
             game.WaitFor(d => Math.Abs(Pixels(d, coins) - 2 * built) < 0.1, "the coins' number twice as large");
+            // Laid out anew for it at once: every text of the screen fits, at 28 pixels or more.
+            ScreenChecks.Check(game, "home after the change to 200 %", 28);
 
             // By keys: Tab from Done round to the sizes, Enter on 125 %.
             Settings();
@@ -73,6 +75,7 @@ public sealed class TextSizeTests() : AppDataTest("glint-text-")
             Assert.Equal(125, seed.GetInt("SettingsTextSize"));
             Close();
             game.WaitFor(d => Math.Abs(Pixels(d, coins) - 1.25 * built) < 0.1, "the coins' number a quarter larger");
+            ScreenChecks.Check(game, "home after the change to 125 %");
         }
 
         // The next start draws at the stored size; a value that is no size counts as 100 %.

@@ -83,6 +83,8 @@ internal static class Ui
         var o = new SceneObject(name, isInterface: true);
         o.AddComponent<Engine.Canvas>();
         o.AddComponent<SafeZoneCanvasScaler>().ReferenceResolution = Engine.Canvas.DefaultReferenceResolution;
+        // There from the start, so that the layouts built below it follow the player's text size when it changes.
+        o.AddComponent<TextScale>();
         return o;
     }
 
