@@ -42,7 +42,7 @@ public sealed class TextSizeTests() : AppDataTest("glint-text-")
         using (var game = new GameWorld(seed, _data, new GameWorldOptions { Width = 540, Height = 960, Desktop = true }))
         {
             game.ClickAt(game.WaitFor(d => State(d) == "VariantPicker", "the variant picker"), "Screens/VariantPicker/VariantClassic");
-            var dump = game.WaitFor(d => State(d) == "HomeScreen", "the home screen");
+            game.WaitFor(d => State(d) == "HomeScreen", "the home screen");
             game.RunFor(0.5);
             var built = Pixels(game.Dump(), coins);
 
