@@ -29,27 +29,39 @@ public sealed class ScreenShapeTests() : AppDataTest("glint-shape-")
     private GameWorld Start(ISettingsStore settings, int width, int height) =>
         new(settings, _data, new GameWorldOptions { Width = width, Height = height, Desktop = true });
 
+    /// <summary>Every text size in the three window shapes, and the smallest and largest in a short landscape window and the smallest window the game opens.</summary>
+    public static TheoryData<int, int, int> TextSizeByWindow()
+    {
+        var data = new TheoryData<int, int, int>();
+        foreach (var percent in new[] { 100, 125, 150, 200 })
+        foreach (var (w, h) in new[] { (540, 960), (900, 900), (1600, 900) })
+            data.Add(percent, w, h);
+        // A short landscape window, and the smallest the game opens (a 768-pixel-high screen's).
+        foreach (var percent in new[] { 100, 200 })
+        foreach (var (w, h) in new[] { (1280, 720), (388, 691) })
+            data.Add(percent, w, h);
+        return data;
+    }
+
     [Theory]
-    [InlineData(540, 960)]
-    [InlineData(900, 900)]
-    [InlineData(1600, 900)]
-    // A short landscape window, and the smallest the game opens (a 768-pixel-high screen's).
-    [InlineData(1280, 720)]
-    [InlineData(388, 691)]
-    public void Every_screen_pop_up_and_board_keeps_its_texts_in_place_and_the_puzzle_its_shape(int width, int height)
+    [MemberData(nameof(TextSizeByWindow))]
+    public void Every_screen_pop_up_and_board_keeps_its_texts_in_place_and_the_puzzle_its_shape(int percent, int width, int height)
     {
         // Onboarded, with hints in hand (so that their buttons and tutorials show) and the first category's last puzzle next.
         var seed = new InMemorySettings();
         foreach (var (key, value) in new[] { ("PlayerHasBeenOnboarded", 1), ("IsFirstSession", 3), ("StatsRocketHints", 3), ("StatsLightbulbHints", 3), ("StatsLevelIndex", 9) })
             seed.SetInt(key, value);
+        seed.SetInt("SettingsTextSize", percent);
+        // The largest text is drawn at 28 pixels or more in the three shapes; in the smaller windows every text still fits.
+        var px = percent == 200 && width >= 540 && height >= 900 ? 28 : SmallestText;
         using var game = Start(seed, width, height);
 
         var dump = game.WaitFor(d => State(d) == "VariantPicker", "the variant picker");
         Assert.Equal(Math.Min(width / 1125.0, height / 2001.0), Scale(dump), 4);
-        Check(game, "the variant picker");
+        Check(game, "the variant picker", px);
         game.ClickAt(dump, "Screens/VariantPicker/VariantClassic");
         WaitForState(game, "HomeScreen");
-        Check(game, "home");
+        Check(game, "home", px);
 
         // The backup's message, the list of backups and the question before a restore, from the settings.
         foreach (var (button, popUps) in new[]
@@ -64,7 +76,7 @@ public sealed class ScreenShapeTests() : AppDataTest("glint-shape-")
             foreach (var popUp in popUps)
             {
                 game.WaitFor(d => OpenPopUps(d).Contains(popUp), popUp);
-                Check(game, popUp);
+                Check(game, popUp, px);
                 // The list's Enter takes its newest backup, to the question.
                 game.Press(popUp.EndsWith("RestorePopUp", StringComparison.Ordinal) ? Key.Enter : Key.Escape);
             }
@@ -75,24 +87,24 @@ public sealed class ScreenShapeTests() : AppDataTest("glint-shape-")
         {
             game.ClickAt(game.Dump(), button);
             game.WaitFor(d => OpenPopUps(d).Contains(popUp), popUp);
-            Check(game, popUp);
+            Check(game, popUp, px);
             if (popUp.EndsWith("AdsStorePopUp", StringComparison.Ordinal)) break;
             game.Press(Key.Escape);
             game.WaitFor(d => OpenPopUps(d).Count == 0, popUp + " to close");
         }
         game.ClickAt(game.Dump(), "PopUps/AdsStorePopUp/Panel/VideoForCoins");
         game.WaitFor(d => Dump.Has(d, "RewardedVideo/Video/Card/Sponsor"), "the rewarded video");
-        Check(game, "the rewarded video");
+        Check(game, "the rewarded video", px);
         game.Press(Key.Escape);
         game.WaitFor(d => !Dump.Has(d, "RewardedVideo/Video"), "the video to close");
         if (OpenPopUps(game.Dump()).Count > 0) game.Press(Key.Escape);
         game.WaitFor(d => OpenPopUps(d).Count == 0, "the pop-ups to close");
 
         // The scrambled keyboard: its hint's pop-up, the answer clicked key by key, the won puzzle, the category's end.
-        dump = PlayAndCheck(game, "the keyboard's puzzle");
+        dump = PlayAndCheck(game, "the keyboard's puzzle", px);
         game.ClickAt(dump, "Screens/Puzzle/Hints/LetterHint");
         game.WaitFor(d => OpenPopUps(d).Contains("PopUps/HintPopUp"), "the hint's question");
-        Check(game, "the hint's question");
+        Check(game, "the hint's question", px);
         game.Press(Key.Escape);
         game.WaitFor(d => OpenPopUps(d).Count == 0, "the hint's question to close");
         foreach (var letter in Session(dump).GetProperty("targetAnswer").GetString()!)
@@ -104,7 +116,7 @@ public sealed class ScreenShapeTests() : AppDataTest("glint-shape-")
             game.ClickAt((int)(r.X + r.W / 2), (int)(r.Y + r.H / 2));
         }
         WaitForState(game, "PuzzleComplete");
-        Check(game, "the won puzzle");
+        Check(game, "the won puzzle", px);
         // The meter's turn (the category's gift, feature tutorials), then the continue button, then the outro.
         while (true)
         {
@@ -113,18 +125,18 @@ public sealed class ScreenShapeTests() : AppDataTest("glint-shape-")
             if (State(dump) == "CategoryOutro") break;
             if (OpenPopUps(dump).Count > 0)
             {
-                CheckAndClosePopUps(game, "the won puzzle");
+                CheckAndClosePopUps(game, "the won puzzle", smallest: px);
                 continue;
             }
-            AssertPuzzleLaidOut(Check(game, "the won puzzle with its continue button"), "the won puzzle", won: true);
+            AssertPuzzleLaidOut(Check(game, "the won puzzle with its continue button", px), "the won puzzle", won: true);
             game.ClickAt(game.Dump(), "Screens/Puzzle/Next");
             WaitForState(game, "CategoryOutro");
         }
         game.RunFor(1);
-        dump = Check(game, "the category's outro");
+        dump = Check(game, "the category's outro", px);
         game.ClickAt(dump, "Screens/Outro/Continue");
         WaitForState(game, "CategoryIntro");
-        Check(game, "the next category's intro");
+        Check(game, "the next category's intro", px);
 
         // Each other board's puzzle screen.
         foreach (var (card, name) in new[] { ("Linkwords", "the letter board"), ("Keyboard", "the full keyboard"), ("Timed", "Timed"),
@@ -133,44 +145,50 @@ public sealed class ScreenShapeTests() : AppDataTest("glint-shape-")
             ChangeGame(game);
             game.ClickAt(game.Dump(), "Screens/VariantPicker/Variant" + card);
             WaitForState(game, "HomeScreen");
-            Check(game, $"home in {name}");
-            dump = PlayAndCheck(game, name + "'s puzzle");
+            Check(game, $"home in {name}", px);
+            dump = PlayAndCheck(game, name + "'s puzzle", px);
             if (card != "Linkwords") continue;
             game.ClickAt(dump, "Screens/Puzzle/BoardArea/FoundWords");
             game.WaitFor(d => OpenPopUps(d).Contains("PopUps/FoundWordsPopUp"), "the found words");
-            Check(game, "the found words");
+            Check(game, "the found words", px);
             game.Press(Key.Escape);
             game.WaitFor(d => OpenPopUps(d).Count == 0, "the found words to close");
         }
     }
 
     [Theory]
-    [InlineData(540, 960)]
-    [InlineData(900, 900)]
-    [InlineData(1600, 900)]
-    public void The_message_about_damaged_progress_and_the_onboarding_tutorials_keep_their_texts_in_place_over_the_picture(int width, int height)
+    [InlineData(100, 540, 960)]
+    [InlineData(100, 900, 900)]
+    [InlineData(100, 1600, 900)]
+    [InlineData(200, 540, 960)]
+    [InlineData(200, 900, 900)]
+    [InlineData(200, 1600, 900)]
+    public void The_message_about_damaged_progress_and_the_onboarding_tutorials_keep_their_texts_in_place_over_the_picture(int percent, int width, int height)
     {
+        var px = percent == 200 ? 28 : SmallestText;
         // A damaged settings file is set aside, the player is told, and the game starts afresh: with its onboarding.
         File.WriteAllBytes(Path.Combine(_data, "settings.db"), Enumerable.Range(0, 4096).Select(i => (byte)(i * 31)).ToArray());
         using var settings = new SqliteSettings(_data);
+        // Chosen again after the fresh start.
+        settings.SetInt("SettingsTextSize", percent);
         using var game = Start(settings, width, height);
 
         game.WaitFor(d => Dump.Has(d, "DevicePopUps/Alert/Panel/Message"), "the message about the saved progress");
-        Check(game, "the message about the saved progress");
+        Check(game, "the message about the saved progress", px);
         game.Press(Key.Enter);
         var dump = game.WaitFor(d => State(d) == "VariantPicker" && !Dump.Has(d, "DevicePopUps/Alert"), "the variant picker");
 
         // The boards' tutorial first: it leaves the settings in reach, the letter board's dims them.
         game.ClickAt(dump, "Screens/VariantPicker/VariantWordsearch");
         game.WaitFor(d => Dump.Has(d, "PopUps/BoardTutorial/Frame/Textbox/Title"), "the word search's tutorial");
-        dump = Check(game, "the word search's tutorial");
+        dump = Check(game, "the word search's tutorial", px);
         AssertOverPicture(dump, "PopUps/BoardTutorial/Frame/Textbox", "the word search's tutorial");
         AssertPuzzleLaidOut(dump, "the word search's onboarding");
 
         ChangeGame(game);
         game.ClickAt(game.Dump(), "Screens/VariantPicker/VariantLinkwords");
         game.WaitFor(d => Dump.Has(d, "PopUps/InputTutorial/Frame/Textbox/Title"), "the letter board's tutorial");
-        dump = Check(game, "the letter board's tutorial");
+        dump = Check(game, "the letter board's tutorial", px);
         AssertOverPicture(dump, "PopUps/InputTutorial/Frame/Textbox", "the letter board's tutorial");
         AssertPuzzleLaidOut(dump, "the letter board's onboarding");
         // The ring that traces the tiles grows with them: at its full size it is as large a share of a tile in every layout.

@@ -29,6 +29,66 @@ public sealed class TextSizeTests() : AppDataTest("glint-text-")
 
     private static string State(JsonElement dump) => Session(dump).GetProperty("gameState").GetString()!;
 
+    private static double Pixels(JsonElement dump, string path) => Dump.Object(dump, path).GetProperty("fontPixels").GetDouble();
+
+    private static string? Focused(JsonElement dump) => Dump.State(dump, "PopUps/SettingsPopUp/Panel", "KeyboardFocus").GetProperty("focused").GetString();
+
+    [Fact]
+    public void A_text_size_chosen_in_the_settings_by_mouse_or_keys_is_stored_and_draws_every_text_that_much_larger_at_once()
+    {
+        const string coins = "Screens/Hud/TopBar/Coins/Value";
+        var seed = new InMemorySettings();
+        foreach (var (key, value) in new (string, int)[] { ("PlayerHasBeenOnboarded", 1), ("IsFirstSession", 3) }) seed.SetInt(key, value);
+        using (var game = new GameWorld(seed, _data, new GameWorldOptions { Width = 540, Height = 960, Desktop = true }))
+        {
+            game.ClickAt(game.WaitFor(d => State(d) == "VariantPicker", "the variant picker"), "Screens/VariantPicker/VariantClassic");
+            game.WaitFor(d => State(d) == "HomeScreen", "the home screen");
+            game.RunFor(0.5);
+            var built = Pixels(game.Dump(), coins);
+
+            void Settings()
+            {
+                game.ClickAt(game.Dump(), "Screens/Hud/TopBar/Settings");
+                game.WaitFor(d => Dump.Has(d, "PopUps/SettingsPopUp/Panel/TextSize/Size200"), "the settings");
+                game.RunFor(0.5);
+            }
+            void Close()
+            {
+                game.Press(Key.Escape);
+                game.WaitFor(d => !Dump.Has(d, "PopUps/SettingsPopUp/Panel"), "the settings to close");
+                game.RunFor(0.5);
+            }
+
+            Settings();
+            game.ClickAt(game.Dump(), "PopUps/SettingsPopUp/Panel/TextSize/Size200");
+            Assert.Equal(200, seed.GetInt("SettingsTextSize"));
+            Close();
+            game.WaitFor(d => Math.Abs(Pixels(d, coins) - 2 * built) < 0.1, "the coins' number twice as large");
+            // Laid out anew for it at once: every text of the screen fits, at 28 pixels or more.
+            ScreenChecks.Check(game, "home after the change to 200 %", 28);
+
+            // By keys: Tab from Done round to the sizes, Enter on 125 %.
+            Settings();
+            game.Press(Key.Tab);
+            while (Focused(game.Dump()) != "Size125") game.Press(Key.Tab);
+            game.Press(Key.Enter);
+            Assert.Equal(125, seed.GetInt("SettingsTextSize"));
+            Close();
+            game.WaitFor(d => Math.Abs(Pixels(d, coins) - 1.25 * built) < 0.1, "the coins' number a quarter larger");
+            ScreenChecks.Check(game, "home after the change to 125 %");
+        }
+
+        // The next start draws at the stored size; a value that is no size counts as 100 %.
+        foreach (var (stored, factor) in new[] { (125, 1.25), (175, 1.0) })
+        {
+            seed.SetInt("SettingsTextSize", stored);
+            using var again = new GameWorld(seed, _data, new GameWorldOptions { Width = 540, Height = 960, Desktop = true });
+            // Once its cards and texts have grown in.
+            again.WaitFor(d => State(d) == "VariantPicker"
+                && Math.Abs(Pixels(d, "Screens/VariantPicker/Subtitle") - factor * 44 * ScreenChecks.Scale(d)) < 0.1, $"the picker's texts at {factor:P0}");
+        }
+    }
+
     [Theory]
     [MemberData(nameof(ScreenBySize))]
     public void Each_text_fits_its_box_at_14_pixels_or_more(string screen, int width, int height)

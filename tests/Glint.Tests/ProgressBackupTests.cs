@@ -28,6 +28,7 @@ public sealed class ProgressBackupTests : IDisposable
         s.SetInt("StatsCategoryIndex", 1);
         s.SetInt("StatsLevelIndex", 3);
         s.SetInt("SettingsMusic", 0);
+        s.SetInt("SettingsTextSize", 150);
         s.SetInt("SettingsHighContrast", 1);
         s.SetInt("SettingsCalmMotion", 1);
         s.SetFloat("PacksScrollPosition", 0.25f);
@@ -143,6 +144,7 @@ public sealed class ProgressBackupTests : IDisposable
             { "no such date", With("""{"key":"DailyPuzzleWonOn","text":"2026-13-01"}"""), "not a date" },
             { "a comfort switch neither on nor off", With("""{"key":"SettingsHighContrast","int":2}"""), "\"SettingsHighContrast\" (it is not a whole number from 0 to 1)" },
             { "no such variant", With("""{"key":"LastPlayedVariant","int":99}"""), "not a way to play" },
+            { "a text size there is no choice of", With("""{"key":"SettingsTextSize","int":175}"""), "\"SettingsTextSize\" (it is not a text size of 100, 125, 150, 200 per cent)" },
             { "a key twice", With("""{"key":"StatsCoins","int":1},{"key":"StatsCoins","int":2}"""), "twice" },
             { "a member of its own", With("""{"key":"StatsCoins","int":1,"note":"x"}"""), "\"StatsCoins\"" },
             { "a setting without a name", With("""{"int":1}"""), "no name" },

@@ -246,6 +246,7 @@ public class PuzzleProgressTests
             (StoredKeys.LastPlayedVariant, 17, "LastPlayedVariant"),
             (StoredKeys.SettingsHighContrast, 18, "SettingsHighContrast"),
             (StoredKeys.SettingsCalmMotion, 19, "SettingsCalmMotion"),
+            (StoredKeys.SettingsTextSize, 20, "SettingsTextSize"),
         };
         Assert.Equal(names.Select(n => (n.Value, n.Name)), names.Select(n => ((int)n.Key, n.Key.Key())));
         Assert.Equal(names.Length, Enum.GetValues<StoredKeys>().Length);

@@ -74,7 +74,7 @@ public sealed class RenderListBuilder
             var still = StillRootCache(root);
             var before = list.Count;
             var liftedBefore = _lifted.Count;
-            Visit(root, inCanvas: false, alpha: 1f, clip: null, still);
+            Visit(root, inCanvas: false, alpha: 1f, clip: null, new TextScales(1f, 1f), still);
             if (still is not null)
             {
                 // Redrawn this frame: note where its picture has anything.
@@ -97,7 +97,7 @@ public sealed class RenderListBuilder
         {
             if (lifted.Clip is not null) SetClip(lifted.Clip);
             _drawingLifted = lifted.Root;
-            Visit(lifted.Root, inCanvas: true, lifted.Alpha, lifted.Clip);
+            Visit(lifted.Root, inCanvas: true, lifted.Alpha, lifted.Clip, lifted.TextScales);
             if (lifted.Clip is not null) SetClip(null);
         }
         _drawingLifted = null;
@@ -216,7 +216,7 @@ public sealed class RenderListBuilder
         return still.Cache;
     }
 
-    private void Visit(SceneObject o, bool inCanvas, float alpha, Rect? clip, RenderCache? stillRoot = null)
+    private void Visit(SceneObject o, bool inCanvas, float alpha, Rect? clip, TextScales textScale, RenderCache? stillRoot = null)
     {
         if (!o.ActiveInHierarchy) return;
 
@@ -224,6 +224,7 @@ public sealed class RenderListBuilder
         CanvasGroup? group = null;
         Mask? mask = null;
         RenderCache? cache = null;
+        TextScale? ownTextScale = null;
         var drawables = 0;
         var components = o.Components;
         for (var i = 0; i < components.Count; i++)
@@ -234,18 +235,20 @@ public sealed class RenderListBuilder
                 case CanvasGroup g when g.Enabled: group = g; break;
                 case Mask m when m.Enabled: mask = m; break;
                 case RenderCache r when r.Enabled: cache = r; break;
+                case TextScale t when t.Enabled: ownTextScale = t; break;
                 case Graphic or SpriteRenderer or LineRenderer or ParticleBurst or SpriteCloud: drawables++; break;
             }
         }
         cache ??= stillRoot;
         if (canvas is not null && inCanvas && canvas.Lifts && _drawingLifted is null)
         {
-            _lifted.Add(new LiftedSubtree(o, canvas.SortingOrder, _lifted.Count, alpha, _cacheDepth == 0 ? clip : null));
+            _lifted.Add(new LiftedSubtree(o, canvas.SortingOrder, _lifted.Count, alpha, _cacheDepth == 0 ? clip : null, textScale));
             return;
         }
         if (canvas is not null) inCanvas = true;
         if (group is not null) alpha *= group.Alpha;
         if (alpha <= 0f) return;
+        textScale = textScale.Under(ownTextScale, o.Transform.LayoutScale);
 
         var transform = o.Transform;
         var matrix = inCanvas ? transform.LocalToWorldMatrix : transform.LocalToWorldMatrix * _cameraMatrix;
@@ -261,12 +264,12 @@ public sealed class RenderListBuilder
             }
             AddCacheItem(RenderItemKind.CacheBegin, o, cache, stamp, alpha);
             _cacheDepth++;
-            VisitContents(o, components, drawables, mask, matrix, inCanvas, 1f, null);
+            VisitContents(o, components, drawables, mask, matrix, inCanvas, 1f, null, textScale);
             _cacheDepth--;
             AddCacheItem(RenderItemKind.CacheEnd, o, cache, stamp, alpha);
             return;
         }
-        VisitContents(o, components, drawables, mask, matrix, inCanvas, alpha, clip);
+        VisitContents(o, components, drawables, mask, matrix, inCanvas, alpha, clip, textScale);
     }
 
     private void AddCacheItem(RenderItemKind kind, SceneObject o, RenderCache cache, RenderCacheStamp stamp, float alpha)
@@ -280,7 +283,7 @@ public sealed class RenderListBuilder
     }
 
     private void VisitContents(SceneObject o, IReadOnlyList<Component> components, int drawables, Mask? mask,
-        Matrix4x4 matrix, bool inCanvas, float alpha, Rect? clip)
+        Matrix4x4 matrix, bool inCanvas, float alpha, Rect? clip, TextScales textScale)
     {
         if (drawables > 0)
         {
@@ -291,7 +294,7 @@ public sealed class RenderListBuilder
                 switch (c)
                 {
                     case Image image: AddImage(o, image, matrix, alpha, inCanvas ? _theme : null); break;
-                    case Label label: AddLabel(o, label, matrix, alpha, inCanvas ? _theme : null); break;
+                    case Label label: AddLabel(o, label, matrix, alpha, textScale, inCanvas ? _theme : null); break;
                     case SpriteRenderer sprite: AddSprite(o, sprite, matrix, alpha); break;
                     case LineRenderer line: AddLine(o, line, matrix, inCanvas, alpha, inCanvas ? _theme : null); break;
                     case ParticleBurst burst: AddParticles(o, burst, inCanvas, alpha); break;
@@ -309,7 +312,7 @@ public sealed class RenderListBuilder
             childClip = clip is { } outer ? SceneSpace.Intersect(outer, own) : own;
             SetClip(childClip);
         }
-        for (var i = 0; i < children.Count; i++) Visit(children[i].SceneObject, inCanvas, alpha, childClip);
+        for (var i = 0; i < children.Count; i++) Visit(children[i].SceneObject, inCanvas, alpha, childClip, textScale);
         if (childClip != clip) SetClip(clip);
     }
 
@@ -369,17 +372,16 @@ public sealed class RenderListBuilder
         item.OutlineColor = outlineColor.WithAlpha(outlineColor.A * alpha);
     }
 
-    private void AddLabel(SceneObject o, Label label, Matrix4x4 m, float alpha, InterfaceTheme? theme)
+    private void AddLabel(SceneObject o, Label label, Matrix4x4 m, float alpha, TextScales textScale, InterfaceTheme? theme)
     {
         if (label.Text.Length == 0 || label.Color.A * alpha <= 0f || o.Transform is not RectTransform rt) return;
         var box = rt.Rect;
-        var key = new LayoutKey(label.Text, box, label.FontSize, label.Bold, label.Alignment, label.AutoShrink, label.MinFontSize, label.Wrap, _metrics);
+        var key = new LayoutKey(label.Text, box, label.FontSize, label.Bold, label.Alignment, label.AutoShrink, label.MinFontSize, label.Wrap, textScale, _metrics);
         var entry = _layouts.GetOrCreateValue(label);
         if (entry.Layout is null || entry.Key != key)
         {
             entry.Key = key;
-            entry.Layout = TextLayout.Build(label.Text, box, label.FontSize, label.Bold, label.Alignment,
-                label.AutoShrink, label.MinFontSize, label.Wrap, _metrics);
+            entry.Layout = label.LayOut(box, textScale.Size, textScale.Minimum, _metrics);
         }
         ref var item = ref _list.Add(RenderItemKind.Text);
         item.Source = o;
@@ -477,7 +479,15 @@ public sealed class RenderListBuilder
     }
 
     private readonly record struct LayoutKey(string Text, Rect Box, float FontSize, bool Bold, TextAnchor Alignment,
-        bool AutoShrink, float MinFontSize, bool Wrap, ITextMetrics Metrics);
+        bool AutoShrink, float MinFontSize, bool Wrap, TextScales TextScale, ITextMetrics Metrics);
+
+    /// <summary>What the labels' sizes and smallest sizes are multiplied by where the walk is (<see cref="Engine.TextScale.Of"/>, <see cref="Engine.TextScale.MinimumOf"/>).</summary>
+    private readonly record struct TextScales(float Size, float Minimum)
+    {
+        public TextScales Under(TextScale? scale, float layoutScale) => scale is null
+            ? new TextScales(Size / layoutScale, Minimum / layoutScale)
+            : new TextScales(Size * scale.Factor / layoutScale, Minimum * scale.Factor * scale.Shrink / layoutScale);
+    }
 
     private sealed class StillRoot(RenderCache cache)
     {
@@ -488,7 +498,7 @@ public sealed class RenderListBuilder
         public bool HasLifted;
     }
 
-    private readonly record struct LiftedSubtree(SceneObject Root, int Order, int Sequence, float Alpha, Rect? Clip);
+    private readonly record struct LiftedSubtree(SceneObject Root, int Order, int Sequence, float Alpha, Rect? Clip, TextScales TextScales);
 
     private sealed class LayoutEntry
     {

@@ -18,6 +18,7 @@ public class Transform
     private Vector3 _localEuler;
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    private float _layoutScale = 1f;
     private bool _worldDirty = true;
 
     protected internal Transform(SceneObject owner) => SceneObject = owner;
@@ -134,13 +135,31 @@ public class Transform
         }
     }
 
+    /// <summary>
+    /// A uniform scale a layout gives the object, apart from <see cref="LocalScale"/> (which
+    /// animations own); the two multiply. It grows the object and all it holds except the size of
+    /// its texts, which keep the size their <see cref="TextScale"/> gives them and get the room
+    /// instead: a button grown with its larger caption. A value that is not a positive number counts as 1.
+    /// </summary>
+    public float LayoutScale
+    {
+        get => _layoutScale;
+        set
+        {
+            value = float.IsFinite(value) && value > 0f ? value : 1f;
+            if (value == _layoutScale) return;
+            _layoutScale = value;
+            MarkWorldDirty();
+        }
+    }
+
     public Matrix4x4 LocalToWorldMatrix
     {
         get
         {
             if (_worldDirty)
             {
-                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
+                var local = Matrix4x4.CreateScale(_localScale * _layoutScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
                     * Matrix4x4.CreateTranslation(ComputeLocalPosition());
                 _localToWorld = _parent is null ? local : local * _parent.LocalToWorldMatrix;
                 _worldDirty = false;
@@ -169,7 +188,7 @@ public class Transform
     }
 
     /// <summary>The world scale, ignoring skew from rotated parents.</summary>
-    public Vector3 LossyScale => _parent is null ? _localScale : _localScale * _parent.LossyScale;
+    public Vector3 LossyScale => _parent is null ? _localScale * _layoutScale : _localScale * _layoutScale * _parent.LossyScale;
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
 
@@ -199,7 +218,8 @@ public class Transform
 
         if (worldPositionStays)
         {
-            var parentScale = parent?.LossyScale ?? Vector3.One;
+            // The layout scale stays the object's own: the local scale makes up the rest.
+            var parentScale = (parent?.LossyScale ?? Vector3.One) * _layoutScale;
             _localRotation = parent is null ? worldRot : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * worldRot);
             _localEuler = ToEuler(_localRotation);
             _localScale = new Vector3(

@@ -256,6 +256,19 @@ public sealed class Label : Graphic
             MarkVisualChanged();
         }
     }
+
+    /// <summary>
+    /// The text laid out in <paramref name="box"/> as it is drawn under a <see cref="TextScale"/>
+    /// of <paramref name="scale"/> (<paramref name="minimumScale"/> for its smallest size): its
+    /// sizes multiplied, and, when larger, free to wrap to more lines before it shrinks.
+    /// </summary>
+    public TextLayout LayOut(Rect box, float scale, float minimumScale, ITextMetrics metrics) =>
+        TextLayout.Build(Text, box, FontSize * scale, Bold, Alignment, AutoShrink, MathF.Min(FontSize * scale, MinFontSize * minimumScale),
+            Wrap || scale > 1f, metrics);
+
+    /// <summary>The text laid out in its box as it is drawn where it is.</summary>
+    public TextLayout LayOut(ITextMetrics metrics) =>
+        LayOut(RectTransform.Rect, TextScale.Of(SceneObject), TextScale.MinimumOf(SceneObject), metrics);
 }
 
 /// <summary>A sprite in world space (outside canvases) with a size in world units at scale 1.</summary>

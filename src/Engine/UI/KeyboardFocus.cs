@@ -41,9 +41,16 @@ public sealed class KeyboardFocus : Component, IKeyPressHandler
 
     protected internal override void Update()
     {
-        // A focused button that went away takes the ring with it.
-        if (_focused is not null && !Usable(_focused)) SetFocus(null);
+        // A focused button that went away takes the ring with it; one that a layout moved or grew takes it along.
+        if (_focused is null) return;
+        if (!Usable(_focused)) SetFocus(null);
+        else if (_ringPlacedFor != Placement(_focused.RectTransform)) PlaceRing(_focused);
     }
+
+    private (Vector2, Vector2, float, Transform?) _ringPlacedFor;
+
+    private static (Vector2, Vector2, float, Transform?) Placement(RectTransform target) =>
+        (target.AnchoredPosition, target.SizeDelta, target.LayoutScale, target.Parent);
 
     /// <summary>
     /// The route's first offer in the group's layer: Enter presses the focused button; typing, and
@@ -124,14 +131,16 @@ public sealed class KeyboardFocus : Component, IKeyPressHandler
         }
         // A button in a scrolling list comes into view, its ring too.
         if (button is not null && Exists(button)) button.GetComponentInParent<ScrollView>()?.ScrollIntoView(button.RectTransform, RingOutset);
+        if (Ring is { } ring && !ring.SceneObject.IsDestroyed && (button is null || !Exists(button))) ring.SceneObject.SetActive(false);
+        else if (button is not null) PlaceRing(button);
+    }
+
+    private void PlaceRing(Button button)
+    {
         var ring = Ring;
         if (ring is null || ring.SceneObject.IsDestroyed) return;
-        if (button is null || !Exists(button))
-        {
-            ring.SceneObject.SetActive(false);
-            return;
-        }
         var target = button.RectTransform;
+        _ringPlacedFor = Placement(target);
         if (ring.Parent != target.Parent) ring.SetParent(target.Parent, worldPositionStays: false);
         // Among a list's cells the ring must not take one of its own.
         ring.SceneObject.GetOrAddComponent<LayoutIgnore>();
@@ -139,9 +148,11 @@ public sealed class KeyboardFocus : Component, IKeyPressHandler
         ring.AnchorMax = target.AnchorMax;
         ring.Pivot = target.Pivot;
         ring.AnchoredPosition = target.AnchoredPosition;
-        ring.SizeDelta = target.SizeDelta + new Vector2(2f * RingOutset);
+        // Around the button as it is drawn, grown by a layout too; the ring's own stroke keeps its width.
+        var zoom = target.LayoutScale;
+        ring.SizeDelta = target.SizeDelta * zoom + new Vector2(2f * RingOutset);
         if (ring.SceneObject.GetComponent<Image>() is { } ringImage && target.SceneObject.GetComponent<Image>() is { } face)
-            ringImage.CornerRadius = face.CornerRadius + RingOutset;
+            ringImage.CornerRadius = face.CornerRadius * zoom + RingOutset;
         // Just after the button among its siblings: drawn over its shadow.
         var at = target.GetSiblingIndex();
         ring.SetSiblingIndex(ring.GetSiblingIndex() < at ? at : at + 1);

@@ -105,8 +105,7 @@ internal static class SceneDump
     private static void WriteTextFit(Utf8JsonWriter w, SceneObject o, Label label, Runtime runtime, CanvasViewport viewport)
     {
         if (label.Text.Length == 0 || o.Transform is not RectTransform rt) return;
-        var layout = TextLayout.Build(label.Text, rt.Rect, label.FontSize, label.Bold, label.Alignment, label.AutoShrink,
-            label.MinFontSize, label.Wrap, runtime.TextMetrics);
+        var layout = label.LayOut(runtime.TextMetrics);
         var m = SceneSpace.LocalToCanvas(o, runtime.Camera);
         var scale = MathF.Min(new System.Numerics.Vector2(m.M11, m.M12).Length(), new System.Numerics.Vector2(m.M21, m.M22).Length());
         WriteCoordinate(w, "fontPixels", layout.FontSize * scale * viewport.Scale);

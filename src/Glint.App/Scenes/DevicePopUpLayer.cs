@@ -23,7 +23,7 @@ internal static class DevicePopUpLayer
         var scrim = root.AddComponent<Image>();
         scrim.Color = new Color(0, 0, 0, 0.45f);
         scrim.CoversWindow = true;
-        var panel = Ui.Panel(root, "Panel", new Vector2(562.5f, 1000f), new Vector2(900f, 640f), Ui.PanelColor).SceneObject;
+        var panel = Ui.Card(root, "Panel", new Vector2(562.5f, 1000f), new Vector2(900f, 640f));
         var title = Ui.Label(panel, "Title", string.Empty, new Vector2(450f, 540f), new Vector2(800f, 100f), 64f, Ui.Text, bold: true);
         var message = Ui.Label(panel, "Message", string.Empty, new Vector2(450f, 360f), new Vector2(800f, 220f), Ui.BodySize, Ui.TextSecondary);
         message.Wrap = true;

@@ -71,7 +71,7 @@ internal static class GameScene
         CategoryOutroScreen.Build(screens, manager);
         top.Hud.Transform.SetAsLastSibling();
         PuzzlePopUps.Build(popUps, manager, puzzle);
-        top.Hud.Transform.Find("TopBar")!.SceneObject.AddComponent<TopBarLayout>().Puzzle = puzzle.Layout;
+        top.Layout.Puzzle = puzzle.Layout;
         PuzzlePopUps.FeatureTutorials(popUps, manager);
         ScoringPopUps.Build(popUps, manager, home, top.StarIcon, puzzle.Layout);
         var achievements = AchievementsPopUp.Build(popUps);
@@ -88,6 +88,7 @@ internal static class GameScene
         popUps.Transform.SetAsLastSibling();
         DevicePopUpLayer.Build(scene);
         RewardedVideoLayer.Build(scene);
+        Ui.ApplyTextSize(scene, TextSizes.Read(runtime.Settings));
     }
 
     private static void ConfigureManager(GlintGameManager manager, PuzzleContent content, SceneObject pictureArea)

@@ -62,6 +62,41 @@ internal static class GameUi
             Ui.CaptionSize, textColor == Color.White ? Color.White : Ui.TextSecondary);
         return button;
     }
+
+    /// <summary>Room a card keeps above its title and below its caption at a larger text.</summary>
+    private const float CardPadding = 24f;
+
+    /// <summary>
+    /// Cards of a row at the text size: each title and caption as tall as its lines, the title
+    /// over the caption, and every card of the row as tall as the tallest needs (never less than built).
+    /// </summary>
+    public static void FitCards(RectTransform[] cards, Vector2 size)
+    {
+        var labels = cards.Select(c => (Title: c.Find("Title")!.SceneObject.GetComponent<Label>()!, Caption: c.Find("Caption")!.SceneObject.GetComponent<Label>()!)).ToArray();
+        var textWidth = size.X - 48f;
+        var larger = TextRoom.Scale(labels[0].Caption) > 1f;
+        var heights = labels.Select(l => (Title: TextRoom.Height(l.Title, textWidth) + 8f, Caption: TextRoom.Height(l.Caption, textWidth) + 8f)).ToArray();
+        var height = larger ? MathF.Max(size.Y, heights.Max(h => h.Title + h.Caption) + 2f * CardPadding) : size.Y;
+        for (var i = 0; i < cards.Length; i++)
+        {
+            var (title, caption) = labels[i];
+            TextRoom.Size(cards[i], new Vector2(size.X, height));
+            if (!larger)
+            {
+                TextRoom.Size(title.RectTransform, new Vector2(textWidth, 80f));
+                TextRoom.Place(title.RectTransform, new Vector2(size.X / 2f, size.Y * 0.62f));
+                TextRoom.Size(caption.RectTransform, new Vector2(textWidth, 90f));
+                TextRoom.Place(caption.RectTransform, new Vector2(size.X / 2f, size.Y * 0.3f));
+                continue;
+            }
+            // The pair in the middle of the card.
+            var spare = (height - 2f * CardPadding - heights[i].Title - heights[i].Caption) / 2f;
+            TextRoom.Size(title.RectTransform, new Vector2(textWidth, heights[i].Title));
+            TextRoom.Place(title.RectTransform, new Vector2(size.X / 2f, height - CardPadding - spare - heights[i].Title / 2f));
+            TextRoom.Size(caption.RectTransform, new Vector2(textWidth, heights[i].Caption));
+            TextRoom.Place(caption.RectTransform, new Vector2(size.X / 2f, CardPadding + spare + heights[i].Caption / 2f));
+        }
+    }
 }
 
 /// <summary>The choice of how to play, shown at every start (unless the selector is bypassed).</summary>
@@ -71,8 +106,13 @@ internal static class VariantPickerScreen
     {
         var screen = GameUi.Screen(canvas, "VariantPicker");
         var top = Canvas.DefaultReferenceResolution.Y - Ui.Margin;
-        Ui.Label(screen, "Title", "Glint", new Vector2(562.5f, top - 110f), new Vector2(1029f, 160f), Ui.TitleSize, Ui.Text, bold: true);
-        Ui.Label(screen, "Subtitle", "How would you like to play?", new Vector2(562.5f, top - 230f), new Vector2(1029f, 70f), Ui.BodySize, Ui.TextSecondary);
+        var heading = Ui.Label(screen, "Title", "Glint", new Vector2(562.5f, top - 110f), new Vector2(1029f, 160f), Ui.TitleSize, Ui.Text, bold: true);
+        var subtitle = Ui.Label(screen, "Subtitle", "How would you like to play?", new Vector2(562.5f, top - 230f), new Vector2(1029f, 70f), Ui.BodySize,
+            Ui.TextSecondary);
+        // At a larger text the cards grow with their texts, a row at a time, and the rows share the column.
+        var column = screen.AddComponent<ColumnLayout>();
+        column.Add(heading.RectTransform, () => TextRoom.FitLabel(heading, new Vector2(1029f, 160f)), heading);
+        column.Add(subtitle.RectTransform, () => TextRoom.FitLabel(subtitle, new Vector2(1029f, 70f)), subtitle);
 
         (string title, string caption, Variant variant, Action open)[] choices =
         [
@@ -99,11 +139,20 @@ internal static class VariantPickerScreen
             // The variant played last wears a small badge in its top corner.
             var badge = Ui.Panel(card.SceneObject, "LastPlayed", new Vector2(size.X - 130f, size.Y - 4f), new Vector2(230f, 60f), Ui.Secondary, radius: 30f, shadow: false);
             badge.RaycastTarget = false;
+            // At the card's top, as tall as it grows.
+            badge.RectTransform.AnchorMin = badge.RectTransform.AnchorMax = new Vector2(0f, 1f);
+            badge.RectTransform.AnchoredPosition = new Vector2(size.X - 130f, -4f);
             Ui.Label(badge.SceneObject, "Text", "Last played", new Vector2(115f, 30f), new Vector2(214f, 52f), Ui.CaptionSize, Color.White, bold: true);
             var mark = card.SceneObject.AddComponent<LastPlayedVariantMark>();
             mark.variant = variant;
             mark.mark = badge.SceneObject;
             badge.SceneObject.SetActive(false);
+        }
+        var cardList = cards.Values.ToList();
+        for (var row = 0; row < cardList.Count; row += 2)
+        {
+            var pair = cardList.Skip(row).Take(2).Select(c => c.RectTransform).ToArray();
+            column.Add(pair, () => GameUi.FitCards(pair, size), pair.SelectMany(c => c.SceneObject.GetComponentsInChildren<Label>()).ToArray());
         }
         // Back to the game, when the picker was opened from its settings: to the puzzle being played, or home.
         var back = Ui.Panel(screen, "Back", new Vector2(Ui.Margin + 60f, top - 110f), new Vector2(120f, 120f), Ui.PanelColor);
@@ -137,7 +186,13 @@ internal static class TopBar
     public const float Height = 160f;
 
     /// <summary>The built bar and its star icon (where won stars fly; the coins' is the manager's coin counter).</summary>
-    public sealed record Parts(SceneObject Hud, SceneObject StarIcon);
+    public sealed record Parts(SceneObject Hud, SceneObject StarIcon, TopBarLayout Layout);
+
+    /// <summary>
+    /// The row under the bar that the puzzle's level takes at a larger text size, where the bar
+    /// is as wide as the column: beside the counters it would have to shrink (0 at the built size).
+    /// </summary>
+    public static float LevelRowHeight(float textScale) => textScale > 1f ? Ui.ButtonTextSize * textScale * TextLayout.LineHeightEm + 16f : 0f;
 
     public static Parts Build(SceneObject canvas, GlintGameManager manager, PopUp settings)
     {
@@ -165,8 +220,10 @@ internal static class TopBar
         // Coins and stars that are won fly to their icons.
         manager.coinCounterButton = Counter<GlintCoins>(bar, "Coins", new Vector2(610f, Height / 2f), Sprite.Disc, Ui.Coins);
         // Under the counter's pill, and moving with it (the plus rises from where it was placed).
-        var gain = Ui.Label(bar.Transform.Find("Coins")!.SceneObject, "CoinGain", string.Empty, new Vector2(100f, -50f), new Vector2(200f, 60f),
+        var gain = Ui.Label(bar.Transform.Find("Coins")!.SceneObject, "CoinGain", string.Empty, Vector2.Zero, new Vector2(200f, 60f),
             Ui.BodySize, Ui.Text, bold: true);
+        gain.RectTransform.AnchorMin = gain.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
+        gain.RectTransform.AnchoredPosition = new Vector2(0f, -100f);
         var indicator = gain.SceneObject.AddComponent<ScoreIndicator>();
         indicator.text = gain;
         bar.AddComponent<CoinGainIndicator>().indicator = indicator;
@@ -185,12 +242,19 @@ internal static class TopBar
             rt.AnchoredPosition -= new Vector2(bar.RectTransform.SizeDelta.X, 0f);
         }
 
+        var layout = bar.AddComponent<TopBarLayout>();
+        layout.level = level;
+        layout.coins = bar.Transform.Find("Coins/Value")!.SceneObject.GetComponent<Label>();
+        layout.stars = bar.Transform.Find("Stars/Value")!.SceneObject.GetComponent<Label>();
+        layout.gear = gear.RectTransform;
+        layout.gain = indicator;
+
         var all = new List<GameState>(GameUi.PuzzleStates)
         {
             GameState.HomeScreen, GameState.CategoryIntro, GameState.CategoryOutro, GameState.CategoryComplete,
         };
         GameUi.Visible<VisibleOnGameState>(bar, AnimateOnType.None, all.ToArray());
-        return new Parts(hud, stars);
+        return new Parts(hud, stars, layout);
     }
 
     /// <summary>The back icon on a 120-unit button: a chevron of two rounded bars, pointing left.</summary>
@@ -225,19 +289,34 @@ internal static class TopBar
         rim.RaycastTarget = false;
     }
 
+    /// <summary>A counter's pill at the built text size; it grows with its number's text (<see cref="TopBarLayout"/>).</summary>
+    public static readonly Vector2 CounterSize = new(200f, 100f);
+
     private static SceneObject Counter<T>(SceneObject bar, string name, Vector2 center, Sprite icon, Color color) where T : WalletDisplay, new()
     {
-        var pill = Ui.Panel(bar, name, center, new Vector2(200f, 100f), Ui.PanelColor, radius: 50f);
+        var pill = Ui.Panel(bar, name, center, CounterSize, Ui.PanelColor, radius: 50f);
         pill.RaycastTarget = false;
-        var iconImage = Ui.Node(pill.SceneObject, "Icon", new Vector2(50f, 50f), new Vector2(64f, 64f)).AddComponent<Image>();
+        // The icon keeps to the pill's left end and the number fills the rest, as the pill grows.
+        var iconImage = Ui.Node(pill.SceneObject, "Icon", Vector2.Zero, new Vector2(64f, 64f)).AddComponent<Image>();
+        iconImage.RectTransform.AnchorMin = iconImage.RectTransform.AnchorMax = new Vector2(0f, 0.5f);
+        iconImage.RectTransform.AnchoredPosition = new Vector2(50f, 0f);
         iconImage.Sprite = icon;
         iconImage.Color = color;
         iconImage.RaycastTarget = false;
-        var label = Ui.Label(pill.SceneObject, "Value", "0", new Vector2(128f, 50f), new Vector2(120f, 80f), Ui.BodySize, Ui.Text, bold: true);
-        label.AutoShrink = true;
+        var label = Ui.Fill(pill.SceneObject, "Value").AddComponent<Label>();
+        label.RectTransform.Stretch(CounterTextLeft, 10f, CounterTextRight, 10f);
+        label.Text = "0";
+        label.FontSize = Ui.BodySize;
+        label.Bold = true;
+        label.Color = Ui.Text;
+        label.MinFontSize = Ui.SmallestText;
         pill.SceneObject.AddComponent<T>().label = label;
         return iconImage.SceneObject;
     }
+
+    /// <summary>The room left and right of a counter's number in its pill.</summary>
+    public const float CounterTextLeft = 68f;
+    public const float CounterTextRight = 12f;
 }
 
 /// <summary>
@@ -246,6 +325,9 @@ internal static class TopBar
 /// </summary>
 internal static class SettingsPopUp
 {
+    /// <summary>The room the text size's row takes between the switches and the buttons.</summary>
+    private const float TextSizeRow = 250f;
+
     public static PopUp Build(SceneObject canvas, PopUp statistics, ProgressBackupUI backups)
     {
         // Vibration only where something vibrates (not on the desktop).
@@ -254,20 +336,28 @@ internal static class SettingsPopUp
         // The comfort switches start off, and apply as they turn.
         switches.Add(("High contrast", StoredKeys.SettingsHighContrast, false));
         switches.Add(("Calm motion", StoredKeys.SettingsCalmMotion, false));
-        var height = 1000f + switches.Count * 150f;
+        // The switches, the text size's row, then the buttons.
+        var height = 1000f + switches.Count * 150f + TextSizeRow;
 
         var root = Ui.Fill(canvas, "SettingsPopUp");
         var scrim = root.AddComponent<Image>();
         scrim.Color = new Color(0, 0, 0, 0.45f);
-        var panel = Ui.Panel(root, "Panel", new Vector2(562.5f, 1000f), new Vector2(900f, height), Ui.PanelColor).SceneObject;
-        Ui.Label(panel, "Title", "Settings", new Vector2(450f, height - 110f), new Vector2(800f, 110f), 72f, Ui.Text, bold: true);
+        var panel = Ui.Card(root, "Panel", new Vector2(562.5f, 1000f), new Vector2(900f, height));
+        // A column rather than a card that grows: at a larger text its gaps give way before its texts shrink.
+        panel.GetComponent<Reflow>()!.Enabled = false;
+        var column = panel.AddComponent<ColumnLayout>();
+        column.Bottom = 24f;
+        column.MinGap = 12f;
+        void Text(Label label, Vector2 size) => column.Add(label.RectTransform, () => TextRoom.FitLabel(label, size), label);
+        Text(Ui.Label(panel, "Title", "Settings", new Vector2(450f, height - 110f), new Vector2(800f, 110f), 72f, Ui.Text, bold: true), new Vector2(800f, 110f));
 
         for (var i = 0; i < switches.Count; i++)
         {
             var rowY = height - 280f - i * 150f;
-            Ui.Label(panel, switches[i].label.Replace(" ", string.Empty, StringComparison.Ordinal) + "Label", switches[i].label,
+            var name = Ui.Label(panel, switches[i].label.Replace(" ", string.Empty, StringComparison.Ordinal) + "Label", switches[i].label,
                 new Vector2(330f, rowY), new Vector2(520f, 90f), Ui.BodySize, Ui.Text, alignment: TextAnchor.MiddleLeft);
             var track = Ui.Panel(panel, switches[i].key.ToString(), new Vector2(730f, rowY), new Vector2(180f, 100f), Color.FromHex("#EFEBE3"), radius: 50f, shadow: false);
+            column.Add([name.RectTransform, track.RectTransform], () => TextRoom.FitLabel(name, new Vector2(520f, 90f)), name);
             // Off, the knob's outline rests at the off end, so the switch still reads as a switch.
             var rest = Ui.Node(track.SceneObject, "OffKnob", new Vector2(55f, 50f), new Vector2(70f, 70f)).AddComponent<Image>();
             rest.Sprite = Sprite.Ring;
@@ -285,15 +375,25 @@ internal static class SettingsPopUp
             toggle.offStateImage = rest;
         }
 
+        var sizes = TextSizeChoice.Build(panel, 740f + TextSizeRow);
+        Text(panel.Transform.Find("TextSizeLabel")!.SceneObject.GetComponent<Label>()!, new Vector2(800f, 80f));
+        column.Add((RectTransform)panel.Transform.Find("TextSize")!);
+
         var stats = Ui.Button(panel, "Statistics", "Statistics", new Vector2(450f, 700f), new Vector2(600f, 130f), Ui.Secondary);
         var backUp = Ui.Button(panel, "BackUp", "Back up progress", new Vector2(450f, 550f), new Vector2(600f, 130f), Ui.Secondary);
         var restore = Ui.Button(panel, "Restore", "Restore a backup", new Vector2(450f, 400f), new Vector2(600f, 130f), Ui.Secondary);
         var change = Ui.Button(panel, "ChangeGame", "Change game", new Vector2(450f, 250f), new Vector2(600f, 130f), Ui.Secondary);
         var done = Ui.Button(panel, "Done", "Done", new Vector2(450f, 100f), new Vector2(600f, 130f), Ui.Primary);
         done.SceneObject.AddComponent<ClosePopUpButton>();
+        foreach (var button in new[] { stats, backUp, restore, change, done })
+        {
+            var caption = button.SceneObject.GetComponentInChildren<Label>()!;
+            column.Add(button.RectTransform, () => TextRoom.FitButton(button.RectTransform, caption, new Vector2(600f, 130f), 840f), caption);
+        }
 
         var keys = panel.AddComponent<KeyboardFocus>();
         keys.Buttons.AddRange(panel.GetComponentsInChildren<ToggleButton>().Select(t => t.GetComponent<Button>()!));
+        keys.Buttons.AddRange(sizes);
         keys.Buttons.AddRange([stats, backUp, restore, change, done]);
         keys.Default = () => done;
         keys.Ring = Ui.FocusRing(panel);

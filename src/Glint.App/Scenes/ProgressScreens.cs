@@ -17,15 +17,27 @@ internal static class StatisticsPopUp
         var size = new Vector2(1000f, 1820f);
         var (root, panel) = RewardUi.PopUpCard(canvas, "StatisticsPopUp", size, "Statistics");
         var view = panel.AddComponent<GlintStatisticsView>();
+        // A column rather than a card that grows: at a larger text its gaps give way before its texts shrink.
+        panel.GetComponent<Reflow>()!.Enabled = false;
+        var column = panel.AddComponent<ColumnLayout>();
+        var title = panel.Transform.Find("Title")!.SceneObject.GetComponent<Label>()!;
+        column.Add(title.RectTransform, () => TextRoom.FitLabel(title, new Vector2(size.X - 96f, 110f)), title);
 
         Label Figure(string name, string caption, Vector2 centre, bool twoLines = true)
         {
             var tile = Ui.Panel(panel, name, centre, new Vector2(300f, 220f), Tile, radius: 28f, shadow: false).SceneObject;
             var value = Ui.Label(tile, "Value", "0", new Vector2(150f, 155f), new Vector2(270f, 90f), 72f, Ui.Text, bold: true);
+            // A number is as large as the room leaves it, at a larger text.
+            value.AutoShrink = true;
             var text = Ui.Label(tile, "Caption", caption, new Vector2(150f, twoLines ? 60f : 85f), new Vector2(270f, twoLines ? 100f : 50f),
                 Ui.CaptionSize, Ui.TextSecondary);
             text.Wrap = twoLines;
             return value;
+        }
+        void Figures(params string[] names)
+        {
+            var tiles = names.Select(n => (RectTransform)panel.Transform.Find(n)!).ToArray();
+            column.Add(tiles, () => FitTiles(tiles), tiles.SelectMany(t => t.SceneObject.GetComponentsInChildren<Label>()).ToArray());
         }
         view.puzzlesWon = Figure("PuzzlesWon", "Puzzles won", new Vector2(180f, 1520f));
         view.starsWon = Figure("StarsWon", "Stars won", new Vector2(500f, 1520f));
@@ -35,21 +47,36 @@ internal static class StatisticsPopUp
         view.dailyStreak = Figure("DailyStreak", "Daily streak", new Vector2(820f, 1280f), twoLines: false);
         view.bestStreak = Ui.Label(panel.Transform.Find("DailyStreak")!.SceneObject, "Best", string.Empty, new Vector2(150f, 35f), new Vector2(270f, 50f),
             Ui.CaptionSize, Ui.TextSecondary, bold: true);
+        Figures("PuzzlesWon", "StarsWon", "StarsPerPuzzle");
+        Figures("HintsUsed", "WordsFound", "DailyStreak");
 
-        Ui.Label(panel, "WonTitle", "Puzzles won in each game", new Vector2(500f, 1100f), new Vector2(920f, 70f), Ui.BodySize, Ui.Text, bold: true);
+        var wonTitle = Ui.Label(panel, "WonTitle", "Puzzles won in each game", new Vector2(500f, 1100f), new Vector2(920f, 70f), Ui.BodySize, Ui.Text, bold: true);
+        column.Add(wonTitle.RectTransform, () => TextRoom.FitLabel(wonTitle, new Vector2(920f, 70f)), wonTitle);
         var games = GameSagas.Playable;
+        var cells = new List<RectTransform>();
         for (var i = 0; i < games.Count; i++)
         {
-            var (variant, title) = games[i];
+            var (variant, gameTitle) = games[i];
             var cell = Ui.Node(panel, "Won" + variant, new Vector2(i % 2 == 0 ? 265f : 735f, 1030f - i / 2 * 66f), new Vector2(450f, 62f));
-            Ui.Label(cell, "Name", title, new Vector2(170f, 31f), new Vector2(330f, 60f), Ui.CaptionSize, Ui.TextSecondary, alignment: TextAnchor.MiddleLeft);
-            view.wonPerVariant[variant] = Ui.Label(cell, "Count", "0", new Vector2(390f, 31f), new Vector2(110f, 60f), Ui.BodySize, Ui.Text, bold: true,
+            var name = Ui.Label(cell, "Name", gameTitle, new Vector2(170f, 31f), new Vector2(330f, 60f), Ui.CaptionSize, Ui.TextSecondary, alignment: TextAnchor.MiddleLeft);
+            var count = view.wonPerVariant[variant] = Ui.Label(cell, "Count", "0", new Vector2(390f, 31f), new Vector2(110f, 60f), Ui.BodySize, Ui.Text, bold: true,
                 alignment: TextAnchor.MiddleRight);
+            cells.Add(cell.RectTransform);
+            if (i % 2 == 1 || i == games.Count - 1)
+            {
+                var pair = cells.ToArray();
+                cells.Clear();
+                column.Add(pair, () => FitCells(pair), pair.SelectMany(c => c.SceneObject.GetComponentsInChildren<Label>()).ToArray());
+            }
         }
 
-        Chart(panel, view);
+        Chart(panel, view, column);
 
         var done = Ui.Button(panel, "Done", "Done", new Vector2(size.X / 2f, 110f), new Vector2(600f, 130f), Ui.Primary);
+        var doneCaption = done.SceneObject.GetComponentInChildren<Label>()!;
+        column.Add(done.RectTransform, () => TextRoom.FitButton(done.RectTransform, doneCaption, new Vector2(600f, 130f), 900f), doneCaption);
+        column.Bottom = 30f;
+        column.MinGap = 10f;
         done.SceneObject.AddComponent<ClosePopUpButton>();
         var keys = panel.AddComponent<KeyboardFocus>();
         keys.Buttons.Add(done);
@@ -63,10 +90,11 @@ internal static class StatisticsPopUp
     }
 
     /// <summary>The stars of the last wins: a bar each, from a baseline, the latest on the right.</summary>
-    private static void Chart(SceneObject panel, GlintStatisticsView view)
+    private static void Chart(SceneObject panel, GlintStatisticsView view, ColumnLayout column)
     {
-        Ui.Label(panel, "ChartTitle", $"Stars of the last {GlintStatistics.RecentWins} wins", new Vector2(500f, 680f), new Vector2(920f, 70f),
+        var title = Ui.Label(panel, "ChartTitle", $"Stars of the last {GlintStatistics.RecentWins} wins", new Vector2(500f, 680f), new Vector2(920f, 70f),
             Ui.BodySize, Ui.Text, bold: true);
+        column.Add(title.RectTransform, () => TextRoom.FitLabel(title, new Vector2(920f, 70f)), title);
         var chart = Ui.Node(panel, "Chart", new Vector2(500f, 440f), new Vector2(880f, 360f));
         const float baseline = 30f;
         view.barsHeight = 290f;
@@ -85,6 +113,83 @@ internal static class StatisticsPopUp
         view.chartEmpty = Ui.Label(chart, "Empty", "Win a puzzle to see its stars here.", new Vector2(440f, 180f), new Vector2(840f, 120f), Ui.BodySize,
             Ui.TextSecondary);
         view.chartEmpty.Wrap = true;
+
+        // At a larger text the chart is lower, so that the larger figures leave room for it.
+        var top = view.chartTop.RectTransform;
+        column.Add(chart.RectTransform, () =>
+        {
+            var height = TextRoom.Scale(view.chartEmpty) > 1f ? LowChart : 360f;
+            TextRoom.Size(chart.RectTransform, new Vector2(880f, height));
+            view.barsHeight = height - 70f;
+            TextRoom.Place(top, new Vector2(30f, baseline + view.barsHeight - 10f));
+            TextRoom.Size(view.chartEmpty.RectTransform, new Vector2(840f, MathF.Min(120f, height - baseline - 20f) + (height < 360f ? 40f : 0f)));
+            TextRoom.Place(view.chartEmpty.RectTransform, new Vector2(440f, height < 360f ? baseline + (height - baseline) / 2f : 180f));
+        });
+    }
+
+    private const float LowChart = 140f;
+
+    private const float TilePad = 16f;
+
+    /// <summary>
+    /// A row of figures at the text size: in each tile its number over its caption (and the best
+    /// streak under that), every tile of the row as tall as the tallest needs; as built at the built size.
+    /// </summary>
+    private static void FitTiles(RectTransform[] tiles)
+    {
+        Label Part(RectTransform tile, string name) => tile.Find(name)!.SceneObject.GetComponent<Label>()!;
+        var larger = TextRoom.Scale(Part(tiles[0], "Value")) > 1f;
+        var parts = tiles.Select(t => (Tile: t, Value: Part(t, "Value"), Caption: Part(t, "Caption"), Best: t.Find("Best")?.SceneObject.GetComponent<Label>())).ToArray();
+        float Need((RectTransform Tile, Label Value, Label Caption, Label? Best) p) =>
+            2f * TilePad + TextRoom.SmallestLineHeight(p.Value) + TextRoom.Height(p.Caption, 270f) + (p.Best is { } b ? TextRoom.LineHeight(b) : 0f);
+        var height = larger ? MathF.Max(220f, parts.Max(Need)) : 220f;
+        foreach (var p in parts)
+        {
+            TextRoom.Size(p.Tile, new Vector2(300f, height));
+            var twoLines = p.Best is null;
+            if (!larger)
+            {
+                TextRoom.Size(p.Value.RectTransform, new Vector2(270f, 90f));
+                TextRoom.Place(p.Value.RectTransform, new Vector2(150f, 155f));
+                TextRoom.Size(p.Caption.RectTransform, new Vector2(270f, twoLines ? 100f : 50f));
+                TextRoom.Place(p.Caption.RectTransform, new Vector2(150f, twoLines ? 60f : 85f));
+                if (p.Best is { } best) TextRoom.Place(best.RectTransform, new Vector2(150f, 35f));
+                if (p.Best is { } b0) TextRoom.Size(b0.RectTransform, new Vector2(270f, 50f));
+                continue;
+            }
+            var top = height - TilePad;
+            var valueHeight = TextRoom.SmallestLineHeight(p.Value) + 4f;
+            TextRoom.Size(p.Value.RectTransform, new Vector2(270f, valueHeight));
+            TextRoom.Place(p.Value.RectTransform, new Vector2(150f, top - valueHeight / 2f));
+            top -= valueHeight;
+            var captionHeight = TextRoom.Height(p.Caption, 270f);
+            TextRoom.Size(p.Caption.RectTransform, new Vector2(270f, captionHeight));
+            TextRoom.Place(p.Caption.RectTransform, new Vector2(150f, top - captionHeight / 2f));
+            if (p.Best is { } bestLabel)
+            {
+                var bestHeight = TextRoom.LineHeight(bestLabel);
+                TextRoom.Size(bestLabel.RectTransform, new Vector2(270f, bestHeight));
+                TextRoom.Place(bestLabel.RectTransform, new Vector2(150f, TilePad + bestHeight / 2f));
+            }
+        }
+    }
+
+    /// <summary>A row of the games' counts at the text size: each name and count as tall as its lines need.</summary>
+    private static void FitCells(RectTransform[] cells)
+    {
+        Label Part(RectTransform cell, string name) => cell.Find(name)!.SceneObject.GetComponent<Label>()!;
+        var larger = TextRoom.Scale(Part(cells[0], "Name")) > 1f;
+        var height = larger ? MathF.Max(62f, cells.Max(c => MathF.Max(TextRoom.Height(Part(c, "Name"), 330f), TextRoom.LineHeight(Part(c, "Count"))) + 4f)) : 62f;
+        foreach (var cell in cells)
+        {
+            TextRoom.Size(cell, new Vector2(450f, height));
+            foreach (var (name, x, width) in new[] { ("Name", 170f, 330f), ("Count", 390f, 110f) })
+            {
+                var label = Part(cell, name).RectTransform;
+                TextRoom.Size(label, new Vector2(width, larger ? height : 60f));
+                TextRoom.Place(label, new Vector2(x, height / 2f));
+            }
+        }
     }
 
     /// <summary>The home screen's way in: a white button under the daily puzzle, in its keys' order after it.</summary>
@@ -97,6 +202,7 @@ internal static class StatisticsPopUp
         BarsIcon(button.SceneObject, new Vector2(90f, 60f));
         caption.RectTransform.Stretch(150f, 16f, 150f, 16f);
         button.SceneObject.AddComponent<OpenPopUpButton>().MyPopUp = statistics;
+        home.Column.Add(button.RectTransform, () => TextRoom.FitButton(button.RectTransform, caption, new Vector2(640f, 120f), 1029f), caption);
         if (home.Screen.GetComponent<KeyboardFocus>() is { } keys) keys.Buttons.Insert(keys.Buttons.IndexOf(home.Daily) + 1, button);
     }
 
@@ -125,6 +231,7 @@ internal static class BackupPopUps
     public static ProgressBackupUI Build(SceneObject canvas)
     {
         var ui = canvas.AddComponent<ProgressBackupUI>();
+        ui.Restored += () => Ui.ApplyTextSize(canvas.Scene, TextSizes.Read(canvas.Scene.Runtime.Settings));
         List(canvas, ui);
         Confirm(canvas, ui);
         Message(canvas, ui);
@@ -143,6 +250,13 @@ internal static class BackupPopUps
         ui.listHeight = listHeight;
         ui.rowPitch = RowSize.Y + RowGap;
         ui.rowTemplate = new SceneObjectTemplate("Backup", Row, isInterface: true);
+        var fit = content.AddComponent<FitListRows>();
+        fit.grid = content.GetComponent<GridLayout>();
+        fit.builtCell = RowSize;
+        fit.minLength = listHeight;
+        fit.measure = row => TextRoom.Height(Text(row, "Name"), 840f) + TextRoom.Height(Text(row, "Saved"), 840f) + 3f * RowPad;
+        fit.place = PlaceRow;
+        fit.pitchChanged = pitch => ui.rowPitch = pitch;
 
         var cancel = Ui.Button(panel, "Cancel", "Cancel", new Vector2(500f, 110f), new Vector2(600f, 130f), Ui.Secondary);
         cancel.SceneObject.AddComponent<ClosePopUpButton>();
@@ -153,6 +267,23 @@ internal static class BackupPopUps
 
         ui.listPopUp = root.AddComponent<PopUp>();
         root.SetActive(false);
+    }
+
+    private const float RowPad = 16f;
+
+    private static Label Text(RectTransform row, string name) => row.Find(name)!.SceneObject.GetComponent<Label>()!;
+
+    /// <summary>A backup's row at a larger text: its name from the top, when it was saved from the bottom, each as tall as its lines.</summary>
+    private static void PlaceRow(RectTransform row, float height)
+    {
+        var name = Text(row, "Name");
+        var saved = Text(row, "Saved");
+        var nameHeight = TextRoom.Height(name, 840f) + RowPad / 2f;
+        var savedHeight = TextRoom.Height(saved, 840f) + RowPad / 2f;
+        TextRoom.Size(name.RectTransform, new Vector2(840f, nameHeight));
+        TextRoom.Place(name.RectTransform, new Vector2(RowSize.X / 2f, height - RowPad / 2f - nameHeight / 2f));
+        TextRoom.Size(saved.RectTransform, new Vector2(840f, savedHeight));
+        TextRoom.Place(saved.RectTransform, new Vector2(RowSize.X / 2f, RowPad / 2f + savedHeight / 2f));
     }
 
     /// <summary>A backup in the list: its name and when it was saved, on a light card that is a button.</summary>

@@ -22,17 +22,18 @@ internal static class HomeScreen
     /// <summary>The timer gate's grey, which cannot be pressed.</summary>
     public static readonly Color GateGrey = Color.FromHex("#B9B2A6");
 
-    public sealed record Parts(SceneObject Screen, SceneObject Progress, Button Play, Button GateVideo, Button Daily, CategoryIntroUI Packs);
+    public sealed record Parts(SceneObject Screen, SceneObject Progress, Button Play, Button GateVideo, Button Daily, CategoryIntroUI Packs, ColumnLayout Column);
 
     public static Parts Build(SceneObject canvas, GlintGameManager manager)
     {
         var screen = GameUi.Screen(canvas, "Home");
         var progress = Ui.Fill(screen, "Progress");
-        CategoryPanel(progress, manager);
-        var packs = PackList.Build(progress, manager);
-        var daily = DailyButton(progress);
-        var intro = IntroPanel(screen);
-        var (play, video) = PlayArea(screen, manager);
+        var column = screen.AddComponent<ColumnLayout>();
+        CategoryPanel(progress, manager, column);
+        var packs = PackList.Build(progress, manager, column);
+        var daily = DailyButton(progress, column);
+        var intro = IntroPanel(screen, column);
+        var (play, video) = PlayArea(screen, manager, column);
 
         // The bubbles' holder builds them when it comes into view.
         GameUi.Visible<VisibleOnGameState>(progress, AnimateOnType.None, GameState.HomeScreen);
@@ -40,16 +41,17 @@ internal static class HomeScreen
         GameUi.Visible<VisibleOnGameState>(screen, AnimateOnType.None, GameState.HomeScreen, GameState.CategoryIntro);
         // Links lead home; while the screen shows, it is where they arrive.
         screen.AddComponent<HomeNavigationListener>();
-        return new Parts(screen, progress, play, video, daily, packs);
+        return new Parts(screen, progress, play, video, daily, packs, column);
     }
 
     /// <summary>The category's name, its bubbles and its meter (not in Packs, whose list shows the packs).</summary>
-    private static void CategoryPanel(SceneObject progress, GlintGameManager manager)
+    private static void CategoryPanel(SceneObject progress, GlintGameManager manager, ColumnLayout column)
     {
         var panel = Ui.Fill(progress, "Category");
         var name = Ui.Label(panel, "Name", string.Empty, new Vector2(562.5f, 1470f), new Vector2(1029f, 120f), Ui.TitleSize, Ui.Text, bold: true);
         name.AutoShrink = true;
         name.SceneObject.AddComponent<GlintCategoryLabel>().label = name;
+        column.Add(name.RectTransform, () => TextRoom.FitLabel(name, new Vector2(1029f, 120f)), name);
 
         var bubbles = Ui.Node(panel, "Bubbles", new Vector2(562.5f, 1330f), new Vector2(1029f, 100f));
         var grid = bubbles.AddComponent<GridLayout>();
@@ -60,16 +62,42 @@ internal static class HomeScreen
         manager.categoryProgressHolder = bubbles;
         manager.previousPuzzleHolder = new SceneObjectTemplate("Bubble", Bubble, isInterface: true);
         manager.categoriesUISceneObject = panel;
+        column.Add(bubbles.RectTransform);
 
         var meter = Ui.Node(panel, "Meter", new Vector2(562.5f, 1000f), new Vector2(360f, 360f));
         var radial = meter.AddComponent<PartyPointsRadial>();
         var ring = ScoringUi.Ring(meter, "Ring", new Vector2(180f), 360f, Ui.ButtonTextSize * 1.4f, radial);
-        Ui.Label(ring, "Caption", "puzzles done", new Vector2(180f, 110f), new Vector2(280f, 50f), Ui.CaptionSize, Ui.TextSecondary);
+        var caption = Ui.Label(ring, "Caption", "puzzles done", new Vector2(180f, 110f), new Vector2(280f, 50f), Ui.CaptionSize, Ui.TextSecondary);
         radial.CategoryProgression = ring;
+        column.Add(meter.RectTransform, () => FitMeter(meter.RectTransform, caption));
         GameUi.Visible<VisibleOnGameState>(panel, AnimateOnType.None).variants.AddRange(NotPacks);
     }
 
     public static readonly Variant[] NotPacks = Enum.GetValues<Variant>().Where(v => v != Variant.Packs).ToArray();
+
+    /// <summary>How much larger the category meter may be drawn for a larger text.</summary>
+    private const float MaxMeterZoom = 1.3f;
+
+    /// <summary>
+    /// The category meter at the text size: it grows with its count as far as <see cref="MaxMeterZoom"/>;
+    /// a larger caption no longer fits inside the ring with the count, and goes under it.
+    /// </summary>
+    private static void FitMeter(RectTransform meter, Label caption)
+    {
+        var around = TextRoom.Around(meter);
+        meter.LayoutScale = Math.Clamp(around, 1f, MaxMeterZoom);
+        var box = caption.RectTransform;
+        if (around <= 1f)
+        {
+            TextRoom.Size(box, new Vector2(280f, 50f));
+            TextRoom.Place(box, new Vector2(180f, 110f));
+            return;
+        }
+        var width = 1029f / meter.LayoutScale;
+        var height = TextRoom.Height(caption, width) + 8f;
+        TextRoom.Size(box, new Vector2(width, height));
+        TextRoom.Place(box, new Vector2(180f, -12f - height / 2f));
+    }
 
     public const float BubbleSize = 92f;
 
@@ -92,7 +120,7 @@ internal static class HomeScreen
         bubble.picture = Ui.Fill(o, "Picture").AddComponent<DotPictureView>();
     }
 
-    private static SceneObject IntroPanel(SceneObject screen)
+    private static SceneObject IntroPanel(SceneObject screen, ColumnLayout column)
     {
         var intro = Ui.Fill(screen, "Intro");
         var upNext = Ui.Label(intro, "UpNext", string.Empty, new Vector2(562.5f, 1500f), new Vector2(1029f, 80f), Ui.BodySize, Ui.TextSecondary, bold: true);
@@ -104,7 +132,10 @@ internal static class HomeScreen
         var size = Ui.Label(intro, "Size", string.Empty, new Vector2(562.5f, 1160f), new Vector2(1029f, 70f), Ui.BodySize, Ui.TextSecondary);
         var sizeText = intro.AddComponent<CategorySizeText>();
         sizeText.label = size;
+        foreach (var (label, built) in new[] { (upNext, new Vector2(1029f, 80f)), (name, new Vector2(1029f, 200f)), (size, new Vector2(1029f, 70f)) })
+            column.Add(label.RectTransform, () => TextRoom.FitLabel(label, built), label);
         var bubbles = Ui.Node(intro, "Bubbles", new Vector2(562.5f, 1020f), new Vector2(1029f, 100f));
+        column.Add(bubbles.RectTransform);
         var grid = bubbles.AddComponent<GridLayout>();
         grid.CellSize = new Vector2(BubbleSize);
         grid.Spacing = new Vector2(10f, 10f);
@@ -114,7 +145,7 @@ internal static class HomeScreen
     }
 
     /// <summary>The play button, or the timer gate with its countdown and the video that opens it.</summary>
-    private static (Button Play, Button Video) PlayArea(SceneObject screen, GlintGameManager manager)
+    private static (Button Play, Button Video) PlayArea(SceneObject screen, GlintGameManager manager, ColumnLayout column)
     {
         var area = Ui.Node(screen, "PlayArea", PlayCentre, new Vector2(1029f, 220f));
         var buttons = area.AddComponent<GlintPlayButton>();
@@ -153,10 +184,59 @@ internal static class HomeScreen
         buttons.TimerGatePlayButton = gate;
         buttons.timerGateParticles = RewardUi.Burst(gate, Ui.Secondary);
         gate.SetActive(false);
+        column.Add(area.RectTransform, () => FitPlayArea(area.RectTransform, play, caption, badge.RectTransform, gate.RectTransform, locked.RectTransform,
+            countdown, video), caption, countdown);
         return (play, video.Button);
     }
 
-    private static Button DailyButton(SceneObject progress)
+    /// <summary>
+    /// The play area at the text size: the play button as wide and tall as its caption needs (its
+    /// "New" badge grown with it, at its corner), or the timer gate, its countdown wrapping in the
+    /// grey panel and the video's round button beside it.
+    /// </summary>
+    private static void FitPlayArea(RectTransform area, Button play, Label caption, RectTransform badge, RectTransform gate, RectTransform locked,
+        Label countdown, (Button Button, Label Caption, SceneObject Alert, Image Border) video)
+    {
+        var around = TextRoom.Around(area);
+        var playRect = play.RectTransform;
+        TextRoom.FitButton(playRect, caption, PlaySize, 1029f, "Puzzle 888");
+        badge.LayoutScale = Math.Clamp(around, 1f, RewardUi.MaxRoundZoom);
+        TextRoom.Place(badge, new Vector2(playRect.SizeDelta.X - 40f, playRect.SizeDelta.Y - 10f));
+
+        var videoRect = video.Button.RectTransform;
+        RewardUi.FitRoundButton(videoRect, video.Caption, 240f);
+        if (around <= 1f)
+        {
+            TextRoom.Place(badge, new Vector2(600f, 190f));
+            TextRoom.Size(locked, new Vector2(560f, 200f));
+            TextRoom.Place(locked, new Vector2(400f, 110f));
+            TextRoom.Size(countdown.RectTransform, new Vector2(400f, 170f));
+            TextRoom.Place(countdown.RectTransform, new Vector2(320f, 100f));
+            TextRoom.Place(videoRect, new Vector2(860f, 120f));
+            foreach (var o in new[] { area, gate }) TextRoom.Size(o, new Vector2(1029f, 220f));
+            TextRoom.Place(gate, new Vector2(514.5f, 110f));
+            TextRoom.Place(playRect, new Vector2(514.5f, 110f));
+            return;
+        }
+        var videoWidth = 140f * videoRect.LayoutScale;
+        // The grey panel takes what the video leaves of the row; its countdown as many lines as it needs.
+        var lockedWidth = MathF.Max(560f, 1029f - videoWidth - 120f);
+        var textWidth = lockedWidth - 160f;
+        var lockedHeight = MathF.Max(200f, TextRoom.Height(countdown, textWidth) + 30f);
+        TextRoom.Size(locked, new Vector2(lockedWidth, lockedHeight));
+        TextRoom.Place(locked, new Vector2(120f + lockedWidth / 2f, lockedHeight / 2f + 10f));
+        TextRoom.Size(countdown.RectTransform, new Vector2(textWidth, lockedHeight - 30f));
+        TextRoom.Place(countdown.RectTransform, new Vector2(160f + textWidth / 2f, lockedHeight / 2f));
+        TextRoom.Place(videoRect, new Vector2(1029f - 60f - videoWidth / 2f, 120f * lockedHeight / 200f));
+
+        var height = MathF.Max(220f, MathF.Max(playRect.SizeDelta.Y, lockedHeight) + 20f);
+        TextRoom.Size(area, new Vector2(1029f, height));
+        TextRoom.Size(gate, new Vector2(1029f, height));
+        TextRoom.Place(gate, new Vector2(514.5f, height / 2f));
+        TextRoom.Place(playRect, new Vector2(514.5f, height / 2f));
+    }
+
+    private static Button DailyButton(SceneObject progress, ColumnLayout column)
     {
         var daily = Ui.Button(progress, "DailyPuzzle", "Daily puzzle", new Vector2(562.5f, 360f), new Vector2(640f, 130f), Ui.Secondary);
         var label = daily.SceneObject.GetComponentInChildren<Label>()!;
@@ -164,6 +244,7 @@ internal static class HomeScreen
         label.AutoShrink = true;
         var pack = daily.SceneObject.AddComponent<PlayDailyPuzzlePack>();
         pack.caption = label;
+        column.Add(daily.RectTransform, () => TextRoom.FitButton(daily.RectTransform, label, new Vector2(640f, 130f), 1029f), label);
         return daily;
     }
 }
@@ -197,16 +278,24 @@ internal static class PackList
 {
     private static readonly Vector2 TileSize = new(1000f, 170f);
 
-    public static CategoryIntroUI Build(SceneObject progress, GlintGameManager manager)
+    public static CategoryIntroUI Build(SceneObject progress, GlintGameManager manager, ColumnLayout column)
     {
         // The pack being played (or "Pick a pack") over the list.
         var name = Ui.Label(progress, "PackName", string.Empty, new Vector2(562.5f, 1480f), new Vector2(1029f, 110f), Ui.TitleSize * 0.85f, Ui.Text, bold: true);
         name.AutoShrink = true;
         name.SceneObject.AddComponent<GlintCategoryLabel>().label = name;
         GameUi.Visible<VisibleOnGameState>(name.SceneObject, AnimateOnType.None).variants.Add(Variant.Packs);
+        column.Add(name.RectTransform, () => TextRoom.FitLabel(name, new Vector2(1029f, 110f)), name);
 
         var (scroll, content) = RewardUi.ScrollList(progress, "Packs", "Tiles", new Vector2(562.5f, 1080f), new Vector2(1029f, 620f), TileSize, 14f);
         var view = scroll.SceneObject;
+        column.Add(view.RectTransform);
+        var fit = content.AddComponent<FitListRows>();
+        fit.grid = content.GetComponent<GridLayout>();
+        fit.builtCell = TileSize;
+        fit.minLength = 620f;
+        fit.measure = tile => PlaceTile(tile, 0f);
+        fit.place = (tile, height) => PlaceTile(tile, height);
         var centre = Ui.Node(view, "Centre", new Vector2(514.5f, 310f), new Vector2(10f));
 
         var list = view.AddComponent<CategoryIntroUI>();
@@ -219,6 +308,34 @@ internal static class PackList
         visibility.variants.Add(Variant.Packs);
         visibility.Shown += list.Rebuild;
         return list;
+    }
+
+    private const float TilePad = 12f;
+
+    /// <summary>
+    /// A pack's tile at a larger text, inside <paramref name="height"/> (0: only measures): the
+    /// name from the top, the puzzles' numbers from the bottom, each as tall as its lines, the
+    /// picture and the count in the middle. Answers the height the tile needs.
+    /// </summary>
+    private static float PlaceTile(RectTransform tile, float height)
+    {
+        Label Text(string path) => tile.Find(path)!.SceneObject.GetComponent<Label>()!;
+        var (name, numbers, progress, locked) = (Text("Unlocked/Name"), Text("Unlocked/Numbers"), Text("Unlocked/Progress"), Text("Locked/Name"));
+        var nameHeight = TextRoom.Height(name, 560f) + 4f;
+        var numbersHeight = TextRoom.Height(numbers, 560f) + 4f;
+        var need = MathF.Max(2f * TilePad + nameHeight + numbersHeight, TextRoom.Height(locked, 900f) + 2f * TilePad);
+        if (height <= 0f) return need;
+        TextRoom.Size(name.RectTransform, new Vector2(560f, nameHeight));
+        TextRoom.Place(name.RectTransform, new Vector2(470f, height - TilePad - nameHeight / 2f));
+        TextRoom.Size(numbers.RectTransform, new Vector2(560f, numbersHeight));
+        TextRoom.Place(numbers.RectTransform, new Vector2(470f, TilePad + numbersHeight / 2f));
+        TextRoom.Size(progress.RectTransform, new Vector2(190f, TextRoom.LineHeight(progress) + 4f));
+        TextRoom.Place(progress.RectTransform, new Vector2(880f, height / 2f));
+        TextRoom.Place((RectTransform)tile.Find("Unlocked/Picture")!, new Vector2(95f, height / 2f));
+        TextRoom.Size(locked.RectTransform, new Vector2(900f, height - 2f * TilePad));
+        TextRoom.Place(locked.RectTransform, new Vector2(500f, height / 2f));
+        if (tile.Find("Arrow") is RectTransform arrow) TextRoom.Place(arrow, new Vector2(870f, height - 25f));
+        return need;
     }
 
     private static void Tile(SceneObject o)
@@ -281,7 +398,13 @@ internal static class CategoryOutroScreen
         var outro = screen.AddComponent<CategoryOutroUI>();
         outro.title = Ui.Label(screen, "Title", string.Empty, new Vector2(562.5f, 1620f), new Vector2(1029f, 130f), Ui.TitleSize, Ui.Text, bold: true);
         outro.title.AutoShrink = true;
-        Ui.Label(screen, "Subtitle", "Every picture of it, named", new Vector2(562.5f, 1510f), new Vector2(1029f, 60f), Ui.BodySize, Ui.TextSecondary);
+        var subtitle = Ui.Label(screen, "Subtitle", "Every picture of it, named", new Vector2(562.5f, 1510f), new Vector2(1029f, 60f), Ui.BodySize,
+            Ui.TextSecondary);
+        // At a larger text its parts take the room they need, top to bottom.
+        var column = screen.AddComponent<ColumnLayout>();
+        var title = outro.title;
+        column.Add(title.RectTransform, () => TextRoom.FitLabel(title, new Vector2(1029f, 130f)), title);
+        column.Add(subtitle.RectTransform, () => TextRoom.FitLabel(subtitle, new Vector2(1029f, 60f)), subtitle);
 
         var grid = Ui.Node(screen, "Pictures", new Vector2(562.5f, 1250f), new Vector2(1029f, 420f));
         var layout = grid.AddComponent<GridLayout>();
@@ -289,6 +412,7 @@ internal static class CategoryOutroScreen
         layout.Spacing = new Vector2(16f, 20f);
         layout.Columns = 5;
         outro.grid = grid.Transform;
+        column.Add(grid.RectTransform);
         outro.pictureTemplate = new SceneObjectTemplate("Picture", o =>
         {
             o.RectTransform.SizeDelta = CellSize;
@@ -301,15 +425,31 @@ internal static class CategoryOutroScreen
 
         var bonus = Ui.Panel(screen, "Bonus", new Vector2(562.5f, 880f), new Vector2(760f, 220f), Ui.PanelColor);
         RewardUi.Gift(bonus.SceneObject, new Vector2(120f, 110f), 1.6f);
-        Ui.Label(bonus.SceneObject, "Caption", "Category bonus, won", new Vector2(440f, 150f), new Vector2(480f, 60f), Ui.BodySize, Ui.TextSecondary);
+        var caption = Ui.Label(bonus.SceneObject, "Caption", "Category bonus, won", new Vector2(440f, 150f), new Vector2(480f, 60f), Ui.BodySize,
+            Ui.TextSecondary);
         var count = Ui.Label(bonus.SceneObject, "Count", "+0", new Vector2(400f, 75f), new Vector2(300f, 90f), Ui.TitleSize * 0.8f, Ui.Text, bold: true,
             alignment: TextAnchor.MiddleRight);
-        RewardUi.Coin(bonus.SceneObject, new Vector2(620f, 75f), 70f);
+        var coin = RewardUi.Coin(bonus.SceneObject, new Vector2(620f, 75f), 70f).RectTransform;
         var display = count.SceneObject.AddComponent<IntegerDisplay>();
         display.label = count;
         display.prefix = "+";
         outro.bonusCount = display;
         outro.bonusPanel = bonus.SceneObject;
+        column.Add(bonus.RectTransform, () =>
+        {
+            // The caption over the count, each as tall as its lines.
+            var larger = TextRoom.Scale(caption) > 1f;
+            var captionHeight = larger ? TextRoom.Height(caption, 480f) + 4f : 60f;
+            var countHeight = larger ? TextRoom.LineHeight(count) : 90f;
+            var height = larger ? MathF.Max(220f, captionHeight + countHeight + 50f) : 220f;
+            TextRoom.Size(bonus.RectTransform, new Vector2(760f, height));
+            TextRoom.Size(caption.RectTransform, new Vector2(480f, captionHeight));
+            TextRoom.Place(caption.RectTransform, larger ? new Vector2(440f, height - 20f - captionHeight / 2f) : new Vector2(440f, 150f));
+            TextRoom.Size(count.RectTransform, new Vector2(300f, countHeight));
+            var countY = larger ? 30f + countHeight / 2f : 75f;
+            TextRoom.Place(count.RectTransform, new Vector2(400f, countY));
+            TextRoom.Place(coin, new Vector2(620f, countY));
+        }, count, caption);
 
         var next = Ui.Button(screen, "Continue", "Continue", new Vector2(562.5f, 560f), new Vector2(640f, 180f), Ui.Primary);
         next.Clicked += () =>
@@ -318,6 +458,8 @@ internal static class CategoryOutroScreen
             else manager.ContinueAfterOutro();
         };
         next.SceneObject.AddComponent<DefaultButton>();
+        var nextCaption = next.SceneObject.GetComponentInChildren<Label>()!;
+        column.Add(next.RectTransform, () => TextRoom.FitButton(next.RectTransform, nextCaption, new Vector2(640f, 180f), 1029f), nextCaption);
         GameUi.Visible<VisibleOnGameState>(screen, AnimateOnType.None, GameState.CategoryOutro, GameState.CategoryComplete);
         return screen;
     }

@@ -97,7 +97,7 @@ internal static class PuzzlePopUps
     {
         var root = Ui.Fill(popUps, name);
         root.AddComponent<Image>().Color = new Color(0, 0, 0, 0.45f);
-        var panel = Ui.Panel(root, "Panel", centre, size, Ui.PanelColor).SceneObject;
+        var panel = Ui.Card(root, "Panel", centre, size);
         return (root, panel);
     }
 
@@ -256,12 +256,12 @@ internal static class PuzzlePopUps
     private static SceneObject TextCard(SceneObject frame, string title, string body, float y)
     {
         // As wide as the pop-up cards: no wider than the picture it lies on in a square window.
-        var card = Ui.Panel(frame, "Textbox", new Vector2(562.5f, y), new Vector2(900f, 300f), Ui.PanelColor);
-        card.RaycastTarget = false;
-        Ui.Label(card.SceneObject, "Title", title, new Vector2(450f, 215f), new Vector2(840f, 90f), 60f, Ui.Text, bold: true);
-        var text = Ui.Label(card.SceneObject, "Body", body, new Vector2(450f, 95f), new Vector2(840f, 140f), Ui.BodySize, Ui.TextSecondary);
+        var card = Ui.Card(frame, "Textbox", new Vector2(562.5f, y), new Vector2(900f, 300f));
+        card.GetComponent<Image>()!.RaycastTarget = false;
+        Ui.Label(card, "Title", title, new Vector2(450f, 215f), new Vector2(840f, 90f), 60f, Ui.Text, bold: true);
+        var text = Ui.Label(card, "Body", body, new Vector2(450f, 95f), new Vector2(840f, 140f), Ui.BodySize, Ui.TextSecondary);
         text.Wrap = true;
-        return card.SceneObject;
+        return card;
     }
 
     private static InputTutorial OnboardingTutorial(SceneObject popUps, LetterLinker2 board, PuzzleLayout layout)

@@ -92,6 +92,8 @@ internal static class PuzzleScreen
         var (ring, _, fill) = RewardUi.RadialRing(row, "Meter", new Vector2(55f, 55f), 100f, Ui.Secondary);
         ring.AddComponent<VisualizeDotsLeft>().radialImage = fill;
         var count = Ui.Label(ring, "Count", string.Empty, new Vector2(50f, 50f), new Vector2(80f, 64f), Ui.BodySize, Ui.Text, bold: true);
+        count.AutoShrink = true;
+        GrowsWithText.On(ring.RectTransform, max: 1.4f);
         ring.AddComponent<RevealsLeftCounter>().label = count;
         manager.numberOfColorReveals = count;
         // Timed counts no steps: the picture shows itself.
@@ -148,14 +150,18 @@ internal static class PuzzleScreen
     /// <summary>Bottom right of the letter board: the confetti button, which shows more of the picture for free (Space too).</summary>
     private static Button ConfettiButton(SceneObject screen)
     {
-        var button = Ui.Panel(screen, "Confetti", new Vector2(PuzzleScreen.RowWidth - 110f + (1125f - RowWidth) / 2f, Ui.Margin + 90f),
+        var button = Ui.Panel(screen, "Confetti", new Vector2(PuzzleScreen.RowWidth - 110f + (1125f - RowWidth) / 2f, Ui.Margin + 110f),
             new Vector2(150f, 150f), Ui.PanelColor, radius: 75f);
         var click = button.SceneObject.AddComponent<Button>();
         foreach (var (x, y, color) in new[] { (48f, 92f, Ui.Wrong), (88f, 104f, Ui.Secondary), (100f, 62f, Ui.Primary), (62f, 54f, Ui.Coins), (76f, 80f, Ui.Stars) })
             RewardUi.Shape(button.SceneObject, "Bit", new Vector2(x, y), new Vector2(26f), color, 0f, Sprite.Star);
-        Ui.Label(button.SceneObject, "Caption", "Reveal", new Vector2(75f, -28f), new Vector2(200f, 52f), Ui.CaptionSize, Ui.Text, bold: true);
+        // Its caption grows down from under it, as far as the window's margin.
+        var caption = Ui.Label(button.SceneObject, "Caption", "Reveal", new Vector2(75f, -28f), new Vector2(200f, 56f), Ui.CaptionSize, Ui.Text, bold: true);
+        caption.AutoShrink = true;
+        GrowsWithText.On(caption.RectTransform, max: 1.4f, fromTop: true);
         // The confetti held, in the button's top corner.
         var badge = Ui.Panel(button.SceneObject, "Count", new Vector2(128f, 128f), new Vector2(76f, 56f), Ui.Wrong, radius: 28f, shadow: false);
+        GrowsWithText.On(badge.RectTransform, max: 1.5f);
         badge.RaycastTarget = false;
         var count = Ui.Label(badge.SceneObject, "Value", string.Empty, new Vector2(38f, 28f), new Vector2(72f, 52f), Ui.CaptionSize, Color.White, bold: true);
         count.AutoShrink = true;
@@ -403,6 +409,8 @@ internal static class BoardBuilder
         var counter = pill.SceneObject.AddComponent<BonusWordsCounter>();
         counter.countUI = Ui.Label(pill.SceneObject, "Count", "0", new Vector2(90f, 95f), new Vector2(160f, 70f), Ui.ButtonTextSize, Ui.Text, bold: true);
         counter.captionUI = Ui.Label(pill.SceneObject, "Caption", "words", new Vector2(90f, 45f), new Vector2(160f, 50f), Ui.CaptionSize, Ui.TextSecondary);
+        counter.countUI.AutoShrink = counter.captionUI.AutoShrink = true;
+        GrowsWithText.On(pill.RectTransform, max: 1.6f);
         var bar = Ui.Panel(pill.SceneObject, "Bar", new Vector2(90f, 16f), new Vector2(130f, 12f), Color.FromHex("#E6E1D6"), radius: 6f, shadow: false);
         bar.RaycastTarget = false;
         var fill = Ui.Fill(bar.SceneObject, "Fill").AddComponent<Image>();
@@ -467,6 +475,7 @@ internal static class HintButtons
 
         var tag = tall ? new Vector2(size.X / 2f, 42f) : new Vector2(size.X - 52f, size.Y / 2f);
         var badge = Ui.Panel(button.SceneObject, "Count", tag, new Vector2(60f, 60f), Ui.Secondary, radius: 30f, shadow: false);
+        GrowsWithText.On(badge.RectTransform, max: 1.5f);
         badge.RaycastTarget = false;
         var count = Ui.Label(badge.SceneObject, "Value", "1", new Vector2(30f, 30f), new Vector2(54f, 50f), Ui.CaptionSize, Color.White, bold: true);
         var price = Ui.Node(button.SceneObject, "Price", tag, new Vector2(100f, 56f));

@@ -122,9 +122,32 @@ internal static class RewardUi
         inner.RaycastTarget = false;
         icon(inner.SceneObject, new Vector2(60f), 1.1f);
         var button = border.SceneObject.AddComponent<Button>();
-        var label = Ui.Label(border.SceneObject, "Caption", caption, new Vector2(70f, -34f), new Vector2(200f, 50f), Ui.CaptionSize, Ui.Text, bold: true);
+        var label = Ui.Label(border.SceneObject, "Caption", caption, Vector2.Zero, RoundCaptionSize, Ui.CaptionSize, Ui.Text, bold: true);
+        label.RectTransform.AnchorMin = label.RectTransform.AnchorMax = new Vector2(0.5f, 0f);
+        label.RectTransform.AnchoredPosition = new Vector2(0f, -RoundCaptionGap - RoundCaptionSize.Y / 2f);
         var alert = Alert(border.SceneObject, new Vector2(122f, 122f));
         return (button, label, alert, border);
+    }
+
+    private static readonly Vector2 RoundCaptionSize = new(200f, 50f);
+    private const float RoundCaptionGap = 9f;
+
+    /// <summary>How much larger a round button may be drawn for a larger text: four of them share a row.</summary>
+    public const float MaxRoundZoom = 1.35f;
+
+    /// <summary>
+    /// Lays a round button out for the text size: the button grows with it as far as
+    /// <see cref="MaxRoundZoom"/>, and its caption under it wraps within
+    /// <paramref name="captionWidth"/> (canvas units) and grows down as it needs.
+    /// </summary>
+    public static void FitRoundButton(RectTransform button, Label caption, float captionWidth)
+    {
+        var zoom = Math.Clamp(TextRoom.Around(button), 1f, MaxRoundZoom);
+        button.LayoutScale = zoom;
+        var width = MathF.Max(RoundCaptionSize.X, captionWidth / zoom);
+        var height = MathF.Max(RoundCaptionSize.Y, TextRoom.Height(caption, width) + 4f);
+        TextRoom.Size(caption.RectTransform, new Vector2(width, height));
+        TextRoom.Place(caption.RectTransform, new Vector2(0f, -RoundCaptionGap - height / 2f));
     }
 
     /// <summary>A full-window pop-up: the scrim, a card, a title.</summary>
@@ -132,7 +155,7 @@ internal static class RewardUi
     {
         var root = Ui.Fill(canvas, name);
         root.AddComponent<Image>().Color = new Color(0, 0, 0, 0.45f);
-        var panel = Ui.Panel(root, "Panel", new Vector2(562.5f, 1000f), size, Ui.PanelColor).SceneObject;
+        var panel = Ui.Card(root, "Panel", new Vector2(562.5f, 1000f), size);
         Ui.Label(panel, "Title", title, new Vector2(size.X / 2f, size.Y - 90f), new Vector2(size.X - 96f, 110f), 72f, Ui.Text, bold: true);
         return (root, panel);
     }
@@ -178,6 +201,12 @@ internal static class HomeRewardRow
 
         var video = RewardUi.RoundButton(homeScreen, "FreeVideos", new Vector2(940f, y), RewardUi.Video, "Free coins");
         video.Button.SceneObject.AddComponent<OpenPopUpButton>().MyPopUp = adsStore;
+        // Four in a row under the top bar: each caption wraps within its share of the row.
+        var row = new[] { trophy, gift, star, video };
+        home.Column.Add(row.Select(b => b.Button.RectTransform).ToArray(), () =>
+        {
+            foreach (var b in row) RewardUi.FitRoundButton(b.Button.RectTransform, b.Caption, 240f);
+        }, row.Select(b => b.Caption).ToArray());
 
         // The meter's feature tutorials show on this screen, each with its button lifted above the scrim.
         PuzzlePopUps.LiftInto(manager.achievementsTutorialPopup, trophy.Button);
@@ -224,6 +253,12 @@ internal static class AchievementsPopUp
         // Between the title and the Done button, clear of both; the eight rows fit without scrolling.
         var (scroll, content) = RewardUi.ScrollList(panel, "List", "Rows", new Vector2(size.X / 2f, 900f), new Vector2(960f, 1460f), RowSize, RowGap);
 
+        var fit = content.AddComponent<FitListRows>();
+        fit.grid = content.GetComponent<GridLayout>();
+        fit.builtCell = RowSize;
+        fit.minLength = 1460f;
+        fit.measure = row => PlaceRow(row, 0f);
+        fit.place = (row, height) => PlaceRow(row, height);
         var organizer = content.AddComponent<GlintAchievementOrganizer>();
         organizer.scrollRect = scroll;
         var tiers = GlintAchievementTiers.Instance;
@@ -249,6 +284,65 @@ internal static class AchievementsPopUp
         popUp.PopUpType = PopUpType.None;
         root.SetActive(false);
         return popUp;
+    }
+
+    private const float RowPad = 16f;
+
+    /// <summary>
+    /// An achievement's row at a larger text, inside <paramref name="height"/> (0: only measures):
+    /// the collect button at the right as wide as its caption, and left of it, top to bottom, the
+    /// title, the reward, and the bar with its count (or why it cannot be earned here), each as
+    /// tall as its lines. Answers the height the row needs.
+    /// </summary>
+    private static float PlaceRow(RectTransform row, float height)
+    {
+        Label Text(string name) => row.Find(name)!.SceneObject.GetComponent<Label>()!;
+        var collect = (RectTransform)row.Find("Collect")!;
+        var collectCaption = collect.Find("Caption")!.SceneObject.GetComponent<Label>()!;
+        var (title, reward, progress, notEarnable) = (Text("Title"), Text("Reward"), Text("Progress"), Text("NotEarnable"));
+        var collectWidth = MathF.Min(320f, MathF.Max(180f, TextRoom.Width(collectCaption) + 40f));
+        var left = 30f;
+        var width = RowSize.X - left - collectWidth - 3f * 20f;
+        var titleHeight = TextRoom.Height(title, width) + 4f;
+        var rewardHeight = TextRoom.LineHeight(reward) + 4f;
+        var progressWidth = TextRoom.Width(progress, "888/888") + 10f;
+        var lastHeight = notEarnable.SceneObject.ActiveSelf ? TextRoom.Height(notEarnable, width) + 4f : MathF.Max(30f, TextRoom.LineHeight(progress) + 4f);
+        var need = 2f * RowPad + titleHeight + rewardHeight + lastHeight;
+        if (height <= 0f) return need;
+
+        TextRoom.Size(collect, new Vector2(collectWidth, MathF.Max(120f, TextRoom.LineHeight(collectCaption) + 32f)));
+        TextRoom.Place(collect, new Vector2(RowSize.X - 20f - collectWidth / 2f, height / 2f));
+        if (row.Find("Alert") is RectTransform alert) TextRoom.Place(alert, new Vector2(RowSize.X - 20f, height - 24f));
+
+        var top = height - RowPad;
+        TextRoom.Size(title.RectTransform, new Vector2(width, titleHeight));
+        TextRoom.Place(title.RectTransform, new Vector2(left + width / 2f, top - titleHeight / 2f));
+        top -= titleHeight;
+        var rewardY = top - rewardHeight / 2f;
+        foreach (var icon in new[] { "Coin", "Confetti", "Hint" })
+        {
+            if (row.Find(icon) is RectTransform i) TextRoom.Place(i, new Vector2(left + 22f, rewardY));
+        }
+        var rewardWidth = TextRoom.Width(reward, "888") + 10f;
+        TextRoom.Size(reward.RectTransform, new Vector2(rewardWidth, rewardHeight));
+        TextRoom.Place(reward.RectTransform, new Vector2(left + 60f + rewardWidth / 2f, rewardY));
+        top -= rewardHeight;
+
+        var lastY = top - lastHeight / 2f;
+        TextRoom.Size(notEarnable.RectTransform, new Vector2(width, lastHeight));
+        TextRoom.Place(notEarnable.RectTransform, new Vector2(left + width / 2f, lastY));
+        var track = (RectTransform)row.Find("Track")!;
+        var trackWidth = MathF.Max(60f, width - progressWidth - 20f);
+        TextRoom.Size(track, new Vector2(trackWidth, 30f));
+        TextRoom.Place(track, new Vector2(left + trackWidth / 2f, lastY));
+        if (track.Find("Fill") is RectTransform fill)
+        {
+            TextRoom.Size(fill, new Vector2(trackWidth, 30f));
+            TextRoom.Place(fill, new Vector2(trackWidth / 2f, 15f));
+        }
+        TextRoom.Size(progress.RectTransform, new Vector2(progressWidth, lastHeight));
+        TextRoom.Place(progress.RectTransform, new Vector2(left + trackWidth + 20f + progressWidth / 2f, lastY));
+        return need;
     }
 
     private static GlintAchievementsHolder Row(SceneObject content, List<GlintAchievements> tiers)
@@ -303,7 +397,7 @@ internal static class VideoUnavailablePopUp
     {
         var root = Ui.Fill(canvas, "VideoUnavailablePopUp");
         root.AddComponent<Image>().Color = new Color(0, 0, 0, 0.45f);
-        var panel = Ui.Panel(root, "Panel", new Vector2(562.5f, 1000f), new Vector2(900f, 500f), Ui.PanelColor).SceneObject;
+        var panel = Ui.Card(root, "Panel", new Vector2(562.5f, 1000f), new Vector2(900f, 500f));
         RewardUi.Video(panel, new Vector2(450f, 405f), 1.3f);
         var text = Ui.Label(panel, "Message", AdsScript.UnavailableText, new Vector2(450f, 260f), new Vector2(800f, 140f), Ui.ButtonTextSize, Ui.Text, bold: true);
         text.Wrap = true;
@@ -374,7 +468,7 @@ internal static class RewardedVideoLayer
         var backdrop = root.AddComponent<Image>();
         backdrop.Color = Color.FromHex("#1F2430");
         backdrop.CoversWindow = true;
-        var card = Ui.Panel(root, "Card", new Vector2(562.5f, 1000f), new Vector2(1029f, 1500f), Ui.PanelColor).SceneObject;
+        var card = Ui.Card(root, "Card", new Vector2(562.5f, 1000f), new Vector2(1029f, 1500f));
         Ui.Label(card, "Sponsored", "Sponsored", new Vector2(514.5f, 1390f), new Vector2(900f, 60f), Ui.CaptionSize, Ui.TextSecondary, bold: true);
         var sponsor = Ui.Label(card, "Sponsor", string.Empty, new Vector2(514.5f, 1230f), new Vector2(920f, 220f), Ui.TitleSize * 0.75f, Ui.Text, bold: true);
         sponsor.Wrap = true;

@@ -83,9 +83,15 @@ internal static class PuzzleCompletePanel
         // As tall as its rows: the stars, the words' coins and, at a category's end, its bonus.
         var won = Ui.Panel(panel, "Won", new Vector2(800f, 470f), new Vector2(440f, 260f), Ui.PanelColor);
         var rewards = won.SceneObject.AddComponent<PuzzleRewardPanel>();
+        // At a larger text it grows, its right edge kept, as far as the meter beside it allows.
+        var wonRect = won.RectTransform;
+        wonRect.Pivot = new Vector2(1f, 0.5f);
+        wonRect.AnchoredPosition += new Vector2(wonRect.SizeDelta.X / 2f, 0f);
+        GrowsWithText.On(wonRect, max: 1.34f);
         var caption = Ui.Label(won.SceneObject, "Caption", "You won", Vector2.Zero, new Vector2(400f, 50f), Ui.CaptionSize, Ui.TextSecondary, bold: true);
         caption.RectTransform.AnchorMin = caption.RectTransform.AnchorMax = new Vector2(0.5f, 1f);
         caption.RectTransform.AnchoredPosition = new Vector2(0f, -45f);
+        GrowsWithText.Taller(caption);
         // The rows that paid something, under the caption.
         var rows = Ui.Fill(won.SceneObject, "Rows");
         rows.RectTransform.Stretch(0f, WonRowsBottom, 0f, WonRowsTop);
@@ -101,9 +107,10 @@ internal static class PuzzleCompletePanel
         rewards.categoryBonus = WonRow(rows, "CategoryBonus", (p, c) => RewardUi.Coin(p, c, 58f));
         rewards.categoryBonus.RectTransform.SizeDelta = new Vector2(125f, 80f);
         rewards.categoryBonus.RectTransform.AnchoredPosition = new Vector2(272.5f, 40f);
-        var what = Ui.Label(rewards.categoryBonus.Transform.Parent!.SceneObject, "Caption", "Category bonus", new Vector2(107.5f, 40f), new Vector2(195f, 100f),
+        var what = Ui.Label(rewards.categoryBonus.Transform.Parent!.SceneObject, "Caption", "Category bonus", new Vector2(112.5f, 40f), new Vector2(215f, 116f),
             Ui.CaptionSize, Ui.TextSecondary, bold: true, alignment: TextAnchor.MiddleLeft);
         what.Wrap = true;
+        what.AutoShrink = true;
         rewards.coinParticles = ScoringUi.FlyingBurst(won.SceneObject, Ui.Coins, manager.coinCounterButton);
         manager.puzzleRewardPanel = rewards;
         won.SceneObject.SetActive(false);
@@ -121,7 +128,9 @@ internal static class PuzzleCompletePanel
         var disc = Ui.Panel(badge, "Disc", new Vector2(115f, 115f), new Vector2(230f, 230f), Ui.PanelColor, radius: 115f);
         disc.RaycastTarget = false;
         RewardUi.Trophy(disc.SceneObject, new Vector2(115f, 105f), 2.2f);
-        Ui.Label(badge, "Caption", "Category complete!", new Vector2(115f, -38f), new Vector2(420f, 50f), Ui.CaptionSize, Ui.TextSecondary, bold: true);
+        var caption = Ui.Label(badge, "Caption", "Category complete!", new Vector2(115f, -38f), new Vector2(420f, 50f), Ui.CaptionSize, Ui.TextSecondary, bold: true);
+        caption.AutoShrink = true;
+        GrowsWithText.Taller(caption);
         badge.SetActive(false);
         return badge;
     }

@@ -62,6 +62,19 @@ internal static class Ui
     public const float SmallestText = CaptionSize;
 
     /// <summary>
+    /// Draws every text of the scene at the player's text size (in per cent of the type scale).
+    /// A larger text shrinks to fit no further than 14 pixels times its size in a window 900
+    /// pixels high, and never below the built smallest size.
+    /// </summary>
+    public static void ApplyTextSize(Scene scene, int percent)
+    {
+        var factor = percent / 100f;
+        // A hair over, so that rounding leaves none under.
+        var unitsPerPixel = Engine.Canvas.DefaultReferenceResolution.Y / 900f * 1.002f;
+        TextScale.SetForInterface(scene, factor, MathF.Max(1f / factor, 14f * unitsPerPixel / SmallestText));
+    }
+
+    /// <summary>
     /// The root of interface space, scaled into the window by the safe area: the whole reference
     /// canvas fits, matching the window's height when it is wider than the canvas, else its width.
     /// </summary>
@@ -70,6 +83,8 @@ internal static class Ui
         var o = new SceneObject(name, isInterface: true);
         o.AddComponent<Engine.Canvas>();
         o.AddComponent<SafeZoneCanvasScaler>().ReferenceResolution = Engine.Canvas.DefaultReferenceResolution;
+        // There from the start, so that the layouts built below it follow the player's text size when it changes.
+        o.AddComponent<TextScale>();
         return o;
     }
 
@@ -103,6 +118,14 @@ internal static class Ui
         image.CornerRadius = radius;
         image.Shadow = shadow;
         return image;
+    }
+
+    /// <summary>A pop-up's card: a panel that grows (and moves what it holds) to make room for larger text.</summary>
+    public static SceneObject Card(SceneObject parent, string name, Vector2 center, Vector2 size)
+    {
+        var card = Panel(parent, name, center, size, PanelColor).SceneObject;
+        card.AddComponent<Reflow>();
+        return card;
     }
 
     public static Label Label(SceneObject parent, string name, string text, Vector2 center, Vector2 size, float fontSize,

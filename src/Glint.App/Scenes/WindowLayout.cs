@@ -75,11 +75,16 @@ internal sealed class PuzzleLayout : Component
         _screen = Runtime.Screen;
         // Heard after the canvas scalers, which were made (and subscribed) before the screens.
         _screen.SizeChanged += Apply;
+        _textScale = TextScale.Follow(SceneObject, Apply);
         Apply();
     }
 
+    private IDisposable? _textScale;
+
     protected override void OnDisable()
     {
+        _textScale?.Dispose();
+        _textScale = null;
         if (_screen is not null) _screen.SizeChanged -= Apply;
         _screen = null;
         _shown = false;
@@ -133,6 +138,38 @@ internal sealed class PuzzleLayout : Component
         return Math.Min(picture.Width / GameScene.PictureArea.Width, scale) >= 1f - 0.001f;
     }
 
+    private (RectTransform Answer, Vector2 AnswerAt, RectTransform Row, Vector2 RowAt, Vector2 RowSize, Label Hint, Vector2 HintAt, Vector2 HintSize)? _revealRow;
+
+    /// <summary>
+    /// The keyboards' reveal row at the text size: as tall as its hint's lines, the answer row
+    /// above it risen by as much; answers how far (0 at the built size or without the row).
+    /// </summary>
+    private float LiftForRevealRow()
+    {
+        if (_revealRow is null && RectTransform.Find("AnswerArea") is RectTransform answer && RectTransform.Find("RevealRow") is RectTransform row
+            && row.Find("Hint")?.SceneObject.GetComponent<Label>() is { } hint)
+            _revealRow = (answer, answer.AnchoredPosition, row, row.AnchoredPosition, row.SizeDelta, hint, hint.RectTransform.AnchoredPosition,
+                hint.RectTransform.SizeDelta);
+        if (_revealRow is not { } r) return 0f;
+        _revealShown = (r.Row.SceneObject.ActiveSelf, r.Hint.Text);
+        var need = r.Row.SceneObject.ActiveSelf && TextRoom.Scale(r.Hint) > 1f ? TextRoom.Height(r.Hint, r.HintSize.X) + 10f : 0f;
+        var lift = MathF.Max(0f, need - r.RowSize.Y);
+        TextRoom.Place(r.Answer, r.AnswerAt + new Vector2(0f, lift));
+        TextRoom.Size(r.Row, r.RowSize + new Vector2(0f, lift));
+        TextRoom.Place(r.Row, r.RowAt + new Vector2(0f, lift / 2f));
+        TextRoom.Size(r.Hint.RectTransform, r.HintSize + new Vector2(0f, lift));
+        TextRoom.Place(r.Hint.RectTransform, r.HintAt + new Vector2(0f, lift / 2f));
+        return lift;
+    }
+
+    private (bool Active, string Text) _revealShown;
+
+    // The reveal row shows (and says) what the variant has once the screen is up: its lines need another layout.
+    protected override void LateUpdate()
+    {
+        if (_revealRow is { } r && (r.Row.SceneObject.ActiveSelf != _revealShown.Active || !ReferenceEquals(r.Hint.Text, _revealShown.Text))) Apply();
+    }
+
     /// <summary>Lays the screen out for the window as it is now; a window without a size changes nothing.</summary>
     public void Apply()
     {
@@ -142,9 +179,18 @@ internal sealed class PuzzleLayout : Component
         layer.AnchoredPosition = Vector2.Zero;
         Rect pictureRect;
         var scale = 1f;
+        var lift = LiftForRevealRow();
         if (!shape.Wide)
         {
+            // At a larger text the level takes a row under the bar, and the answer row rises for
+            // the reveal row's text: the picture keeps clear of both, square and on its base.
             pictureRect = GameScene.PictureArea;
+            var levelRow = TopBar.LevelRowHeight(TextScale.Of(SceneObject)) + lift;
+            if (levelRow > 0f)
+            {
+                var cut = MathF.Min(levelRow, pictureRect.Height / 2f);
+                pictureRect = new Rect(pictureRect.X + cut / 2f, pictureRect.Y + lift, pictureRect.Width - cut, pictureRect.Height - cut);
+            }
             picture.SizeDelta = pictureRect.Size;
             picture.AnchoredPosition = pictureRect.Center;
         }
@@ -183,6 +229,7 @@ internal abstract class FollowsPuzzleLayout : Component
 {
     private PuzzleLayout? _puzzle;
     private bool _listening;
+    private IDisposable? _textScale;
 
     public PuzzleLayout? Puzzle
     {
@@ -200,10 +247,17 @@ internal abstract class FollowsPuzzleLayout : Component
     protected override void OnEnable()
     {
         Listen(true);
+        // A larger text may need another layout too.
+        _textScale = TextScale.Follow(SceneObject, Follow);
         Follow();
     }
 
-    protected override void OnDisable() => Listen(false);
+    protected override void OnDisable()
+    {
+        Listen(false);
+        _textScale?.Dispose();
+        _textScale = null;
+    }
 
     private void Listen(bool on)
     {
@@ -219,19 +273,80 @@ internal abstract class FollowsPuzzleLayout : Component
 
 /// <summary>
 /// The top bar: as wide as the window over a puzzle screen split in two (back and level at the
-/// left end, the counters and the gear at the right), the column's width everywhere else.
+/// left end, the counters and the gear at the right), the column's width everywhere else. The
+/// counters' pills grow with their numbers' text; at a larger text size the level moves to a row
+/// of its own under a bar as wide as the column, since beside the counters it would have to shrink.
 /// </summary>
 internal sealed class TopBarLayout : FollowsPuzzleLayout
 {
+    /// <summary>The gap between the stars and the gear, and between the counters.</summary>
+    private const float GearGap = 27f;
+    private const float CounterGap = 20f;
+
+    /// <summary>Where the level's box starts, right of the back button.</summary>
+    private const float LevelLeft = 195f;
+
     private float _columnWidth;
+    public Label? level;
+    public Label? coins;
+    public Label? stars;
+    public RectTransform? gear;
+    public ScoreIndicator? gain;
 
     protected override void Awake() => _columnWidth = RectTransform.SizeDelta.X;
 
     protected override void Follow()
     {
-        var width = Puzzle is { Split: true } split ? split.Shape.Window.Width : _columnWidth;
+        var split = Puzzle is { Split: true };
+        var width = split ? Puzzle!.Shape.Window.Width : _columnWidth;
         var rt = RectTransform;
         if (rt.SizeDelta.X != width) rt.SizeDelta = new Vector2(width, rt.SizeDelta.Y);
+        if (coins is null || stars is null || gear is null || level is null) return;
+
+        // Right to left from the gear: the stars, then the coins, each as wide as its number needs.
+        var right = gear.AnchoredPosition.X - gear.SizeDelta.X / 2f - GearGap;
+        right = PlaceCounter(stars, right) - CounterGap;
+        var coinsLeft = PlaceCounter(coins, right);
+        if (gain is not null) PlaceGain(gain, coins.Transform.Parent as RectTransform);
+
+        var scale = TextRoom.Scale(level);
+        var rowHeight = split ? 0f : TopBar.LevelRowHeight(scale);
+        var box = level.RectTransform;
+        box.AnchorMin = box.AnchorMax = Vector2.Zero;
+        if (rowHeight <= 0f)
+        {
+            // Between the back button and the coins.
+            var end = width + coinsLeft - CounterGap;
+            TextRoom.Size(box, new Vector2(MathF.Max(0f, end - LevelLeft), 90f));
+            TextRoom.Place(box, new Vector2((LevelLeft + end) / 2f, TopBar.Height / 2f));
+        }
+        else
+        {
+            TextRoom.Size(box, new Vector2(width - 2f * Ui.Margin, rowHeight));
+            TextRoom.Place(box, new Vector2(width / 2f, -rowHeight / 2f));
+        }
+    }
+
+    /// <summary>Sizes a counter's pill for its number at the text size, its right end at <paramref name="right"/> (from the bar's right end); returns its left end.</summary>
+    private static float PlaceCounter(Label value, float right)
+    {
+        var pill = (RectTransform)value.Transform.Parent!;
+        var text = TextRoom.Width(value, "8888");
+        var size = Vector2.Max(TopBar.CounterSize, new Vector2(TopBar.CounterTextLeft + TopBar.CounterTextRight + text, TextRoom.LineHeight(value) + 20f));
+        TextRoom.Size(pill, size);
+        TextRoom.Place(pill, new Vector2(right - size.X / 2f, pill.AnchoredPosition.Y));
+        return right - size.X;
+    }
+
+    /// <summary>The coins' "+n" under their pill, as tall as its text; it rises from there.</summary>
+    private static void PlaceGain(ScoreIndicator gain, RectTransform? pill)
+    {
+        if (pill is null || gain.text is not { } label) return;
+        var box = label.RectTransform;
+        var height = MathF.Max(60f, TextRoom.LineHeight(label) + 8f);
+        TextRoom.Size(box, new Vector2(pill.SizeDelta.X, height));
+        TextRoom.Place(box, new Vector2(0f, -MathF.Max(100f, pill.SizeDelta.Y / 2f + height / 2f)));
+        gain.startPosition = box.LocalPosition;
     }
 }
 
@@ -244,14 +359,40 @@ internal sealed class OverPicture : FollowsPuzzleLayout
 {
     private Vector2 _built;
 
-    protected override void Awake() => _built = new Vector2(Transform.Position.X, Transform.Position.Y);
+    protected override void Awake()
+    {
+        _built = new Vector2(Transform.Position.X, Transform.Position.Y);
+        // A card that grows for its texts is placed again at its new size.
+        if (SceneObject.GetComponent<Reflow>() is { } card) card.Reflowed += Follow;
+    }
 
     protected override void Follow()
     {
         var from = GameScene.PictureArea;
-        var to = Puzzle is { Split: true } split ? split.PictureRect : from;
+        // Beside the controls, or in portrait made smaller for a larger text's rows.
+        var to = Puzzle is { } puzzle && (puzzle.Split || !puzzle.Shape.Wide) ? puzzle.PictureRect : from;
         var centre = to.Min + (_built - from.Min) * (to.Size / from.Size);
+        if (SceneObject.GetComponent<Reflow>() is { Grown.Y: > 0f } && Transform is RectTransform rt)
+        {
+            // Grown, it keeps above the picture's foot, clear of the controls under it, and over the picture; it may rise past its top.
+            // Its size as laid out, not as an entrance's scale has it now.
+            var half = rt.Size.Y * rt.LayoutScale * ((rt.Parent?.LossyScale.Y ?? 1f) / Transform.Root.LossyScale.Y) / 2f;
+            var ceiling = (Puzzle?.Shape.Window.YMax ?? Canvas.DefaultReferenceResolution.Y) - Ui.Margin;
+            centre.Y = Math.Clamp(MathF.Min(MathF.Max(centre.Y, to.Y + half), ceiling - half), to.Y, to.YMax);
+        }
         var position = Transform.Position;
         if (position.X != centre.X || position.Y != centre.Y) Transform.Position = new Vector3(centre, position.Z);
+        // A card grown for a larger text stays over the picture: beyond it, its texts are drawn smaller.
+        foreach (var card in SceneObject.GetComponentsInChildren<Reflow>(includeInactive: true))
+        {
+            // As wide as the picture beside the controls, the column over it; as tall as from its
+            // foot to the window's top margin, rising over the top bar if it must.
+            var window = Puzzle?.Shape.Window ?? new Rect(0f, 0f, Canvas.DefaultReferenceResolution.X, Canvas.DefaultReferenceResolution.Y);
+            var width = Puzzle is { Split: true } ? to.Width : window.Width - 2f * Ui.Margin;
+            var room = new Vector2(width, window.YMax - Ui.Margin - to.Y) / MathF.Max(1e-3f, card.Transform.Parent?.LossyScale.X / Transform.Root.LossyScale.X ?? 1f);
+            if (card.MaxSize == room) continue;
+            card.MaxSize = room;
+            card.Apply();
+        }
     }
 }

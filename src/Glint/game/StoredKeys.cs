@@ -35,6 +35,9 @@ public enum StoredKeys
 
     /// <summary>1 for calm motion (<see cref="ComfortSettings"/>).</summary>
     SettingsCalmMotion = 19,
+
+    /// <summary>The player's text size in per cent of the look's type scale (<see cref="TextSizes"/>).</summary>
+    SettingsTextSize = 20,
 }
 
 /// <summary>The literal keys and key prefixes the game session writes besides <see cref="StoredKeys"/>.</summary>

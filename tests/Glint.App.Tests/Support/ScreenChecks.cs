@@ -28,7 +28,7 @@ public interface IGameView
 public static class ScreenChecks
 {
     private const double Slack = 0.5;
-    private const double SmallestText = 14;
+    public const double SmallestText = 14;
 
     public record struct Box(double X, double Y, double W, double H)
     {
@@ -106,9 +106,9 @@ public static class ScreenChecks
     /// <summary>
     /// What a player would see wrong in the texts shown: one that leaves the window, runs across
     /// the edge of the nearest panel (an object with an image) above it, overflows its box, or is
-    /// drawn smaller than <see cref="SmallestText"/> pixels. A text scrolled out of a list's view is not shown.
+    /// drawn smaller than <paramref name="smallest"/> pixels. A text scrolled out of a list's view is not shown.
     /// </summary>
-    private static List<string> TextProblems(JsonElement dump, ISet<string> moving)
+    private static List<string> TextProblems(JsonElement dump, ISet<string> moving, double smallest)
     {
         var window = Window(dump);
         // The dump lists parents first, so the last object seen under a path is the parent of what follows it.
@@ -128,7 +128,7 @@ public static class ScreenChecks
                 && rect.Overlaps(RectOf(panel.O)) && !rect.Inside(RectOf(panel.O)))
                 problems.Add($"{shown} runs across the edge of its panel {panel.Path}");
             if (o.TryGetProperty("fits", out var fits) && !fits.GetBoolean()) problems.Add($"{shown} does not fit its box");
-            if (o.TryGetProperty("fontPixels", out var px) && px.GetDouble() < SmallestText) problems.Add($"{shown} is drawn at {px.GetDouble():0.0} pixels");
+            if (o.TryGetProperty("fontPixels", out var px) && px.GetDouble() < smallest) problems.Add($"{shown} is drawn at {px.GetDouble():0.0} pixels");
         }
         return problems;
     }
@@ -149,13 +149,13 @@ public static class ScreenChecks
         game.WaitUntil(d => states.Contains(State(d)), string.Join(" or ", states));
 
     /// <summary>Measures each pop-up that opens (a tutorial, a gift) and closes it with Enter, until none is open.</summary>
-    public static void CheckAndClosePopUps(IGameView game, string screen, string? overPicture = null)
+    public static void CheckAndClosePopUps(IGameView game, string screen, string? overPicture = null, double smallest = SmallestText)
     {
         for (var i = 0; i < 6; i++)
         {
             var open = OpenPopUps(game.Dump());
             if (open.Count == 0) return;
-            var dump = Check(game, $"{screen}: the pop-up {open[0]}");
+            var dump = Check(game, $"{screen}: the pop-up {open[0]}", smallest);
             if (overPicture is not null && open[0].EndsWith("Tutorial", StringComparison.Ordinal)) AssertOverPicture(dump, open[0] + "/Panel", overPicture);
             game.Press(Key.Enter);
             game.WaitUntil(d => !OpenPopUps(d).Contains(open[0]), $"{open[0]} to close");
@@ -163,29 +163,29 @@ public static class ScreenChecks
     }
 
     /// <summary>From home, plays (through a category's intro) and measures the puzzle screen once its tutorials are answered.</summary>
-    public static JsonElement PlayAndCheck(IGameView game, string screen)
+    public static JsonElement PlayAndCheck(IGameView game, string screen, double smallest = SmallestText)
     {
         Click(game, game.Dump(), "Screens/Home/PlayArea/Play");
         if (State(WaitForState(game, "CategoryIntro", "InPuzzle")) == "CategoryIntro")
         {
-            Check(game, $"{screen}: the category intro");
+            Check(game, $"{screen}: the category intro", smallest);
             Click(game, game.Dump(), "Screens/Home/PlayArea/Play");
             WaitForState(game, "InPuzzle");
         }
         // A hint's tutorial comes half a second after the board.
         game.Wait(0.8);
-        CheckAndClosePopUps(game, screen, overPicture: screen);
-        var dump = Check(game, screen);
+        CheckAndClosePopUps(game, screen, overPicture: screen, smallest);
+        var dump = Check(game, screen, smallest);
         AssertPuzzleLaidOut(dump, screen);
         return dump;
     }
 
-    /// <summary>Measures the screen as it shows now; answers the dump measured.</summary>
-    public static JsonElement Check(IGameView game, string screen)
+    /// <summary>Measures the screen as it shows now, its texts drawn at <paramref name="smallest"/> pixels or more; answers the dump measured.</summary>
+    public static JsonElement Check(IGameView game, string screen, double smallest = SmallestText)
     {
         var (dump, moving) = Settled(game);
         var window = Window(dump);
-        var problems = TextProblems(dump, moving);
+        var problems = TextProblems(dump, moving, smallest);
         Assert.True(problems.Count == 0, $"{screen} at {window.W}x{window.H}: {string.Join("; ", problems)}");
         return dump;
     }

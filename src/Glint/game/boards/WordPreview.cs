@@ -50,7 +50,7 @@ public static class WordPreview
         pill.Color = text.Length == 0 ? Color.Clear : colour;
         var lines = text.Split('\n');
         var longest = lines.Max(l => l.Length);
-        var size = preview.FontSize;
+        var size = preview.FontSize * TextScale.Of(preview.SceneObject);
         // Each line's own height and a little more: a prompt of two lines stays in the band between the board and the answer row.
         preview.RectTransform.SizeDelta = new Vector2(MathF.Max(size * 2.5f, longest * size * 0.62f + size * 1.4f),
             size * (TextLayout.LineHeightEm * lines.Length + 0.1f));

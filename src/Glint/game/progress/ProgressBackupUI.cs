@@ -14,6 +14,9 @@ namespace Games.Glint;
 /// </summary>
 public sealed class ProgressBackupUI : Component
 {
+    /// <summary>Raised once a restored progress is in the store, for what the settings show outside the game (the text size).</summary>
+    public event Action? Restored;
+
     public PopUp? messagePopUp;
     public Label? messageTitle;
     public Label? messageText;
@@ -173,6 +176,7 @@ public sealed class ProgressBackupUI : Component
         var savedOn = summary.SavedOn;
         Log.Info($"[Backup] Restored the progress saved on {savedOn}; the progress before is in {before}.");
         manager?.PlayFromReplacedProgress();
+        Restored?.Invoke();
         Tell("Progress restored", $"You play on from the progress saved on {savedOn}."
             + (before is null ? string.Empty : $" What you had before was kept as {Shown(Path.GetFileName(before))} in the folder {Folder}"));
     }

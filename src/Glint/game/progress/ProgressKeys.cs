@@ -88,6 +88,9 @@ public static class ProgressKeys
         rules[StoredKeys.StatsCategoryIndex.Key()] = Index;
         rules[StoredKeys.PacksScrollPosition.Key()] = Fraction;
         rules[StoredKeys.LastPlayedVariant.Key()] = VariantValue;
+        rules[StoredKeys.SettingsTextSize.Key()] = new(Slot.Int, e => e.Int is { } v && TextSizes.Choices.Contains(v)
+            ? null
+            : $"it is not a text size of {string.Join(", ", TextSizes.Choices)} per cent");
 
         foreach (var key in new[]
                  {
