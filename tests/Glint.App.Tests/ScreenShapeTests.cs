@@ -158,6 +158,32 @@ public sealed class ScreenShapeTests() : AppDataTest("glint-shape-")
 
     [Theory]
     [InlineData(100, 540, 960)]
+    [InlineData(200, 540, 960)]
+    [InlineData(200, 900, 900)]
+    [InlineData(200, 1600, 900)]
+    [InlineData(200, 388, 691)]
+    public void The_sign_that_refuses_a_typed_letter_holds_its_longest_message_at_every_text_size(int percent, int width, int height)
+    {
+        var seed = new InMemorySettings();
+        foreach (var (key, value) in new[] { ("PlayerHasBeenOnboarded", 1), ("IsFirstSession", 3) })
+            seed.SetInt(key, value);
+        seed.SetInt("SettingsTextSize", percent);
+        var px = percent == 200 && width >= 540 && height >= 900 ? 28 : SmallestText;
+        using var game = Start(seed, width, height);
+        game.ClickAt(game.WaitFor(d => State(d) == "VariantPicker", "the variant picker"), "Screens/VariantPicker/VariantTrivia");
+        WaitForState(game, "HomeScreen");
+        PlayAndCheck(game, "trivia's puzzle", px);
+
+        // Trivia takes no letters: the sign says how to pick instead, its longest message.
+        game.Type("p");
+        game.WaitFor(d => Dump.Has(d, "PopUps/RefusedLetterPlace/RefusedLetter/Text"), "the sign");
+        game.RunFor(0.2);
+        var dump = Check(game, "the sign over trivia's picture", px);
+        Assert.Equal("Pick a name: arrows and Enter", Dump.Object(dump, "PopUps/RefusedLetterPlace/RefusedLetter/Text").GetProperty("text").GetString());
+    }
+
+    [Theory]
+    [InlineData(100, 540, 960)]
     [InlineData(100, 900, 900)]
     [InlineData(100, 1600, 900)]
     [InlineData(200, 540, 960)]

@@ -125,6 +125,7 @@ internal static class PuzzlePopUps
         var sign = pill.SceneObject.AddComponent<RefusedLetterSign>();
         sign.text = Ui.Label(pill.SceneObject, "Text", string.Empty, new Vector2(320f, 50f), new Vector2(600f, 84f), Ui.BodySize, Color.White, bold: true);
         sign.text.AutoShrink = true;
+        pill.SceneObject.AddComponent<FitsItsMessage>().Message = sign.text;
         pill.SceneObject.SetActive(false);
     }
 

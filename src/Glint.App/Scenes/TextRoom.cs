@@ -138,3 +138,48 @@ internal sealed class GrowsWithText : Component
         else Transform.LayoutScale = Math.Clamp(TextRoom.Around(RectTransform), 1f, Max);
     }
 }
+
+/// <summary>
+/// A sign whose message changes as it shows (the refused letter's): at a larger text it grows
+/// wider, as far as <see cref="MaxWidth"/>, then wraps and grows taller, so the message keeps
+/// the size the player chose. As built at 100 %.
+/// </summary>
+internal sealed class FitsItsMessage : Component
+{
+    private const float Inset = 20f;
+    private const float Padding = 16f;
+
+    public Label? Message { get; set; }
+
+    public float MaxWidth { get; set; } = 1040f;
+
+    private Vector2 _built;
+    private Vector2 _builtMessage;
+    private string? _fitted;
+    private float _scale;
+
+    protected override void Awake() => _built = RectTransform.SizeDelta;
+
+    protected override void LateUpdate()
+    {
+        if (Message is null) return;
+        var scale = TextRoom.Scale(Message);
+        // The message is set while the sign shows: fitted once per message and text size.
+        if (ReferenceEquals(_fitted, Message.Text) && scale == _scale) return;
+        if (_fitted is null) _builtMessage = Message.RectTransform.SizeDelta;
+        _fitted = Message.Text;
+        _scale = scale;
+        var size = _built;
+        var messageSize = _builtMessage;
+        Message.Wrap = scale > 1f;
+        if (scale > 1f)
+        {
+            size.X = Math.Clamp(TextRoom.Width(Message) + 2f * Inset, _built.X, MathF.Max(_built.X, MaxWidth));
+            messageSize = new Vector2(size.X - 2f * Inset, TextRoom.Height(Message, size.X - 2f * Inset));
+            size.Y = MathF.Max(_built.Y, messageSize.Y + Padding);
+        }
+        TextRoom.Size(RectTransform, size);
+        TextRoom.Size(Message.RectTransform, messageSize);
+        TextRoom.Place(Message.RectTransform, size / 2f);
+    }
+}
