@@ -513,7 +513,7 @@ internal static class HintButtons
 
 /// <summary>
 /// A wide hint pill at a larger text: its count or price tag, drawn larger, goes under the icon
-/// instead of beside it, and the pill grows upwards to hold both, its bottom edge kept. As built
+/// instead of beside it, both centred, and the pill grows upwards to hold both, its bottom edge kept. As built
 /// at 100 %.
 /// </summary>
 internal sealed class TallerWithText : Component
@@ -544,7 +544,8 @@ internal sealed class TallerWithText : Component
         var scale = HintButtons.TagScale(TextRoom.Around(pill));
         if (scale <= 1f)
         {
-            (pill.SizeDelta, pill.AnchoredPosition) = (b.Size, b.At);
+            TextRoom.Size(pill, b.Size);
+            TextRoom.Place(pill, b.At);
             TextRoom.Place(icon, b.IconAt);
             TextRoom.Place(count, b.CountAt);
             TextRoom.Place(price, b.PriceAt);
@@ -555,7 +556,7 @@ internal sealed class TallerWithText : Component
         var size = b.Size + new Vector2(0f, tag);
         TextRoom.Size(pill, size);
         TextRoom.Place(pill, b.At + new Vector2(0f, tag / 2f));
-        TextRoom.Place(icon, new Vector2(b.IconAt.X, size.Y - b.Size.Y / 2f));
+        TextRoom.Place(icon, new Vector2(size.X / 2f, size.Y - b.Size.Y / 2f));
         TextRoom.Place(count, new Vector2(size.X / 2f, tag / 2f + 4f));
         TextRoom.Place(price, new Vector2(size.X / 2f, tag / 2f + 4f));
     }
