@@ -188,13 +188,20 @@ public sealed class DesktopHost : GameHost
     protected override void Show() => Raylib.EndDrawing();
 
     /// <summary>The scene under the scrim of a pop-up, and the notice on a white card in the middle of the window.</summary>
-    protected override void DrawNotice(CanvasViewport viewport, string text)
+    protected override void DrawNotice(CanvasViewport viewport, string text, float textScale)
     {
         var (width, height) = WindowPixels;
         Raylib.DrawRectangle(0, 0, width, height, new RlColor(0, 0, 0, 115));
         var font = _fonts.Get(bold: true);
-        var size = MathF.Max(18f, MathF.Min(width, height) / 14f);
+        var size = MathF.Max(18f, MathF.Min(width, height) / 14f) * (float.IsFinite(textScale) ? Math.Max(1f, textScale) : 1f);
         var measured = Raylib.MeasureTextEx(font, text, size, 0);
+        // The card (the text and 0.9 of its size on each side) keeps a tenth of the window's width clear.
+        var fit = 0.9f * width / (measured.X + 1.8f * size);
+        if (fit < 1f)
+        {
+            size *= fit;
+            measured = Raylib.MeasureTextEx(font, text, size, 0);
+        }
         var pad = size * 0.9f;
         var card = new Rectangle((width - measured.X) / 2f - pad, (height - measured.Y) / 2f - pad, measured.X + 2 * pad, measured.Y + 2 * pad);
         Raylib.DrawRectangleRounded(card, 0.35f, 12, new RlColor(255, 255, 255, 255));

@@ -151,7 +151,7 @@ internal static class AppRunner
         var end = Environment.TickCount64 + (long)s_savingWait.TotalMilliseconds;
         while (settings.PendingWrites > 0 && settings.CanLand && Environment.TickCount64 < end)
         {
-            host.PresentNotice("Saving…");
+            host.PresentNotice("Saving…", TextSizes.Read(settings) / 100f);
             Thread.Sleep(50);
         }
     }

@@ -13,6 +13,16 @@ internal static class ContentNotices
 {
     private const int Named = 3;
 
+    public const string Title = "Some puzzles are missing";
+
+    /// <summary>What the player is told about <paramref name="files"/>: the first few by name, then how many more.</summary>
+    public static string Message(IReadOnlyList<string> files)
+    {
+        var named = string.Join(", ", files.Take(Named));
+        if (files.Count > Named) named += $" and {files.Count - Named} more";
+        return $"Some of the game's files could not be read, so they are passed over for now: {named}. Your place in the game is kept; reinstalling the game should mend them.";
+    }
+
     public static void Watch(Runtime runtime, PlayerMessages messages)
     {
         var told = false;
@@ -20,10 +30,7 @@ internal static class ContentNotices
         {
             if (told || files.Count == 0) return;
             told = true;
-            var named = string.Join(", ", files.Take(Named));
-            if (files.Count > Named) named += $" and {files.Count - Named} more";
-            messages.Tell("Some puzzles are missing",
-                $"Some of the game's files could not be read, so they are passed over for now: {named}. Your place in the game is kept; reinstalling the game should mend them.");
+            messages.Tell(Title, Message(files));
         }
 
         var refused = runtime.Resources.LoadRegistered<PuzzleContent>(GameScene.ContentAsset)?.Problems ?? Array.Empty<string>();

@@ -44,6 +44,20 @@ public class TextLayoutTests
         Assert.Equal(40f, layout.FontSize);
     }
 
+    [Theory]
+    // 22 a character: 9 in a line.
+    [InlineData("in /home/ann/x.db now", new[] { "in /home/", "ann/x.db", "now" })]
+    [InlineData(@"C:\Users\Ann\AppData\x.db", new[] { @"C:\Users\", @"Ann\", @"AppData\", "x.db" })]
+    // A path that fits stays whole; a long word without a separator is not cut.
+    [InlineData("at /a/b.db", new[] { "at", "/a/b.db" })]
+    [InlineData("Hippopotamus", new[] { "Hippopotamus" })]
+    public void A_path_wider_than_a_line_breaks_after_its_separators(string text, string[] lines)
+    {
+        var layout = Lay(text, 200, 400, 40, wrap: true);
+
+        Assert.Equal(lines, layout.Lines.Select(l => l.Text));
+    }
+
     [Fact]
     public void Wrapped_text_shrinks_until_its_lines_fit_the_height()
     {

@@ -1,4 +1,5 @@
 using Engine;
+using Games.Glint;
 using Glint.App.Tests.Support;
 using static Glint.App.Tests.Support.ScreenChecks;
 
@@ -180,6 +181,108 @@ public sealed class ScreenShapeTests() : AppDataTest("glint-shape-")
         game.RunFor(0.2);
         var dump = Check(game, "the sign over trivia's picture", px);
         Assert.Equal("Pick a name: arrows and Enter", Dump.Object(dump, "PopUps/RefusedLetterPlace/RefusedLetter/Text").GetProperty("text").GetString());
+    }
+
+    /// <summary>The texts that show for a moment or on an event, each in the four windows at 200 %; the messages about files at 100 % too.</summary>
+    public static TheoryData<string, int, int, int> ShortLivedTextByWindow()
+    {
+        var data = new TheoryData<string, int, int, int>();
+        foreach (var text in new[] { "wrong answer", "video unavailable", "saved progress", "content notice", "coin gain", "daily puzzle solved",
+                     "hint price", "timer gate" })
+        foreach (var (w, h) in new[] { (540, 960), (900, 900), (1600, 900), (388, 691) })
+            data.Add(text, 200, w, h);
+        data.Add("saved progress", 100, 540, 960);
+        data.Add("content notice", 100, 540, 960);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ShortLivedTextByWindow))]
+    public void A_text_that_shows_for_a_moment_holds_its_longest_message(string text, int percent, int width, int height)
+    {
+        var seed = new InMemorySettings();
+        foreach (var (key, value) in new[] { ("PlayerHasBeenOnboarded", 1), ("IsFirstSession", 3), ("SettingsTextSize", percent) })
+            seed.SetInt(key, value);
+        switch (text)
+        {
+            case "hint price":
+                // No hints in hand: the question names the price.
+                seed.SetInt("StatsRocketHints", 0);
+                seed.SetInt("StatsCoins", 9999);
+                seed.SetInt("StatsLevelIndex", 9);
+                break;
+            case "timer gate":
+                // The fifth category begins with a timer gate.
+                seed.SetInt("StatsCategoryIndex", 4);
+                break;
+        }
+        var px = percent == 200 && width >= 540 && height >= 900 ? 28 : SmallestText;
+        using var game = new GameWorld(seed, _data, new GameWorldOptions { Width = width, Height = height, Desktop = true, AdsFail = text == "video unavailable" });
+        game.ClickAt(game.WaitFor(d => State(d) == "VariantPicker", "the variant picker"), "Screens/VariantPicker/VariantClassic");
+        WaitForState(game, "HomeScreen");
+        game.RunFor(0.5);
+        string shown;
+        switch (text)
+        {
+            case "wrong answer":
+                PlayAndCheck(game, "the keyboard's puzzle", px);
+                // The answer's letters backwards: all there, in the wrong order.
+                var answer = Session(game.Dump()).GetProperty("targetAnswer").GetString()!.Replace(" ", "", StringComparison.Ordinal);
+                game.Type(new string(answer.Reverse().ToArray()));
+                game.RunFor(1);
+                shown = "Screens/Puzzle/NotQuite";
+                break;
+            case "video unavailable":
+                game.ClickAt(game.Dump(), "Screens/Home/Progress/FreeVideos");
+                game.WaitFor(d => Dump.Has(d, "PopUps/AdsStorePopUp/Panel/VideoForCoins"), "the free rewards");
+                game.RunFor(0.5);
+                game.ClickAt(game.Dump(), "PopUps/AdsStorePopUp/Panel/VideoForCoins");
+                shown = "PopUps/VideoUnavailablePopUp/Panel/Message";
+                break;
+            case "saved progress":
+            {
+                // The longest thing the game says about its file: that it cannot be opened, with its whole path.
+                using var stored = new SqliteSettings(Directory.CreateDirectory(Path.Combine(_data, "home", "a-player", ".local", "share", "glint")).FullName);
+                var longest = Enum.GetValues<SettingsNoticeKind>()
+                    .Select(kind => SavedProgressNotices.Message(new SettingsNotice(kind, "disk I/O error (the disk may be full or taken out)"), stored))
+                    .OfType<string>().MaxBy(m => m.Length)!;
+                new PlayerMessages(game.DeviceBridge, TextWriter.Null).Tell("Progress not saved", longest);
+                shown = "DevicePopUps/Alert/Panel/Message";
+                break;
+            }
+            case "content notice":
+                new PlayerMessages(game.DeviceBridge, TextWriter.Null).Tell(ContentNotices.Title,
+                    ContentNotices.Message(["categories/vehicles-linker.json", "categories/sweets-linker.json", "categories/accessories.json",
+                        .. Enumerable.Range(0, 12).Select(i => $"puzzles/{i}.json")]));
+                shown = "DevicePopUps/Alert/Panel/Message";
+                break;
+            case "coin gain":
+                // It rises from under the coins as they count up: measured as it sets off.
+                game.Manager.Coins += 1000;
+                game.Step();
+                CheckNow(game, "the coins' gain", px);
+                Assert.Equal("+1000", game.Text("Screens/Hud/TopBar/Coins/CoinGain"));
+                return;
+            case "daily puzzle solved":
+                game.Manager.ShowPopUp(PopUpType.DailyPuzzle);
+                shown = "PopUps/DailyPuzzlePopUp/Panel/Body";
+                break;
+            case "hint price":
+                var dump = PlayAndCheck(game, "the keyboard's puzzle", px);
+                game.ClickAt(dump, "Screens/Puzzle/Hints/LetterHint");
+                shown = "PopUps/HintPopUp/Panel/Subtitle";
+                break;
+            default:
+                // An hour left is its longest countdown.
+                seed.SetString("TimerGateStartTime", StoredDateTime.Format(StoredDateTime.Now(game.Runtime.Time).AddSeconds(3590 - GlintPlayButton.TimerGateSeconds)));
+                game.RunFor(0.2);
+                Assert.Equal("Unlocks in 60 min", game.Text("Screens/Home/PlayArea/TimerGate/Locked/Countdown"));
+                shown = "Screens/Home/PlayArea/TimerGate/Locked/Countdown";
+                break;
+        }
+        game.WaitFor(d => Dump.Has(d, shown) && !Rect(d, shown).Empty, text);
+        game.RunFor(0.6);
+        Check(game, text, px);
     }
 
     [Theory]

@@ -151,21 +151,21 @@ public abstract class GameHost : IDisposable
     /// <summary>
     /// Shows a short notice ("Saving…") over the scene as it is, without running a frame, and takes
     /// the screenshots asked for: for the moments after <see cref="Quit"/> while the app finishes
-    /// what it must. Nothing without a window.
+    /// what it must, its text <paramref name="textScale"/> times its size (the player's text size). Nothing without a window.
     /// </summary>
-    public void PresentNotice(string text)
+    public void PresentNotice(string text, float textScale = 1f)
     {
         if (_disposed || !HasWindow) return;
         var viewport = Viewport;
         Draw(viewport);
-        DrawNotice(viewport, text);
+        DrawNotice(viewport, text, textScale);
         Show();
         FramesDrawn++;
         TakeScreenshots(drawn: true);
     }
 
-    /// <summary>Draws a notice over the frame being drawn.</summary>
-    protected virtual void DrawNotice(CanvasViewport viewport, string text)
+    /// <summary>Draws a notice over the frame being drawn, its text <paramref name="textScale"/> times its size as far as the window allows.</summary>
+    protected virtual void DrawNotice(CanvasViewport viewport, string text, float textScale)
     {
     }
 

@@ -106,24 +106,44 @@ public sealed class TextLayout
                 result.Add((paragraph, Width(paragraph, size, bold, metrics)));
                 continue;
             }
-            var words = paragraph.Split(' ');
             var line = string.Empty;
-            foreach (var word in words)
+            foreach (var word in paragraph.Split(' '))
             {
-                var candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Width(candidate, size, bold, metrics) > maxWidth)
+                // A word wider than a whole line (a file's path) may break after its folders' separators.
+                var pieces = word.IndexOfAny(PathSeparators) >= 0 && Width(word, size, bold, metrics) > maxWidth ? AfterSeparators(word) : [word];
+                for (var i = 0; i < pieces.Count; i++)
                 {
-                    result.Add((line, Width(line, size, bold, metrics)));
-                    line = word;
-                }
-                else
-                {
-                    line = candidate;
+                    var candidate = line.Length == 0 ? pieces[i] : line + (i == 0 ? " " : string.Empty) + pieces[i];
+                    if (line.Length > 0 && Width(candidate, size, bold, metrics) > maxWidth)
+                    {
+                        result.Add((line, Width(line, size, bold, metrics)));
+                        line = pieces[i];
+                    }
+                    else
+                    {
+                        line = candidate;
+                    }
                 }
             }
             result.Add((line, Width(line, size, bold, metrics)));
         }
         return result;
+    }
+
+    private static readonly char[] PathSeparators = ['/', '\\'];
+
+    /// <summary>The word in pieces that each end at a separator (the last one with what follows it).</summary>
+    private static List<string> AfterSeparators(string word)
+    {
+        var pieces = new List<string>();
+        var start = 0;
+        for (var at = word.IndexOfAny(PathSeparators); at >= 0; at = word.IndexOfAny(PathSeparators, at + 1))
+        {
+            pieces.Add(word[start..(at + 1)]);
+            start = at + 1;
+        }
+        if (start < word.Length) pieces.Add(word[start..]);
+        return pieces;
     }
 
     private static List<TextLine> Place(List<(string text, float width)> lines, float size, Rect box, TextAnchor alignment)

@@ -51,6 +51,7 @@ internal sealed class DevicePopUpPresenter : Component, IKeyPressHandler
     private Label _message = null!;
     private Button _positive = null!;
     private Button _negative = null!;
+    private (Vector2 Panel, Vector2 Title, Vector2 Message, Vector2 MessageAt) _built;
 
     public void Setup(DesktopDeviceBridge bridge, Label title, Label message, Button positive, Button negative)
     {
@@ -58,6 +59,8 @@ internal sealed class DevicePopUpPresenter : Component, IKeyPressHandler
         _message = message;
         _positive = positive;
         _negative = negative;
+        _built = (((RectTransform)title.Transform.Parent!).SizeDelta, title.RectTransform.AnchoredPosition, message.RectTransform.SizeDelta,
+            message.RectTransform.AnchoredPosition);
         _bridge = bridge;
         bridge.PopupRequested += Show;
         positive.Clicked += () => _shown?.Choose(DevicePopupChoice.Positive);
@@ -85,8 +88,23 @@ internal sealed class DevicePopUpPresenter : Component, IKeyPressHandler
         if (two) SetCaption(_negative, request.NegativeText!);
         _positive.RectTransform.AnchoredPosition = new Vector2(two ? 660f : 450f, 110f);
         _negative.RectTransform.AnchoredPosition = new Vector2(240f, 110f);
+        FitMessage();
         SceneObject.SetActive(true);
         Transform.SetAsLastSibling();
+    }
+
+    /// <summary>
+    /// A long message (one that names files) makes the card taller, the title risen by as much, the
+    /// buttons kept at its foot; at a larger text the card's reflow makes its room from the built size.
+    /// </summary>
+    private void FitMessage()
+    {
+        var b = _built;
+        var extra = TextRoom.Scale(_message) > 1f ? 0f : MathF.Max(0f, TextRoom.Height(_message, b.Message.X) - b.Message.Y);
+        TextRoom.Size((RectTransform)_title.Transform.Parent!, b.Panel + new Vector2(0f, extra));
+        TextRoom.Place(_title.RectTransform, b.Title + new Vector2(0f, extra));
+        TextRoom.Size(_message.RectTransform, b.Message + new Vector2(0f, extra));
+        TextRoom.Place(_message.RectTransform, b.MessageAt + new Vector2(0f, extra / 2f));
     }
 
     private static void SetCaption(Button button, string text)

@@ -458,6 +458,11 @@ internal static class HintButtons
         Hint(hints, "ClearHint", new Vector2(clearX, WideRowY), WideSize, RewardTypes.LightbulbHints, manager, PuzzleScreen.AboveBoardHintVariants);
     }
 
+    /// <summary>How much larger a pill's count or price tag is drawn at <paramref name="textScale"/>.</summary>
+    public static float TagScale(float textScale) => Math.Clamp(textScale, 1f, TagMax);
+
+    private const float TagMax = 1.5f;
+
     private static void Hint(SceneObject parent, string name, Vector2 centre, Vector2 size, RewardTypes reward, GlintGameManager manager, Variant[] variants)
     {
         var letterHint = reward == RewardTypes.RocketHints;
@@ -475,10 +480,12 @@ internal static class HintButtons
 
         var tag = tall ? new Vector2(size.X / 2f, 42f) : new Vector2(size.X - 52f, size.Y / 2f);
         var badge = Ui.Panel(button.SceneObject, "Count", tag, new Vector2(60f, 60f), Ui.Secondary, radius: 30f, shadow: false);
-        GrowsWithText.On(badge.RectTransform, max: 1.5f);
+        GrowsWithText.On(badge.RectTransform, max: TagMax);
         badge.RaycastTarget = false;
         var count = Ui.Label(badge.SceneObject, "Value", "1", new Vector2(30f, 30f), new Vector2(54f, 50f), Ui.CaptionSize, Color.White, bold: true);
         var price = Ui.Node(button.SceneObject, "Price", tag, new Vector2(100f, 56f));
+        GrowsWithText.On(price.RectTransform, max: TagMax);
+        if (!tall) button.SceneObject.AddComponent<TallerWithText>().icon = icon.RectTransform;
         RewardUi.Coin(price, new Vector2(tall ? 22f : 30f, 28f), 34f);
         var priceText = Ui.Label(price, "Value", "50", new Vector2(tall ? 66f : 70f, 28f), new Vector2(tall ? 70f : 56f, 50f), Ui.CaptionSize, Ui.Text, bold: true,
             alignment: TextAnchor.MiddleLeft);
@@ -501,6 +508,57 @@ internal static class HintButtons
         // The hints come with their tutorials, earlier for a player who holds some already.
         visibility.LevelNumberToRevealAt = letterHint ? manager.LevelToRevealLetterHints : manager.LevelToRevealImageHints;
         visibility.associatedReward = reward;
+    }
+}
+
+/// <summary>
+/// A wide hint pill at a larger text: its count or price tag, drawn larger, goes under the icon
+/// instead of beside it, both centred, and the pill grows upwards to hold both, its bottom edge kept. As built
+/// at 100 %.
+/// </summary>
+internal sealed class TallerWithText : Component
+{
+    public RectTransform? icon;
+
+    private IDisposable? _textScale;
+    private (Vector2 Size, Vector2 At, Vector2 IconAt, Vector2 CountAt, Vector2 PriceAt)? _built;
+
+    protected override void OnEnable()
+    {
+        _textScale = TextScale.Follow(SceneObject, Apply);
+        Apply();
+    }
+
+    protected override void OnDisable()
+    {
+        _textScale?.Dispose();
+        _textScale = null;
+    }
+
+    private void Apply()
+    {
+        if (icon is null || RectTransform.Find("Count") is not RectTransform count || RectTransform.Find("Price") is not RectTransform price) return;
+        var pill = RectTransform;
+        _built ??= (pill.SizeDelta, pill.AnchoredPosition, icon.AnchoredPosition, count.AnchoredPosition, price.AnchoredPosition);
+        var b = _built.Value;
+        var scale = HintButtons.TagScale(TextRoom.Around(pill));
+        if (scale <= 1f)
+        {
+            TextRoom.Size(pill, b.Size);
+            TextRoom.Place(pill, b.At);
+            TextRoom.Place(icon, b.IconAt);
+            TextRoom.Place(count, b.CountAt);
+            TextRoom.Place(price, b.PriceAt);
+            return;
+        }
+        // The taller of the two tags, as it is drawn.
+        var tag = MathF.Max(count.SizeDelta.Y, price.SizeDelta.Y) * scale + 8f;
+        var size = b.Size + new Vector2(0f, tag);
+        TextRoom.Size(pill, size);
+        TextRoom.Place(pill, b.At + new Vector2(0f, tag / 2f));
+        TextRoom.Place(icon, new Vector2(size.X / 2f, size.Y - b.Size.Y / 2f));
+        TextRoom.Place(count, new Vector2(size.X / 2f, tag / 2f + 4f));
+        TextRoom.Place(price, new Vector2(size.X / 2f, tag / 2f + 4f));
     }
 }
 

@@ -338,14 +338,17 @@ internal sealed class TopBarLayout : FollowsPuzzleLayout
         return right - size.X;
     }
 
-    /// <summary>The coins' "+n" under their pill, as tall as its text; it rises from there.</summary>
+    /// <summary>The gap between the coins' pill and their "+n" under it, as built.</summary>
+    private const float GainGap = 20f;
+
+    /// <summary>The coins' "+n" under their pill, as tall as its text and as far below it as built; it rises from there.</summary>
     private static void PlaceGain(ScoreIndicator gain, RectTransform? pill)
     {
         if (pill is null || gain.text is not { } label) return;
         var box = label.RectTransform;
         var height = MathF.Max(60f, TextRoom.LineHeight(label) + 8f);
         TextRoom.Size(box, new Vector2(pill.SizeDelta.X, height));
-        TextRoom.Place(box, new Vector2(0f, -MathF.Max(100f, pill.SizeDelta.Y / 2f + height / 2f)));
+        TextRoom.Place(box, new Vector2(0f, -(pill.SizeDelta.Y / 2f + GainGap + height / 2f)));
         gain.startPosition = box.LocalPosition;
     }
 }

@@ -21,6 +21,9 @@ internal sealed record GameWorldOptions
     /// scene and the device bridge's alerts (which tell the player about their saved progress).
     /// </summary>
     public bool Desktop { get; init; }
+
+    /// <summary>With <see cref="Desktop"/>: every rewarded video fails to play, as with the app's --ads-fail.</summary>
+    public bool AdsFail { get; init; }
 }
 
 /// <summary>
@@ -61,7 +64,7 @@ internal sealed class GameWorld : IGameView, IDisposable
             TextMetrics = s_fonts.Value,
         });
         Host.Resize(options.Width, options.Height);
-        if (options.Desktop) Host.Runtime.Platform.Register<IVideoAdNetwork>(new DesktopVideoAdNetwork(Host.Runtime.Post));
+        if (options.Desktop) Host.Runtime.Platform.Register<IVideoAdNetwork>(new DesktopVideoAdNetwork(Host.Runtime.Post) { FailEveryShow = options.AdsFail });
         SceneCatalog.RegisterAll(Host.Runtime.Scene);
         Host.Runtime.Scene.Load(GameScene.Name);
         if (DeviceBridge is not null && settings is SqliteSettings stored)

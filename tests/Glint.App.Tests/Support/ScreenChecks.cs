@@ -190,6 +190,15 @@ public static class ScreenChecks
         return dump;
     }
 
+    /// <summary>Measures the screen as it shows this frame, a text on its way included (a gain that rises, a pill that pops in).</summary>
+    public static JsonElement CheckNow(IGameView game, string screen, double smallest = SmallestText)
+    {
+        var dump = game.Dump();
+        var problems = TextProblems(dump, new HashSet<string>(), smallest);
+        Assert.True(problems.Count == 0, $"{screen} at {Window(dump).W}x{Window(dump).H}: {string.Join("; ", problems)}");
+        return dump;
+    }
+
     /// <summary>The window puts the picture beside the controls: wider than tall, with room for both at their portrait size.</summary>
     private static bool Wide(JsonElement dump) =>
         Window(dump).W > Window(dump).H && (Window(dump).W / Scale(dump) - 3 * 48) / (940 + 1029) >= 1 - 0.001;
