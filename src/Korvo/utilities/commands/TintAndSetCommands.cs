@@ -180,13 +180,12 @@ public class SceneObjectSetScale : SceneObjectSetVector3PropertyCommand
 /// Fades a canvas group to an alpha and completes with the tween; at once when the group is
 /// gone. Cancelling stops the fade where it is; a fade stopped by anyone else ends as cancelled.
 /// </summary>
-public class CanvasGroupFadeTo : Command
+public class CanvasGroupFadeTo : TweenCommand<float>
 {
     private readonly CanvasGroup? _group;
     private readonly float _alpha;
     private readonly float _duration;
     private readonly EaseType _ease;
-    private Tween? _tween;
 
     public CanvasGroupFadeTo(CanvasGroup? group, float alpha, float duration, EaseType ease = EaseType.QuadOut)
     {
@@ -198,26 +197,12 @@ public class CanvasGroupFadeTo : Command
 
     public override void Execute()
     {
-        if (!Component.Exists(_group))
+        if (Component.Exists(_group))
         {
-            OnComplete();
-            return;
+            var group = _group!;
+            _tween = Tween.Float(group, () => group.Alpha, a => group.Alpha = a, _alpha, _duration).SetEase(_ease.ToEase());
         }
-        var group = _group!;
-        _tween = Tween.Float(group, () => group.Alpha, a => group.Alpha = a, _alpha, _duration).SetEase(_ease.ToEase()).SetRecycle(false)
-            .OnComplete(_ => OnComplete())
-            .OnStop(_ => base.Cancel());
-        _tween.Start();
-    }
-
-    public override void Cancel()
-    {
-        if (_tween is not null)
-        {
-            _tween.OnStop(null);
-            _tween.Stop();
-            _tween = null;
-        }
-        base.Cancel();
+        // Without a tween the command completes at once.
+        base.Execute();
     }
 }
