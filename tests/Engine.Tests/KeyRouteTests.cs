@@ -184,58 +184,9 @@ public sealed class KeyRouteTests : EngineTest
 /// <summary>A focus group's ring, the arrows in a grid, a list that scrolls to the focus, a board that keeps its own focus.</summary>
 public sealed class KeyboardFocusTests : EngineTest
 {
-    /// <summary>A screen of buttons in two columns, 525 units apart, rows 290 apart (as the variant picker lays them out).</summary>
-    private sealed class Grid
-    {
-        public Grid(HeadlessHost host, int count)
-        {
-            Host = host;
-            Screen = Node(UiFixture.Canvas(host.Runtime), "Screen", new Vector2(1125, 2001), new Vector2(562.5f, 1000.5f));
-            for (var i = 0; i < count; i++)
-            {
-                var button = Node(Screen, "B" + i, new Vector2(490, 250), new Vector2(i % 2 == 0 ? 300 : 825, 1380 - i / 2 * 290)).AddComponent<Button>();
-                button.Clicked += () => Pressed.Add(button.SceneObject.Name);
-                Buttons.Add(button);
-            }
-            Keys = Screen.AddComponent<KeyboardFocus>();
-            Keys.Buttons.AddRange(Buttons);
-            Keys.Ring = Node(Screen, "Ring", new Vector2(10), Vector2.Zero).RectTransform;
-            Keys.Ring.SceneObject.AddComponent<Image>();
-            Keys.Ring.SceneObject.SetActive(false);
-        }
+    private FocusGrid Grid(int count) => new(Host.Runtime, () => Host.Step(), UiFixture.Canvas(Host.Runtime), count);
 
-        public HeadlessHost Host { get; }
-
-        public SceneObject Screen { get; }
-
-        public List<Button> Buttons { get; } = new();
-
-        public KeyboardFocus Keys { get; }
-
-        public List<string> Pressed { get; } = new();
-
-        public string? Focused => Keys.Focused?.SceneObject.Name;
-
-        public void Press(Key key, bool shift = false)
-        {
-            var frame = new InputFrame();
-            frame.KeysPressed.Add(key);
-            frame.KeysHeld.Add(key);
-            if (shift) frame.KeysHeld.Add(Key.Shift);
-            Host.Runtime.Input.Submit(frame);
-            Host.Step();
-        }
-    }
-
-    private static SceneObject Node(SceneObject parent, string name, Vector2 size, Vector2 centre)
-    {
-        var o = new SceneObject(name, isInterface: true);
-        o.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        o.RectTransform.AnchorMin = o.RectTransform.AnchorMax = Vector2.Zero;
-        o.RectTransform.SizeDelta = size;
-        o.RectTransform.AnchoredPosition = centre;
-        return o;
-    }
+    private static SceneObject Node(SceneObject parent, string name, Vector2 size, Vector2 centre) => FocusGrid.Node(parent, name, size, centre);
 
     [Theory]
     [InlineData(true)]
@@ -323,7 +274,7 @@ public sealed class KeyboardFocusTests : EngineTest
     [InlineData("D D L D", "B4")]
     public void The_arrows_move_to_the_nearest_button_their_way_and_stop_at_the_edge(string keys, string focused)
     {
-        var grid = new Grid(Host, 5);
+        var grid = Grid(5);
         grid.Keys.Default = () => grid.Buttons[1];
         Host.Step();
 
@@ -338,7 +289,7 @@ public sealed class KeyboardFocusTests : EngineTest
     [Fact]
     public void A_hidden_focused_button_takes_the_ring_with_it_and_escape_presses_the_cancel_button()
     {
-        var grid = new Grid(Host, 2);
+        var grid = Grid(2);
         grid.Keys.Cancel = () => grid.Buttons[0];
         Host.Step();
 
@@ -363,7 +314,7 @@ public sealed class KeyboardFocusTests : EngineTest
     [Fact]
     public void A_screen_where_a_board_keeps_its_own_focus_shows_one_focus_at_a_time()
     {
-        var grid = new Grid(Host, 2);
+        var grid = Grid(2);
         grid.Keys.Arrows = false;
         var board = Node(grid.Screen, "Board", new Vector2(100), new Vector2(500)).AddComponent<BoardWithItsOwnFocus>();
         Host.Step();
