@@ -588,7 +588,6 @@ public sealed class LetterLinker2 : Singleton<LetterLinker2>, IWordBoard, ITextI
     {
         var label = wordPreview!.SceneObject;
         var start = wordPreviewStartingPosition;
-        var side = new Vector3(shakeDistance, 0, 0);
         return new SerialCommand(
             new SimpleCommand(() =>
             {
@@ -596,13 +595,7 @@ public sealed class LetterLinker2 : Singleton<LetterLinker2>, IWordBoard, ITextI
                 SetPreview(wordPreview.Text, invalidWordPreviewColor, WordSignal.Wrong);
             }),
             // Under calm motion the word stays, with its cross, as long as it would have shaken.
-            Runtime.ReducedMotion
-                ? new WaitCommand(0.4f)
-                : new SerialCommand(
-                    new SceneObjectTweenMoveTo(label, start + side, 0.1f, EaseType.QuadOut, 0f, true),
-                    new SceneObjectTweenMoveTo(label, start - side, 0.1f, EaseType.QuadOut, 0f, true),
-                    new SceneObjectTweenMoveTo(label, start + side, 0.1f, EaseType.QuadOut, 0f, true),
-                    new SceneObjectTweenMoveTo(label, start, 0.1f, EaseType.QuadOut, 0f, true)),
+            WordPreview.Shake(Runtime, label, start, shakeDistance),
             new SimpleCommand(() => SetPreview(string.Empty, defaultWordPreviewColor)));
     }
 

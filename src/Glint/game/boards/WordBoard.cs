@@ -131,20 +131,13 @@ public abstract class WordBoard<T> : Singleton<T>, IHintedBoard where T : WordBo
         if (wordPreview is null) return;
         var label = wordPreview.SceneObject;
         var start = wordPreviewStartingPosition;
-        var side = new Vector3(shakeDistance, 0, 0);
         wordPreviewCommand.AddCommand(new SerialCommand(
             new SimpleCommand(() =>
             {
                 AudioManager.Instance?.PlayEndOfImage();
                 SetPreview(word, wrongWordPreviewColor, WordSignal.Wrong);
             }),
-            Runtime.ReducedMotion
-                ? new WaitCommand(0.4f)
-                : new SerialCommand(
-                    new SceneObjectTweenMoveTo(label, start + side, 0.1f, EaseType.QuadOut, 0f, true),
-                    new SceneObjectTweenMoveTo(label, start - side, 0.1f, EaseType.QuadOut, 0f, true),
-                    new SceneObjectTweenMoveTo(label, start + side, 0.1f, EaseType.QuadOut, 0f, true),
-                    new SceneObjectTweenMoveTo(label, start, 0.1f, EaseType.QuadOut, 0f, true)),
+            WordPreview.Shake(Runtime, label, start, shakeDistance),
             new WaitCommand(0.3f),
             new SimpleCommand(() => SetPreview(string.Empty))));
         wordPreviewCommand.StartProcessingCommands();

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Engine;
+using KorvoDesignPatterns.Command;
+using KorvoUtilities;
 
 namespace Games.Glint;
 
@@ -55,6 +57,21 @@ public static class WordPreview
         preview.RectTransform.SizeDelta = new Vector2(MathF.Max(size * 2.5f, longest * size * 0.62f + size * 1.4f),
             size * (TextLayout.LineHeightEm * lines.Length + 0.1f));
         pill.CornerRadius = size * 0.75f;
+    }
+
+    /// <summary>
+    /// A refused word's shake: side to side by <paramref name="distance"/> about <paramref name="start"/>
+    /// and back, 0.4 s; under calm motion the word stays still for as long.
+    /// </summary>
+    public static Command Shake(Runtime runtime, SceneObject label, Vector3 start, float distance)
+    {
+        if (runtime.ReducedMotion) return new WaitCommand(0.4f);
+        var side = new Vector3(distance, 0, 0);
+        return new SerialCommand(
+            new SceneObjectTweenMoveTo(label, start + side, 0.1f, EaseType.QuadOut, 0f, true),
+            new SceneObjectTweenMoveTo(label, start - side, 0.1f, EaseType.QuadOut, 0f, true),
+            new SceneObjectTweenMoveTo(label, start + side, 0.1f, EaseType.QuadOut, 0f, true),
+            new SceneObjectTweenMoveTo(label, start, 0.1f, EaseType.QuadOut, 0f, true));
     }
 }
 
