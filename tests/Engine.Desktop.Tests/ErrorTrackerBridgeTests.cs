@@ -25,6 +25,9 @@ public sealed class ErrorTrackerBridgeTests : IDisposable
              "{\"filename\":\"Game.cs\",\"function\":\"Start()\",\"declaringClass\":\"Games.Glint.Game\",\"line\":3}"],
             fingerprint);
 
+    private int CachedEnvelopes() =>
+        Directory.Exists(_cache) ? Directory.EnumerateFiles(_cache, "*.envelope", SearchOption.AllDirectories).Count() : 0;
+
     private static bool HasMessage(JsonElement e, string message) => FakeErrorTracker.MessageOf(e) == message;
 
     private static string[] Texts(JsonElement array) => array.EnumerateArray().Select(x => x.GetString()!).ToArray();
@@ -109,6 +112,9 @@ public sealed class ErrorTrackerBridgeTests : IDisposable
         using (var offline = Bridge(FakeErrorTracker.DsnFor(port)))
         {
             for (var i = 0; i < 100; i++) Report(offline, "offline " + i, "offline", i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            // The close waits a few seconds for reports not yet cached; a loaded machine caches slowly, and this is about the cache.
+            var cached = Environment.TickCount64 + 90_000;
+            while (CachedEnvelopes() < 100 && Environment.TickCount64 < cached) Thread.Sleep(50);
         }
 
         using var tracker = new FakeErrorTracker(port);
