@@ -55,23 +55,12 @@ public sealed class TextScale : Component
     /// enabled scales on it and its ancestors, less the <see cref="Transform.LayoutScale"/>s that
     /// draw them larger anyway.
     /// </summary>
-    public static float Of(SceneObject o)
-    {
-        var product = 1f;
-        for (var t = o.Transform; t is not null; t = t.Parent)
-        {
-            product /= t.LayoutScale;
-            var components = t.SceneObject.Components;
-            for (var i = 0; i < components.Count; i++)
-            {
-                if (components[i] is TextScale { Enabled: true } scale) product *= scale.Factor;
-            }
-        }
-        return product;
-    }
+    public static float Of(SceneObject o) => Product(o, withShrink: false);
 
     /// <summary>What the smallest sizes of the labels of <paramref name="o"/> are multiplied by: <see cref="Of"/>, with every <see cref="Shrink"/> on the way.</summary>
-    public static float MinimumOf(SceneObject o)
+    public static float MinimumOf(SceneObject o) => Product(o, withShrink: true);
+
+    private static float Product(SceneObject o, bool withShrink)
     {
         var product = 1f;
         for (var t = o.Transform; t is not null; t = t.Parent)
@@ -80,7 +69,7 @@ public sealed class TextScale : Component
             var components = t.SceneObject.Components;
             for (var i = 0; i < components.Count; i++)
             {
-                if (components[i] is TextScale { Enabled: true } scale) product *= scale.Factor * scale.Shrink;
+                if (components[i] is TextScale { Enabled: true } scale) product *= withShrink ? scale.Factor * scale.Shrink : scale.Factor;
             }
         }
         return product;
