@@ -25,6 +25,19 @@ internal sealed class FitListRows : Component
     /// <summary>Told the distance from a row's top to the next one's, for whoever sizes the content as rows come.</summary>
     public Action<float>? pitchChanged;
 
+    /// <summary>Fits the rows of a scroll list's <paramref name="content"/>, laid out by its grid.</summary>
+    public static FitListRows On(SceneObject content, Vector2 builtCell, float minLength, Func<RectTransform, float> measure,
+        Action<RectTransform, float> place)
+    {
+        var fit = content.AddComponent<FitListRows>();
+        fit.grid = content.GetComponent<GridLayout>();
+        fit.builtCell = builtCell;
+        fit.minLength = minLength;
+        fit.measure = measure;
+        fit.place = place;
+        return fit;
+    }
+
     private IDisposable? _textScale;
     private bool _dirty = true;
     private int _signature;

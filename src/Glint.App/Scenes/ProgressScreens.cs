@@ -250,12 +250,8 @@ internal static class BackupPopUps
         ui.listHeight = listHeight;
         ui.rowPitch = RowSize.Y + RowGap;
         ui.rowTemplate = new SceneObjectTemplate("Backup", Row, isInterface: true);
-        var fit = content.AddComponent<FitListRows>();
-        fit.grid = content.GetComponent<GridLayout>();
-        fit.builtCell = RowSize;
-        fit.minLength = listHeight;
-        fit.measure = row => TextRoom.Height(Text(row, "Name"), 840f) + TextRoom.Height(Text(row, "Saved"), 840f) + 3f * RowPad;
-        fit.place = PlaceRow;
+        var fit = FitListRows.On(content, RowSize, listHeight,
+            row => TextRoom.Height(Text(row, "Name"), 840f) + TextRoom.Height(Text(row, "Saved"), 840f) + 3f * RowPad, PlaceRow);
         fit.pitchChanged = pitch => ui.rowPitch = pitch;
 
         var cancel = Ui.Button(panel, "Cancel", "Cancel", new Vector2(500f, 110f), new Vector2(600f, 130f), Ui.Secondary);

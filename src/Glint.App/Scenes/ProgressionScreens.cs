@@ -290,12 +290,7 @@ internal static class PackList
         var (scroll, content) = RewardUi.ScrollList(progress, "Packs", "Tiles", new Vector2(562.5f, 1080f), new Vector2(1029f, 620f), TileSize, 14f);
         var view = scroll.SceneObject;
         column.Add(view.RectTransform);
-        var fit = content.AddComponent<FitListRows>();
-        fit.grid = content.GetComponent<GridLayout>();
-        fit.builtCell = TileSize;
-        fit.minLength = 620f;
-        fit.measure = tile => PlaceTile(tile, 0f);
-        fit.place = (tile, height) => PlaceTile(tile, height);
+        FitListRows.On(content, TileSize, 620f, tile => PlaceTile(tile, 0f), (tile, height) => PlaceTile(tile, height));
         var centre = Ui.Node(view, "Centre", new Vector2(514.5f, 310f), new Vector2(10f));
 
         var list = view.AddComponent<CategoryIntroUI>();

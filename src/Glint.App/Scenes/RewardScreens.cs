@@ -253,12 +253,7 @@ internal static class AchievementsPopUp
         // Between the title and the Done button, clear of both; the eight rows fit without scrolling.
         var (scroll, content) = RewardUi.ScrollList(panel, "List", "Rows", new Vector2(size.X / 2f, 900f), new Vector2(960f, 1460f), RowSize, RowGap);
 
-        var fit = content.AddComponent<FitListRows>();
-        fit.grid = content.GetComponent<GridLayout>();
-        fit.builtCell = RowSize;
-        fit.minLength = 1460f;
-        fit.measure = row => PlaceRow(row, 0f);
-        fit.place = (row, height) => PlaceRow(row, height);
+        FitListRows.On(content, RowSize, 1460f, row => PlaceRow(row, 0f), (row, height) => PlaceRow(row, height));
         var organizer = content.AddComponent<GlintAchievementOrganizer>();
         organizer.scrollRect = scroll;
         var tiers = GlintAchievementTiers.Instance;
