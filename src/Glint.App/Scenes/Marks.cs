@@ -41,35 +41,31 @@ internal static class Marks
     }
 
     /// <summary>The letter hint's mark on what it lit up or filled in: a small bulb-yellow disc in a corner, hidden until shown.</summary>
-    public static SceneObject HintBulb(SceneObject parent, Vector2 anchor, Vector2 offset, float size = 26f)
+    public static SceneObject HintBulb(SceneObject parent, Vector2 anchor, Vector2 offset, float size = 26f) =>
+        Disc(parent, "HintMark", anchor, offset, size, Icons.Bulb).Mark;
+
+    private static SceneObject Badge(SceneObject parent, string name, Vector2 anchor, Vector2 offset)
     {
-        var mark = Ui.Node(parent, "HintMark", Vector2.Zero, new Vector2(size));
+        var (badge, disc) = Disc(parent, name, anchor, offset, Size, Color.White);
+        // Round shadow (a radius past half the side), which the high-contrast look outlines.
+        disc.Shadow = true;
+        disc.CornerRadius = 1000f;
+        return badge;
+    }
+
+    /// <summary>A disc pinned at <paramref name="anchor"/> of its parent, hidden until shown, taking no clicks.</summary>
+    private static (SceneObject Mark, Image Disc) Disc(SceneObject parent, string name, Vector2 anchor, Vector2 offset, float size, Color colour)
+    {
+        var mark = Ui.Node(parent, name, Vector2.Zero, new Vector2(size));
         var rt = mark.RectTransform;
         rt.AnchorMin = rt.AnchorMax = anchor;
         rt.AnchoredPosition = offset;
         var disc = mark.AddComponent<Image>();
         disc.Sprite = Sprite.Disc;
-        disc.Color = Icons.Bulb;
+        disc.Color = colour;
         disc.RaycastTarget = false;
         mark.SetActive(false);
-        return mark;
-    }
-
-    private static SceneObject Badge(SceneObject parent, string name, Vector2 anchor, Vector2 offset)
-    {
-        var badge = Ui.Node(parent, name, Vector2.Zero, new Vector2(Size));
-        var rt = badge.RectTransform;
-        rt.AnchorMin = rt.AnchorMax = anchor;
-        rt.AnchoredPosition = offset;
-        var disc = badge.AddComponent<Image>();
-        disc.Sprite = Sprite.Disc;
-        disc.Color = Color.White;
-        // Round shadow (a radius past half the side), which the high-contrast look outlines.
-        disc.Shadow = true;
-        disc.CornerRadius = 1000f;
-        disc.RaycastTarget = false;
-        badge.SetActive(false);
-        return badge;
+        return (mark, disc);
     }
 
     private static void Bar(SceneObject mark, float x, float y, float length, float angle)
